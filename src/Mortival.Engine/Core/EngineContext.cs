@@ -1,0 +1,90 @@
+namespace Mortival.Engine;
+
+/// <summary>
+/// Everything that belongs to one client: its world, time, routines, clock, randomness and log. A host makes its
+/// context current on its thread while it runs a frame; game code reaches it through <see cref="Current"/>.
+/// </summary>
+public sealed class EngineContext
+{
+    [ThreadStatic] private static EngineContext? t_current;
+    private static int s_slots;
+    private object?[] _locals = new object?[16];
+    private readonly Dictionary<Type, object> _services = new();
+
+    public EngineContext(IClock? clock = null, ILogSink? log = null, int seed = 1)
+    {
+        Clock = clock ?? new ManualClock();
+        LogSink = log ?? NullLogSink.Instance;
+        Random = new Random(seed);
+        Time = new FrameTime();
+        World = new World(this);
+        Routines = new RoutineRunner(this);
+    }
+
+    /// <summary>The context of the host whose frame runs on this thread.</summary>
+    public static EngineContext Current =>
+        t_current ?? throw new InvalidOperationException(
+            "No engine context is current: game code runs only inside a frame of its host (use host.Run or context.Enter).");
+
+    public static EngineContext? CurrentOrNull => t_current;
+
+    public IClock Clock { get; set; }
+    public ILogSink LogSink { get; set; }
+    public Random Random { get; set; }
+    public FrameTime Time { get; }
+    public World World { get; }
+    public RoutineRunner Routines { get; }
+    public FrameStages Stages { get; } = new();
+
+    /// <summary>Makes this context current until the returned scope is disposed; scopes nest.</summary>
+    public Scope Enter()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Runs <paramref name="action"/> with this context current.</summary>
+    public void Run(Action action)
+    {
+        using (Enter())
+            action();
+    }
+
+    public T Run<T>(Func<T> func)
+    {
+        using (Enter())
+            return func();
+    }
+
+    /// <summary>A per-client service (input, physics, settings, audio...), created on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s))
+            _services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    /// <summary>Installs a service instance, replacing any earlier one.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal static int AllocateSlot() => Interlocked.Increment(ref s_slots) - 1;
+
+    internal ref object? Slot(int index)
+    {
+        if (index >= _locals.Length)
+            Array.Resize(ref _locals, Math.Max(index + 1, _locals.Length * 2));
+        return ref _locals[index];
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineContext? _previous;
+
+        internal Scope(EngineContext? previous) => _previous = previous;
+
+        public void Dispose() => t_current = _previous;
+    }
+}
