@@ -1,0 +1,28 @@
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>Stateless scene utilities.</summary>
+public static class QXHelper
+{
+    /// <summary>The first descendant of <paramref name="obj"/> (not itself) named exactly <paramref name="name"/>
+    /// that has a component T, depth-first in child order; null when there is none.</summary>
+    public static T? FindChildRecursive<T>(SceneObject? obj, string name) where T : class
+    {
+        if (obj == null)
+            return null;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (string.Equals(child.Name, name, StringComparison.Ordinal) && child.GetComponent<T>() is { } found)
+                return found;
+            if (FindChildRecursive<T>(child, name) is { } deeper)
+                return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the object is active in its hierarchy (itself and every parent).</summary>
+    public static bool GetActive(SceneObject? obj) => obj != null && obj.ActiveInHierarchy;
+}
