@@ -42,6 +42,28 @@ public sealed class EngineContext
     /// <summary>The app's persistent data folder of this client.</summary>
     public string DataPath { get; }
 
+    /// <summary>The folder assets are read from (see <see cref="AssetFolder.Find"/>); null when there is none.</summary>
+    public string? AssetsPath
+    {
+        get
+        {
+            if (!_assetsPathSet)
+            {
+                _assetsPath = AssetFolder.Find();
+                _assetsPathSet = true;
+            }
+            return _assetsPath;
+        }
+        set
+        {
+            _assetsPath = value;
+            _assetsPathSet = true;
+        }
+    }
+
+    private string? _assetsPath;
+    private bool _assetsPathSet;
+
     /// <summary>The settings store, read from "settings.json" in <see cref="DataPath"/> on first use.</summary>
     public SettingsStore Settings => _settings ??= new SettingsStore(Path.Combine(DataPath, "settings.json"), LogSink);
 
