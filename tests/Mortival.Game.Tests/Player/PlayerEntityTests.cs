@@ -147,41 +147,34 @@ public class PlayerEntityTests
     }
 
     [Fact]
-    public void Local_crosshair_stays_on_the_first_locked_step_and_streams_its_position()
+    public void Local_crosshair_stays_on_the_first_locked_step_then_follows_the_stick_and_streams_its_position()
     {
         var c = Offline();
         var p = Spawn(c, new Vec3(1, 1, 0));
-        var drag = c.Run(() => c.Host.World.Add(new SceneObject("Drag")).AddComponent<DragMoveHandle>());
         c.Run(() =>
         {
-            p.m_DragHandle = drag;
-            drag.Target = p.Transform;
+            GameConfig.JoystickControl = true;
+            c.Host.Context.Service<Input>().SetVirtualAxis(Input.HorizontalAxis, 1f);
         });
         c.ReadyOffline(5000);
         c.Host.Step(0.02f); // the start step: no locked step yet
         Assert.True(c.Clock.IsGameStarted);
 
-        // A drag displacement is waiting when the first locked step comes.
-        c.Run(() =>
-        {
-            drag.OnPointerDown(0, Camera.Main!.WorldToScreen(new Vec3(1, 1, 0)));
-            drag.m_currPos = new Vec3(2, 1.5f, 0);
-            typeof(DragMoveHandle).GetProperty(nameof(DragMoveHandle.IsDrag))!.SetValue(drag, true);
-        });
         c.Host.Step(0.02f);
         Assert.Equal(new Vec3(1, 1, 0), p.Transform.Position);
         Assert.Equal(new Vec3(1, 1, 0), p.m_desiredPos);
         Assert.False(p.m_firstUpdate);
 
         c.Host.Step(0.02f);
-        AssertNear(new Vec3(2, 1.5f, 0), p.Transform.Position);
+        // From rest toward 50 units/s at rate 2/s: 2 units/s after one 0.02 s step, 0.04 units moved.
+        AssertNear(new Vec3(1.04f, 1, 0), p.Transform.Position);
 
         var written = new NetStream();
         written.BeginWrite();
         c.Run(() => p.OnGameNetSerializeView(written, default));
         var read = new NetStream();
         read.BeginRead(written.Written);
-        AssertNear(new Vec3(2, 1.5f, 0), read.ReadVec3());
+        AssertNear(new Vec3(1.04f, 1, 0), read.ReadVec3());
     }
 
     [Fact]
