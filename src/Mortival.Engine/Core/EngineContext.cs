@@ -11,8 +11,11 @@ public sealed class EngineContext
     private object?[] _locals = new object?[16];
     private readonly Dictionary<Type, object> _services = new();
 
-    public EngineContext(IClock? clock = null, ILogSink? log = null, int seed = 1)
+    private SettingsStore? _settings;
+
+    public EngineContext(IClock? clock = null, ILogSink? log = null, int seed = 1, string? dataPath = null)
     {
+        DataPath = dataPath ?? DataFolder.Default();
         Clock = clock ?? new ManualClock();
         LogSink = log ?? NullLogSink.Instance;
         Random = new Random(seed);
@@ -35,6 +38,14 @@ public sealed class EngineContext
     public World World { get; }
     public RoutineRunner Routines { get; }
     public FrameStages Stages { get; } = new();
+
+    /// <summary>The app's persistent data folder of this client.</summary>
+    public string DataPath { get; }
+
+    /// <summary>The settings store, read from "settings.json" in <see cref="DataPath"/> on first use.</summary>
+    public SettingsStore Settings => _settings ??= new SettingsStore(Path.Combine(DataPath, "settings.json"), LogSink);
+
+    public PlatformServices Platform { get; set; } = new();
 
     /// <summary>Makes this context current until the returned scope is disposed; scopes nest.</summary>
     public Scope Enter()

@@ -177,16 +177,16 @@ public sealed class World
             _pendingStart[i] = null;
             c.StartIndex = -1;
             c.Started = true;
-            Invoke(c, "OnStart", static x => x.OnStart());
+            Invoke(c, "OnStart", static x => x.CallOnStart());
             if (c.HooksOn)
                 AddToHookLists(c);
         }
         _pendingStart.Clear();
     }
 
-    internal void RunFixedHooks() => Walk(_fixed, "OnFixedStep", static c => c.OnFixedStep());
+    internal void RunFixedHooks() => Walk(_fixed, "OnFixedStep", static c => c.CallOnFixedStep());
 
-    internal void RunFrameHooks() => Walk(_frame, "OnFrame", static c => c.OnFrame());
+    internal void RunFrameHooks() => Walk(_frame, "OnFrame", static c => c.CallOnFrame());
 
     internal void ProcessDestroyQueue()
     {
@@ -287,7 +287,7 @@ public sealed class World
         if (activeObj && !c.Created)
         {
             c.Created = true;
-            Invoke(c, "OnCreate", static x => x.OnCreate());
+            Invoke(c, "OnCreate", static x => x.CallOnCreate());
             if (obj.IsDestroyed || obj.World != this)
                 return;
         }
@@ -301,7 +301,7 @@ public sealed class World
         c.HooksOn = should;
         if (should)
         {
-            Invoke(c, "OnEnable", static x => x.OnEnable());
+            Invoke(c, "OnEnable", static x => x.CallOnEnable());
             if (!c.HooksOn)
                 return;
             if (c.Started)
@@ -315,7 +315,7 @@ public sealed class World
         else
         {
             RemoveFromHookLists(c);
-            Invoke(c, "OnDisable", static x => x.OnDisable());
+            Invoke(c, "OnDisable", static x => x.CallOnDisable());
             if (!activeObj)
                 Context.Routines.StopAll(c);
         }
@@ -349,11 +349,11 @@ public sealed class World
             {
                 c.HooksOn = false;
                 RemoveFromHookLists(c);
-                Invoke(c, "OnDisable", static x => x.OnDisable());
+                Invoke(c, "OnDisable", static x => x.CallOnDisable());
             }
             Context.Routines.StopAll(c);
             if (c.Created)
-                Invoke(c, "OnDestroy", static x => x.OnDestroy());
+                Invoke(c, "OnDestroy", static x => x.CallOnDestroy());
         }
         obj.IsDestroyed = true;
         foreach (var child in obj.Children.ToArray())

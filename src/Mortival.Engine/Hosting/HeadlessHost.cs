@@ -9,11 +9,13 @@ public sealed class HeadlessHost
     private readonly bool _advanceClock;
 
     /// <param name="clock">A clock to share with other hosts; the caller then advances it. Default: own clock.</param>
-    public HeadlessHost(int seed = 1, ILogSink? log = null, ManualClock? clock = null)
+    /// <param name="dataPath">The data folder; default: a fresh temporary folder, so tests never share files.</param>
+    public HeadlessHost(int seed = 1, ILogSink? log = null, ManualClock? clock = null, string? dataPath = null)
     {
         _advanceClock = clock == null;
         Clock = clock ?? new ManualClock();
-        Context = new EngineContext(Clock, log, seed);
+        Context = new EngineContext(Clock, log, seed,
+            dataPath ?? Path.Combine(Path.GetTempPath(), "mortival-headless", Guid.NewGuid().ToString("N")));
     }
 
     public EngineContext Context { get; }

@@ -1,0 +1,8 @@
+namespace Mortival.Engine;
+
+public enum Reachability
+{
+    NotReachable,
+    ReachableViaCarrier,
+    ReachableViaLocalArea,
+}

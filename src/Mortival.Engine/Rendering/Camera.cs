@@ -1,0 +1,40 @@
+namespace Mortival.Engine;
+
+/// <summary>
+/// An orthographic camera looking at its object's position. <see cref="OrthographicSize"/> is half the visible
+/// height in scene units. Screen coordinates are pixels with the origin at the top-left, y growing downward.
+/// </summary>
+public class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+    public Color Background { get; set; } = new(0.05f, 0.06f, 0.1f);
+
+    /// <summary>The camera the scene is drawn with: the first active one in the world.</summary>
+    public static Camera? Main => EngineContext.Current.World.FindActive<Camera>();
+
+    public Screen Screen => Context.Service<Screen>();
+
+    /// <summary>Visible height in scene units.</summary>
+    public float ViewHeight => OrthographicSize * 2f;
+
+    /// <summary>Visible width in scene units.</summary>
+    public float ViewWidth => ViewHeight * Screen.Aspect;
+
+    public float PixelsPerUnit => Screen.Height / ViewHeight;
+
+    public Vec3 ScreenToWorld(Vec2 screen)
+    {
+        var s = Screen;
+        var ppu = PixelsPerUnit;
+        var c = Transform.Position;
+        return new Vec3(c.X + (screen.X - s.Width / 2f) / ppu, c.Y - (screen.Y - s.Height / 2f) / ppu, 0);
+    }
+
+    public Vec2 WorldToScreen(Vec3 world)
+    {
+        var s = Screen;
+        var ppu = PixelsPerUnit;
+        var c = Transform.Position;
+        return new Vec2(s.Width / 2f + (world.X - c.X) * ppu, s.Height / 2f - (world.Y - c.Y) * ppu);
+    }
+}

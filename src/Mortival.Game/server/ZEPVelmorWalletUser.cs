@@ -1,0 +1,177 @@
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The signed-in game-server account of this client for the whole run: read from the server's user record,
+/// kept in the settings store (secrets in the protected credential storage) and encoded into the realtime
+/// nickname. Static state of the current client; main thread only.
+/// </summary>
+public static class ZEPVelmorWalletUser
+{
+    private static readonly ContextLocal<string?> s_userName = new();
+    private static readonly ContextLocal<string?> s_userPassword = new();
+    private static readonly ContextLocal<string?> s_severPassword = new();
+    private static readonly ContextLocal<string?> s_id = new();
+    private static readonly ContextLocal<string?> s_privateKey = new();
+    private static readonly ContextLocal<string?> s_address = new();
+    private static readonly ContextLocal<float> s_balance = new();
+    private static readonly ContextLocal<string?> s_bcEth = new();
+    private static readonly ContextLocal<string?> s_bcVlm = new();
+
+    private static readonly string[] s_secrets = [ZEPHandler._userPassword, ZEPHandler._password, ZEPHandler._privateKey];
+
+    /// <summary>The account's user name.</summary>
+    public static string? m_userName { get => s_userName.Value; set => s_userName.Value = value; }
+
+    /// <summary>The password typed at the last successful name-and-password login or sign-up. Never logged.</summary>
+    public static string? m_userPassword { get => s_userPassword.Value; set => s_userPassword.Value = value; }
+
+    /// <summary>The account's server-side password. Never logged.</summary>
+    public static string? m_severPassword { get => s_severPassword.Value; set => s_severPassword.Value = value; }
+
+    /// <summary>The game server's account id ("_id" of the user record).</summary>
+    public static string? m_id { get => s_id.Value; set => s_id.Value = value; }
+
+    /// <summary>The account's wallet private key. Never logged.</summary>
+    public static string? m_privateKey { get => s_privateKey.Value; set => s_privateKey.Value = value; }
+
+    /// <summary>The account's wallet address.</summary>
+    public static string? m_address { get => s_address.Value; set => s_address.Value = value; }
+
+    /// <summary>The in-game token balance ("deposit" of the user record).</summary>
+    public static float m_balance { get => s_balance.Value; set => s_balance.Value = value; }
+
+    /// <summary>The wallet's ether balance as the server sends it (not stored).</summary>
+    public static string? m_bc_eth { get => s_bcEth.Value; set => s_bcEth.Value = value; }
+
+    /// <summary>The wallet's token balance as the server sends it (not stored).</summary>
+    public static string? m_bc_vlm { get => s_bcVlm.Value; set => s_bcVlm.Value = value; }
+
+    /// <summary>Stores the record: plain values in the settings store, secrets in the protected storage.</summary>
+    public static void Save()
+    {
+        var settings = EngineContext.Current.Settings;
+        settings.SetString(ZEPHandler._username, m_userName ?? "");
+        settings.SetString(ZEPHandler._user_id, m_id ?? "");
+        settings.SetString(ZEPHandler._address, m_address ?? "");
+        settings.SetFloat(ZEPHandler._balance, m_balance);
+
+        var secrets = ProtectedCredentialStore.Current;
+        secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
+        secrets.Set(ZEPHandler._password, m_severPassword ?? "");
+        secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
+        secrets.Save();
+
+        settings.Save();
+    }
+
+    /// <summary>
+    /// Reads the record back; missing values read as empty (0 for the balance). A secret that an earlier version
+    /// left in the plain settings store moves into the protected storage and leaves the plain store.
+    /// </summary>
+    public static void Load()
+    {
+        var settings = EngineContext.Current.Settings;
+        var secrets = ProtectedCredentialStore.Current;
+        m_userName = settings.GetString(ZEPHandler._username, "");
+        m_id = settings.GetString(ZEPHandler._user_id, "");
+        m_address = settings.GetString(ZEPHandler._address, "");
+        m_balance = settings.GetFloat(ZEPHandler._balance, 0f);
+
+        var moved = false;
+        foreach (var name in s_secrets)
+        {
+            if (!settings.HasKey(name))
+                continue;
+            // The protected copy is the newer one when both exist; the plain copy goes either way.
+            if (secrets.Get(name) == null)
+                secrets.Set(name, settings.GetString(name, ""));
+            moved = true;
+        }
+        if (moved)
+        {
+            // Protected first: a crash in between leaves a secret in both places, never in neither.
+            secrets.Save();
+            foreach (var name in s_secrets)
+                settings.DeleteKey(name);
+            settings.Save();
+        }
+        m_userPassword = secrets.Get(ZEPHandler._userPassword) ?? "";
+        m_severPassword = secrets.Get(ZEPHandler._password) ?? "";
+        m_privateKey = secrets.Get(ZEPHandler._privateKey) ?? "";
+    }
+
+    /// <summary>
+    /// Parses a user-record reply into the fields (in memory only). With <paramref name="blockChainInfo"/> the
+    /// chain balances "eth" and "vlm" are required too. False with <paramref name="outErr"/> on failure.
+    /// </summary>
+    public static bool GetUser(string jsonFromSever, out string outErr, bool blockChainInfo)
+    {
+        outErr = "";
+        using var doc = ReplyEnvelope.Parse(jsonFromSever);
+        if (doc == null || doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Null)
+        {
+            outErr = "Cannot get your information!";
+            return false;
+        }
+        if (!ReplyEnvelope.IsGood(doc.RootElement, out var data, out var bad))
+        {
+            outErr = bad;
+            return false;
+        }
+
+        m_userName = ReplyEnvelope.GetText(data, ZEPHandler._username) ?? "";
+        if (!ReplyEnvelope.TryGet(data, ZEPHandler._username, out _))
+        {
+            outErr = "username not found";
+            return false;
+        }
+        m_id = ReplyEnvelope.GetText(data, ZEPHandler._id) ?? "";
+        if (!ReplyEnvelope.TryGet(data, ZEPHandler._id, out _))
+        {
+            outErr = "_id not found";
+            return false;
+        }
+        m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
+                    && ReplyEnvelope.TryGetNumber(deposit, out var balance) && double.IsFinite(balance)
+            ? (float)balance
+            : 0f;
+
+        if (!blockChainInfo)
+            return true;
+        m_bc_eth = ReplyEnvelope.GetText(data, ZEPHandler._eth) ?? "";
+        if (!ReplyEnvelope.TryGet(data, ZEPHandler._eth, out _))
+        {
+            outErr = "eth not found";
+            return false;
+        }
+        m_bc_vlm = ReplyEnvelope.GetText(data, ZEPHandler._vlm) ?? "";
+        if (!ReplyEnvelope.TryGet(data, ZEPHandler._vlm, out _))
+        {
+            outErr = "vlm not found";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the account has name, password, id and server password (asked by no flow yet).</summary>
+    public static bool IsUserSignUp() =>
+        !string.IsNullOrEmpty(m_userName) && !string.IsNullOrEmpty(m_userPassword) && !string.IsNullOrEmpty(m_id)
+        && !string.IsNullOrEmpty(m_severPassword);
+
+    /// <summary>The realtime nickname: user name, one underscore, account id.</summary>
+    public static string GetNetUserName() => string.Format("{0}_{1}", m_userName, m_id);
+
+    /// <summary>Decodes a nickname at its last underscore (user names may hold underscores, ids may not).</summary>
+    public static bool GetUserNameAndIDFronNetUser(string? netUserNickName, out string userName, out string userID)
+    {
+        userName = userID = "";
+        var at = netUserNickName?.LastIndexOf('_') ?? -1;
+        if (at <= 0)
+            return false;
+        userName = netUserNickName![..at];
+        userID = netUserNickName[(at + 1)..];
+        return true;
+    }
+}
