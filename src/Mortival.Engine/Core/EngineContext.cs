@@ -68,16 +68,31 @@ public sealed class EngineContext
             return func();
     }
 
-    /// <summary>A per-client service (input, physics, settings, audio...), created on first use.</summary>
+    /// <summary>A per-client service (input, physics, settings, audio...), created on first use. Services that
+    /// take part in the frame (<see cref="IContextService"/>) are bound to this context when created.</summary>
     public T Service<T>() where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var s))
-            _services[typeof(T)] = s = new T();
+        {
+            var created = new T();
+            _services[typeof(T)] = created;
+            (created as IContextService)?.Attach(this);
+            s = created;
+        }
         return (T)s;
     }
 
     /// <summary>Installs a service instance, replacing any earlier one.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var previous = TryService<T>();
+        if (ReferenceEquals(previous, service))
+            return;
+        (previous as IContextService)?.Detach(this);
+        _services[typeof(T)] = service;
+        (service as IContextService)?.Attach(this);
+    }
 
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
