@@ -23,6 +23,18 @@ public static class QXHelper
         return null;
     }
 
+    /// <summary>
+    /// Whether a skeleton still plays on track 0: false without a skeleton, animation state or current entry;
+    /// otherwise true while the entry loops or has not yet played through once.
+    /// </summary>
+    public static bool IsSkelAnimationRunning(SkeletonAnimation? skel)
+    {
+        var entry = skel?.State?.GetCurrent(0);
+        if (entry == null)
+            return false;
+        return entry.Loop || !entry.IsComplete;
+    }
+
     /// <summary>Whether the object is active in its hierarchy (itself and every parent).</summary>
     public static bool GetActive(SceneObject? obj) => obj != null && obj.ActiveInHierarchy;
 }
