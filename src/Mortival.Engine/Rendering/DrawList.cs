@@ -10,8 +10,15 @@ namespace Mortival.Engine;
 /// </summary>
 public sealed class DrawList
 {
+    // Sorting through a cached delegate allocates nothing, unlike a struct comparer that gets boxed.
+    private static readonly Comparison<WorldItem> s_order = static (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer)
+        : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : a.Sequence.CompareTo(b.Sequence);
+
     private readonly List<DrawCommand> _commands = new(1024);
     private readonly List<WorldItem> _items = new(256);
+    private readonly List<SkeletonDrawItem> _attachments = new(64);
 
     /// <summary>The commands of the last <see cref="Build"/>, in drawing order.</summary>
     public ReadOnlySpan<DrawCommand> Commands => CollectionsMarshal.AsSpan(_commands);
@@ -34,7 +41,7 @@ public sealed class DrawList
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)
             CollectWorld(roots[i]);
-        CollectionsMarshal.AsSpan(_items).Sort(default(WorldItemOrder));
+        CollectionsMarshal.AsSpan(_items).Sort(s_order);
         foreach (ref readonly var item in CollectionsMarshal.AsSpan(_items))
             EmitWorld(item.Component);
     }
@@ -71,6 +78,9 @@ public sealed class DrawList
                 case ParticleSystem { ParticleCount: > 0 } ps:
                     AddItem(ps, ps.SortingLayer, ps.SortingOrder);
                     break;
+                case SkeletonAnimation { Visible: true, Pose: not null } skeleton:
+                    AddItem(skeleton, skeleton.SortingLayer, skeleton.SortingOrder);
+                    break;
             }
         }
         for (var i = 0; i < obj.ChildCount; i++)
@@ -89,7 +99,18 @@ public sealed class DrawList
             case ParticleSystem ps:
                 EmitParticles(ps);
                 break;
+            case SkeletonAnimation skeleton:
+                EmitSkeleton(skeleton);
+                break;
         }
+    }
+
+    private void EmitSkeleton(SkeletonAnimation skeleton)
+    {
+        _attachments.Clear();
+        skeleton.GetDrawList(_attachments);
+        foreach (ref readonly var a in CollectionsMarshal.AsSpan(_attachments))
+            AddWorldSprite(a.Sprite, a.Position, a.Rotation, a.Scale, a.Color, BlendMode.Alpha, skeleton);
     }
 
     private void EmitSprite(SpriteRenderer r)
@@ -178,16 +199,4 @@ public sealed class DrawList
     }
 
     private readonly record struct WorldItem(int Layer, int Order, int Sequence, Component Component);
-
-    private readonly struct WorldItemOrder : IComparer<WorldItem>
-    {
-        public int Compare(WorldItem a, WorldItem b)
-        {
-            if (a.Layer != b.Layer)
-                return a.Layer.CompareTo(b.Layer);
-            if (a.Order != b.Order)
-                return a.Order.CompareTo(b.Order);
-            return a.Sequence.CompareTo(b.Sequence);
-        }
-    }
 }
