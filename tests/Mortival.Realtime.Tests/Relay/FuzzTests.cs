@@ -1,5 +1,6 @@
 using FsCheck;
 using FsCheck.Xunit;
+using Xunit.Abstractions;
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Tests.Support;
 using Mortival.Relay;
