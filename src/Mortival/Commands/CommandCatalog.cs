@@ -7,7 +7,7 @@ internal static class CommandCatalog
 {
     public static IEnumerable<Command> All()
     {
-        yield break;
+        yield return RelayCommand.Create();
     }
 
     /// <summary>The all-in-one default: server, relay, a bot opponent and the game window.</summary>
