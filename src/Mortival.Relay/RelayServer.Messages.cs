@@ -85,9 +85,10 @@ public sealed partial class RelayServer
             case MessageType.JoinRandom: return OnJoinRandom(connection, ref r, message);
             case MessageType.CreateRoom: return OnCreateRoom(connection, ref r, message);
             case MessageType.Rejoin: return OnRejoin(connection, ref r);
+            case MessageType.JoinRoom: return OnJoinRoom(connection, ref r, message);
         }
         if (connection.Room is not { } room || connection.Actor is not { } actor)
-            return type is MessageType.Hello or > MessageType.Ping ? Violation.Malformed : Violation.Stale;
+            return type is MessageType.Hello or > MessageType.JoinRoom ? Violation.Malformed : Violation.Stale;
         return type switch
         {
             MessageType.LeaveRoom => OnLeave(connection, room, actor, ref r),
@@ -188,6 +189,35 @@ public sealed partial class RelayServer
             return Violation.None;
         }
         AddActor(connection, room, properties);
+        return Violation.None;
+    }
+
+    private Violation OnJoinRoom(RelayConnection connection, ref PacketReader r, ReadOnlySpan<byte> message)
+    {
+        var name = r.ReadString();
+        var properties = ReadRawProperties(ref r, message);
+        if (properties is null || !r.IsCompleteAndValid)
+            return Violation.Malformed;
+        if (connection.Room is not null)
+        {
+            SendFailure(connection, RoomOperation.Join, RoomError.NotReady, "Already in a room.");
+            return Violation.Stale;
+        }
+        if (!PropertiesFit(properties))
+        {
+            SendFailure(connection, RoomOperation.Join, RoomError.InvalidRequest, "Player properties too large.");
+            return Violation.PropertyLimit;
+        }
+        var (error, text) = !_rooms.TryGetValue(RoomKey(connection.GameVersion, name), out var room) ? (RoomError.RoomNotFound, "No such room.")
+            : room.IsFull ? (RoomError.RoomFull, "The room is full.")
+            : !room.Open ? (RoomError.RoomClosed, "The room is closed.")
+            : (RoomError.None, "");
+        if (error != RoomError.None)
+        {
+            SendFailure(connection, RoomOperation.Join, error, text);
+            return Violation.None;
+        }
+        AddActor(connection, room!, properties);
         return Violation.None;
     }
 

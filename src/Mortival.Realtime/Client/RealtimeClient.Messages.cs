@@ -134,6 +134,7 @@ public sealed partial class RealtimeClient
         {
             case RoomOperation.JoinRandom: JoinRandomFailed?.Invoke(error, text); break;
             case RoomOperation.CreateRoom: CreateRoomFailed?.Invoke(error, text); break;
+            case RoomOperation.Join: JoinRoomFailed?.Invoke(error, text); break;
             default:
                 if (error is RoomError.RoomNotFound or RoomError.InvalidRequest)
                     _lastRoomName = null;

@@ -157,7 +157,7 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary><see cref="CreateRoom"/> was refused (for example, the name exists).</summary>
     public event Action<RoomError, string>? CreateRoomFailed;
 
-    /// <summary>A rejoin of <see cref="RejoinLastRoom"/> was refused.</summary>
+    /// <summary>A <see cref="JoinRoom"/> or a rejoin of <see cref="RejoinLastRoom"/> was refused.</summary>
     public event Action<RoomError, string>? JoinRoomFailed;
 
     /// <summary>This client is in a room (joined, created or rejoined); Room, Players and existing views are set.</summary>
@@ -222,6 +222,21 @@ public sealed partial class RealtimeClient : IDisposable
         if (_state != ClientState.ConnectedToMaster)
             return false;
         var w = _writer.Begin(MessageType.JoinRandom);
+        if (!TryWriteProperties(w, _local.PropertyStore))
+            return false;
+        SendReliable();
+        _state = ClientState.Joining;
+        return true;
+    }
+
+    /// <summary>Asks to join the room named <paramref name="name"/> (open, with a free place; visible or not); <see cref="JoinedRoom"/> or <see cref="JoinRoomFailed"/> follows. False when not connected and ready.</summary>
+    public bool JoinRoom(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_state != ClientState.ConnectedToMaster || name.Length > 128)
+            return false;
+        var w = _writer.Begin(MessageType.JoinRoom);
+        w.WriteString(name);
         if (!TryWriteProperties(w, _local.PropertyStore))
             return false;
         SendReliable();

@@ -38,6 +38,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             DisconnectTimeout = disconnectTimeoutMs,
             UpdateTime = 5,
             AutoRecycle = true,
+            IPv6Enabled = false, // the relay is reached over IPv4; one socket per client
         };
     }
 

@@ -9,6 +9,7 @@ internal static class CommandCatalog
     {
         yield return ServeCommand.Create();
         yield return DemoCommand.Create();
+        yield return RelayCommand.Create();
     }
 
     /// <summary>The all-in-one default: server, relay, a bot opponent and the game window.</summary>
