@@ -80,21 +80,13 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        var backend = Backend;
-        if (_voice != 0)
-            backend.Pause(_voice);
-        foreach (var (voice, _) in _oneShots)
-            backend.Pause(voice);
+        EachVoice(static (backend, voice) => backend.Pause(voice));
         IsPaused = true;
     }
 
     public void Resume()
     {
-        var backend = Backend;
-        if (_voice != 0)
-            backend.Resume(_voice);
-        foreach (var (voice, _) in _oneShots)
-            backend.Resume(voice);
+        EachVoice(static (backend, voice) => backend.Resume(voice));
         IsPaused = false;
     }
 
@@ -107,6 +99,15 @@ public sealed class AudioSource : Component
     protected override void OnDisable() => Stop();
 
     private IAudioBackend Backend => Context.Service<AudioSystem>().Backend;
+
+    private void EachVoice(Action<IAudioBackend, int> act)
+    {
+        var backend = Backend;
+        if (_voice != 0)
+            act(backend, _voice);
+        foreach (var (voice, _) in _oneShots)
+            act(backend, voice);
+    }
 
     private void PruneOneShots()
     {

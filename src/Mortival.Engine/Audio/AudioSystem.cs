@@ -4,18 +4,17 @@ namespace Mortival.Engine;
 /// The audio of one client: the backend that plays (silent until the host installs its own) and the clips loaded
 /// by asset name. Reach it as <see cref="Current"/> or <c>context.Service&lt;AudioSystem&gt;()</c>. Host thread only.
 /// </summary>
-public sealed class AudioSystem : IContextService
+public sealed class AudioSystem : ContextService
 {
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private IAudioBackend? _backend;
-    private EngineContext? _context;
 
     public static AudioSystem Current => EngineContext.Current.Service<AudioSystem>();
 
     /// <summary>The backend; install the host's before anything plays (voices of an earlier backend are lost).</summary>
     public IAudioBackend Backend
     {
-        get => _backend ??= new SilentAudioBackend(_context?.AssetsPath);
+        get => _backend ??= new SilentAudioBackend(IsAttached ? Context.AssetsPath : null);
         set => _backend = value ?? throw new ArgumentNullException(nameof(value));
     }
 
@@ -27,19 +26,9 @@ public sealed class AudioSystem : IContextService
         return clip;
     }
 
-    void IContextService.Attach(EngineContext context)
-    {
-        if (_context != null)
-            throw new InvalidOperationException("This audio system already belongs to a client.");
-        _context = context;
-        context.Stages.AfterFrameHooks += Update;
-    }
+    protected override void OnAttach(EngineContext context) => context.Stages.AfterFrameHooks += Update;
 
-    void IContextService.Detach(EngineContext context)
-    {
-        context.Stages.AfterFrameHooks -= Update;
-        _context = null;
-    }
+    protected override void OnDetach(EngineContext context) => context.Stages.AfterFrameHooks -= Update;
 
-    private void Update() => _backend?.Update(_context!.Time.FrameDeltaTime);
+    private void Update() => _backend?.Update(Context.Time.FrameDeltaTime);
 }
