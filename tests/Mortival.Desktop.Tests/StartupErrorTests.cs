@@ -5,32 +5,35 @@ namespace Mortival.Desktop.Tests;
 /// <summary>What the user reads when the demo or the host cannot find what it needs.</summary>
 public class StartupErrorTests
 {
-    [Fact]
-    public async Task The_demo_names_the_missing_asset_file_and_exits_with_an_error()
+    [Theory]
+    [InlineData("empty", "manifest.json")]
+    [InlineData("absent", "absent")]
+    public async Task The_demo_names_what_is_missing_and_exits_with_an_error(string folder, string named)
     {
-        var empty = Directory.CreateTempSubdirectory("mortival-noassets-").FullName;
+        var root = Directory.CreateTempSubdirectory("mortival-noassets-").FullName;
         try
         {
-            var run = await DemoRun.StartAsync(["demo", "--assets", empty, "--screenshot", Path.Combine(empty, "x.png")]);
-            Assert.Equal(1, run.ExitCode);
-            Assert.Contains(empty, run.Output);
+            var assets = Path.Combine(root, folder);
+            if (folder == "empty")
+                Directory.CreateDirectory(assets);
+            var shot = Path.Combine(root, "x.png");
+            var run = await DemoRun.StartAsync(["demo", "--assets", assets, "--screenshot", shot]);
+            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+            Assert.Contains(Path.Combine(assets, named == folder ? "" : named).TrimEnd('/'), run.Output);
             Assert.Contains("does not exist", run.Output);
-            Assert.False(File.Exists(Path.Combine(empty, "x.png")));
+            Assert.False(File.Exists(shot));
         }
         finally
         {
-            Directory.Delete(empty, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
     }
 
     [Fact]
-    public void Missing_font_and_assets_folder_are_named_in_the_error()
+    public void A_configured_font_that_is_missing_is_named_in_the_error()
     {
         var font = Assert.Throws<FileNotFoundException>(() => SystemFont.Find("/no/such/font.ttf"));
         Assert.Contains("/no/such/font.ttf", font.Message);
-
-        var assets = Assert.Throws<DirectoryNotFoundException>(() => AssetFolder.Find("/no/such/assets"));
-        Assert.Contains("/no/such/assets", assets.Message);
     }
 
     [Fact]
