@@ -34,11 +34,14 @@ public sealed class FrameTimeRecorder
     }
 
     /// <summary>The frame time in milliseconds at percentile <paramref name="p"/> (0..100), nearest rank.</summary>
-    public double Percentile(double p)
+    public double Percentile(double p) => PercentileOf(_samples.AsSpan(0, _count), p);
+
+    /// <summary>The value at percentile <paramref name="p"/> (0..100) of <paramref name="samples"/>, nearest rank.</summary>
+    public static double PercentileOf(ReadOnlySpan<double> samples, double p)
     {
-        if (_count == 0)
+        if (samples.IsEmpty)
             return double.NaN;
-        var sorted = _samples.AsSpan(0, _count).ToArray();
+        var sorted = samples.ToArray();
         Array.Sort(sorted);
         var rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];

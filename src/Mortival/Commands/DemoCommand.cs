@@ -79,9 +79,9 @@ internal static class DemoCommand
 
     private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
     {
-        var assetsPath = AssetFolder.Find(options.Assets);
+        var assetsPath = FindAssets(options.Assets);
         var content = DemoContent.Load(assetsPath);
-        var context = new EngineContext(SystemClock.Instance, sink, options.Seed);
+        var context = new EngineContext(SystemClock.Instance, sink, options.Seed) { AssetsPath = assetsPath };
         context.Run(() => DemoScene.Register(context.World, content, options));
 
         var bench = options.BenchSeconds > 0;
@@ -126,6 +126,17 @@ internal static class DemoCommand
                 $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, {stats.Particles} live particles; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
         }
         return 0;
+    }
+
+    private static string FindAssets(string? given)
+    {
+        if (given != null)
+            return Directory.Exists(given)
+                ? Path.GetFullPath(given)
+                : throw new DirectoryNotFoundException($"The assets folder {Path.GetFullPath(given)} does not exist.");
+        return AssetFolder.Find() ?? throw new DirectoryNotFoundException(
+            $"No assets folder found: looked for a folder named \"assets\" in {AppContext.BaseDirectory} and the folders above it. " +
+            "Pass --assets DIR or set MORTIVAL_ASSETS.");
     }
 
     private static (int W, int H) ParseSize(string? text)
