@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -109,50 +110,30 @@ public static class ZEPVelmorWalletUser
     public static bool GetUser(string jsonFromSever, out string outErr, bool blockChainInfo)
     {
         outErr = "";
-        using var doc = ReplyEnvelope.Parse(jsonFromSever);
-        if (doc == null || doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Null)
+        using var doc = ReplyEnvelope.Open(jsonFromSever, out var data, out var bad);
+        if (doc == null || doc.RootElement.ValueKind == JsonValueKind.Null)
         {
             outErr = "Cannot get your information!";
             return false;
         }
-        if (!ReplyEnvelope.IsGood(doc.RootElement, out var data, out var bad))
+        if (bad != null)
         {
             outErr = bad;
             return false;
         }
-
-        m_userName = ReplyEnvelope.GetText(data, ZEPHandler._username) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._username, out _))
-        {
-            outErr = "username not found";
+        // Each member in turn; a missing one stores its default, names the member and ends the parse.
+        if (!ReplyEnvelope.ReadMember(data, ZEPHandler._username, "", v => m_userName = v, ref outErr)
+            || !ReplyEnvelope.ReadMember(data, ZEPHandler._id, "", v => m_id = v, ref outErr))
             return false;
-        }
-        m_id = ReplyEnvelope.GetText(data, ZEPHandler._id) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._id, out _))
-        {
-            outErr = "_id not found";
-            return false;
-        }
+        // A missing or unreadable deposit is no error: the balance is then 0.
         m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
                     && ReplyEnvelope.TryGetNumber(deposit, out var balance) && double.IsFinite(balance)
             ? (float)balance
             : 0f;
-
         if (!blockChainInfo)
             return true;
-        m_bc_eth = ReplyEnvelope.GetText(data, ZEPHandler._eth) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._eth, out _))
-        {
-            outErr = "eth not found";
-            return false;
-        }
-        m_bc_vlm = ReplyEnvelope.GetText(data, ZEPHandler._vlm) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._vlm, out _))
-        {
-            outErr = "vlm not found";
-            return false;
-        }
-        return true;
+        return ReplyEnvelope.ReadMember(data, ZEPHandler._eth, "", v => m_bc_eth = v, ref outErr)
+               && ReplyEnvelope.ReadMember(data, ZEPHandler._vlm, "", v => m_bc_vlm = v, ref outErr);
     }
 
     /// <summary>Whether the account has name, password, id and server password (asked by no flow yet).</summary>
