@@ -57,14 +57,19 @@ public static class ZEPVelmorWalletUser
         settings.SetString(ZEPHandler._user_id, m_id ?? "");
         settings.SetString(ZEPHandler._address, m_address ?? "");
         settings.SetFloat(ZEPHandler._balance, m_balance);
-
-        var secrets = ProtectedCredentialStore.Current;
-        secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
-        secrets.Set(ZEPHandler._password, m_severPassword ?? "");
-        secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
-        secrets.Save();
-
-        settings.Save();
+        try
+        {
+            var secrets = ProtectedCredentialStore.Current;
+            secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
+            secrets.Set(ZEPHandler._password, m_severPassword ?? "");
+            secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
+            secrets.Save();
+            settings.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The account could not be stored ({ex.Message}); it stays in memory.");
+        }
     }
 
     /// <summary>
@@ -92,11 +97,18 @@ public static class ZEPVelmorWalletUser
         }
         if (moved)
         {
-            // Protected first: a crash in between leaves a secret in both places, never in neither.
-            secrets.Save();
-            foreach (var name in s_secrets)
-                settings.DeleteKey(name);
-            settings.Save();
+            try
+            {
+                // Protected first: a crash in between leaves a secret in both places, never in neither.
+                secrets.Save();
+                foreach (var name in s_secrets)
+                    settings.DeleteKey(name);
+                settings.Save();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Stored passwords could not be moved to the protected storage ({ex.Message}).");
+            }
         }
         m_userPassword = secrets.Get(ZEPHandler._userPassword) ?? "";
         m_severPassword = secrets.Get(ZEPHandler._password) ?? "";

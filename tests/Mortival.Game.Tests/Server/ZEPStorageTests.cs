@@ -184,6 +184,26 @@ public sealed class ZEPStorageTests : IDisposable
     }
 
     [Fact]
+    public void A_save_writes_a_new_file_and_never_overwrites_the_previous_one_in_place()
+    {
+        _h.Start();
+        _h.Run(s =>
+        {
+            s.AddPendingMatch(Pending("m1"));
+            s.Save();
+        });
+        var previous = _h.FileBytes();
+        // A reader of the previous file keeps seeing it whole: it was replaced, not rewritten.
+        using var old = new FileStream(_h.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        _h.Run(s => s.CloseMatch("m1", delete: true));
+        var seen = new byte[previous.Length + 1];
+        Assert.Equal(previous.Length, old.Read(seen));
+        Assert.Equal(previous, seen[..previous.Length]);
+        Assert.Equal("", InFile());
+        Assert.Equal([_h.FilePath], Directory.GetFiles(_h.DataPath));
+    }
+
+    [Fact]
     public void A_save_that_cannot_write_is_logged_and_keeps_the_list()
     {
         var store = _h.Start();
