@@ -24,7 +24,7 @@ public sealed class PendingMatchFileTests : IDisposable
     {
         var data = new ZEPSaveData();
         for (var i = 0; i < 5; i++)
-            data.m_pendingMatchs.Add(MatchRecord("m" + i));
+            data.m_pendingMatchs.Add(Pending("m" + i));
 
         using var stream = new MemoryStream(ZEPSaveDataFile.Write(data));
         var root = NrbfDecoder.DecodeClassRecord(stream);
@@ -71,7 +71,7 @@ public sealed class PendingMatchFileTests : IDisposable
         _h.Run(s =>
         {
             for (var i = 0; i < count; i++)
-                s.AddPendingMatch(MatchRecord("m" + i, "u" + i % 3, "u" + (i + 1) % 3, closed: i % 2 == 0));
+                s.AddPendingMatch(Pending("m" + i, "u" + i % 3, "u" + (i + 1) % 3, closed: i % 2 == 0));
             s.Save();
         });
         var before = Describe(_h.Store.m_saveData.m_pendingMatchs);
@@ -99,7 +99,7 @@ public sealed class PendingMatchFileTests : IDisposable
     [MemberData(nameof(Damages))]
     public void A_damaged_or_foreign_file_starts_the_store_empty_with_one_log_line(string damage)
     {
-        var valid = ZEPSaveDataFile.Write(Data(MatchRecord("m1"), MatchRecord("m2")));
+        var valid = ZEPSaveDataFile.Write(Data(Pending("m1"), Pending("m2")));
         var bytes = damage switch
         {
             "empty" => [],

@@ -11,20 +11,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Mortival.Game.Tests.Server;
 
-/// <summary>One request as it reached the wire: method, raw target, form fields in order, headers.</summary>
-public sealed record RecordedRequest(
-    string Method,
-    string Target,
-    IReadOnlyList<KeyValuePair<string, string>> Form,
-    IReadOnlyDictionary<string, string> Headers,
-    string Body)
-{
-    public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
-}
-
-/// <summary>The reply the recording server gives to one request.</summary>
-public sealed record CannedReply(int Status = 200, string Body = """{"error":false,"data":"ok"}""", int DelayMs = 0);
-
 /// <summary>
 /// An HTTP server on 127.0.0.1 (free port) that records every request and answers with <see cref="Reply"/>.
 /// </summary>
@@ -32,6 +18,7 @@ public sealed class RecordingServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<RecordedRequest> _requests = new();
+    private int _answered;
 
     private RecordingServer(WebApplication app) => _app = app;
 
@@ -81,12 +68,17 @@ public sealed class RecordingServer : IAsyncDisposable
         _requests.Enqueue(recorded);
 
         var reply = Reply(recorded);
-        if (reply.DelayMs > 0)
-            await Task.Delay(reply.DelayMs);
+        if (reply.Gate != null)
+            await reply.Gate.WaitAsync(TimeSpan.FromSeconds(10));
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(reply.Body);
+        await context.Response.CompleteAsync();
+        Interlocked.Increment(ref _answered);
     }
+
+    /// <summary>How many replies have been sent in full.</summary>
+    public int Answered => Volatile.Read(ref _answered);
 
     public async ValueTask DisposeAsync()
     {

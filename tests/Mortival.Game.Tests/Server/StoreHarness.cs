@@ -29,7 +29,7 @@ public sealed class StoreHarness : IDisposable
 
     public byte[] FileBytes() => File.ReadAllBytes(FilePath);
 
-    public static ZEPMatchInfo MatchRecord(string id, string p1 = "u1", string p2 = "u2", bool closed = false) =>
+    public static ZEPMatchInfo Pending(string id, string p1 = "u1", string p2 = "u2", bool closed = false) =>
         new() { GameTypeId = "gt", MatchID = id, Player1 = p1, Player2 = p2, IsClosed = closed };
 
     public static string Describe(IEnumerable<ZEPMatchInfo> matches) => string.Join(" / ", matches.Select(m => m.ToString()));

@@ -4,9 +4,6 @@ using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Server;
 
-/// <summary>A reply as a listener saw it, with where it ran.</summary>
-public sealed record SeenReply(API Api, bool Success, string Json, bool InHostContext, int ThreadId, long Frame);
-
 /// <summary>
 /// One game client on a headless host, pointed at a game server, with a recording listener and log. Frames are
 /// stepped in real time so that HTTP replies can arrive between them.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Mortival.Engine;
@@ -17,33 +16,37 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
     private TestClient Client() => new(_server.Address + "api/", _server.HostAndPort);
 
     [Fact]
-    public void A_slow_reply_never_blocks_a_frame_and_arrives_inside_one()
+    public void A_reply_the_server_holds_back_never_stalls_a_frame_and_arrives_inside_a_later_one()
     {
-        _server.Reply = _ => new CannedReply(Body: """{"error":false,"data":1}""", DelayMs: 400);
+        var gate = new TaskCompletionSource();
+        _server.Reply = _ => new CannedReply(Body: """{"error":false,"data":1}""", Gate: gate.Task);
         using var client = Client();
-        var watch = Stopwatch.StartNew();
         client.Do(h => h.UserGetBalance("u1"));
-        client.Host.Step(1f / 60, 3);
-        Assert.True(watch.ElapsedMilliseconds < 300, $"three frames took {watch.ElapsedMilliseconds} ms");
+        // A frame that waited for the reply would not return before the server's gate times out.
+        Assert.True(client.StepUntil(() => _server.Requests.Count == 1));
+        client.Host.Step(1f / 60, 5);
         Assert.Empty(client.Replies);
 
+        var framesBefore = client.Host.Time.FrameCount;
+        gate.SetResult();
         var reply = client.NextReply();
-        Assert.True(watch.ElapsedMilliseconds >= 400);
         Assert.True(reply.InHostContext);
         Assert.Equal(Environment.CurrentManagedThreadId, reply.ThreadId);
-        Assert.True(reply.Frame > 3);
+        Assert.True(reply.Frame > framesBefore);
     }
 
     [Fact]
     public void A_reply_goes_to_the_listener_set_when_it_arrives_and_is_dropped_when_none_is()
     {
-        _server.Reply = r => new CannedReply(Body: "\"" + r.Target + "\"", DelayMs: 150);
+        var gate = new TaskCompletionSource();
+        _server.Reply = r => new CannedReply(Body: "\"" + r.Target + "\"", Gate: gate.Task);
         using var client = Client();
         var first = new List<API>();
         client.Handler.m_handleResultListener = (api, _, _) => first.Add(api);
         client.Do(h => h.UserGetHistory("u1"));
         client.Host.Step(1f / 60);
         client.Listen();
+        gate.SetResult();
         var reply = client.NextReply();
         Assert.Empty(first);
         Assert.Equal((API.GetHistory, true, "\"/api/get-history/u1\""), (reply.Api, reply.Success, reply.Json));
@@ -60,12 +63,16 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
     [Fact]
     public void Several_requests_in_flight_each_report_once_when_they_finish()
     {
-        _server.Reply = r => new CannedReply(Body: "{}", DelayMs: r.Target.EndsWith("slow") ? 300 : 0);
+        var slow = new TaskCompletionSource();
+        _server.Reply = r => new CannedReply(Body: "{}", Gate: r.Target.EndsWith("slow") ? slow.Task : null);
         using var client = Client();
         client.Do(h => h.UserGetMatchInfo("slow"));
         client.Do(h => h.UserGetHistory("fast"));
+        Assert.Equal(API.GetHistory, client.NextReply().Api);
+        slow.SetResult();
+        Assert.Equal(API.GetGameInfo, client.NextReply().Api);
         client.Settle();
-        Assert.Equal([API.GetHistory, API.GetGameInfo], client.Replies.Select(r => r.Api));
+        Assert.Equal(2, client.Replies.Count);
     }
 
     [Fact]
@@ -235,14 +242,15 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
     [Fact]
     public void Signing_out_stops_requests_in_flight_and_they_report_nothing()
     {
-        _server.Reply = _ => new CannedReply(DelayMs: 200);
+        var gate = new TaskCompletionSource();
+        _server.Reply = _ => new CannedReply(Gate: gate.Task);
         using var client = Client();
         client.Do(h => h.UserGetHistory("u1"));
+        Assert.True(client.StepUntil(() => _server.Requests.Count == 1));
         client.Do(h => h.StopAllRoutines());
-        client.Settle();
-        Thread.Sleep(300);
-        client.Host.Step(1f / 60, 3);
-        Assert.Empty(client.Replies);
+        gate.SetResult();
+        Assert.True(client.StepUntil(() => _server.Answered == 1));
+        Assert.False(client.StepUntil(() => client.Replies.Count > 0, timeoutMs: 300));
     }
 
     internal static int ClosedPort()

@@ -29,12 +29,12 @@ public sealed class ZEPStorageTests : IDisposable
     public void Adding_keeps_the_object_itself_ignores_a_stored_match_id_and_waits_for_the_next_save()
     {
         var store = _h.Start();
-        var first = MatchRecord("m1");
+        var first = Pending("m1");
         _h.Plant(s_planted);
         _h.Run(s =>
         {
             s.AddPendingMatch(first);
-            s.AddPendingMatch(MatchRecord("m1", "x", "y"));
+            s.AddPendingMatch(Pending("m1", "x", "y"));
             s.AddPendingMatch(null);
         });
         Assert.Same(first, Assert.Single(store.m_saveData.m_pendingMatchs));
@@ -51,8 +51,8 @@ public sealed class ZEPStorageTests : IDisposable
         _h.Start();
         _h.Run(s =>
         {
-            s.AddPendingMatch(MatchRecord("m1"));
-            s.AddPendingMatch(MatchRecord("m2", "u3", "ü-ß", closed: true));
+            s.AddPendingMatch(Pending("m1"));
+            s.AddPendingMatch(Pending("m2", "u3", "ü-ß", closed: true));
             s.UpdateMatchInfo("m2", "u3");
         });
         var before = Stored();
@@ -65,7 +65,7 @@ public sealed class ZEPStorageTests : IDisposable
     public void Removing_an_unknown_match_answers_false_and_writes_nothing()
     {
         _h.Start();
-        _h.Run(s => s.AddPendingMatch(MatchRecord("m1")));
+        _h.Run(s => s.AddPendingMatch(Pending("m1")));
         _h.Plant(s_planted);
         _h.Run(s => Assert.False(s.RemoveMatchPending("m9", save: true)));
         _h.Run(s => Assert.True(s.RemoveMatchPending("m1", save: false)));
@@ -73,8 +73,8 @@ public sealed class ZEPStorageTests : IDisposable
 
         _h.Run(s =>
         {
-            s.AddPendingMatch(MatchRecord("m2"));
-            s.AddPendingMatch(MatchRecord("m3"));
+            s.AddPendingMatch(Pending("m2"));
+            s.AddPendingMatch(Pending("m3"));
             Assert.True(s.RemoveMatchPending("m2", save: true));
         });
         Assert.Equal("gt | m3 | u1 | u2 | False | null", InFile());
@@ -86,8 +86,8 @@ public sealed class ZEPStorageTests : IDisposable
         _h.Start();
         _h.Run(s =>
         {
-            s.AddPendingMatch(MatchRecord("m1"));
-            s.AddPendingMatch(MatchRecord("m2"));
+            s.AddPendingMatch(Pending("m1"));
+            s.AddPendingMatch(Pending("m2"));
         });
         _h.Plant(s_planted);
         _h.Run(s => s.CloseMatch("m9", delete: false));
@@ -102,7 +102,7 @@ public sealed class ZEPStorageTests : IDisposable
     public void Storing_a_winner_saves_only_for_a_stored_match()
     {
         _h.Start();
-        _h.Run(s => s.AddPendingMatch(MatchRecord("m1")));
+        _h.Run(s => s.AddPendingMatch(Pending("m1")));
         _h.Plant(s_planted);
         _h.Run(s => s.UpdateMatchInfo("m9", "u1"));
         Assert.Equal(s_planted, _h.FileBytes());
@@ -116,10 +116,10 @@ public sealed class ZEPStorageTests : IDisposable
         _h.Start();
         _h.Run(s =>
         {
-            s.AddPendingMatch(MatchRecord("m1", closed: true));
-            s.AddPendingMatch(MatchRecord("m2"));
-            s.AddPendingMatch(MatchRecord("m3", closed: true));
-            s.AddPendingMatch(MatchRecord("m4"));
+            s.AddPendingMatch(Pending("m1", closed: true));
+            s.AddPendingMatch(Pending("m2"));
+            s.AddPendingMatch(Pending("m3", closed: true));
+            s.AddPendingMatch(Pending("m4"));
             s.ClearClosedMatch();
         });
         Assert.Equal("gt | m2 | u1 | u2 | False | null / gt | m4 | u1 | u2 | False | null", InFile());
@@ -137,8 +137,8 @@ public sealed class ZEPStorageTests : IDisposable
         _h.Run(s => Assert.True(s.IsMatchBelongTo(user)));
         _h.Run(s =>
         {
-            s.AddPendingMatch(MatchRecord("m1", "u1", "u2"));
-            s.AddPendingMatch(MatchRecord("m2", "u3", "u4"));
+            s.AddPendingMatch(Pending("m1", "u1", "u2"));
+            s.AddPendingMatch(Pending("m2", "u3", "u4"));
         });
         Assert.Equal(belongs, store.IsMatchBelongTo(user));
     }
@@ -147,20 +147,20 @@ public sealed class ZEPStorageTests : IDisposable
     public void A_record_is_found_by_its_match_and_players_whatever_its_winner()
     {
         var store = _h.Start();
-        var stored = MatchRecord("m1");
+        var stored = Pending("m1");
         _h.Run(s => s.AddPendingMatch(stored));
-        var probe = MatchRecord("m1");
+        var probe = Pending("m1");
         probe.Winner = "u1";
         probe.IsClosed = true;
         Assert.Same(stored, store.GetMatchInfo(probe));
-        Assert.Null(store.GetMatchInfo(MatchRecord("m1", "u1", "u9")));
+        Assert.Null(store.GetMatchInfo(Pending("m1", "u1", "u9")));
     }
 
     [Fact]
     public void In_memory_changes_reach_the_file_with_the_next_save_as_a_copy_taken_then()
     {
         var store = _h.Start();
-        var m = MatchRecord("m1");
+        var m = Pending("m1");
         _h.Run(s => s.AddPendingMatch(m));
         m.IsClosed = true;
         _h.Run(s => s.Save());
@@ -184,10 +184,30 @@ public sealed class ZEPStorageTests : IDisposable
     }
 
     [Fact]
+    public void A_save_writes_a_new_file_and_never_overwrites_the_previous_one_in_place()
+    {
+        _h.Start();
+        _h.Run(s =>
+        {
+            s.AddPendingMatch(Pending("m1"));
+            s.Save();
+        });
+        var previous = _h.FileBytes();
+        // A reader of the previous file keeps seeing it whole: it was replaced, not rewritten.
+        using var old = new FileStream(_h.FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        _h.Run(s => s.CloseMatch("m1", delete: true));
+        var seen = new byte[previous.Length + 1];
+        Assert.Equal(previous.Length, old.Read(seen));
+        Assert.Equal(previous, seen[..previous.Length]);
+        Assert.Equal("", InFile());
+        Assert.Equal([_h.FilePath], Directory.GetFiles(_h.DataPath));
+    }
+
+    [Fact]
     public void A_save_that_cannot_write_is_logged_and_keeps_the_list()
     {
         var store = _h.Start();
-        _h.Run(s => s.AddPendingMatch(MatchRecord("m1")));
+        _h.Run(s => s.AddPendingMatch(Pending("m1")));
         File.Delete(_h.FilePath);
         Directory.CreateDirectory(_h.FilePath); // the file's place is taken
         _h.Run(s => s.Save());
