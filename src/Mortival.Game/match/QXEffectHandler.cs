@@ -12,11 +12,15 @@ public class QXEffectHandler : Component
     /// <summary>Live death, damage and move effects, in creation order; pruned every frame.</summary>
     public readonly List<QXZDeathEffect> m_zeList = new();
 
-    /// <summary>Template names: the local player's look, and the opponent's (may be absent: the local one is used).</summary>
-    public string? m_zDeathETemplate;
-    public string? m_bulletHoleTemplate;
-    public string? m_zDeathETemplateOpp;
-    public string? m_bulletHoleTemplateOpp;
+    /// <summary>Template names: the local player's look, and the opponent's (may be absent: the local one is
+    /// used). The shipped templates unless the scene names others.</summary>
+    public string? m_zDeathETemplate = EffectTemplates.DeathEffect;
+    public string? m_bulletHoleTemplate = EffectTemplates.BulletHole;
+    public string? m_zDeathETemplateOpp = EffectTemplates.DeathEffectOpp;
+    public string? m_bulletHoleTemplateOpp = EffectTemplates.BulletHoleOpp;
+
+    /// <summary>Runs when the handler is created: makes sure the shipped effect templates exist in this world.</summary>
+    protected override void OnCreate() => EffectTemplates.EnsureRegistered(World);
 
     /// <summary>Starts a kill effect for <paramref name="zombie"/> at <paramref name="startPos"/> (its head).</summary>
     public QXZDeathEffect? AddZombieDeathEffect(QXZombie zombie, Vec3 startPos, bool showWaiting, bool isLocal)

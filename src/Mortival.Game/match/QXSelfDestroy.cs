@@ -11,6 +11,8 @@ public class QXSelfDestroy : Component
     /// <summary>Seconds left; 0.2 unless the template sets another value.</summary>
     public float m_timer = 0.2f;
 
+    internal const float TimerTolerance = 1e-5f;
+
     /// <summary>The object's network view, taken at creation when the template left it unset.</summary>
     public NetworkView? m_netView;
 
@@ -26,7 +28,9 @@ public class QXSelfDestroy : Component
             DestroyMe();
     }
 
-    public virtual bool ShouldDestroy() => m_timer <= 0f;
+    /// <summary>The time is up: at most 0 left, allowing for the rounding of summed float frame times (twelve
+    /// frames of 1/60 s leave a few nanoseconds of a 0.2 s timer).</summary>
+    public virtual bool ShouldDestroy() => m_timer <= TimerTolerance;
 
     public virtual void DestroyMe()
     {

@@ -54,8 +54,8 @@ public class QXZombie : Component
     protected override void OnCreate()
     {
         m_skel = SceneObject.GetComponentInChildren<SkeletonAnimation>(includeInactive: true);
-        m_headMarker = QXHelper.FindChildRecursive(SceneObject, "HeadCollider")?.Transform;
-        m_bodyMarker = QXHelper.FindChildRecursive(SceneObject, "BodyCollider")?.Transform;
+        m_headMarker = QXHelper.FindChildRecursive<Collider2D>(SceneObject, "HeadCollider")?.Transform;
+        m_bodyMarker = QXHelper.FindChildRecursive<Collider2D>(SceneObject, "BodyCollider")?.Transform;
     }
 
     /// <summary>Draws lower zombies in front of higher ones; runs before the first frame, once placed.</summary>

@@ -19,7 +19,7 @@ public class TimeToLive : Component
         if (m_CurrTime <= 0f)
             return;
         m_CurrTime -= Time.DeltaTime;
-        if (m_CurrTime <= 0f)
+        if (m_CurrTime <= QXSelfDestroy.TimerTolerance)
             SceneObject.SetActive(false);
     }
 }

@@ -2,21 +2,17 @@ using Mortival.Engine;
 
 namespace Mortival.Game;
 
-/// <summary>
-/// Where the game's content lies: the "assets" folder named by the MORTIVAL_ASSETS environment variable, or the
-/// first "assets" folder found from the program's folder upwards (beside the executable when installed, at the
-/// repository root when run from a build). Safe from any thread.
-/// </summary>
+/// <summary>The game's content in the assets folder (<see cref="AssetFolder.Find"/>). Safe from any thread.</summary>
 public static class GameAssets
 {
-    private static readonly Lazy<string?> s_root = new(FindRoot);
+    private static readonly Lazy<string?> s_root = new(AssetFolder.Find);
 
     /// <summary>The assets folder, or null when none was found.</summary>
     public static string? Root => s_root.Value;
 
     /// <summary>The full path of <paramref name="relativePath"/> (e.g. "rigs/zombie1.json"), or null when there is
     /// no assets folder.</summary>
-    public static string? PathOf(string relativePath) => Root is { } r ? Path.Combine(r, relativePath) : null;
+    public static string? PathOf(string relativePath) => Root is { } r ? AssetFolder.Resolve(r, relativePath) : null;
 
     /// <summary>The rig at <paramref name="relativePath"/>, loaded once per process; null (and a warning) when the
     /// file is missing. A malformed rig throws <see cref="RigFormatException"/> naming the file.</summary>
@@ -29,18 +25,5 @@ public static class GameAssets
             return null;
         }
         return SkeletonData.Shared(path, relativePath);
-    }
-
-    private static string? FindRoot()
-    {
-        if (Environment.GetEnvironmentVariable("MORTIVAL_ASSETS") is { Length: > 0 } env && Directory.Exists(env))
-            return Path.GetFullPath(env);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        return null;
     }
 }

@@ -270,10 +270,9 @@ public sealed class NetworkService
         }
         if (view.Realtime is { } rt)
         {
+            // A granted destroy reports the view destroyed at once, which removes the object here.
             if (!rt.Destroy())
                 Log.Warning($"Destroy of \"{obj.Name}\" ({rt}) refused by the realtime client.");
-            else if (rt.IsDestroyed)
-                OnViewDestroyed(rt);
         }
     }
 
@@ -289,8 +288,8 @@ public sealed class NetworkService
             var obj = Context.World.Build(template);
             obj.Transform.LocalPosition = position;
             obj.Transform.LocalRotation = rotation;
-            var first = _nextOfflineViewId;
-            _nextOfflineViewId += MaxViewsPerObject;
+            // Offline ids follow the relay's scheme (actor × 1000 + serial), clear of scene view ids 1..999.
+            var first = OfflineActor * MaxViewsPerObject + _nextOfflineViewId++;
             AssignViews(obj, first, roomOwned ? 0 : OfflineActor, template, null);
             return Context.World.Add(obj);
         }

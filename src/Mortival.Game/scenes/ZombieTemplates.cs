@@ -4,7 +4,8 @@ namespace Mortival.Game;
 
 /// <summary>
 /// The zombie templates: a <see cref="QXZombie"/> with a network view (its identity on the network is its
-/// slot's), a skeleton playing "Walk", and the "HeadCollider" and "BodyCollider" markers carrying the hit areas.
+/// slot's), a skeleton playing "Walk", and the "HeadCollider" and "BodyCollider" markers carrying the hit areas
+/// tagged "ZHead" and "ZBody".
 /// </summary>
 public static class ZombieTemplates
 {
@@ -34,15 +35,23 @@ public static class ZombieTemplates
         zombie.m_maxDistanceMove = 20f;
         root.AddComponent<NetworkView>();
 
-        var skeleton = new SceneObject("Skeleton", root).AddComponent<SkeletonAnimation>();
+        // The skeleton sits on the root so that the hit areas below rank by the zombie's drawing order.
+        var skeleton = root.AddComponent<SkeletonAnimation>();
         skeleton.SortingLayer = 1;
         if (rig != null)
             skeleton.Initialize(rig, rig.FindAnimation("Walk") != null ? "Walk" : null, loop: true);
 
-        var head = new SceneObject("HeadCollider", root);
-        head.Transform.LocalPosition = new Vec3(0, 1.65f, 0);
+        // Body first, head last: where the two overlap the point query yields the head.
         var body = new SceneObject("BodyCollider", root);
         body.Transform.LocalPosition = new Vec3(0, 0.8f, 0);
+        var bodyArea = body.AddComponent<BoxCollider2D>();
+        bodyArea.Size = new Vec2(0.9f, 1.4f);
+        bodyArea.Tag = QXZombie.ZBodyCollTag;
+        var head = new SceneObject("HeadCollider", root);
+        head.Transform.LocalPosition = new Vec3(0, 1.7f, 0);
+        var headArea = head.AddComponent<CircleCollider2D>();
+        headArea.Radius = 0.32f;
+        headArea.Tag = QXZombie.ZHeadCollTag;
         return root;
     }
 }
