@@ -20,7 +20,7 @@ public static class RelayLoad
         switch (args[0])
         {
             case "relay-latency": Latency(Option(args, "--count", 20_000)); break;
-            case "relay-clock": Clock(Option(args, "--seconds", 10)); break;
+            case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
             default:
                 Load(Option(args, "--step", 500), Option(args, "--max-rooms", 4000), Option(args, "--seconds", 5),
                     Option(args, "--workers", Math.Max(2, Environment.ProcessorCount - 3)));
@@ -65,7 +65,8 @@ public static class RelayLoad
 
     private static void Latency(int count)
     {
-        using var relay = new RelayServer();
+        // The game's message rate limit would stop calls sent back to back.
+        using var relay = new RelayServer(new RelayOptions { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
         var (a, b) = Pair(relay.Start(0));
         var viewA = a.RegisterSceneView(1);
         var viewB = b.RegisterSceneView(1);
@@ -89,9 +90,10 @@ public static class RelayLoad
         b.Dispose();
     }
 
-    private static void Clock(int seconds)
+    private static void Clock(int seconds, int frameMs)
     {
-        using var relay = new RelayServer();
+        Mortival.Realtime.Timing.ITimeSource relayTime = Mortival.Realtime.Timing.SystemTimeSource.Instance;
+        using var relay = new RelayServer(time: relayTime);
         var (a, b) = Pair(relay.Start(0));
         var errors = new List<double>();
         var relayErrors = new List<double>();
@@ -101,21 +103,22 @@ public static class RelayLoad
         {
             a.Service();
             b.Service();
-            Thread.Sleep(1);
+            Thread.Sleep(frameMs); // the game services its client once per frame
             if (Environment.TickCount64 < nextSample)
                 continue;
-            nextSample += 50;
-            var clockA = a.ServerClock;
-            var clockB = b.ServerClock;
-            var truth = relay.ServerClock;
-            errors.Add(Math.Abs(unchecked(clockA - clockB)));
-            relayErrors.Add(Math.Abs(unchecked(clockA - truth)));
+            nextSample = Environment.TickCount64 + 50;
+            // Both clients and the relay are read within microseconds of each other.
+            var clockA = a.PreciseServerClock;
+            var clockB = b.PreciseServerClock;
+            var truth = relayTime.PreciseMilliseconds;
+            errors.Add(Math.Abs(clockA - clockB));
+            relayErrors.Add(Math.Abs(clockA - truth));
         }
         errors.Sort();
         relayErrors.Sort();
-        Console.WriteLine($"ServerClock over loopback UDP, {errors.Count} samples (ms resolution), round trip {a.RoundTripMs} ms:");
-        Console.WriteLine($"  |A - B|: median {Percentile(errors, 50)} ms, p99 {Percentile(errors, 99)} ms, max {errors[^1]} ms");
-        Console.WriteLine($"  |A - relay|: median {Percentile(relayErrors, 50)} ms, max {relayErrors[^1]} ms");
+        Console.WriteLine($"ServerClock estimate over loopback UDP, clients serviced every {frameMs} ms, {errors.Count} samples, best round trip {a.RoundTripMs:F3} ms:");
+        Console.WriteLine($"  |A - B|: median {Percentile(errors, 50):F3} ms, p99 {Percentile(errors, 99):F3} ms, max {errors[^1]:F3} ms");
+        Console.WriteLine($"  |A - relay|: median {Percentile(relayErrors, 50):F3} ms, p99 {Percentile(relayErrors, 99):F3} ms, max {relayErrors[^1]:F3} ms");
         a.Dispose();
         b.Dispose();
     }
