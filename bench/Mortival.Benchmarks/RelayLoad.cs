@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mortival.Realtime;
 using Mortival.Realtime.Transports;
+using DelayHistogram = Mortival.Realtime.Transports.DelayHistogram;
 using Mortival.Relay;
 
 namespace Mortival.Benchmarks;
@@ -134,7 +135,7 @@ public static class RelayLoad
         foreach (var worker in workers)
             worker.Start();
         Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; {workerCount} client threads; one relay thread");
-        Console.WriteLine("rooms clients  relay msg/s in  out     call p50/p99 ms  stream p50/p99 ms  client pass ms  cpu %");
+        Console.WriteLine("rooms clients  relay msg/s in  out     call p50/p99 ms  stream p50/p99 ms  relay queue p50/p99 ms  client pass ms  cpu %");
         var process = Process.GetCurrentProcess();
         double? baseline = null;
         for (var rooms = step; rooms <= maxRooms; rooms += step)
@@ -147,11 +148,13 @@ public static class RelayLoad
             Thread.Sleep(1000);
             foreach (var worker in workers)
                 worker.ResetSamples();
+            relay.QueueDelay!.TakeSnapshot();
             var before = relay.Stats;
             var cpuBefore = process.TotalProcessorTime;
             var wallBefore = Stopwatch.GetTimestamp();
             Thread.Sleep(seconds * 1000);
             var after = relay.Stats;
+            var queue = relay.QueueDelay!.TakeSnapshot();
             var wall = Stopwatch.GetElapsedTime(wallBefore).TotalSeconds;
             process.Refresh();
             var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall * 100;
@@ -162,7 +165,8 @@ public static class RelayLoad
             var p99 = Percentile(calls, 99);
             baseline ??= p99;
             Console.WriteLine($"{active,5} {active * 2,7}  {(after.MessagesReceived - before.MessagesReceived) / wall,12:N0} {(after.MessagesSent - before.MessagesSent) / wall,9:N0}"
-                + $"   {Percentile(calls, 50),6:F2}/{p99,-7:F2}   {Percentile(streams, 50),6:F2}/{Percentile(streams, 99),-7:F2}   {pass,8:F2}     {cpu,5:F0}"
+                + $"   {Percentile(calls, 50),6:F2}/{p99,-7:F2}   {Percentile(streams, 50),6:F2}/{Percentile(streams, 99),-7:F2}"
+                + $"    {DelayHistogram.Percentile(queue, 50),6:F1}/{DelayHistogram.Percentile(queue, 99),-6:F1}       {pass,8:F2}     {cpu,5:F0}"
                 + $"   dropped {after.MessagesDropped - before.MessagesDropped}");
             if (active < rooms)
             {

@@ -83,7 +83,10 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         if (peer is null || peer.ConnectionState != ConnectionState.Connected)
             return;
         peer.Send(message, LiteNetDelivery.ToMethod(delivery));
-        if (!_manual)
+        // Out now rather than at the next update tick: a message should not wait a frame to leave.
+        if (_manual)
+            _manager.ManualUpdate(0);
+        else
             _manager.TriggerUpdate();
     }
 
