@@ -140,38 +140,10 @@ public sealed class SqliteGameStore : IGameStore
         });
 
     public Task<StoreResult<UserAccount>> WithdrawAsync(string userId, long amount, DateTimeOffset now) =>
-        Writer.RunAsync(s =>
-        {
-            if (User(s, userId) is not { } user)
-                return AccountNotFound();
-            if (user.Deposit < amount)
-            {
-                return new StoreFailure(StoreFailureKind.InsufficientFunds,
-                    $"The amount is more than your balance of {Money.Format(user.Deposit)}.");
-            }
-            s.Execute("UPDATE users SET deposit = deposit - @amount, wallet = wallet + @amount WHERE id = @id",
-                ("@amount", amount), ("@id", userId));
-            AppendLedger(s, userId, "deposit", -amount, LedgerReason.Withdraw, null, null, now);
-            AppendLedger(s, userId, "wallet", amount, LedgerReason.Withdraw, null, null, now);
-            return StoreResult<UserAccount>.Success(User(s, userId)!);
-        });
+        Writer.RunAsync(s => Transfer(s, userId, amount, toWallet: true, LedgerReason.Withdraw, null, now));
 
     public Task<StoreResult<UserAccount>> DepositAsync(string userId, long amount, string rawData, DateTimeOffset now) =>
-        Writer.RunAsync(s =>
-        {
-            if (User(s, userId) is not { } user)
-                return AccountNotFound();
-            if (user.Wallet < amount)
-            {
-                return new StoreFailure(StoreFailureKind.InsufficientFunds,
-                    $"The amount is more than your wallet balance of {Money.Format(user.Wallet)}.");
-            }
-            s.Execute("UPDATE users SET wallet = wallet - @amount, deposit = deposit + @amount WHERE id = @id",
-                ("@amount", amount), ("@id", userId));
-            AppendLedger(s, userId, "wallet", -amount, LedgerReason.Deposit, null, rawData, now);
-            AppendLedger(s, userId, "deposit", amount, LedgerReason.Deposit, null, rawData, now);
-            return StoreResult<UserAccount>.Success(User(s, userId)!);
-        });
+        Writer.RunAsync(s => Transfer(s, userId, amount, toWallet: false, LedgerReason.Deposit, rawData, now));
 
     public Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string userId, int limit) =>
         Task.FromResult<IReadOnlyList<LedgerEntry>>(Reads.Read(s => s.List(
@@ -341,6 +313,26 @@ public sealed class SqliteGameStore : IGameStore
     }
 
     // ---- helpers (run on the writer loop or a read session) ----
+
+    /// <summary>Moves an amount between an account's deposit and wallet, with a ledger row for each side.</summary>
+    private static StoreResult<UserAccount> Transfer(SqliteSession s, string userId, long amount, bool toWallet,
+        string reason, string? rawData, DateTimeOffset now)
+    {
+        if (User(s, userId) is not { } user)
+            return AccountNotFound();
+        var (from, to, available) = toWallet ? ("deposit", "wallet", user.Deposit) : ("wallet", "deposit", user.Wallet);
+        if (available < amount)
+        {
+            return new StoreFailure(StoreFailureKind.InsufficientFunds,
+                $"The amount is more than your {(toWallet ? "" : "wallet ")}balance of {Money.Format(available)}.");
+        }
+        // from and to are the two fixed column names above, never input.
+        s.Execute($"UPDATE users SET {from} = {from} - @amount, {to} = {to} + @amount WHERE id = @id",
+            ("@amount", amount), ("@id", userId));
+        AppendLedger(s, userId, from, -amount, reason, null, rawData, now);
+        AppendLedger(s, userId, to, amount, reason, null, rawData, now);
+        return StoreResult<UserAccount>.Success(User(s, userId)!);
+    }
 
     /// <summary>Closes the match and pays out when the rules say so; returns the match as it now stands.</summary>
     private static MatchRecord Settle(SqliteSession s, MatchRecord match, DateTimeOffset now, TimeSpan grace)
