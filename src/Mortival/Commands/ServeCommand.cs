@@ -69,7 +69,17 @@ internal static class ServeCommand
         }
         await using (server)
         {
-            using var relay = relayPort >= 0 ? StartRelay(relayPort, loggerFactory, logger) : null;
+            RelayServer? relay;
+            try
+            {
+                relay = relayPort >= 0 ? StartRelay(relayPort, loggerFactory, logger) : null;
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+                logger.LogError("Cannot start the relay on UDP port {Port}: {Reason}", relayPort, ex.Message);
+                return 1;
+            }
+            using var relayScope = relay;
             logger.LogInformation("Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}",
                 server.BaseUri, server.RegistryUri, db.FullName);
             try
@@ -84,19 +94,9 @@ internal static class ServeCommand
         return 0;
     }
 
-    private static RelayServer? StartRelay(int port, ILoggerFactory loggerFactory, ILogger logger)
+    private static RelayServer StartRelay(int port, ILoggerFactory loggerFactory, ILogger logger)
     {
-        RelayServer relay;
-        try
-        {
-            relay = new RelayServer(logger: loggerFactory.CreateLogger<RelayServer>());
-        }
-        catch (NotImplementedException)
-        {
-            // The relay project is still being built on its own branch; until it lands only its surface exists.
-            logger.LogWarning("This build has no working relay yet; serving the game server and registry only");
-            return null;
-        }
+        var relay = new RelayServer(logger: loggerFactory.CreateLogger<RelayServer>());
         try
         {
             logger.LogInformation("Relay on UDP port {Port}", relay.Start(port));
