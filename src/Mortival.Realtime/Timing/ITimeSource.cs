@@ -1,0 +1,11 @@
+namespace Mortival.Realtime.Timing;
+
+/// <summary>
+/// A monotonic millisecond clock. The client, the relay and the in-memory transport read time only through it,
+/// so tests can drive them with simulated time. Read from any thread.
+/// </summary>
+public interface ITimeSource
+{
+    /// <summary>Milliseconds since an arbitrary fixed origin; never goes backwards.</summary>
+    long Milliseconds { get; }
+}

@@ -1,0 +1,14 @@
+namespace Mortival.Realtime.Transports;
+
+/// <summary>Receives what a client transport reports; called only from <see cref="IClientTransport.Poll"/>, on the polling thread.</summary>
+public interface IClientTransportHandler
+{
+    /// <summary>The connection to the relay is open.</summary>
+    void OnConnected();
+
+    /// <summary>The connection ended (or could not be made); no more messages follow.</summary>
+    void OnDisconnected(TransportDisconnectReason reason);
+
+    /// <summary>One message from the relay. The span is valid only during the call.</summary>
+    void OnMessage(ReadOnlySpan<byte> message, Delivery delivery);
+}
