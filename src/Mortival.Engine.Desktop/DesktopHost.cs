@@ -66,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         private readonly DesktopHost _host;
         private readonly GraphicsDeviceManager _graphics;
         private readonly DrawList _drawList = new();
+        private readonly DesktopInput _input = new();
         private readonly long _startTimestamp = Stopwatch.GetTimestamp();
         private MonoGameDrawBackend? _backend;
         private KeyboardState _previousKeys;
@@ -95,6 +96,7 @@ public sealed class DesktopHost : IDisposable
             Window.Title = _host.Options.Title;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnClientSizeChanged;
+            Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
             base.Initialize();
         }
 
@@ -121,6 +123,7 @@ public sealed class DesktopHost : IDisposable
             _previousKeys = keys;
 
             UpdateScreen();
+            _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
             RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
             ReportErrors();
             if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
@@ -224,6 +227,8 @@ public sealed class DesktopHost : IDisposable
             var screen = Ctx.Service<Screen>();
             screen.Width = pp.BackBufferWidth;
             screen.Height = pp.BackBufferHeight;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayWidth = pp.BackBufferWidth;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
 
         protected override void Dispose(bool disposing)
