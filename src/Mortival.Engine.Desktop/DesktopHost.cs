@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         private readonly DesktopInput _input = new();
         private readonly long _startTimestamp = Stopwatch.GetTimestamp();
         private MonoGameDrawBackend? _backend;
+        private MonoGameAudioBackend? _audio;
         private KeyboardState _previousKeys;
         private bool _resizing;
         private bool _exiting;
@@ -106,6 +107,8 @@ public sealed class DesktopHost : IDisposable
             var font = SystemFont.Find(o.FontPath);
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
             _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font);
+            _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
+            Ctx.Service<AudioSystem>().Backend = _audio;
             UpdateScreen();
             using (Ctx.Enter())
                 _host.RaiseStarted();
@@ -234,7 +237,10 @@ public sealed class DesktopHost : IDisposable
         protected override void Dispose(bool disposing)
         {
             if (disposing)
+            {
                 _backend?.Dispose();
+                _audio?.Dispose();
+            }
             base.Dispose(disposing);
         }
     }
