@@ -66,8 +66,10 @@ public sealed class DesktopHost : IDisposable
         private readonly DesktopHost _host;
         private readonly GraphicsDeviceManager _graphics;
         private readonly DrawList _drawList = new();
+        private readonly DesktopInput _input = new();
         private readonly long _startTimestamp = Stopwatch.GetTimestamp();
         private MonoGameDrawBackend? _backend;
+        private MonoGameAudioBackend? _audio;
         private KeyboardState _previousKeys;
         private bool _resizing;
         private bool _exiting;
@@ -95,6 +97,7 @@ public sealed class DesktopHost : IDisposable
             Window.Title = _host.Options.Title;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnClientSizeChanged;
+            Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
             base.Initialize();
         }
 
@@ -104,6 +107,8 @@ public sealed class DesktopHost : IDisposable
             var font = SystemFont.Find(o.FontPath);
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
             _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font);
+            _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
+            Ctx.Service<AudioSystem>().Backend = _audio;
             UpdateScreen();
             using (Ctx.Enter())
                 _host.RaiseStarted();
@@ -121,6 +126,7 @@ public sealed class DesktopHost : IDisposable
             _previousKeys = keys;
 
             UpdateScreen();
+            _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
             RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
             ReportErrors();
             if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
@@ -224,12 +230,17 @@ public sealed class DesktopHost : IDisposable
             var screen = Ctx.Service<Screen>();
             screen.Width = pp.BackBufferWidth;
             screen.Height = pp.BackBufferHeight;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayWidth = pp.BackBufferWidth;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
 
         protected override void Dispose(bool disposing)
         {
             if (disposing)
+            {
                 _backend?.Dispose();
+                _audio?.Dispose();
+            }
             base.Dispose(disposing);
         }
     }

@@ -20,6 +20,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     private readonly Texture2D _dot;
     private readonly FontSystem? _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontsBySize = new();
+    private readonly Dictionary<(string, int, int), string> _wrapped = new();
 
     public MonoGameDrawBackend(GraphicsDevice device, TextureCache textures, string? fontPath)
     {
@@ -113,12 +114,43 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         var size = Math.Clamp((int)MathF.Round(c.FontSize), 4, 400);
         if (!_fontsBySize.TryGetValue(size, out var font))
             _fontsBySize[size] = font = _fonts.GetFont(size);
-        var measured = font.MeasureString(c.Text);
+        var text = c.WordWrap && c.BoxSize.X > 0 ? Wrap(font, c.Text, c.BoxSize.X, size) : c.Text;
+        var measured = font.MeasureString(text);
         var (ax, ay) = Anchor(c.Alignment);
         var position = new Vector2(
             c.Position.X + (c.BoxSize.X - measured.X) * ax,
             c.Position.Y + (c.BoxSize.Y - measured.Y) * ay);
-        font.DrawText(_batch, c.Text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), Premultiplied(c.Color, BlendMode.Alpha));
+        font.DrawText(_batch, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), Premultiplied(c.Color, BlendMode.Alpha));
+    }
+
+    // Wrapped lines are kept per text, width and size: labels rarely change, and wrapping is not free.
+    private string Wrap(SpriteFontBase font, string text, float width, int size)
+    {
+        var key = (text, (int)width, size);
+        if (_wrapped.TryGetValue(key, out var wrapped))
+            return wrapped;
+        if (_wrapped.Count > 512)
+            _wrapped.Clear();
+        var lines = new System.Text.StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.MeasureString(candidate).X > width)
+                {
+                    lines.Append(line).Append('\n');
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Append(line).Append('\n');
+        }
+        return _wrapped[key] = lines.ToString(0, lines.Length - 1);
     }
 
     public void EndFrame() => _batch.End();

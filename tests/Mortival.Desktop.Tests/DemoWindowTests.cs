@@ -44,9 +44,18 @@ public class DemoWindowTests : IDisposable
     {
         var shot = await ShotAsync(10, "800x600");
         Assert.Equal((800, 600), (shot.Width, shot.Height));
-        // The background is scaled to cover the window: its corners are drawn, not the clear colour.
-        var corners = new[] { shot.Rgb(2, 2), shot.Rgb(797, 2), shot.Rgb(2, 597), shot.Rgb(797, 597) };
-        Assert.DoesNotContain(0x000000, corners);
+        // The scene reaches the window's right and bottom edges: drawn there, not a flat cleared strip.
+        var right = new HashSet<int>();
+        var bottom = new HashSet<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            for (var y = 0; y < shot.Height; y++)
+                right.Add(shot.Rgb(shot.Width - 1 - i, y));
+            for (var x = 0; x < shot.Width; x++)
+                bottom.Add(shot.Rgb(x, shot.Height - 1 - i));
+        }
+        Assert.True(right.Count > 100, $"right edge has {right.Count} colours");
+        Assert.True(bottom.Count > 100, $"bottom edge has {bottom.Count} colours");
     }
 
     /// <summary>The fraction of pixels between the given heights (fractions of the window) that differ clearly.</summary>
