@@ -62,10 +62,8 @@ public class QXGameSyncManagerBase : Component
 
     protected override void OnCreate() => _i = this;
 
-    protected override void OnStart()
-    {
-        // ZEPHandler.Instance.UpdateUserInfo() refreshes the profile here once the REST client exists.
-    }
+    /// <summary>Asks the REST client to refresh the signed-in user's profile; runs before the first frame.</summary>
+    protected override void OnStart() => ZEPHandler.Instance.UpdateUserInfo();
 
     protected override void OnEnable()
     {
@@ -129,9 +127,11 @@ public class QXGameSyncManagerBase : Component
         m_localSysStartTimer = (float)Time.TimeSinceStart;
         m_startInGame = m_currTime = Context.Clock.Now;
         Log.Info("[QXGameSyncManagerBase] Start game");
-        // Once they exist: the match music (SoundManager PlayAudio BGMatch, looping); QXUIHandler.StartGame, the
-        // ready and menu popups hidden, the game HUD shown and ActiveControl; ZEPStorage.RemoveMatchPending(
-        // QXNWGameManager.I.MatchID, true); the one-shot StartSound.
+        // The match music (SoundManager PlayAudio BGMatch, looping) starts here once the sound manager exists.
+        // QXUIHandler.StartGame, the ready and menu popups hidden, the game HUD shown and ActiveControl run here
+        // once the match flow controller exists.
+        ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
+        // The one-shot StartSound plays here once the sound manager exists.
     }
 
     /// <summary>Finishes the match with the result derived from the scores, 2 seconds after it is started.</summary>

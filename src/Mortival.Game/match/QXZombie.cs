@@ -36,6 +36,7 @@ public class QXZombie : Component
     public float m_maxDistanceMove = 20f;
     public float m_timeToHideStandZombie = 3f;
     public QXZombieSpawn? m_owned;
+    public SkeletonAnimation? m_skel;
     public ZSTATE m_zState = ZSTATE.NORMAL;
     public QXTestLevelOnline? m_levelBuild;
 
@@ -52,8 +53,16 @@ public class QXZombie : Component
 
     protected override void OnCreate()
     {
-        m_headMarker = QXHelper.FindChildRecursive(SceneObject, "HeadCollider")?.Transform;
-        m_bodyMarker = QXHelper.FindChildRecursive(SceneObject, "BodyCollider")?.Transform;
+        m_skel = SceneObject.GetComponentInChildren<SkeletonAnimation>(includeInactive: true);
+        m_headMarker = QXHelper.FindChildRecursive<Collider2D>(SceneObject, "HeadCollider")?.Transform;
+        m_bodyMarker = QXHelper.FindChildRecursive<Collider2D>(SceneObject, "BodyCollider")?.Transform;
+    }
+
+    /// <summary>Draws lower zombies in front of higher ones; runs before the first frame, once placed.</summary>
+    protected override void OnStart()
+    {
+        if (m_skel != null)
+            m_skel.SortingOrder = (int)(-10f * Transform.Position.Y);
     }
 
     /// <summary>Called once by the level right after the zombie is placed in its slot.</summary>
@@ -107,15 +116,39 @@ public class QXZombie : Component
     {
         if (state == m_zState)
             return;
+        if (m_skel?.State != null)
+        {
+            switch (state)
+            {
+                case ZSTATE.DAMAGE: PlayAnimation("Shot01", false); break;
+                case ZSTATE.DEATH: PlayAnimation("died", false); break;
+                case ZSTATE.NORMAL: PlayAnimation("Walk", true); break;
+            }
+        }
         m_zState = state;
     }
 
+    private void PlayAnimation(string name, bool loop)
+    {
+        if (m_skel!.Data!.FindAnimation(name) != null)
+            m_skel.SetAnimation(name, loop);
+        else
+            Log.Warning($"[QXZombie] rig \"{m_skel.Data.Name}\" of \"{Name}\" has no animation \"{name}\"");
+    }
+
+    /// <summary>The per-frame step: animation states, then the range and visible-time rules.</summary>
     protected override void OnFrame()
     {
         if (m_zState == ZSTATE.DEATH)
-            SceneObject.SetActive(false);
+        {
+            if (!QXHelper.IsSkelAnimationRunning(m_skel))
+                SceneObject.SetActive(false);
+        }
         else if (m_zState == ZSTATE.DAMAGE)
-            SetZState(ZSTATE.NORMAL);
+        {
+            if (!QXHelper.IsSkelAnimationRunning(m_skel))
+                SetZState(ZSTATE.NORMAL);
+        }
         switch (m_zombieType)
         {
             case ZType.WALK:

@@ -7,5 +7,7 @@ namespace Mortival.Game;
 public static class ComponentLife
 {
     public static bool IsAlive(this Component? c) =>
-        c != null && c.SceneObject is { IsDestroyed: false, IsDestroying: false };
+        c != null && c.SceneObject.IsAlive();
+
+    public static bool IsAlive(this SceneObject? o) => o is { IsDestroyed: false, IsDestroying: false };
 }

@@ -26,6 +26,12 @@ public sealed class NetworkView : Component
     /// <summary>Template name of a network-created object.</summary>
     public string? TemplateName { get; internal set; }
 
+    /// <summary>The realtime view this view travels on (its object's networked root, or its own scene view).</summary>
+    internal Mortival.Realtime.NetworkView? Realtime { get; set; }
+
+    /// <summary>Place of this view among the views of its networked object, depth-first (0 = the first).</summary>
+    internal int SubIndex { get; set; }
+
     /// <summary>A view that only mirrors another view's identity (a local object that stands for a shared one):
     /// it is not registered, so lookups by id find the view it mirrors.</summary>
     public bool IsMirror { get; private set; }
@@ -57,6 +63,7 @@ public sealed class NetworkView : Component
     {
         ViewID = other.ViewID;
         OwnerActorNr = other.OwnerActorNr;
+        TemplateName = other.TemplateName;
         InstantiatedOverNetwork = other.InstantiatedOverNetwork;
         IsMirror = true;
     }

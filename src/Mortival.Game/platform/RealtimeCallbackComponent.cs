@@ -1,4 +1,5 @@
 using Mortival.Engine;
+using Mortival.Realtime;
 
 namespace Mortival.Game;
 
@@ -14,16 +15,26 @@ public abstract class RealtimeCallbackComponent : Component
     {
     }
 
-    /// <summary>The connection could not be made or was lost; <paramref name="cause"/> says why.</summary>
-    public virtual void OnDisconnected(string cause)
+    /// <summary>A connect attempt failed before <see cref="OnConnectedToMaster"/>.</summary>
+    public virtual void OnConnectionFailed(DisconnectCause cause)
     {
     }
 
-    public virtual void OnJoinRandomFailed(short returnCode, string message)
+    /// <summary>An established connection ended.</summary>
+    public virtual void OnDisconnected(DisconnectCause cause)
     {
     }
 
-    public virtual void OnCreateRoomFailed(short returnCode, string message)
+    public virtual void OnJoinRandomFailed(RoomError returnCode, string message)
+    {
+    }
+
+    public virtual void OnCreateRoomFailed(RoomError returnCode, string message)
+    {
+    }
+
+    /// <summary>A rejoin of the last room was refused.</summary>
+    public virtual void OnJoinRoomFailed(RoomError returnCode, string message)
     {
     }
 
@@ -62,6 +73,7 @@ public abstract class RealtimeCallbackComponent : Component
     {
     }
 
+    /// <summary>Subclasses that override it call the base, or they get no callbacks.</summary>
     protected override void OnEnable() => NetworkService.Of(Context).AddCallbackTarget(this);
 
     protected override void OnDisable() => NetworkService.Of(Context).RemoveCallbackTarget(this);

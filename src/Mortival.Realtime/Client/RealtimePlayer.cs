@@ -30,6 +30,9 @@ public sealed class RealtimePlayer
     /// <summary>True while the member's connection is lost and it may still rejoin (within the room's player time-to-live).</summary>
     public bool IsInactive { get; internal set; }
 
+    /// <summary>True once this member has come back after being inactive (set with the rejoin's events).</summary>
+    public bool HasRejoined { get; internal set; }
+
     /// <summary>True for this client's own player.</summary>
     public bool IsLocal { get; }
 
@@ -40,16 +43,7 @@ public sealed class RealtimePlayer
     public IReadOnlyDictionary<string, object?> Properties => PropertyStore;
 
     /// <summary>The property <paramref name="key"/> when present and of type <typeparamref name="T"/>.</summary>
-    public bool TryGetProperty<T>(string key, out T value)
-    {
-        if (PropertyStore.TryGetValue(key, out var raw) && raw is T typed)
-        {
-            value = typed;
-            return true;
-        }
-        value = default!;
-        return false;
-    }
+    public bool TryGetProperty<T>(string key, out T value) => PropertyTable.TryGet(PropertyStore, key, out value);
 
     /// <summary>
     /// Sets properties of this member (a null value removes the key). In a room the change goes to the relay and

@@ -31,8 +31,8 @@ public sealed class RealtimeRoom
     public int MasterClientActorId { get; internal set; }
 
     /// <summary>
-    /// Whether others may join. Setting it (master client only) asks the relay; the new value shows here when
-    /// the relay confirms it.
+    /// Whether others may join. Setting it (master client only; ignored otherwise) shows the new value here at
+    /// once and tells the relay, which passes it to every client.
     /// </summary>
     public bool IsOpen
     {
@@ -41,8 +41,8 @@ public sealed class RealtimeRoom
     }
 
     /// <summary>
-    /// Whether random join finds the room. Setting it (master client only) asks the relay; the new value shows
-    /// here when the relay confirms it.
+    /// Whether random join finds the room. Setting it (master client only; ignored otherwise) shows the new value
+    /// here at once and tells the relay, which passes it to every client.
     /// </summary>
     public bool IsVisible
     {
@@ -61,16 +61,7 @@ public sealed class RealtimeRoom
     public IReadOnlyDictionary<string, object?> Properties => PropertyStore;
 
     /// <summary>The property <paramref name="key"/> when present and of type <typeparamref name="T"/>.</summary>
-    public bool TryGetProperty<T>(string key, out T value)
-    {
-        if (PropertyStore.TryGetValue(key, out var raw) && raw is T typed)
-        {
-            value = typed;
-            return true;
-        }
-        value = default!;
-        return false;
-    }
+    public bool TryGetProperty<T>(string key, out T value) => PropertyTable.TryGet(PropertyStore, key, out value);
 
     /// <summary>Same as <see cref="RealtimeClient.SetRoomProperties"/>.</summary>
     public bool SetProperties(IReadOnlyDictionary<string, object?> changes) => _client.SetRoomProperties(changes);

@@ -12,6 +12,9 @@ public interface IServerTransport : IDisposable
     /// <summary>Delivers the events that arrived since the last poll to <paramref name="handler"/>.</summary>
     void Poll(IServerTransportHandler handler);
 
+    /// <summary>Blocks until events are waiting or <paramref name="timeoutMs"/> passed; true when events may be waiting.</summary>
+    bool WaitForEvents(int timeoutMs);
+
     /// <summary>Queues one message for a connected client; ignored for an unknown id.</summary>
     void Send(int connectionId, ReadOnlySpan<byte> message, Delivery delivery);
 

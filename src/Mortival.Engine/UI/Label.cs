@@ -1,0 +1,23 @@
+namespace Mortival.Engine;
+
+/// <summary>A text drawn in the element's rectangle. <see cref="FontSize"/> is in canvas units;
+/// <see cref="Font"/> names a font asset (null: the host's default font).</summary>
+public class Label : Graphic
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 32f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public string? Font { get; set; }
+
+    /// <summary>Break lines at the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
+
+    public override string ToString() => $"Label \"{_text}\" on \"{SceneObject?.Name}\"";
+}
