@@ -16,9 +16,7 @@ public sealed class BadInputTests : IAsyncLifetime
         _server = await TestServer.StartAsync();
         _alice = await _server.FundedAsync();
         _bob = await _server.FundedAsync();
-        _matchId = (await _server.PostAsync("playgame",
-            [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", _alice.Id), ("player2", _bob.Id), ("amount", "100")],
-            _alice.Token)).Good().GetProperty("_id").GetString()!;
+        _matchId = await _server.PlayAsync(_alice, _bob);
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();

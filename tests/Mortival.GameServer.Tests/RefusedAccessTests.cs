@@ -21,9 +21,7 @@ public sealed class RefusedAccessFixture : IAsyncLifetime
         Alice = await Server.FundedAsync();
         Bob = await Server.FundedAsync();
         Carol = await Server.FundedAsync();
-        MatchId = (await Server.PostAsync("playgame",
-            [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", Alice.Id), ("player2", Bob.Id), ("amount", "100")],
-            Alice.Token)).Good().GetProperty("_id").GetString()!;
+        MatchId = await Server.PlayAsync(Alice, Bob);
 
         ExpiredToken = TokenCodec.NewToken();
         await Server.Store.AddTokenAsync(TokenKind.Access, TokenCodec.Hash(ExpiredToken), Alice.Id,

@@ -68,9 +68,7 @@ public sealed class WalletTests : IAsyncLifetime
     {
         var alice = await _server.FundedAsync();
         var bob = await _server.FundedAsync();
-        var matchId = (await _server.PostAsync("playgame",
-            [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", alice.Id), ("player2", bob.Id), ("amount", "100")],
-            alice.Token)).Good().GetProperty("_id").GetString();
+        var matchId = await _server.PlayAsync(alice, bob);
 
         var history = (await _server.GetAsync("get-history/" + alice.Id, alice.Token)).Good();
 
