@@ -14,11 +14,16 @@ internal sealed class RoomPair : IDisposable
     public const string Version = "_PRODUCT_MORTIVAL_TEST";
 
     public RoomPair(int latencyMs = 40, int masterFrameMs = 16, int otherFrameMs = 25, Action<World>? templates = null,
-        LogCapture? masterLog = null, LogCapture? otherLog = null, bool join = true)
+        LogCapture? masterLog = null, LogCapture? otherLog = null, bool join = true, Action<MatchClient>? setup = null)
     {
         Sim = new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = latencyMs });
         Master = new MatchClient(Sim.AddHost(masterFrameMs, seed: 1, log: masterLog), Sim.NewRealtimeClient(), templates);
         Other = new MatchClient(Sim.AddHost(otherFrameMs, seed: 2, log: otherLog), Sim.NewRealtimeClient(), templates);
+        if (setup != null)
+        {
+            setup(Master);
+            setup(Other);
+        }
         Master.Run(() => Assert.True(Master.Net.Client!.Connect("alice_1", "1", Version)));
         Other.Run(() => Assert.True(Other.Net.Client!.Connect("bob_2", "2", Version)));
         RunUntil(() => Master.Net.IsConnectedAndReady && Other.Net.IsConnectedAndReady, "both connected");
