@@ -26,5 +26,28 @@ public sealed class QXNWGameManager
     /// <summary>The current client's instance, created on first access.</summary>
     public static QXNWGameManager I => _i ?? new QXNWGameManager();
 
-    // GetMatchInfo(matchID) returns a ZEPMatchInfo; it lands with the match record.
+    /// <summary>
+    /// The pending record of match <paramref name="matchID"/>: the master client's account id as Player1, the other
+    /// player's as Player2, so both clients build the same record. The ids are the players' account ids, decoded
+    /// from their room nicknames.
+    /// </summary>
+    public ZEPMatchInfo GetMatchInfo(string matchID)
+    {
+        var master = NetworkService.Current.IsMasterClient ? LocalPlayer : OppPlayer;
+        var other = master == LocalPlayer ? OppPlayer : LocalPlayer;
+        return new ZEPMatchInfo
+        {
+            MatchID = matchID,
+            Player1 = UserID(master),
+            Player2 = UserID(other),
+            Winner = ZEPHandler._null,
+            IsClosed = false,
+        };
+    }
+
+    private static string UserID(QXTestPlayer? p)
+    {
+        var nick = p?.PPlayer?.NickName;
+        return ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(nick, out _, out var id) ? id : "";
+    }
 }

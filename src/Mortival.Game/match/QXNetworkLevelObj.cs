@@ -21,6 +21,17 @@ public class QXNetworkLevelObj : QXNetworkEntity
     {
     }
 
+    /// <summary>Each frame: a primary pointer press in this frame is a tap at its world point.</summary>
+    protected override void OnFrame()
+    {
+        if (m_death)
+            return;
+        var input = Context.Service<Input>();
+        if (!input.PrimaryPointerDown || Camera.Main is not { } cam)
+            return;
+        OnTap(cam.ScreenToWorld(input.PrimaryPointerPosition));
+    }
+
     /// <summary>A tap at <paramref name="world"/>: claims the object when it lies within
     /// <see cref="TapDistance"/> in x and in y.</summary>
     public void OnTap(Vec3 world)

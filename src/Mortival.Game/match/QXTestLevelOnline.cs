@@ -24,6 +24,17 @@ public class QXTestLevelOnline : QXNetworkEntity
 
     public bool ShouldDie() => m_timer > 4.0f;
 
+    /// <summary>Each frame: a primary pointer press in this frame is a tap at its world point.</summary>
+    protected override void OnFrame()
+    {
+        if (m_death)
+            return;
+        var input = Context.Service<Input>();
+        if (!input.PrimaryPointerDown || Camera.Main is not { } cam)
+            return;
+        OnTap(cam.ScreenToWorld(input.PrimaryPointerPosition));
+    }
+
     /// <summary>A tap at <paramref name="world"/>: within <see cref="TapDistance"/> in x and in y it marks the
     /// object dead and sends who tapped it to all.</summary>
     public void OnTap(Vec3 world)
