@@ -129,6 +129,11 @@ public static class GameServerApp
             builder.Logging.ClearProviders();
             configureLogging(builder.Logging);
         }
+        else
+        {
+            // A line per request would cost more than the request; the server logs what matters itself.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
         builder.Services.AddSingleton(options);
         return builder;
     }

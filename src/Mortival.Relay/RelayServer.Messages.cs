@@ -85,9 +85,10 @@ public sealed partial class RelayServer
             case MessageType.JoinRandom: return OnJoinRandom(connection, ref r, message);
             case MessageType.CreateRoom: return OnCreateRoom(connection, ref r, message);
             case MessageType.Rejoin: return OnRejoin(connection, ref r);
+            case MessageType.JoinRoom: return OnJoinRoom(connection, ref r, message);
         }
         if (connection.Room is not { } room || connection.Actor is not { } actor)
-            return type is MessageType.Hello or > MessageType.Ping ? Violation.Malformed : Violation.Stale;
+            return type is MessageType.Hello or > MessageType.JoinRoom ? Violation.Malformed : Violation.Stale;
         return type switch
         {
             MessageType.LeaveRoom => OnLeave(connection, room, actor, ref r),
@@ -130,12 +131,16 @@ public sealed partial class RelayServer
 
     private Violation OnPing(RelayConnection connection, ref PacketReader r)
     {
-        var sentAt = r.ReadInt32();
+        var sentAt = r.ReadDouble();
         if (!r.IsCompleteAndValid)
             return Violation.Malformed;
+        // The fraction of a millisecond lets clients agree on ServerClock well below its 1 ms step.
+        var precise = _time.PreciseMilliseconds;
+        var whole = (long)Math.Floor(precise);
         var w = _writer.Begin(MessageType.Pong);
-        w.WriteInt32(sentAt);
-        w.WriteInt32(ServerClock);
+        w.WriteDouble(sentAt);
+        w.WriteInt32(unchecked((int)whole));
+        w.WriteUInt16((ushort)Math.Clamp((precise - whole) * 65536, 0, 65535));
         Send(connection, Delivery.Sequenced);
         return Violation.None;
     }
@@ -188,6 +193,35 @@ public sealed partial class RelayServer
             return Violation.None;
         }
         AddActor(connection, room, properties);
+        return Violation.None;
+    }
+
+    private Violation OnJoinRoom(RelayConnection connection, ref PacketReader r, ReadOnlySpan<byte> message)
+    {
+        var name = r.ReadString();
+        var properties = ReadRawProperties(ref r, message);
+        if (properties is null || !r.IsCompleteAndValid)
+            return Violation.Malformed;
+        if (connection.Room is not null)
+        {
+            SendFailure(connection, RoomOperation.Join, RoomError.NotReady, "Already in a room.");
+            return Violation.Stale;
+        }
+        if (!PropertiesFit(properties))
+        {
+            SendFailure(connection, RoomOperation.Join, RoomError.InvalidRequest, "Player properties too large.");
+            return Violation.PropertyLimit;
+        }
+        var (error, text) = !_rooms.TryGetValue(RoomKey(connection.GameVersion, name), out var room) ? (RoomError.RoomNotFound, "No such room.")
+            : room.IsFull ? (RoomError.RoomFull, "The room is full.")
+            : !room.Open ? (RoomError.RoomClosed, "The room is closed.")
+            : (RoomError.None, "");
+        if (error != RoomError.None)
+        {
+            SendFailure(connection, RoomOperation.Join, error, text);
+            return Violation.None;
+        }
+        AddActor(connection, room!, properties);
         return Violation.None;
     }
 

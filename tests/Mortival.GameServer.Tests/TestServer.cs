@@ -99,6 +99,12 @@ public sealed class TestServer : IAsyncDisposable
         return account;
     }
 
+    /// <summary>Registers a match of the seeded game type by <paramref name="player1"/>; returns its id.</summary>
+    public async Task<string> PlayAsync(TestAccount player1, TestAccount player2, string amount = "100") =>
+        (await PostAsync("playgame",
+            [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", player1.Id), ("player2", player2.Id),
+                ("amount", amount)], player1.Token)).Good().GetProperty("_id").GetString()!;
+
     public async Task<decimal> BalanceAsync(TestAccount account) =>
         (await GetAsync("get-balance/" + account.Id, account.Token)).Good().GetDecimal();
 

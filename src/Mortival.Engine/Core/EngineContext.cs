@@ -91,14 +91,14 @@ public sealed class EngineContext
     }
 
     /// <summary>A per-client service (input, physics, settings, audio...), created on first use. Services that
-    /// take part in the frame (<see cref="IContextService"/>) are bound to this context when created.</summary>
+    /// take part in the frame (<see cref="ContextService"/>) are bound to this context when created.</summary>
     public T Service<T>() where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var s))
         {
             var created = new T();
             _services[typeof(T)] = created;
-            (created as IContextService)?.Attach(this);
+            (created as ContextService)?.Attach(this);
             s = created;
         }
         return (T)s;
@@ -111,9 +111,9 @@ public sealed class EngineContext
         var previous = TryService<T>();
         if (ReferenceEquals(previous, service))
             return;
-        (previous as IContextService)?.Detach(this);
+        (previous as ContextService)?.Detach(this);
         _services[typeof(T)] = service;
-        (service as IContextService)?.Attach(this);
+        (service as ContextService)?.Attach(this);
     }
 
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -8,7 +8,7 @@ namespace Mortival.Engine;
 /// typed characters go to the focused <see cref="TextInput"/>. Game code reads keys, axes and the primary pointer
 /// here. Reach it as <see cref="Current"/> or <c>context.Service&lt;Input&gt;()</c>.
 /// </summary>
-public sealed class Input : IContextService
+public sealed class Input : ContextService
 {
     public const string HorizontalAxis = "Horizontal";
     public const string VerticalAxis = "Vertical";
@@ -24,7 +24,6 @@ public sealed class Input : IContextService
     private readonly List<VirtualAxis> _axes = new();
     private readonly List<PointerSurface> _surfaces = new();
     private readonly PointerRouter _router;
-    private EngineContext? _context;
     private long _primaryDownFrame = -1;
     private long _primaryUpFrame = -1;
 
@@ -50,9 +49,8 @@ public sealed class Input : IContextService
     /// <summary>The last reported screen position of the primary pointer.</summary>
     public Vec2 PrimaryPointerPosition { get; private set; }
 
-    internal EngineContext Context => _context ?? throw new InvalidOperationException("This input belongs to no client.");
     internal IReadOnlyList<PointerSurface> Surfaces => _surfaces;
-    private long Frame => _context?.Time.FrameCount ?? -2;
+    private long Frame => IsAttached ? Context.Time.FrameCount : -2;
 
     // ---- what hosts report -------------------------------------------------------------------------------
 
@@ -145,19 +143,9 @@ public sealed class Input : IContextService
 
     // ---- the frame ---------------------------------------------------------------------------------------
 
-    void IContextService.Attach(EngineContext context)
-    {
-        if (_context != null)
-            throw new InvalidOperationException("This input already belongs to a client.");
-        _context = context;
-        context.Stages.Input += Dispatch;
-    }
+    protected override void OnAttach(EngineContext context) => context.Stages.Input += Dispatch;
 
-    void IContextService.Detach(EngineContext context)
-    {
-        context.Stages.Input -= Dispatch;
-        _context = null;
-    }
+    protected override void OnDetach(EngineContext context) => context.Stages.Input -= Dispatch;
 
     internal void SetFocus(TextInput? field)
     {

@@ -5,13 +5,12 @@ namespace Mortival.Engine;
 /// integration of bodies after each fixed step. Reach it as <see cref="Current"/> or
 /// <c>context.Service&lt;Physics2D&gt;()</c>. Main thread only.
 /// </summary>
-public sealed class Physics2D : IContextService
+public sealed class Physics2D : ContextService
 {
     public const int AllLayers = ~0;
 
     private readonly List<Collider2D> _colliders = new();
     private readonly List<Rigidbody2D> _bodies = new();
-    private EngineContext? _context;
 
     /// <summary>The current client's physics.</summary>
     public static Physics2D Current => EngineContext.Current.Service<Physics2D>();
@@ -66,19 +65,9 @@ public sealed class Physics2D : IContextService
         return results.Count;
     }
 
-    void IContextService.Attach(EngineContext context)
-    {
-        if (_context != null)
-            throw new InvalidOperationException("This physics already belongs to a client.");
-        _context = context;
-        context.Stages.AfterFixedStep += Step;
-    }
+    protected override void OnAttach(EngineContext context) => context.Stages.AfterFixedStep += Step;
 
-    void IContextService.Detach(EngineContext context)
-    {
-        context.Stages.AfterFixedStep -= Step;
-        _context = null;
-    }
+    protected override void OnDetach(EngineContext context) => context.Stages.AfterFixedStep -= Step;
 
     internal void Register(Collider2D c) => Add(_colliders, c, ref c.RegistryIndex);
 
@@ -92,7 +81,7 @@ public sealed class Physics2D : IContextService
     {
         if (_bodies.Count == 0)
             return;
-        var dt = _context!.Time.FixedDeltaTime;
+        var dt = Context.Time.FixedDeltaTime;
         var g = Gravity;
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].Integrate(g, dt);

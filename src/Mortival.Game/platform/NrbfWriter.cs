@@ -4,7 +4,7 @@ namespace Mortival.Game;
 
 /// <summary>
 /// Writes the records of the MS-NRBF binary object-graph format, one call per record; the caller lays out the
-/// graph and assigns the object ids. Strings are length-prefixed UTF-8 with a 7-bit encoded length. Integers are
+/// graph and assigns the object ids. Strings are length-prefixed UTF-8 with a 7-bit encoded length (an unpaired surrogate becomes U+FFFD). Integers are
 /// little-endian.
 /// </summary>
 public sealed class NrbfWriter : IDisposable
@@ -12,7 +12,7 @@ public sealed class NrbfWriter : IDisposable
     private readonly BinaryWriter _out;
 
     public NrbfWriter(Stream output, bool leaveOpen = false) =>
-        _out = new BinaryWriter(output, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true), leaveOpen);
+        _out = new BinaryWriter(output, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false), leaveOpen);
 
     /// <summary>SerializationHeaderRecord: the first record, naming the root object.</summary>
     public void WriteHeader(int rootId)

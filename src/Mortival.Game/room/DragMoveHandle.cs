@@ -8,7 +8,7 @@ namespace Mortival.Game;
 /// fires a shot instead and cannot drag. One touch is tracked at a time. Pointer events arrive on the main
 /// thread; the local player entity also calls <see cref="Move"/> once per locked step in drag mode.
 /// </summary>
-public class DragMoveHandle : Component
+public class DragMoveHandle : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IDropHandler
 {
     private const float GrabDistance = 2.0f;
 
@@ -32,6 +32,15 @@ public class DragMoveHandle : Component
         m_PrevPos = m_currPos;
     }
 
+    void IPointerDownHandler.OnPointerDown(PointerEvent e) => OnPointerDown(e.PointerId, e.Position);
+
+    void IDragHandler.OnDrag(PointerEvent e) => OnDrag(e.PointerId, e.Position);
+
+    void IPointerUpHandler.OnPointerUp(PointerEvent e) => OnPointerUp(e.PointerId, e.Position);
+
+    void IDropHandler.OnDrop(PointerEvent e) => OnDrop(e.PointerId, e.Position);
+
+    /// <summary>A touch went down on the surface: tracked if no other is, and a shot if away from the crosshair.</summary>
     public void OnPointerDown(int pointerId, Vec2 screenPosition)
     {
         if (m_pointerID != -1)
@@ -46,6 +55,7 @@ public class DragMoveHandle : Component
         }
     }
 
+    /// <summary>The tracked touch moved: the crosshair follows by the same displacement.</summary>
     public void OnDrag(int pointerId, Vec2 screenPosition)
     {
         if (pointerId != m_pointerID)
@@ -55,6 +65,7 @@ public class DragMoveHandle : Component
         Move();
     }
 
+    /// <summary>The tracked touch ended.</summary>
     public void OnPointerUp(int pointerId, Vec2 screenPosition)
     {
         if (pointerId != m_pointerID)
@@ -65,6 +76,7 @@ public class DragMoveHandle : Component
         IsDrag = false;
     }
 
+    /// <summary>The tracked touch was dropped over the surface.</summary>
     public void OnDrop(int pointerId, Vec2 screenPosition)
     {
         if (pointerId != m_pointerID)

@@ -100,5 +100,5 @@ public class Movement
         return l > 0f ? v / l : Vec3.Zero;
     }
 
-    private static float ReadAxis(string name) => 0f;
+    private static float ReadAxis(string name) => EngineContext.Current.Service<Input>().GetAxis(name);
 }

@@ -29,6 +29,39 @@ internal static class ReplyEnvelope
     }
 
     /// <summary>
+    /// Parses a reply: the document (null when the text is not JSON, to be disposed by the caller), its "data",
+    /// and err = null for a good reply, else the error text as <see cref="IsGood"/> gives it.
+    /// </summary>
+    public static JsonDocument? Open(string? text, out JsonElement data, out string? err)
+    {
+        var doc = Parse(text);
+        if (doc == null)
+        {
+            data = default;
+            err = NotFoundData;
+        }
+        else
+        {
+            err = IsGood(doc.RootElement, out data, out var bad) ? null : bad;
+        }
+        return doc;
+    }
+
+    /// <summary>
+    /// Reads the text of <paramref name="member"/> into <paramref name="store"/>; when it is missing, stores
+    /// <paramref name="fallback"/>, sets outErr to "{member} not found" and answers false.
+    /// </summary>
+    public static bool ReadMember(JsonElement data, string member, string fallback, Action<string> store, ref string outErr)
+    {
+        var text = GetText(data, member);
+        store(text ?? fallback);
+        if (text != null)
+            return true;
+        outErr = $"{member} not found";
+        return false;
+    }
+
+    /// <summary>
     /// Whether the reply is good: the text of "error" is not "true" and "data" is present. When not, err is the
     /// text of "data", or <see cref="NotFoundData"/> when there is none (or it is empty, so an error never reads
     /// as no error).

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Text.Json;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -145,18 +146,9 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     /// <summary>The "data" number of a good reply; -1 with err set otherwise.</summary>
     public static float GetBalanceFloat(string jData, out string? err)
     {
-        err = null;
-        using var doc = ReplyEnvelope.Parse(jData);
-        if (doc == null)
-        {
-            err = ReplyEnvelope.NotFoundData;
+        using var doc = ReplyEnvelope.Open(jData, out var data, out err);
+        if (err != null)
             return -1f;
-        }
-        if (!ReplyEnvelope.IsGood(doc.RootElement, out var data, out var bad))
-        {
-            err = bad;
-            return -1f;
-        }
         if (ReplyEnvelope.TryGetNumber(data, out var balance) && double.IsFinite(balance))
             return (float)balance;
         err = ReplyEnvelope.NotFoundData;
@@ -166,18 +158,9 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     /// <summary>The "_id" of a good reply's "data" ("" with err when missing); null with err for a bad reply.</summary>
     public static string? GetMatchID(string jData, out string? err)
     {
-        err = null;
-        using var doc = ReplyEnvelope.Parse(jData);
-        if (doc == null)
-        {
-            err = ReplyEnvelope.NotFoundData;
+        using var doc = ReplyEnvelope.Open(jData, out var data, out err);
+        if (err != null)
             return null;
-        }
-        if (!ReplyEnvelope.IsGood(doc.RootElement, out var data, out var bad))
-        {
-            err = bad;
-            return null;
-        }
         if (ReplyEnvelope.GetText(data, _id) is { } id)
             return id;
         err = ReplyEnvelope.NotFoundData;
@@ -187,17 +170,16 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     /// <summary>Whether the reply is an error; err is then its text.</summary>
     public static bool IsErr(string jData, out string? err)
     {
-        err = null;
-        using var doc = ReplyEnvelope.Parse(jData);
-        if (doc == null)
-            err = ReplyEnvelope.NotFoundData;
-        else if (!ReplyEnvelope.IsGood(doc.RootElement, out _, out var bad))
-            err = bad;
+        using var doc = ReplyEnvelope.Open(jData, out _, out err);
         return !string.IsNullOrEmpty(err);
     }
 
     /// <summary>Runs when the handler is destroyed: requests in flight are abandoned.</summary>
-    protected override void OnDestroy() => _stopped.Cancel();
+    protected override void OnDestroy()
+    {
+        _stopped.Cancel();
+        base.OnDestroy();
+    }
 
     private void Post(API api, string url, (string Name, string? Value)[] form, string? contentType = null) =>
         StartRoutine(Exchange(api, () =>
@@ -318,11 +300,9 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
 
     private static void KeepAccessToken(string body)
     {
-        using var doc = ReplyEnvelope.Parse(body);
-        if (doc != null && ReplyEnvelope.IsGood(doc.RootElement, out var data, out _)
-                        && ReplyEnvelope.TryGet(data, _accessToken, out var token)
-                        && token.ValueKind == System.Text.Json.JsonValueKind.String
-                        && !string.IsNullOrEmpty(token.GetString()))
+        using var doc = ReplyEnvelope.Open(body, out var data, out var err);
+        if (err == null && ReplyEnvelope.TryGet(data, _accessToken, out var token)
+                        && token.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(token.GetString()))
             GameConfig.GAMESERVER_TOKEN = token.GetString();
     }
 

@@ -25,20 +25,15 @@ public sealed class ZEPMatchInfo
     public bool GetMatchInfoFromJsonServer(string jsonFromSever, out string outErr)
     {
         outErr = "";
-        using var doc = ReplyEnvelope.Parse(jsonFromSever);
-        if (doc == null)
-        {
-            outErr = ReplyEnvelope.NotFoundData;
-            return false;
-        }
-        if (!ReplyEnvelope.IsGood(doc.RootElement, out var data, out var bad))
+        using var doc = ReplyEnvelope.Open(jsonFromSever, out var data, out var bad);
+        if (bad != null)
         {
             outErr = bad;
             return false;
         }
         // Each member in turn; a missing one keeps its default, names the member and ends the parse.
-        if (!ReadText(data, ZEPHandler._gameTypeId, "", out GameTypeId, ref outErr)
-            || !ReadText(data, ZEPHandler._id, "", out MatchID, ref outErr))
+        if (!ReplyEnvelope.ReadMember(data, ZEPHandler._gameTypeId, "", v => GameTypeId = v, ref outErr)
+            || !ReplyEnvelope.ReadMember(data, ZEPHandler._id, "", v => MatchID = v, ref outErr))
             return false;
         if (ReplyEnvelope.TryGet(data, ZEPHandler._status, out var status) && ReplyEnvelope.TryGetBool(status, out var closed))
         {
@@ -50,9 +45,9 @@ public sealed class ZEPMatchInfo
             outErr = "status not found";
             return false;
         }
-        return ReadText(data, ZEPHandler._winner, ZEPHandler._null, out Winner, ref outErr)
-               && ReadText(data, ZEPHandler._player1, "", out Player1, ref outErr)
-               && ReadText(data, ZEPHandler._player2, "", out Player2, ref outErr);
+        return ReplyEnvelope.ReadMember(data, ZEPHandler._winner, ZEPHandler._null, v => Winner = v, ref outErr)
+               && ReplyEnvelope.ReadMember(data, ZEPHandler._player1, "", v => Player1 = v, ref outErr)
+               && ReplyEnvelope.ReadMember(data, ZEPHandler._player2, "", v => Player2 = v, ref outErr);
     }
 
     /// <summary>A new record filled from a game-server match reply.</summary>
@@ -76,16 +71,4 @@ public sealed class ZEPMatchInfo
     }
 
     private static bool Same(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
-
-    private static bool ReadText(System.Text.Json.JsonElement data, string member, string fallback, out string field, ref string outErr)
-    {
-        if (ReplyEnvelope.GetText(data, member) is { } text)
-        {
-            field = text;
-            return true;
-        }
-        field = fallback;
-        outErr = $"{member} not found";
-        return false;
-    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -56,14 +57,19 @@ public static class ZEPVelmorWalletUser
         settings.SetString(ZEPHandler._user_id, m_id ?? "");
         settings.SetString(ZEPHandler._address, m_address ?? "");
         settings.SetFloat(ZEPHandler._balance, m_balance);
-
-        var secrets = ProtectedCredentialStore.Current;
-        secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
-        secrets.Set(ZEPHandler._password, m_severPassword ?? "");
-        secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
-        secrets.Save();
-
-        settings.Save();
+        try
+        {
+            var secrets = ProtectedCredentialStore.Current;
+            secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
+            secrets.Set(ZEPHandler._password, m_severPassword ?? "");
+            secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
+            secrets.Save();
+            settings.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The account could not be stored ({ex.Message}); it stays in memory.");
+        }
     }
 
     /// <summary>
@@ -84,18 +90,24 @@ public static class ZEPVelmorWalletUser
         {
             if (!settings.HasKey(name))
                 continue;
-            // The protected copy is the newer one when both exist; the plain copy goes either way.
-            if (secrets.Get(name) == null)
-                secrets.Set(name, settings.GetString(name, ""));
+            // This version never writes secrets in the plain store, so a plain copy is the newer one.
+            secrets.Set(name, settings.GetString(name, ""));
             moved = true;
         }
         if (moved)
         {
-            // Protected first: a crash in between leaves a secret in both places, never in neither.
-            secrets.Save();
-            foreach (var name in s_secrets)
-                settings.DeleteKey(name);
-            settings.Save();
+            try
+            {
+                // Protected first: a crash in between leaves a secret in both places, never in neither.
+                secrets.Save();
+                foreach (var name in s_secrets)
+                    settings.DeleteKey(name);
+                settings.Save();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Stored passwords could not be moved to the protected storage ({ex.Message}).");
+            }
         }
         m_userPassword = secrets.Get(ZEPHandler._userPassword) ?? "";
         m_severPassword = secrets.Get(ZEPHandler._password) ?? "";
@@ -109,50 +121,30 @@ public static class ZEPVelmorWalletUser
     public static bool GetUser(string jsonFromSever, out string outErr, bool blockChainInfo)
     {
         outErr = "";
-        using var doc = ReplyEnvelope.Parse(jsonFromSever);
-        if (doc == null || doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Null)
+        using var doc = ReplyEnvelope.Open(jsonFromSever, out var data, out var bad);
+        if (doc == null || doc.RootElement.ValueKind == JsonValueKind.Null)
         {
             outErr = "Cannot get your information!";
             return false;
         }
-        if (!ReplyEnvelope.IsGood(doc.RootElement, out var data, out var bad))
+        if (bad != null)
         {
             outErr = bad;
             return false;
         }
-
-        m_userName = ReplyEnvelope.GetText(data, ZEPHandler._username) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._username, out _))
-        {
-            outErr = "username not found";
+        // Each member in turn; a missing one stores its default, names the member and ends the parse.
+        if (!ReplyEnvelope.ReadMember(data, ZEPHandler._username, "", v => m_userName = v, ref outErr)
+            || !ReplyEnvelope.ReadMember(data, ZEPHandler._id, "", v => m_id = v, ref outErr))
             return false;
-        }
-        m_id = ReplyEnvelope.GetText(data, ZEPHandler._id) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._id, out _))
-        {
-            outErr = "_id not found";
-            return false;
-        }
+        // A missing or unreadable deposit is no error: the balance is then 0.
         m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
                     && ReplyEnvelope.TryGetNumber(deposit, out var balance) && double.IsFinite(balance)
             ? (float)balance
             : 0f;
-
         if (!blockChainInfo)
             return true;
-        m_bc_eth = ReplyEnvelope.GetText(data, ZEPHandler._eth) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._eth, out _))
-        {
-            outErr = "eth not found";
-            return false;
-        }
-        m_bc_vlm = ReplyEnvelope.GetText(data, ZEPHandler._vlm) ?? "";
-        if (!ReplyEnvelope.TryGet(data, ZEPHandler._vlm, out _))
-        {
-            outErr = "vlm not found";
-            return false;
-        }
-        return true;
+        return ReplyEnvelope.ReadMember(data, ZEPHandler._eth, "", v => m_bc_eth = v, ref outErr)
+               && ReplyEnvelope.ReadMember(data, ZEPHandler._vlm, "", v => m_bc_vlm = v, ref outErr);
     }
 
     /// <summary>Whether the account has name, password, id and server password (asked by no flow yet).</summary>

@@ -21,6 +21,7 @@ public sealed class SqliteGameStore : IGameStore
     private readonly ILogger<SqliteGameStore> _logger;
     private SqliteWriter? _writer;
     private SqliteReadPool? _reads;
+    private SqliteCheckpointer? _checkpointer;
 
     public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger)
     {
@@ -48,8 +49,10 @@ public sealed class SqliteGameStore : IGameStore
             session.Dispose();
             throw;
         }
+        session.Execute("PRAGMA wal_autocheckpoint = 0"); // the checkpointer's timer does it, off the commit path
         _writer = new SqliteWriter(session, _logger);
         _reads = new SqliteReadPool(_databasePath);
+        _checkpointer = new SqliteCheckpointer(_databasePath, _logger);
         _logger.LogInformation("Game store ready: {Path}, schema version {Version}", _databasePath,
             SqliteSchema.LatestVersion);
         return Task.CompletedTask;
@@ -137,38 +140,10 @@ public sealed class SqliteGameStore : IGameStore
         });
 
     public Task<StoreResult<UserAccount>> WithdrawAsync(string userId, long amount, DateTimeOffset now) =>
-        Writer.RunAsync(s =>
-        {
-            if (User(s, userId) is not { } user)
-                return AccountNotFound();
-            if (user.Deposit < amount)
-            {
-                return new StoreFailure(StoreFailureKind.InsufficientFunds,
-                    $"The amount is more than your balance of {Money.Format(user.Deposit)}.");
-            }
-            s.Execute("UPDATE users SET deposit = deposit - @amount, wallet = wallet + @amount WHERE id = @id",
-                ("@amount", amount), ("@id", userId));
-            AppendLedger(s, userId, "deposit", -amount, LedgerReason.Withdraw, null, null, now);
-            AppendLedger(s, userId, "wallet", amount, LedgerReason.Withdraw, null, null, now);
-            return StoreResult<UserAccount>.Success(User(s, userId)!);
-        });
+        Writer.RunAsync(s => Transfer(s, userId, amount, toWallet: true, LedgerReason.Withdraw, null, now));
 
     public Task<StoreResult<UserAccount>> DepositAsync(string userId, long amount, string rawData, DateTimeOffset now) =>
-        Writer.RunAsync(s =>
-        {
-            if (User(s, userId) is not { } user)
-                return AccountNotFound();
-            if (user.Wallet < amount)
-            {
-                return new StoreFailure(StoreFailureKind.InsufficientFunds,
-                    $"The amount is more than your wallet balance of {Money.Format(user.Wallet)}.");
-            }
-            s.Execute("UPDATE users SET wallet = wallet - @amount, deposit = deposit + @amount WHERE id = @id",
-                ("@amount", amount), ("@id", userId));
-            AppendLedger(s, userId, "wallet", -amount, LedgerReason.Deposit, null, rawData, now);
-            AppendLedger(s, userId, "deposit", amount, LedgerReason.Deposit, null, rawData, now);
-            return StoreResult<UserAccount>.Success(User(s, userId)!);
-        });
+        Writer.RunAsync(s => Transfer(s, userId, amount, toWallet: false, LedgerReason.Deposit, rawData, now));
 
     public Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string userId, int limit) =>
         Task.FromResult<IReadOnlyList<LedgerEntry>>(Reads.Read(s => s.List(
@@ -188,7 +163,7 @@ public sealed class SqliteGameStore : IGameStore
         long stake, DateTimeOffset now) =>
         Writer.RunAsync(s =>
         {
-            if (s.ScalarInt64("SELECT count(*) FROM game_types WHERE id = @id", ("@id", gameTypeId)) == 0)
+            if (s.ScalarString("SELECT id FROM game_types WHERE id = @id", ("@id", gameTypeId)) is null)
                 return new StoreFailure(StoreFailureKind.Invalid, "Unknown game type.");
             if (User(s, player1) is not { } first)
                 return new StoreFailure(StoreFailureKind.NotFound, "player1 not found.");
@@ -205,7 +180,7 @@ public sealed class SqliteGameStore : IGameStore
                     $"{string.Join(" and ", lacking)} {(lacking.Count == 1 ? "does" : "do")} not have "
                     + $"the stake of {Money.Format(stake)} VLM.");
             }
-            var id = NewId();
+            var id = NewTimeOrderedId(now);
             s.Execute("INSERT INTO matches (id, game_type_id, player1, player2, stake, created_at) "
                 + "VALUES (@id, @type, @p1, @p2, @stake, @now)",
                 ("@id", id), ("@type", gameTypeId), ("@p1", player1), ("@p2", player2), ("@stake", stake),
@@ -216,7 +191,9 @@ public sealed class SqliteGameStore : IGameStore
                     ("@stake", stake), ("@id", player));
                 AppendLedger(s, player, "deposit", -stake, LedgerReason.Stake, id, null, now);
             }
-            return StoreResult<MatchRecord>.Success(Match(s, id)!);
+            var created = Stamp(now);
+            return StoreResult<MatchRecord>.Success(new MatchRecord(id, gameTypeId, player1, player2, stake, false,
+                null, null, null, null, null, created, null));
         });
 
     public Task<StoreResult<MatchRecord>> ReportResultAsync(string matchId, string reporterId, string winner,
@@ -250,8 +227,9 @@ public sealed class SqliteGameStore : IGameStore
             s.Execute($"UPDATE matches SET {column} = @winner, first_report_at = coalesce(first_report_at, @now) "
                 + "WHERE id = @id AND closed = 0",
                 ("@winner", winner), ("@now", Ms(now)), ("@id", matchId));
-            SettleIfDue(s, matchId, now, grace);
-            return StoreResult<MatchRecord>.Success(Match(s, matchId)!);
+            match = reporterId == match.Player1 ? match with { Report1 = winner } : match with { Report2 = winner };
+            match = match with { FirstReportAt = match.FirstReportAt ?? Stamp(now) };
+            return StoreResult<MatchRecord>.Success(Settle(s, match, now, grace));
         });
 
     public async Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace)
@@ -261,8 +239,7 @@ public sealed class SqliteGameStore : IGameStore
             return match;
         var settled = await Writer.RunAsync(s =>
         {
-            SettleIfDue(s, matchId, now, grace);
-            return StoreResult<MatchRecord>.Success(Match(s, matchId)!);
+            return StoreResult<MatchRecord>.Success(Settle(s, Match(s, matchId)!, now, grace));
         });
         return settled.Value;
     }
@@ -285,7 +262,7 @@ public sealed class SqliteGameStore : IGameStore
                     "SELECT id FROM matches WHERE closed = 0 AND first_report_at IS NOT NULL "
                     + "AND first_report_at <= @before ORDER BY first_report_at LIMIT @chunk",
                     r => r.GetString(0), ("@before", Ms(now - grace)), ("@chunk", chunk));
-                var settled = due.Count(id => SettleIfDue(s, id, now, grace));
+                var settled = due.Count(id => Settle(s, Match(s, id)!, now, grace).Closed);
                 return StoreResult<(int Due, int Settled)>.Success((due.Count, settled));
             });
             total += result.Value.Settled;
@@ -328,31 +305,54 @@ public sealed class SqliteGameStore : IGameStore
         if (_writer is not null)
             await _writer.DisposeAsync();
         _reads?.Dispose();
+        if (_checkpointer is not null)
+            await _checkpointer.DisposeAsync();
         _writer = null;
         _reads = null;
+        _checkpointer = null;
     }
 
     // ---- helpers (run on the writer loop or a read session) ----
 
-    /// <summary>Closes the match and pays out when the rules say so; false when it stays open.</summary>
-    private static bool SettleIfDue(SqliteSession s, string matchId, DateTimeOffset now, TimeSpan grace)
+    /// <summary>Moves an amount between an account's deposit and wallet, with a ledger row for each side.</summary>
+    private static StoreResult<UserAccount> Transfer(SqliteSession s, string userId, long amount, bool toWallet,
+        string reason, string? rawData, DateTimeOffset now)
     {
-        if (Match(s, matchId) is not { } match || MatchRules.Decide(match, now, grace) is not { } settlement)
-            return false;
+        if (User(s, userId) is not { } user)
+            return AccountNotFound();
+        var (from, to, available) = toWallet ? ("deposit", "wallet", user.Deposit) : ("wallet", "deposit", user.Wallet);
+        if (available < amount)
+        {
+            return new StoreFailure(StoreFailureKind.InsufficientFunds,
+                $"The amount is more than your {(toWallet ? "" : "wallet ")}balance of {Money.Format(available)}.");
+        }
+        // from and to are the two fixed column names above, never input.
+        s.Execute($"UPDATE users SET {from} = {from} - @amount, {to} = {to} + @amount WHERE id = @id",
+            ("@amount", amount), ("@id", userId));
+        AppendLedger(s, userId, from, -amount, reason, null, rawData, now);
+        AppendLedger(s, userId, to, amount, reason, null, rawData, now);
+        return StoreResult<UserAccount>.Success(User(s, userId)!);
+    }
+
+    /// <summary>Closes the match and pays out when the rules say so; returns the match as it now stands.</summary>
+    private static MatchRecord Settle(SqliteSession s, MatchRecord match, DateTimeOffset now, TimeSpan grace)
+    {
+        if (MatchRules.Decide(match, now, grace) is not { } settlement)
+            return match;
         // The closed = 0 guard makes a second settlement of the same match a no-op: nothing pays twice.
         var closed = s.Execute(
             "UPDATE matches SET closed = 1, winner = @winner, outcome = @outcome, closed_at = @now "
             + "WHERE id = @id AND closed = 0",
-            ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", matchId));
+            ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", match.Id));
         if (closed != 1)
-            return false;
+            return Match(s, match.Id)!;
         foreach (var payout in settlement.Payouts)
         {
             s.Execute("UPDATE users SET deposit = deposit + @amount WHERE id = @id",
                 ("@amount", payout.Amount), ("@id", payout.UserId));
-            AppendLedger(s, payout.UserId, "deposit", payout.Amount, payout.Reason, matchId, null, now);
+            AppendLedger(s, payout.UserId, "deposit", payout.Amount, payout.Reason, match.Id, null, now);
         }
-        return true;
+        return match with { Closed = true, Winner = settlement.Winner, Outcome = settlement.Outcome, ClosedAt = Stamp(now) };
     }
 
     private static void AppendLedger(SqliteSession s, string userId, string account, long delta, string reason,
@@ -389,7 +389,22 @@ public sealed class SqliteGameStore : IGameStore
     /// <summary>24 hex digits from a random source: unguessable, and free of the underscore nicknames split at.</summary>
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
+    /// <summary>
+    /// 24 hex digits: the second of creation, then 64 random bits. New matches land at the end of the key's index
+    /// instead of on a random page, which keeps each commit small; the random part keeps ids unguessable.
+    /// </summary>
+    private static string NewTimeOrderedId(DateTimeOffset now)
+    {
+        Span<byte> bytes = stackalloc byte[12];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)now.ToUnixTimeSeconds());
+        RandomNumberGenerator.Fill(bytes[4..]);
+        return Convert.ToHexStringLower(bytes);
+    }
+
     private static long Ms(DateTimeOffset time) => time.ToUnixTimeMilliseconds();
+
+    /// <summary>A time as the file keeps it (whole milliseconds), for records built in memory.</summary>
+    private static DateTimeOffset Stamp(DateTimeOffset time) => FromMs(Ms(time));
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 }

@@ -17,6 +17,7 @@ public enum MessageType : byte
     Call = 11,
     Stream = 12,
     Ping = 13,
+    JoinRoom = 14,
 
     // relay -> client
     Welcome = 64,

@@ -6,4 +6,5 @@ public enum RoomOperation : byte
     JoinRandom = 1,
     CreateRoom = 2,
     Rejoin = 3,
+    Join = 4,
 }

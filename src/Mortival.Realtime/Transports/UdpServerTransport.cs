@@ -22,7 +22,10 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private int _nextConnectionId;
 
     private readonly record struct Incoming(byte Kind, int ConnectionId, byte[]? Data, int Length, Delivery Delivery,
-        TransportDisconnectReason Reason, string? Remote);
+        TransportDisconnectReason Reason, string? Remote, long ArrivedAt = 0);
+
+    /// <summary>How long messages waited between arrival and the relay taking them (for load measurements).</summary>
+    internal DelayHistogram QueueDelay { get; } = new();
 
     /// <summary>A transport that will listen on <paramref name="port"/> (0 = any free port).</summary>
     public UdpServerTransport(int port, int disconnectTimeoutMs = 5000)
@@ -63,6 +66,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
                     handler.OnDisconnected(item.ConnectionId, item.Reason);
                     break;
                 default:
+                    QueueDelay.Add(System.Diagnostics.Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
                         handler.OnMessage(item.ConnectionId, item.Data.AsSpan(0, item.Length), item.Delivery);
@@ -145,7 +149,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         var span = reader.GetRemainingBytesSpan();
         var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(span.Length, 1));
         span.CopyTo(copy);
-        Enqueue(new Incoming(2, id, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), default, null));
+        Enqueue(new Incoming(2, id, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), default, null,
+            System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)

@@ -30,6 +30,8 @@ public sealed class RoomScenarioTests
         Assert.False(c.Client.InRoom);
         Assert.True(c.Client.IsConnectedAndReady);
 
+        c.Client.JoinRoom("alice");
+        h.PumpUntil(() => c.Saw("join failed RoomFull"), "full by name too");
         c.Client.CreateRoom("alice", TwoPlayers);
         h.PumpUntil(() => c.Saw("create failed RoomExists"), "name taken");
     }
@@ -38,7 +40,7 @@ public sealed class RoomScenarioTests
     [InlineData(TransportKind.Memory, false, true)]
     [InlineData(TransportKind.Memory, true, false)]
     [InlineData(TransportKind.Udp, false, false)]
-    public void A_closed_or_invisible_room_is_never_found_by_random_join(TransportKind kind, bool open, bool visible)
+    public void A_closed_or_invisible_room_is_never_found_by_random_join_but_an_open_one_can_be_joined_by_name(TransportKind kind, bool open, bool visible)
     {
         using var h = new RelayHarness(kind);
         var a = h.CreateRoom("alice", "r", new RoomOptions { MaxPlayers = 4 });
@@ -49,6 +51,10 @@ public sealed class RoomScenarioTests
         var b = h.Connect("bob");
         b.Client.JoinRandomRoom();
         h.PumpUntil(() => b.Saw("join random failed NoMatchFound"), "bob finds nothing");
+
+        b.Client.JoinRoom("r");
+        h.PumpUntil(() => b.Client.InRoom || b.Saw("join failed RoomClosed"), "join by name answered");
+        Assert.Equal(open, b.Client.InRoom);
     }
 
     [Theory]
@@ -136,6 +142,6 @@ public sealed class RoomScenarioTests
         Assert.Single(b.Client.Players);
 
         a.Client.RejoinLastRoom();
-        h.PumpUntil(() => a.Saw("rejoin failed InvalidRequest"), "too late to rejoin");
+        h.PumpUntil(() => a.Saw("join failed InvalidRequest"), "too late to rejoin");
     }
 }

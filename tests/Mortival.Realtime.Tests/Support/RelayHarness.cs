@@ -13,6 +13,7 @@ public sealed class RelayHarness : IDisposable
     public const string Version = "test-1";
 
     private readonly List<TestClient> _clients = new();
+    private readonly List<RawClient> _raw = new();
     private readonly ManualTimeSource? _manual;
     private readonly InMemoryNetwork? _network;
     private readonly int _port;
@@ -74,12 +75,22 @@ public sealed class RelayHarness : IDisposable
         return client;
     }
 
+    /// <summary>A connection that speaks raw bytes (in-memory transport only), polled with the others.</summary>
+    public RawClient NewRawClient()
+    {
+        var raw = new RawClient(_network?.CreateClientTransport() ?? throw new InvalidOperationException("Raw clients need the in-memory transport."));
+        _raw.Add(raw);
+        return raw;
+    }
+
     public void ServiceAll()
     {
         if (_manual is not null)
             Relay.Service();
         foreach (var client in _clients)
             client.Client.Service();
+        foreach (var raw in _raw)
+            raw.Poll();
         if (_manual is not null)
             Relay.Service();
     }

@@ -15,7 +15,7 @@ public sealed class TestClient
         c.Disconnected += cause => Log($"disconnected {cause}");
         c.JoinRandomFailed += (error, _) => Log($"join random failed {error}");
         c.CreateRoomFailed += (error, _) => Log($"create failed {error}");
-        c.JoinRoomFailed += (error, _) => Log($"rejoin failed {error}");
+        c.JoinRoomFailed += (error, _) => Log($"join failed {error}");
         c.JoinedRoom += () => Log($"joined {c.Room!.Name} as {c.LocalPlayer.ActorId}");
         c.LeftRoom += () => Log("left room");
         c.PlayerEntered += p => Log($"entered {p.ActorId}");
