@@ -16,7 +16,7 @@ public sealed class ScriptedMatchTests
     [Fact]
     public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score()
     {
-        using var pair = new RoomPair(latencyMs: 40, masterFrameMs: 16, otherFrameMs: 25, templates: RegisterPlayer,
+        using var pair = new RoomPair(latencyMs: 40, masterFrameMs: 16, otherFrameMs: 25,
             setup: c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]), join: true);
         var clients = pair.Both;
         foreach (var c in clients)
@@ -91,18 +91,5 @@ public sealed class ScriptedMatchTests
             Assert.All(c.Run(() => QXLevel.I!.m_spawnList.ToArray()), _ => Assert.Fail("a slot never spawned"));
             Assert.All(slotsOf[Array.IndexOf(clients, c)], s => Assert.True(s.IsEnded, $"{s.Name} not ended"));
         }
-    }
-
-    private static void RegisterPlayer(World w)
-    {
-        if (w.HasTemplate(MatchPair.PlayerTemplate))
-            return;
-        w.RegisterTemplate(MatchPair.PlayerTemplate, () =>
-        {
-            var root = new SceneObject(MatchPair.PlayerTemplate);
-            var player = root.AddComponent<QXTestPlayer>();
-            root.AddComponent<NetworkView>().ObservedComponent = player;
-            return root;
-        });
     }
 }
