@@ -85,7 +85,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 h.PumpUntil(() => fuzzers[index].Connected, "fuzzer reconnected");
                 fuzzers[index].Send(RawClient.Hello());
             }
-            fuzzers[index].Send(Mutate(random, corpus), random.Next(4) == 0 ? Transports.Delivery.Sequenced : Transports.Delivery.ReliableOrdered);
+            fuzzers[index].Send(Mutate(random, corpus), random.Next(4) == 0 ? Mortival.Realtime.Transports.Delivery.Sequenced : Mortival.Realtime.Transports.Delivery.ReliableOrdered);
             if (i % 20 == 0)
                 h.Pump(5);
         }
