@@ -151,31 +151,39 @@ public class PlayerEntityTests
     public void Local_crosshair_stays_on_the_first_locked_step_then_follows_the_stick_and_streams_its_position()
     {
         var c = Offline();
-        var p = Spawn(c, new Vec3(1, 1, 0));
-        c.Run(() =>
+        try
         {
-            GameConfig.JoystickControl = true;
-            c.Host.Context.Service<Input>().SetVirtualAxis(Input.HorizontalAxis, 1f);
-        });
-        c.ReadyOffline(5000);
-        c.Host.Step(0.02f); // the start step: no locked step yet
-        Assert.True(c.Clock.IsGameStarted);
+            var p = Spawn(c, new Vec3(1, 1, 0));
+            c.Run(() =>
+            {
+                GameConfig.JoystickControl = true;
+                c.Host.Context.Service<Input>().SetVirtualAxis(Input.HorizontalAxis, 1f);
+            });
+            c.ReadyOffline(5000);
+            c.Host.Step(0.02f); // the start step: no locked step yet
+            Assert.True(c.Clock.IsGameStarted);
 
-        c.Host.Step(0.02f);
-        Assert.Equal(new Vec3(1, 1, 0), p.Transform.Position);
-        Assert.Equal(new Vec3(1, 1, 0), p.m_desiredPos);
-        Assert.False(p.m_firstUpdate);
+            c.Host.Step(0.02f);
+            Assert.Equal(new Vec3(1, 1, 0), p.Transform.Position);
+            Assert.Equal(new Vec3(1, 1, 0), p.m_desiredPos);
+            Assert.False(p.m_firstUpdate);
 
-        c.Host.Step(0.02f);
-        // From rest toward 50 units/s at rate 2/s: 2 units/s after one 0.02 s step, 0.04 units moved.
-        AssertNear(new Vec3(1.04f, 1, 0), p.Transform.Position);
+            c.Host.Step(0.02f);
+            // From rest toward 50 units/s at rate 2/s: 2 units/s after one 0.02 s step, 0.04 units moved.
+            AssertNear(new Vec3(1.04f, 1, 0), p.Transform.Position);
 
-        var written = new NetStream();
-        written.BeginWrite();
-        c.Run(() => p.OnGameNetSerializeView(written, default));
-        var read = new NetStream();
-        read.BeginRead(written.Written);
-        AssertNear(new Vec3(1.04f, 1, 0), read.ReadVec3());
+            var written = new NetStream();
+            written.BeginWrite();
+            c.Run(() => p.OnGameNetSerializeView(written, default));
+            var read = new NetStream();
+            read.BeginRead(written.Written);
+            AssertNear(new Vec3(1.04f, 1, 0), read.ReadVec3());
+        }
+        finally
+        {
+            // Choosing the control mode saved the settings file of this client.
+            Directory.Delete(c.Host.Context.DataPath, recursive: true);
+        }
     }
 
     [Fact]
