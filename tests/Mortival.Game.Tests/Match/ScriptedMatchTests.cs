@@ -4,8 +4,8 @@ using Mortival.Game.Tests.Match.Support;
 namespace Mortival.Game.Tests.Match;
 
 /// <summary>
-/// A whole scripted match of two clients in one room of the in-memory relay (40 ms each way), one at 60 and one
-/// at 40 frames per second: the master's level builder picks the level, both clocks start from the master's
+/// A whole scripted match of two clients in one room of the in-memory relay (with latency and jitter), each at its
+/// own frame rate: the master's level builder picks the level, both clocks start from the master's
 /// stamp, and the players take turns killing each zombie a second after it appeared, with the crosshair shot (the
 /// kill call) or the screen-point shot (the time-stamped claim).
 /// </summary>
@@ -13,10 +13,13 @@ public sealed class ScriptedMatchTests
 {
     private sealed record Spawn(string Slot, long WallMs, float PlayingTime);
 
-    [Fact]
-    public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score()
+    [Theory]
+    [InlineData(40, 0, 16, 25)]
+    [InlineData(120, 30, 33, 20)]
+    public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score(
+        int latencyMs, int jitterMs, int masterFrameMs, int otherFrameMs)
     {
-        using var pair = new RoomPair(latencyMs: 40, masterFrameMs: 16, otherFrameMs: 25,
+        using var pair = new RoomPair(latencyMs: latencyMs, masterFrameMs: masterFrameMs, otherFrameMs: otherFrameMs, jitterMs: jitterMs,
             setup: c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]), join: true);
         var clients = pair.Both;
         foreach (var c in clients)
