@@ -42,6 +42,28 @@ public sealed class EngineContext
     /// <summary>The app's persistent data folder of this client.</summary>
     public string DataPath { get; }
 
+    /// <summary>The folder assets are read from (see <see cref="AssetFolder.Find"/>); null when there is none.</summary>
+    public string? AssetsPath
+    {
+        get
+        {
+            if (!_assetsPathSet)
+            {
+                _assetsPath = AssetFolder.Find();
+                _assetsPathSet = true;
+            }
+            return _assetsPath;
+        }
+        set
+        {
+            _assetsPath = value;
+            _assetsPathSet = true;
+        }
+    }
+
+    private string? _assetsPath;
+    private bool _assetsPathSet;
+
     /// <summary>The settings store, read from "settings.json" in <see cref="DataPath"/> on first use.</summary>
     public SettingsStore Settings => _settings ??= new SettingsStore(Path.Combine(DataPath, "settings.json"), LogSink);
 
@@ -68,16 +90,31 @@ public sealed class EngineContext
             return func();
     }
 
-    /// <summary>A per-client service (input, physics, settings, audio...), created on first use.</summary>
+    /// <summary>A per-client service (input, physics, settings, audio...), created on first use. Services that
+    /// take part in the frame (<see cref="ContextService"/>) are bound to this context when created.</summary>
     public T Service<T>() where T : class, new()
     {
         if (!_services.TryGetValue(typeof(T), out var s))
-            _services[typeof(T)] = s = new T();
+        {
+            var created = new T();
+            _services[typeof(T)] = created;
+            (created as ContextService)?.Attach(this);
+            s = created;
+        }
         return (T)s;
     }
 
     /// <summary>Installs a service instance, replacing any earlier one.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        var previous = TryService<T>();
+        if (ReferenceEquals(previous, service))
+            return;
+        (previous as ContextService)?.Detach(this);
+        _services[typeof(T)] = service;
+        (service as ContextService)?.Attach(this);
+    }
 
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 

@@ -20,6 +20,9 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>A free label that game code tests (e.g. "ZHead" on a hit area); empty by default.</summary>
+    public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;

@@ -9,8 +9,19 @@ public class Camera : Component
     public float OrthographicSize { get; set; } = 5f;
     public Color Background { get; set; } = new(0.05f, 0.06f, 0.1f);
 
-    /// <summary>The camera the scene is drawn with: the first active one in the world.</summary>
-    public static Camera? Main => EngineContext.Current.World.FindActive<Camera>();
+    /// <summary>The camera the scene is drawn with: of the active and enabled cameras, the one enabled first.</summary>
+    public static Camera? Main => MainOf(EngineContext.Current);
+
+    /// <summary>The main camera of <paramref name="context"/>'s client.</summary>
+    public static Camera? MainOf(EngineContext context)
+    {
+        var cameras = context.Service<CameraList>().Items;
+        return cameras.Count > 0 ? cameras[0] : null;
+    }
+
+    protected override void OnEnable() => Context.Service<CameraList>().Items.Add(this);
+
+    protected override void OnDisable() => Context.Service<CameraList>().Items.Remove(this);
 
     public Screen Screen => Context.Service<Screen>();
 

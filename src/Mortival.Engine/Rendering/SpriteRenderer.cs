@@ -4,7 +4,7 @@ namespace Mortival.Engine;
 /// Draws a sprite at its object's transform, tinted by <see cref="Color"/> (alpha included). Drawing order:
 /// lower <see cref="SortingLayer"/> first, then lower <see cref="SortingOrder"/>; later-drawn is on top.
 /// </summary>
-public class SpriteRenderer : Component
+public class SpriteRenderer : Component, IDrawOrder
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

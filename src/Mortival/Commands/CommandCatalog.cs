@@ -7,13 +7,15 @@ internal static class CommandCatalog
 {
     public static IEnumerable<Command> All()
     {
+        yield return ServeCommand.Create();
+        yield return DemoCommand.Create();
         yield return RelayCommand.Create();
     }
 
     /// <summary>The all-in-one default: server, relay, a bot opponent and the game window.</summary>
     public static int RunDefault()
     {
-        Console.Error.WriteLine("mortival: the all-in-one game is not assembled yet; see 'mortival --help'.");
-        return 1;
+        // Until the all-in-one game is assembled, the bare command opens the demo window.
+        return DemoCommand.Run(new Demo.DemoOptions());
     }
 }

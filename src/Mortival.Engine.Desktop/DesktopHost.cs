@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Mortival.Engine.Desktop;
+
+/// <summary>
+/// Runs one engine context in a MonoGame window: each MonoGame update feeds the window's input to the engine and
+/// runs one engine frame (<see cref="FrameLoop.RunFrame"/>, frame time cut to <see cref="DesktopHostOptions.MaxDeltaTime"/>),
+/// then each draw builds the <see cref="DrawList"/> and draws it. The engine's <see cref="Screen"/> follows the
+/// window's size; F11 toggles full screen. <see cref="Run"/> blocks on the calling thread, which must be the
+/// process's main thread, until the window closes.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly HostGame _game;
+
+    public DesktopHost(EngineContext context, DesktopHostOptions options)
+    {
+        Context = context;
+        Options = options;
+        _game = new HostGame(this);
+    }
+
+    public EngineContext Context { get; }
+    public DesktopHostOptions Options { get; }
+
+    /// <summary>When set, every presented frame is marked in it.</summary>
+    public FrameTimeRecorder? FrameTimes { get; set; }
+
+    /// <summary>Time from the process's start to the end of the first presented frame.</summary>
+    public TimeSpan? TimeToFirstFrame { get; internal set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; internal set; }
+
+    /// <summary>Raised on the main thread after each frame was drawn, inside the engine context.</summary>
+    public event Action<DesktopHost>? FrameDrawn;
+
+    /// <summary>Raised once the window and graphics exist, before the first engine frame, inside the engine
+    /// context: the place to build the first scene.</summary>
+    public event Action<DesktopHost>? Started;
+
+    /// <summary>The exception that stopped the host, if any (rethrown by <see cref="Run"/>).</summary>
+    internal Exception? Failure { get; set; }
+
+    /// <summary>Opens the window and runs until it is closed or an exit condition of the options is met.</summary>
+    public void Run()
+    {
+        _game.Run();
+        if (Failure != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(Failure).Throw();
+    }
+
+    /// <summary>Closes the window after the current frame.</summary>
+    public void Exit() => _game.Exit();
+
+    internal void RaiseStarted() => Started?.Invoke(this);
+
+    internal void RaiseFrameDrawn() => FrameDrawn?.Invoke(this);
+
+    public void Dispose() => _game.Dispose();
+
+    private sealed class HostGame : Game
+    {
+        private readonly DesktopHost _host;
+        private readonly GraphicsDeviceManager _graphics;
+        private readonly DrawList _drawList = new();
+        private readonly DesktopInput _input = new();
+        private readonly long _startTimestamp = Stopwatch.GetTimestamp();
+        private MonoGameDrawBackend? _backend;
+        private MonoGameAudioBackend? _audio;
+        private KeyboardState _previousKeys;
+        private bool _resizing;
+        private bool _exiting;
+
+        public HostGame(DesktopHost host)
+        {
+            _host = host;
+            var o = host.Options;
+            _graphics = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = o.Width,
+                PreferredBackBufferHeight = o.Height,
+                IsFullScreen = o.FullScreen,
+                HardwareModeSwitch = false,
+                SynchronizeWithVerticalRetrace = o.VSync,
+            };
+            IsFixedTimeStep = false;
+            IsMouseVisible = true;
+        }
+
+        private EngineContext Ctx => _host.Context;
+
+        protected override void Initialize()
+        {
+            Window.Title = _host.Options.Title;
+            Window.AllowUserResizing = true;
+            Window.ClientSizeChanged += OnClientSizeChanged;
+            Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+            base.Initialize();
+        }
+
+        protected override void LoadContent()
+        {
+            var o = _host.Options;
+            var font = SystemFont.Find(o.FontPath);
+            Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
+            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font);
+            _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
+            Ctx.Service<AudioSystem>().Backend = _audio;
+            UpdateScreen();
+            using (Ctx.Enter())
+                _host.RaiseStarted();
+        }
+
+        protected override void Update(GameTime gameTime)
+        {
+            if (_exiting)
+                return;
+            var o = _host.Options;
+            var dt = o.FixedFrameTime ?? (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, o.MaxDeltaTime);
+            var keys = Keyboard.GetState();
+            if (keys.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11))
+                ToggleFullScreen();
+            _previousKeys = keys;
+
+            UpdateScreen();
+            _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
+            RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
+            ReportErrors();
+            if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
+                Stop();
+            base.Update(gameTime);
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            if (_backend == null || _exiting)
+                return;
+            using (Ctx.Enter())
+            {
+                _drawList.Build(Ctx);
+                _drawList.Submit(_backend);
+            }
+            _host.FramesDrawn++;
+            var o = _host.Options;
+            if (o.ExitAfterFrames > 0 && _host.FramesDrawn >= o.ExitAfterFrames)
+            {
+                if (o.ScreenshotPath != null)
+                {
+                    Screenshot.Save(GraphicsDevice, o.ScreenshotPath);
+                    Ctx.LogSink.Write(LogLevel.Info, $"Screenshot saved to {Path.GetFullPath(o.ScreenshotPath)}");
+                }
+                Stop();
+            }
+            base.Draw(gameTime);
+        }
+
+        protected override void EndDraw()
+        {
+            base.EndDraw();
+            _host.TimeToFirstFrame ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
+            _host.FrameTimes?.Mark();
+            using (Ctx.Enter())
+                RunGuarded(_host.RaiseFrameDrawn);
+        }
+
+        private void RunGuarded(Action action)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                _host.Failure ??= e;
+                Stop();
+            }
+        }
+
+        private void Stop()
+        {
+            _exiting = true;
+            Exit();
+        }
+
+        private void ReportErrors()
+        {
+            if (Ctx.World.Errors.Count == 0)
+                return;
+            foreach (var e in Ctx.World.TakeErrors())
+                Ctx.LogSink.Write(LogLevel.Error, $"Exception in {e.Where}: {e.Exception}");
+        }
+
+        private void ToggleFullScreen()
+        {
+            _graphics.IsFullScreen = !_graphics.IsFullScreen;
+            if (!_graphics.IsFullScreen)
+            {
+                _graphics.PreferredBackBufferWidth = _host.Options.Width;
+                _graphics.PreferredBackBufferHeight = _host.Options.Height;
+            }
+            else
+            {
+                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            _graphics.ApplyChanges();
+        }
+
+        private void OnClientSizeChanged(object? sender, EventArgs e)
+        {
+            if (_resizing || _graphics.IsFullScreen)
+                return;
+            var bounds = Window.ClientBounds;
+            if (bounds.Width <= 0 || bounds.Height <= 0)
+                return;
+            _resizing = true;
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+            _resizing = false;
+        }
+
+        private void UpdateScreen()
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            var screen = Ctx.Service<Screen>();
+            screen.Width = pp.BackBufferWidth;
+            screen.Height = pp.BackBufferHeight;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayWidth = pp.BackBufferWidth;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayHeight = pp.BackBufferHeight;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _backend?.Dispose();
+                _audio?.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+}

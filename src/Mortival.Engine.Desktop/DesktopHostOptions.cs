@@ -1,0 +1,35 @@
+namespace Mortival.Engine.Desktop;
+
+/// <summary>How a <see cref="DesktopHost"/> opens its window and when it stops on its own.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; set; } = "Mortival";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+
+    /// <summary>Waits for the display's refresh between frames. Off for benchmarks.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>The folder sprite textures and sounds are read from.</summary>
+    public required string AssetsPath { get; set; }
+
+    /// <summary>A TTF/OTF file for text; null: a system sans-serif font (see <see cref="SystemFont"/>).</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>Saves the window as PNG to this file after <see cref="ExitAfterFrames"/> frames.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Closes the window after this many drawn frames (0: run until closed).</summary>
+    public int ExitAfterFrames { get; set; }
+
+    /// <summary>Closes the window after this many seconds of running (0: no limit).</summary>
+    public double ExitAfterSeconds { get; set; }
+
+    /// <summary>When set, every frame advances the engine by this many seconds whatever the real time (reproducible
+    /// screenshots); null: the real time between frames.</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>Longest frame time handed to the engine; a stall (a dragged window, a breakpoint) is cut to it.</summary>
+    public float MaxDeltaTime { get; set; } = 0.1f;
+}

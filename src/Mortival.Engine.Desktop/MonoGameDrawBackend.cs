@@ -1,0 +1,208 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Mortival.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's draw commands with MonoGame's sprite batch in the order given, in one premultiplied-alpha
+/// batch (additive light is premultiplied colour with zero alpha, so it needs no batch of its own); textures come
+/// from the <see cref="TextureCache"/>, text through FontStashSharp. Graphics thread only.
+/// </summary>
+public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
+{
+    private const int DotSize = 64;
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly Texture2D _dot;
+    private readonly FontSystem? _fonts;
+    private readonly Dictionary<int, SpriteFontBase> _fontsBySize = new();
+    private readonly Dictionary<(string, int, int), string> _wrapped = new();
+
+    public MonoGameDrawBackend(GraphicsDevice device, TextureCache textures, string? fontPath)
+    {
+        _device = device;
+        Textures = textures;
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XColor.White]);
+        _dot = MakeDot(device);
+        if (fontPath != null)
+        {
+            _fonts = new FontSystem();
+            _fonts.AddFont(File.ReadAllBytes(fontPath));
+        }
+    }
+
+    public TextureCache Textures { get; }
+
+    /// <summary>Sprites drawn in the last frame (for the frame statistics).</summary>
+    public int SpritesDrawn { get; private set; }
+
+    public void BeginFrame(Engine.Color clear)
+    {
+        SpritesDrawn = 0;
+        _device.Clear(ToXna(clear with { A = 1f }));
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
+            RasterizerState.CullNone);
+    }
+
+    public void DrawSprite(in DrawCommand c)
+    {
+        Texture2D? texture;
+        Rectangle source;
+        switch (c.Shape)
+        {
+            case DrawShape.Image:
+                texture = c.Texture != null ? Textures.Get(c.Texture) : null;
+                if (texture == null)
+                    return;
+                source = c.SourceWidth > 0
+                    ? new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight)
+                    : texture.Bounds;
+                break;
+            case DrawShape.Dot:
+                texture = _dot;
+                source = _dot.Bounds;
+                break;
+            default:
+                texture = _white;
+                source = _white.Bounds;
+                break;
+        }
+
+        // Shapes have a 1x1 source in the command; map it onto the real texture.
+        Vector2 origin, scale;
+        if (c.Shape == DrawShape.Image)
+        {
+            origin = new Vector2(c.Origin.X, c.Origin.Y);
+            scale = new Vector2(c.Scale.X, c.Scale.Y);
+        }
+        else
+        {
+            origin = new Vector2(c.Origin.X * source.Width, c.Origin.Y * source.Height);
+            scale = new Vector2(c.Scale.X / source.Width, c.Scale.Y / source.Height);
+        }
+
+        // The batch mirrors a sprite inside its box; mirroring about the origin needs the origin mirrored too.
+        var effects = SpriteEffects.None;
+        if (scale.X < 0)
+        {
+            effects |= SpriteEffects.FlipHorizontally;
+            scale.X = -scale.X;
+            origin.X = source.Width - origin.X;
+        }
+        if (scale.Y < 0)
+        {
+            effects |= SpriteEffects.FlipVertically;
+            scale.Y = -scale.Y;
+            origin.Y = source.Height - origin.Y;
+        }
+
+        _batch.Draw(texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
+            c.Rotation, origin, scale, effects, 0f);
+        SpritesDrawn++;
+    }
+
+    public void DrawText(in DrawCommand c)
+    {
+        if (_fonts == null || string.IsNullOrEmpty(c.Text) || c.Color.A <= 0)
+            return;
+        var size = Math.Clamp((int)MathF.Round(c.FontSize), 4, 400);
+        if (!_fontsBySize.TryGetValue(size, out var font))
+            _fontsBySize[size] = font = _fonts.GetFont(size);
+        var text = c.WordWrap && c.BoxSize.X > 0 ? Wrap(font, c.Text, c.BoxSize.X, size) : c.Text;
+        var measured = font.MeasureString(text);
+        var (ax, ay) = Anchor(c.Alignment);
+        var position = new Vector2(
+            c.Position.X + (c.BoxSize.X - measured.X) * ax,
+            c.Position.Y + (c.BoxSize.Y - measured.Y) * ay);
+        font.DrawText(_batch, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), Premultiplied(c.Color, BlendMode.Alpha));
+    }
+
+    // Wrapped lines are kept per text, width and size: labels rarely change, and wrapping is not free.
+    private string Wrap(SpriteFontBase font, string text, float width, int size)
+    {
+        var key = (text, (int)width, size);
+        if (_wrapped.TryGetValue(key, out var wrapped))
+            return wrapped;
+        if (_wrapped.Count > 512)
+            _wrapped.Clear();
+        var lines = new System.Text.StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.MeasureString(candidate).X > width)
+                {
+                    lines.Append(line).Append('\n');
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Append(line).Append('\n');
+        }
+        return _wrapped[key] = lines.ToString(0, lines.Length - 1);
+    }
+
+    public void EndFrame() => _batch.End();
+
+    private static (float X, float Y) Anchor(TextAlignment a) => a switch
+    {
+        TextAlignment.TopLeft => (0f, 0f),
+        TextAlignment.Top => (0.5f, 0f),
+        TextAlignment.TopRight => (1f, 0f),
+        TextAlignment.Left => (0f, 0.5f),
+        TextAlignment.Center => (0.5f, 0.5f),
+        TextAlignment.Right => (1f, 0.5f),
+        TextAlignment.BottomLeft => (0f, 1f),
+        TextAlignment.Bottom => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
+    private static XColor Premultiplied(Engine.Color c, BlendMode blend)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        // Zero alpha under premultiplied blending adds the colour and keeps what is behind.
+        return new XColor(c.R * a, c.G * a, c.B * a, blend == BlendMode.Additive ? 0f : a);
+    }
+
+    private static XColor ToXna(Engine.Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Texture2D MakeDot(GraphicsDevice device)
+    {
+        var pixels = new XColor[DotSize * DotSize];
+        var r = DotSize / 2f;
+        for (var y = 0; y < DotSize; y++)
+            for (var x = 0; x < DotSize; x++)
+            {
+                var dx = (x + 0.5f - r) / r;
+                var dy = (y + 0.5f - r) / r;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                // A soft edge: full inside half the radius, fading to nothing at the rim.
+                var a = Math.Clamp((1f - d) * 2f, 0f, 1f);
+                a *= a;
+                pixels[y * DotSize + x] = new XColor(a, a, a, a);
+            }
+        var t = new Texture2D(device, DotSize, DotSize);
+        t.SetData(pixels);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _white.Dispose();
+        _dot.Dispose();
+        _fonts?.Dispose();
+        Textures.Dispose();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Mortival.Engine;
+
+/// <summary>A text drawn in the element's rectangle. <see cref="FontSize"/> is in canvas units;
+/// <see cref="Font"/> names a font asset (null: the host's default font). Unlike images, labels let pointers
+/// through unless <see cref="Graphic.RaycastTarget"/> is set, so HUD texts over the field do not swallow touches.</summary>
+public class Label : Graphic
+{
+    private string _text = "";
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 32f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public string? Font { get; set; }
+
+    /// <summary>Break lines at the rectangle's width.</summary>
+    public bool WordWrap { get; set; }
+
+    public override string ToString() => $"Label \"{_text}\" on \"{SceneObject?.Name}\"";
+}

@@ -1,0 +1,15 @@
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>Registers the templates of the match (background, zombies, levels) with a client's world; every
+/// client registers the same ones, so networked creation by name finds them.</summary>
+public static class MatchTemplates
+{
+    public static void Register(World world, Func<string, SkeletonData?>? rig = null)
+    {
+        BackgroundTemplate.Register(world);
+        ZombieTemplates.Register(world, rig);
+        LevelTemplates.Register(world);
+    }
+}

@@ -1,0 +1,151 @@
+using System.CommandLine;
+using Microsoft.Extensions.Logging;
+using Mortival.Cli.Demo;
+using Mortival.Engine;
+using Mortival.Engine.Desktop;
+
+namespace Mortival.Cli.Commands;
+
+/// <summary>`mortival demo`: a window with the scene's background, walking zombies, particles, a crosshair and the
+/// frame rate; it can also save a screenshot or measure frame times.</summary>
+internal static class DemoCommand
+{
+    private const double BenchWarmUpSeconds = 1.5;
+
+    public static Command Create()
+    {
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as PNG to FILE after --frames frames, then exit." };
+        var frames = new Option<int>("--frames") { Description = "Frames to draw before the screenshot (default 60).", DefaultValueFactory = _ => 60 };
+        var bench = new Option<double>("--bench") { Description = "Run SECONDS without vsync, print the frame-time median and 99th percentile, exit." };
+        var zombies = new Option<int?>("--zombies") { Description = "Number of walking zombies (default 12)." };
+        var particles = new Option<int?>("--particles") { Description = "Live particles to keep up (default 150)." };
+        var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
+        var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
+        var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
+        var fullScreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+
+        var command = new Command("demo", "Show the engine demo: background, walking zombies, particles, crosshair, frame rate.")
+        {
+            screenshot, frames, bench, zombies, particles, assets, font, size, fullScreen,
+        };
+        command.SetAction(parse =>
+        {
+            var (w, h) = ParseSize(parse.GetValue(size));
+            if (w <= 0)
+            {
+                Console.Error.WriteLine($"mortival demo: --size \"{parse.GetValue(size)}\" is not WIDTHxHEIGHT, e.g. 1280x720.");
+                return 2;
+            }
+            var shot = parse.GetValue(screenshot);
+            var benchSeconds = parse.GetValue(bench);
+            return Run(new DemoOptions
+            {
+                Screenshot = shot,
+                Frames = shot != null ? Math.Max(1, parse.GetValue(frames)) : 0,
+                BenchSeconds = benchSeconds,
+                Zombies = parse.GetValue(zombies) ?? (benchSeconds > 0 ? 200 : 12),
+                Particles = parse.GetValue(particles) ?? (benchSeconds > 0 ? 500 : 150),
+                Assets = parse.GetValue(assets),
+                Font = parse.GetValue(font),
+                Width = w,
+                Height = h,
+                FullScreen = parse.GetValue(fullScreen),
+            });
+        });
+        return command;
+    }
+
+    /// <summary>Runs the demo window; returns the process exit code.</summary>
+    public static int Run(DemoOptions options)
+    {
+        using var loggers = LoggerFactory.Create(b => b
+            .AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss.fff ";
+            })
+            .SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information));
+        var logger = loggers.CreateLogger("mortival.demo");
+        try
+        {
+            return RunWindow(options, new LoggerLogSink(logger), logger);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or DemoAssetException)
+        {
+            logger.LogError("{Message}", e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
+    {
+        var assetsPath = FindAssets(options.Assets);
+        var content = DemoContent.Load(assetsPath);
+        var context = new EngineContext(SystemClock.Instance, sink, options.Seed) { AssetsPath = assetsPath };
+        context.Run(() => DemoScene.Register(context.World, content, options));
+
+        var bench = options.BenchSeconds > 0;
+        var hostOptions = new DesktopHostOptions
+        {
+            Title = "Mortival demo",
+            Width = options.Width,
+            Height = options.Height,
+            FullScreen = options.FullScreen,
+            AssetsPath = assetsPath,
+            FontPath = options.Font,
+            VSync = !bench && options.Screenshot == null,
+            ScreenshotPath = options.Screenshot,
+            ExitAfterFrames = options.Frames,
+            // A screenshot shows the scene as it is after --frames frames of 1/60 s, however fast the machine draws.
+            FixedFrameTime = options.Screenshot != null ? 1f / 60 : null,
+            ExitAfterSeconds = bench ? BenchWarmUpSeconds + options.BenchSeconds : 0,
+        };
+        using var host = new DesktopHost(context, hostOptions);
+        var recorder = bench ? new FrameTimeRecorder() : null;
+        host.Started += _ => context.World.LoadScene(DemoScene.Name);
+        var warmedUp = false;
+        var benchStart = 0.0;
+        host.FrameDrawn += h =>
+        {
+            if (h.FramesDrawn == 1)
+                logger.LogInformation("First frame drawn {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
+            if (recorder != null && !warmedUp && context.Time.TimeSinceStart >= BenchWarmUpSeconds)
+            {
+                warmedUp = true;
+                benchStart = context.Time.TimeSinceStart;
+                recorder.Reset();
+                h.FrameTimes = recorder;
+            }
+        };
+        host.Run();
+
+        if (recorder != null)
+        {
+            var stats = context.Run(() => DemoScene.Stats(context.World));
+            Console.WriteLine(FormattableString.Invariant(
+                $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, {stats.Particles} live particles; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
+        }
+        return 0;
+    }
+
+    private static string FindAssets(string? given)
+    {
+        if (given != null)
+            return Directory.Exists(given)
+                ? Path.GetFullPath(given)
+                : throw new DirectoryNotFoundException($"The assets folder {Path.GetFullPath(given)} does not exist.");
+        return AssetFolder.Find() ?? throw new DirectoryNotFoundException(
+            $"No assets folder found: looked for a folder named \"assets\" in {AppContext.BaseDirectory} and the folders above it. " +
+            "Pass --assets DIR or set MORTIVAL_ASSETS.");
+    }
+
+    private static (int W, int H) ParseSize(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return (1280, 720);
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w >= 64 && h >= 64
+            ? (w, h)
+            : (0, 0);
+    }
+}

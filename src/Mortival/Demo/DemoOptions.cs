@@ -1,0 +1,17 @@
+namespace Mortival.Cli.Demo;
+
+/// <summary>What `mortival demo` was asked for.</summary>
+internal sealed record DemoOptions
+{
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; }
+    public double BenchSeconds { get; init; }
+    public int Zombies { get; init; } = 12;
+    public int Particles { get; init; } = 150;
+    public string? Assets { get; init; }
+    public string? Font { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+    public int Seed { get; init; } = 1;
+}

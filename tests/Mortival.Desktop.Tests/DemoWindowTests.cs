@@ -1,0 +1,76 @@
+namespace Mortival.Desktop.Tests;
+
+/// <summary>The demo window, seen through its screenshots on a virtual screen.</summary>
+public class DemoWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mortival-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private async Task<PngImage> ShotAsync(int frames, string size = "1280x720")
+    {
+        var file = Path.Combine(_dir, $"demo-{frames}-{size}.png");
+        var parts = size.Split('x').Select(int.Parse).ToArray();
+        var run = await DemoRun.StartAsync(["demo", "--screenshot", file, "--frames", frames.ToString(), "--size", size], (parts[0], parts[1]));
+        Assert.True(run.ExitCode == 0, $"mortival demo exited with {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(file), $"no screenshot written:\n{run.Output}");
+        return PngImage.Load(file);
+    }
+
+    [XvfbFact]
+    public async Task The_screenshot_shows_a_full_scene_and_the_zombies_move_between_frames()
+    {
+        var shots = await Task.WhenAll(ShotAsync(30), ShotAsync(90));
+        var (early, late) = (shots[0], shots[1]);
+        Assert.Equal((1280, 720), (early.Width, early.Height));
+
+        // Not blank: many colours, and no single colour covers most of the window.
+        var counts = new Dictionary<int, int>();
+        for (var y = 0; y < early.Height; y++)
+            for (var x = 0; x < early.Width; x++)
+                counts[early.Rgb(x, y)] = counts.GetValueOrDefault(early.Rgb(x, y)) + 1;
+        Assert.True(counts.Count > 2000, $"only {counts.Count} colours");
+        Assert.True(counts.Values.Max() < early.Width * early.Height / 4, "one colour covers a quarter of the window");
+
+        // The zombies walk along the ground in the lower part of the window; the sky above stays still.
+        var ground = ChangedFraction(early, late, 0.55f, 0.95f);
+        var sky = ChangedFraction(early, late, 0.12f, 0.3f);
+        Assert.True(ground > 0.02, $"only {ground:P1} of the ground changed");
+        Assert.True(sky < ground / 4, $"{sky:P1} of the sky changed against {ground:P1} of the ground");
+    }
+
+    [XvfbFact]
+    public async Task The_scene_follows_the_window_size()
+    {
+        var shot = await ShotAsync(10, "800x600");
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
+        // The scene reaches the window's right and bottom edges: drawn there, not a flat cleared strip.
+        var right = new HashSet<int>();
+        var bottom = new HashSet<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            for (var y = 0; y < shot.Height; y++)
+                right.Add(shot.Rgb(shot.Width - 1 - i, y));
+            for (var x = 0; x < shot.Width; x++)
+                bottom.Add(shot.Rgb(x, shot.Height - 1 - i));
+        }
+        Assert.True(right.Count > 100, $"right edge has {right.Count} colours");
+        Assert.True(bottom.Count > 100, $"bottom edge has {bottom.Count} colours");
+    }
+
+    /// <summary>The fraction of pixels between the given heights (fractions of the window) that differ clearly.</summary>
+    private static double ChangedFraction(PngImage a, PngImage b, float top, float bottom)
+    {
+        int changed = 0, total = 0;
+        for (var y = (int)(a.Height * top); y < (int)(a.Height * bottom); y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                total++;
+                int p = a.Rgb(x, y), q = b.Rgb(x, y);
+                var d = Math.Abs((p >> 16) - (q >> 16)) + Math.Abs(((p >> 8) & 255) - ((q >> 8) & 255)) + Math.Abs((p & 255) - (q & 255));
+                if (d > 30)
+                    changed++;
+            }
+        return (double)changed / total;
+    }
+}

@@ -1,0 +1,53 @@
+using Mortival.Engine.Desktop;
+
+namespace Mortival.Desktop.Tests;
+
+/// <summary>What the user reads when the demo or the host cannot find what it needs.</summary>
+public class StartupErrorTests
+{
+    [Theory]
+    [InlineData("empty", "manifest.json")]
+    [InlineData("absent", "absent")]
+    public async Task The_demo_names_what_is_missing_and_exits_with_an_error(string folder, string named)
+    {
+        var root = Directory.CreateTempSubdirectory("mortival-noassets-").FullName;
+        try
+        {
+            var assets = Path.Combine(root, folder);
+            if (folder == "empty")
+                Directory.CreateDirectory(assets);
+            var shot = Path.Combine(root, "x.png");
+            var run = await DemoRun.StartAsync(["demo", "--assets", assets, "--screenshot", shot]);
+            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+            Assert.Contains(Path.Combine(assets, named == folder ? "" : named).TrimEnd('/'), run.Output);
+            Assert.Contains("does not exist", run.Output);
+            Assert.False(File.Exists(shot));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_configured_font_that_is_missing_is_named_in_the_error()
+    {
+        var font = Assert.Throws<FileNotFoundException>(() => SystemFont.Find("/no/such/font.ttf"));
+        Assert.Contains("/no/such/font.ttf", font.Message);
+    }
+
+    [Fact]
+    public void The_system_font_is_a_font_file_or_the_error_lists_what_was_searched()
+    {
+        try
+        {
+            var path = SystemFont.Find();
+            Assert.True(File.Exists(path));
+            Assert.Contains(Path.GetExtension(path).ToLowerInvariant(), new[] { ".ttf", ".otf", ".ttc" });
+        }
+        catch (FileNotFoundException e)
+        {
+            Assert.Contains("searched:", e.Message);
+        }
+    }
+}
