@@ -28,6 +28,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>When set, every presented frame is marked in it.</summary>
     public FrameTimeRecorder? FrameTimes { get; set; }
 
+    /// <summary>Average time of each part of a frame since the last reset.</summary>
+    public FramePhases Phases { get; } = new();
+
     /// <summary>Time from the process's start to the end of the first presented frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; internal set; }
 
@@ -72,6 +75,7 @@ public sealed class DesktopHost : IDisposable
         private MonoGameAudioBackend? _audio;
         private KeyboardState _previousKeys;
         private bool _resizing;
+        private long _engineTicks, _buildTicks, _submitTicks;
         private bool _exiting;
 
         public HostGame(DesktopHost host)
@@ -127,7 +131,9 @@ public sealed class DesktopHost : IDisposable
 
             UpdateScreen();
             _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
+            var t0 = Stopwatch.GetTimestamp();
             RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
+            _engineTicks = Stopwatch.GetTimestamp() - t0;
             ReportErrors();
             if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
                 Stop();
@@ -140,8 +146,12 @@ public sealed class DesktopHost : IDisposable
                 return;
             using (Ctx.Enter())
             {
+                var t0 = Stopwatch.GetTimestamp();
                 _drawList.Build(Ctx);
+                var t1 = Stopwatch.GetTimestamp();
                 _drawList.Submit(_backend);
+                _buildTicks = t1 - t0;
+                _submitTicks = Stopwatch.GetTimestamp() - t1;
             }
             _host.FramesDrawn++;
             var o = _host.Options;
@@ -159,7 +169,9 @@ public sealed class DesktopHost : IDisposable
 
         protected override void EndDraw()
         {
+            var t0 = Stopwatch.GetTimestamp();
             base.EndDraw();
+            _host.Phases.Add(_engineTicks, _buildTicks, _submitTicks, Stopwatch.GetTimestamp() - t0);
             _host.TimeToFirstFrame ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
             _host.FrameTimes?.Mark();
             using (Ctx.Enter())

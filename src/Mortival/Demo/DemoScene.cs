@@ -93,9 +93,9 @@ internal static class DemoScene
 
         var blood = new SceneObject("Blood", z);
         var ps = blood.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 40;
+        ps.MaxParticles = 24;
         ps.Sprite = new Sprite(DemoContent.BloodParticle, 32, 32);
-        ps.StartLifetime = new FloatRange(0.5f, 0.9f);
+        ps.StartLifetime = new FloatRange(0.4f, 0.7f);
         ps.StartSpeed = new FloatRange(1.5f * line.Scale, 3.5f * line.Scale);
         ps.Direction = 90f + 30f * heading;
         ps.Spread = 100f;
@@ -115,8 +115,8 @@ internal static class DemoScene
         return z;
     }
 
-    // Smoke drifting over the ground and embers rising a little from it: enough emitters to keep about
-    // `particles` alive, spread over the view.
+    // Smoke drifting over the ground and embers rising a little from it, spread over the view; with the blood
+    // and sparks they keep about `particles` alive.
     private static void AddGroundEffects(World world, DemoContent content, int particles)
     {
         if (particles <= 0)
@@ -125,6 +125,9 @@ internal static class DemoScene
         var emitters = Math.Max(2, (particles + 49) / 50);
         var perEmitter = particles / (float)emitters;
         var root = new SceneObject("Ground effects");
+        var budget = root.AddComponent<DemoParticleBudget>();
+        budget.Target = particles;
+        budget.Lifetime = ParticleLifetime;
         for (var i = 0; i < emitters; i++)
         {
             var smoke = i % 2 == 0;
@@ -137,6 +140,7 @@ internal static class DemoScene
             ps.StartLifetime = new FloatRange(ParticleLifetime * 0.8f, ParticleLifetime * 1.2f);
             ps.Rate = perEmitter / ParticleLifetime;
             ps.ShapeRadius = 0.8f;
+            budget.Ambient.Add(ps);
             ps.ColorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0)), (0.2f, Color.White), (1f, Color.White.WithAlpha(0)));
             if (smoke)
             {

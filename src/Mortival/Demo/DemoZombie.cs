@@ -54,7 +54,7 @@ internal sealed class DemoZombie : Component
                         Play(Phase.Die, "died");
                     else
                         Play(Phase.Flinch, "Shot01");
-                    Bleed(_flinched ? 24 : 10);
+                    Bleed(_flinched ? 14 : 6);
                 }
                 break;
             case Phase.Flinch when Done():
