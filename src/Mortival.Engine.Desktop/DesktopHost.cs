@@ -91,7 +91,7 @@ public sealed class DesktopHost : IDisposable
                 SynchronizeWithVerticalRetrace = o.VSync,
             };
             IsFixedTimeStep = false;
-            IsMouseVisible = true;
+            IsMouseVisible = o.ShowMouseCursor;
         }
 
         private EngineContext Ctx => _host.Context;
@@ -129,6 +129,7 @@ public sealed class DesktopHost : IDisposable
                 ToggleFullScreen();
             _previousKeys = keys;
 
+            FollowWindow();
             UpdateScreen();
             _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
             var t0 = Stopwatch.GetTimestamp();
@@ -207,27 +208,34 @@ public sealed class DesktopHost : IDisposable
 
         private void ToggleFullScreen()
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            if (!_graphics.IsFullScreen)
-            {
-                _graphics.PreferredBackBufferWidth = _host.Options.Width;
-                _graphics.PreferredBackBufferHeight = _host.Options.Height;
-            }
-            else
+            var full = !_graphics.IsFullScreen;
+            _graphics.IsFullScreen = full;
+            if (full)
             {
                 var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
             }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _host.Options.Width;
+                _graphics.PreferredBackBufferHeight = _host.Options.Height;
+            }
             _graphics.ApplyChanges();
+            Ctx.LogSink.Write(LogLevel.Info, $"Full screen {(full ? "on" : "off")}: window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}");
         }
 
-        private void OnClientSizeChanged(object? sender, EventArgs e)
+        private void OnClientSizeChanged(object? sender, EventArgs e) => FollowWindow();
+
+        // The back buffer follows the window's client area. A window system may refuse a size (a full-screen
+        // request without a window manager, a tiling manager): what counts is the size the window really got.
+        private void FollowWindow()
         {
-            if (_resizing || _graphics.IsFullScreen)
-                return;
             var bounds = Window.ClientBounds;
-            if (bounds.Width <= 0 || bounds.Height <= 0)
+            if (_resizing || bounds.Width <= 0 || bounds.Height <= 0)
+                return;
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height)
                 return;
             _resizing = true;
             _graphics.PreferredBackBufferWidth = bounds.Width;

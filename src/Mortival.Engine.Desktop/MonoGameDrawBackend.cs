@@ -49,6 +49,10 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     public void BeginFrame(Engine.Color clear)
     {
         SpritesDrawn = 0;
+        // A mode change (full screen, resize) can leave the viewport at the old size; draw over the whole buffer.
+        var pp = _device.PresentationParameters;
+        if (_device.Viewport.Width != pp.BackBufferWidth || _device.Viewport.Height != pp.BackBufferHeight)
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         _device.Clear(ToXna(clear with { A = 1f }));
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);

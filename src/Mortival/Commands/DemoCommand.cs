@@ -93,6 +93,7 @@ internal static class DemoCommand
             FullScreen = options.FullScreen,
             AssetsPath = assetsPath,
             FontPath = options.Font,
+            ShowMouseCursor = false,
             VSync = !bench && options.Screenshot == null,
             ScreenshotPath = options.Screenshot,
             ExitAfterFrames = options.Frames,

@@ -37,8 +37,8 @@ internal static class DemoScene
         bgRenderer.SortingLayer = -100;
         world.Add(bg);
 
-        // Zombies walk over the width of the background (wider than any window), wrapping at its ends.
-        var halfWidth = content.BackgroundSprite.WorldSize.X / 2f;
+        // Zombies start spread over the view and a little beyond it.
+        var halfWidth = camera.GetComponent<Camera>()!.ViewWidth / 2f + 1f;
         var random = ctx.Random;
         var zombies = new SceneObject("Zombies");
         world.Add(zombies);
@@ -47,9 +47,8 @@ internal static class DemoScene
             var lineIndex = i % content.StandLines.Count;
             var line = content.StandLines[lineIndex];
             var heading = random.Next(2) == 0 ? -1f : 1f;
-            // The first zombies start on screen, so that even a short run shows them walking.
-            var x = i < 8 ? -6f + 12f * i / 8f + random.NextSingle() : (random.NextSingle() * 2 - 1) * halfWidth;
-            world.Add(MakeZombie(ctx, content.Zombies[i % content.Zombies.Count], $"Zombie {i}", line, lineIndex, x, heading, halfWidth + 1f), zombies);
+            var x = (random.NextSingle() * 2 - 1) * halfWidth;
+            world.Add(MakeZombie(ctx, content.Zombies[i % content.Zombies.Count], $"Zombie {i}", line, lineIndex, x, heading), zombies);
         }
 
         AddGroundEffects(world, content, options.Particles);
@@ -80,7 +79,7 @@ internal static class DemoScene
     }
 
     private static SceneObject MakeZombie(EngineContext ctx, SkeletonData rig, string name, StandLine line, int lineIndex,
-        float x, float heading, float halfWidth)
+        float x, float heading)
     {
         var z = new SceneObject(name);
         z.Transform.LocalPosition = new Vec3(x, line.Y);
@@ -110,7 +109,6 @@ internal static class DemoScene
         var walker = z.AddComponent<DemoZombie>();
         walker.Speed = 0.6f + ctx.Random.NextSingle() * 0.5f;
         walker.Heading = heading;
-        walker.HalfWidth = halfWidth;
         walker.Blood = ps;
         return z;
     }
