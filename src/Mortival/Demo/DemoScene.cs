@@ -48,7 +48,8 @@ internal static class DemoScene
             var line = content.StandLines[lineIndex];
             var heading = random.Next(2) == 0 ? -1f : 1f;
             var x = (random.NextSingle() * 2 - 1) * halfWidth;
-            world.Add(MakeZombie(ctx, content.Zombies[i % content.Zombies.Count], $"Zombie {i}", line, lineIndex, x, heading), zombies);
+            var rig = content.Zombies[random.Next(content.Zombies.Count)];
+            world.Add(MakeZombie(ctx, rig, $"Zombie {i}", line, lineIndex, x, heading), zombies);
         }
 
         AddGroundEffects(world, content, options.Particles);
