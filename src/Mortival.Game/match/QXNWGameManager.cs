@@ -28,26 +28,18 @@ public sealed class QXNWGameManager
 
     /// <summary>
     /// The pending record of match <paramref name="matchID"/>: the master client's account id as Player1, the other
-    /// player's as Player2, so both clients build the same record. The ids are the players' account ids, decoded
-    /// from their room nicknames.
+    /// player's as Player2 (from the players' account records), so both clients build the same record.
     /// </summary>
     public ZEPMatchInfo GetMatchInfo(string matchID)
     {
-        var master = NetworkService.Current.IsMasterClient ? LocalPlayer : OppPlayer;
-        var other = master == LocalPlayer ? OppPlayer : LocalPlayer;
+        var (master, other) = NetworkService.Current.IsMasterClient ? (LocalPlayer, OppPlayer) : (OppPlayer, LocalPlayer);
         return new ZEPMatchInfo
         {
             MatchID = matchID,
-            Player1 = UserID(master),
-            Player2 = UserID(other),
+            Player1 = master?.ZEPUserInfo.UserID ?? "",
+            Player2 = other?.ZEPUserInfo.UserID ?? "",
             Winner = ZEPHandler._null,
             IsClosed = false,
         };
-    }
-
-    private static string UserID(QXTestPlayer? p)
-    {
-        var nick = p?.PPlayer?.NickName;
-        return ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(nick, out _, out var id) ? id : "";
     }
 }

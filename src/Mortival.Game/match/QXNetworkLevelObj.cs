@@ -9,7 +9,7 @@ namespace Mortival.Game;
 public class QXNetworkLevelObj : QXNetworkEntity
 {
     public const string TAG = "[QXNetworkLevelObj] ";
-    public const float TapDistance = 0.9f;
+    public const float TapDistance = LevelTap.Distance;
 
     public bool m_death;
     public int m_deathServerTimeStamp = int.MaxValue;
@@ -24,12 +24,8 @@ public class QXNetworkLevelObj : QXNetworkEntity
     /// <summary>Each frame: a primary pointer press in this frame is a tap at its world point.</summary>
     protected override void OnFrame()
     {
-        if (m_death)
-            return;
-        var input = Context.Service<Input>();
-        if (!input.PrimaryPointerDown || Camera.Main is not { } cam)
-            return;
-        OnTap(cam.ScreenToWorld(input.PrimaryPointerPosition));
+        if (!m_death && LevelTap.TryGetTap(Context, out var world))
+            OnTap(world);
     }
 
     /// <summary>A tap at <paramref name="world"/>: claims the object when it lies within
@@ -38,8 +34,7 @@ public class QXNetworkLevelObj : QXNetworkEntity
     {
         if (m_death)
             return;
-        var p = Transform.Position;
-        if (MathF.Abs(world.X - p.X) <= TapDistance && MathF.Abs(world.Y - p.Y) <= TapDistance)
+        if (LevelTap.IsNear(Transform.Position, world))
             Death();
     }
 

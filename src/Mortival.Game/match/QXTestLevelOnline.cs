@@ -8,7 +8,7 @@ namespace Mortival.Game;
 /// </summary>
 public class QXTestLevelOnline : QXNetworkEntity
 {
-    public const float TapDistance = 0.9f;
+    public const float TapDistance = LevelTap.Distance;
 
     private static readonly ContextLocal<float> s_timer = new();
 
@@ -27,12 +27,8 @@ public class QXTestLevelOnline : QXNetworkEntity
     /// <summary>Each frame: a primary pointer press in this frame is a tap at its world point.</summary>
     protected override void OnFrame()
     {
-        if (m_death)
-            return;
-        var input = Context.Service<Input>();
-        if (!input.PrimaryPointerDown || Camera.Main is not { } cam)
-            return;
-        OnTap(cam.ScreenToWorld(input.PrimaryPointerPosition));
+        if (!m_death && LevelTap.TryGetTap(Context, out var world))
+            OnTap(world);
     }
 
     /// <summary>A tap at <paramref name="world"/>: within <see cref="TapDistance"/> in x and in y it marks the
@@ -41,8 +37,7 @@ public class QXTestLevelOnline : QXNetworkEntity
     {
         if (m_death)
             return;
-        var p = Transform.Position;
-        if (MathF.Abs(world.X - p.X) > TapDistance || MathF.Abs(world.Y - p.Y) > TapDistance)
+        if (!LevelTap.IsNear(Transform.Position, world))
             return;
         m_death = true;
         View?.RPC("DieByRPC", RpcTarget.All, IsMasterClient ? "Master" : "Client");

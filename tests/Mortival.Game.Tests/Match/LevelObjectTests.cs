@@ -45,16 +45,7 @@ public sealed class LevelObjectTests
     [Fact]
     public void Before_the_start_the_match_id_reaches_the_other_client_and_its_pending_store()
     {
-        using var pair = new RoomPair(templates: w =>
-        {
-            if (!w.HasTemplate(MatchPair.PlayerTemplate))
-                w.RegisterTemplate(MatchPair.PlayerTemplate, () =>
-                {
-                    var root = new SceneObject(MatchPair.PlayerTemplate);
-                    root.AddComponent<NetworkView>().ObservedComponent = root.AddComponent<QXTestPlayer>();
-                    return root;
-                });
-        });
+        using var pair = new RoomPair();
         foreach (var c in pair.Both)
             c.Run(() => c.Net.Instantiate(MatchPair.PlayerTemplate, Vec3.Zero));
         pair.RunUntil(() => pair.Both.All(c => c.Run(() => QXNWGameManager.I.OppPlayer?.PPlayer != null)), "players");

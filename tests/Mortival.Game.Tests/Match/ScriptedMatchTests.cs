@@ -4,19 +4,22 @@ using Mortival.Game.Tests.Match.Support;
 namespace Mortival.Game.Tests.Match;
 
 /// <summary>
-/// A whole scripted match of two clients in one room of the in-memory relay (40 ms each way), one at 60 and one
-/// at 40 frames per second: the master's level builder picks the level, both clocks start from the master's
-/// stamp, and the players take turns killing each zombie a second after it appeared, by the kill call or by the
-/// time-stamped claim.
+/// A whole scripted match of two clients in one room of the in-memory relay (with latency and jitter), each at its
+/// own frame rate: the master's level builder picks the level, both clocks start from the master's
+/// stamp, and the players take turns killing each zombie a second after it appeared, with the crosshair shot (the
+/// kill call) or the screen-point shot (the time-stamped claim).
 /// </summary>
 public sealed class ScriptedMatchTests
 {
     private sealed record Spawn(string Slot, long WallMs, float PlayingTime);
 
-    [Fact]
-    public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score()
+    [Theory]
+    [InlineData(40, 0, 16, 25)]
+    [InlineData(120, 30, 33, 20)]
+    public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score(
+        int latencyMs, int jitterMs, int masterFrameMs, int otherFrameMs)
     {
-        using var pair = new RoomPair(latencyMs: 40, masterFrameMs: 16, otherFrameMs: 25, templates: RegisterPlayer,
+        using var pair = new RoomPair(latencyMs: latencyMs, masterFrameMs: masterFrameMs, otherFrameMs: otherFrameMs, jitterMs: jitterMs,
             setup: c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]), join: true);
         var clients = pair.Both;
         foreach (var c in clients)
@@ -47,21 +50,21 @@ public sealed class ScriptedMatchTests
                 for (var i = 0; i < slots.Length; i++)
                 {
                     var slot = slots[i];
-                    if (slot.m_activeZombie is { } z && seen.Add(slot))
+                    if (slot.m_activeZombie != null && seen.Add(slot))
                         spawns[me].Add(new Spawn(slot.Name, pair.Sim.Elapsed, now));
                     if (shooterOf(i) != me || slot.IsEnded || slot.m_death || !slot.m_activeZombie.IsAlive() || now < slot.m_timer + 1f)
                         continue;
-                    var zombie = slot.m_activeZombie!;
-                    var effects = c.Caller.m_effHandler!;
+                    var head = slot.m_activeZombie!.HeadMarker!.Position;
+                    var shooter = c.Host.World.FindActive<QXShootHandler>()!;
                     if (byClaim(i))
                     {
-                        slot.Death(); // the screen-point shot's claim, then its local effect
-                        effects.AddZombieDeathEffect(zombie, zombie.HeadMarker!.Position, true, true);
+                        var screen = Camera.Main!.WorldToScreen(head); // the screen-point shot: a claim
+                        shooter.TouchShoot(new Vec3(screen.X, screen.Y, 0));
                     }
                     else
                     {
-                        effects.AddZombieDeathEffect(zombie, zombie.HeadMarker!.Position, true, true);
-                        slot.View!.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.All, zombie.GetComponent<NetworkView>()!.ViewID);
+                        QXNWGameManager.I.LocalPlayer!.Transform.Position = head; // the crosshair shot: the kill call
+                        shooter.Shoot();
                     }
                 }
             });
@@ -91,18 +94,5 @@ public sealed class ScriptedMatchTests
             Assert.All(c.Run(() => QXLevel.I!.m_spawnList.ToArray()), _ => Assert.Fail("a slot never spawned"));
             Assert.All(slotsOf[Array.IndexOf(clients, c)], s => Assert.True(s.IsEnded, $"{s.Name} not ended"));
         }
-    }
-
-    private static void RegisterPlayer(World w)
-    {
-        if (w.HasTemplate(MatchPair.PlayerTemplate))
-            return;
-        w.RegisterTemplate(MatchPair.PlayerTemplate, () =>
-        {
-            var root = new SceneObject(MatchPair.PlayerTemplate);
-            var player = root.AddComponent<QXTestPlayer>();
-            root.AddComponent<NetworkView>().ObservedComponent = player;
-            return root;
-        });
     }
 }

@@ -74,6 +74,7 @@ public class PlayerEntityTests
             Assert.False(opp.IsLocal());
             Assert.Same(opp, QXNWGameManager.I.OppPlayer);
             Assert.Null(opp.PPlayer);
+            Assert.Equal(("", ""), Account(opp));
             Assert.Equal(PlayerTemplates.CrosshairLocal, opp.GetComponent<SpriteRenderer>()!.Sprite);
             Assert.Equal(0, opp.GetScore());
             opp.AddScore(2);
@@ -196,7 +197,27 @@ public class PlayerEntityTests
                 Assert.Equal(0, opp.GetScore());
             });
         }
+        // The account name and id travel inside the room nicknames "alice_a1" and "bob_b2".
+        Assert.Equal(("alice", "a1"), Account(m.Local(m.A)!));
+        Assert.Equal(("bob", "b2"), Account(m.Opp(m.A)!));
+        Assert.Equal(("bob", "b2"), Account(m.Local(m.B)!));
+        Assert.Equal(("alice", "a1"), Account(m.Opp(m.B)!));
     }
+
+    [Theory]
+    [InlineData("nounderscore", "", "")]
+    [InlineData("_leading", "", "")]
+    [InlineData("a_b_c", "a_b", "c")]
+    public void Own_account_name_and_id_come_from_the_nickname(string nick, string name, string id)
+    {
+        var c = Offline();
+        c.Run(() => c.Net.NickName = nick);
+        var p = Spawn(c, Vec3.Zero);
+        Assert.Equal((name, id), Account(p));
+        Assert.Equal(0f, p.ZEPUserInfo.UserBalance);
+    }
+
+    private static (string, string) Account(QXTestPlayer p) => (p.ZEPUserInfo.UserName, p.ZEPUserInfo.UserID);
 
     [Fact]
     public void Points_credited_faster_than_the_relay_echoes_them_all_count_on_both_clients()

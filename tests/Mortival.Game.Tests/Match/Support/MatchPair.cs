@@ -9,7 +9,7 @@ namespace Mortival.Game.Tests.Match.Support;
 internal sealed class MatchPair : IDisposable
 {
     public const string LevelName = "TestMatchLevel";
-    public const string PlayerTemplate = "TestPlayer";
+    public const string PlayerTemplate = PlayerTemplates.TestPlayer;
 
     public MatchPair(LevelTemplates.Entry[] entries, int latencyMs = 40, int masterFrameMs = 16, int otherFrameMs = 25,
         LogCapture? masterLog = null, LogCapture? otherLog = null)
@@ -49,16 +49,6 @@ internal sealed class MatchPair : IDisposable
     private static void Templates(World w, LevelTemplates.Entry[] entries)
     {
         w.RegisterTemplate(LevelName, () => LevelTemplates.Build(LevelName, entries));
-        if (!w.HasTemplate(PlayerTemplate))
-        {
-            w.RegisterTemplate(PlayerTemplate, () =>
-            {
-                var root = new SceneObject(PlayerTemplate);
-                var player = root.AddComponent<QXTestPlayer>();
-                root.AddComponent<NetworkView>().ObservedComponent = player;
-                return root;
-            });
-        }
     }
 
     public void Dispose() => Room.Dispose();

@@ -14,9 +14,10 @@ internal sealed class RoomPair : IDisposable
     public const string Version = "_PRODUCT_MORTIVAL_TEST";
 
     public RoomPair(int latencyMs = 40, int masterFrameMs = 16, int otherFrameMs = 25, Action<World>? templates = null,
-        LogCapture? masterLog = null, LogCapture? otherLog = null, bool join = true, Action<MatchClient>? setup = null)
+        LogCapture? masterLog = null, LogCapture? otherLog = null, bool join = true, Action<MatchClient>? setup = null,
+        int jitterMs = 0)
     {
-        Sim = new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = latencyMs });
+        Sim = new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = latencyMs, JitterMs = jitterMs });
         Master = new MatchClient(Sim.AddHost(masterFrameMs, seed: 1, log: masterLog), Sim.NewRealtimeClient(), templates);
         Other = new MatchClient(Sim.AddHost(otherFrameMs, seed: 2, log: otherLog), Sim.NewRealtimeClient(), templates);
         if (setup != null)
