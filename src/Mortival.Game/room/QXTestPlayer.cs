@@ -115,10 +115,6 @@ public class QXTestPlayer : QXNetworkEntity
         BindOpponent();
     }
 
-    protected override void OnFrame()
-    {
-    }
-
     /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step.</summary>
     public override void UpdateLocalEnity()
     {

@@ -115,6 +115,39 @@ public class ShotOutcomeTests
             Assert.Equal(QXZombie.ZSTATE.NORMAL, zombieA.m_zState);
     }
 
+    [Fact]
+    public void Kills_in_quick_succession_are_each_credited_once_to_their_shooter_on_both_clients()
+    {
+        using var m = TwoPlayers.Start(60, ShotTargets.Register,
+            ShotTargets.Slot, ShotTargets.Slot with { Slot = 5 }, ShotTargets.Slot with { Slot = 9 }, ShotTargets.Slot with { Slot = 13 });
+        var heads = m.A.Run(() => QXLevel.I!.m_zombies.Select(z => z.HeadMarker!.Position).ToList());
+        Assert.Equal(4, heads.Distinct().Count());
+
+        void HeadShot(MatchClient c, Vec3 head) => c.Run(() =>
+        {
+            QXNWGameManager.I.LocalPlayer!.Transform.Position = head;
+            QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
+        });
+
+        // A's three kills come 10 ms apart, well inside one 120 ms round trip, so neither client has heard back
+        // any "score" it wrote when the next point comes; then one kill of B.
+        for (var i = 0; i < 3; i++)
+        {
+            HeadShot(m.A, heads[i]);
+            m.Run(10);
+        }
+        HeadShot(m.B, heads[3]);
+        m.Run(600);
+
+        foreach (var c in new[] { m.A, m.B })
+        {
+            var (a, b) = c == m.A ? (m.Local(c)!, m.Opp(c)!) : (m.Opp(c)!, m.Local(c)!);
+            Assert.Equal((3, 1), c.Run(() => (a.GetScore(), b.GetScore())));
+            Assert.Equal((3, 1), (a.m_score, b.m_score));
+            Assert.All(c.Run(() => QXLevel.I!.m_zombies.Select(z => z.IsAlive()).ToList()), Assert.False);
+        }
+    }
+
     private static void AssertNear(Vec2 expected, Vec2 actual) =>
         Assert.True(Vec2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 

@@ -2,6 +2,7 @@ using Mortival.Engine;
 using Mortival.Game.Tests.Effects;
 using Mortival.Game.Tests.Match.Support;
 using Mortival.Realtime;
+using Mortival.Realtime.Transports;
 using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Player.Support;
@@ -29,9 +30,14 @@ internal sealed class TwoPlayers : IDisposable
 
     /// <summary>Joins both clients and spawns their players; with <paramref name="level"/> entries also builds
     /// the level and runs until both match clocks have started.</summary>
-    public static TwoPlayers Start(Action<World>? templates = null, params LevelTemplates.Entry[] level)
+    public static TwoPlayers Start(Action<World>? templates = null, params LevelTemplates.Entry[] level) =>
+        Start(0, templates, level);
+
+    /// <summary>As <see cref="Start(Action{World}?, LevelTemplates.Entry[])"/>, with every message delayed by
+    /// <paramref name="latencyMs"/> one way.</summary>
+    public static TwoPlayers Start(int latencyMs, Action<World>? templates, params LevelTemplates.Entry[] level)
     {
-        var sim = new SimulatedClients();
+        var sim = new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = latencyMs });
         MatchClient Client(string nick)
         {
             var c = new MatchClient(sim.AddHost(20), sim.NewRealtimeClient(), w =>
