@@ -10,7 +10,7 @@ namespace Mortival.Benchmarks;
 /// Console measurements against a relay on loopback UDP that BenchmarkDotNet does not fit:
 /// <c>relay-latency</c> (each call round trip timed alone: median, p99), <c>relay-clock</c> (ServerClock error
 /// between two clients) and <c>relay-load</c> (rooms of two clients, each streaming 20/s and calling 5/s, added in
-/// steps until the p99 latency passes 10 ms). Run: <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
+/// steps until the relay's p99 added delay passes 10 ms or the clients cannot send the full rate). Run: <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
 /// </summary>
 public static class RelayLoad
 {
@@ -137,7 +137,6 @@ public static class RelayLoad
         Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; {workerCount} client threads; one relay thread");
         Console.WriteLine("rooms clients  relay msg/s in  out     call p50/p99 ms  stream p50/p99 ms  relay queue p50/p99 ms  client pass ms  cpu %");
         var process = Process.GetCurrentProcess();
-        double? baseline = null;
         for (var rooms = step; rooms <= maxRooms; rooms += step)
         {
             for (var i = 0; i < step; i++)
@@ -163,7 +162,6 @@ public static class RelayLoad
             var pass = workers.Average(w => w.AveragePassMs);
             var active = workers.Sum(w => w.ActiveRooms);
             var p99 = Percentile(calls, 99);
-            baseline ??= p99;
             Console.WriteLine($"{active,5} {active * 2,7}  {(after.MessagesReceived - before.MessagesReceived) / wall,12:N0} {(after.MessagesSent - before.MessagesSent) / wall,9:N0}"
                 + $"   {Percentile(calls, 50),6:F2}/{p99,-7:F2}   {Percentile(streams, 50),6:F2}/{Percentile(streams, 99),-7:F2}"
                 + $"    {DelayHistogram.Percentile(queue, 50),6:F1}/{DelayHistogram.Percentile(queue, 99),-6:F1}       {pass,8:F2}     {cpu,5:F0}"
@@ -173,9 +171,19 @@ public static class RelayLoad
                 Console.WriteLine($"  only {active} of {rooms} rooms got going within 60 s; stopping");
                 break;
             }
-            if (p99 > 10)
+            // End-to-end figures include the client threads of this same process; the relay's own added delay is
+            // its queue (arrival on the socket thread until handled). The load holds while the relay keeps up.
+            var expected = active * 2 * 26.0;
+            var inRate = (after.MessagesReceived - before.MessagesReceived) / wall;
+            var relayP99 = DelayHistogram.Percentile(queue, 99);
+            if (relayP99 > 10)
             {
-                Console.WriteLine($"  p99 call latency {p99:F1} ms passed 10 ms; stopping");
+                Console.WriteLine($"  relay queue p99 {relayP99:F1} ms passed 10 ms; stopping");
+                break;
+            }
+            if (inRate < expected * 0.9)
+            {
+                Console.WriteLine($"  the clients sent {inRate:N0} of {expected:N0} msg/s: the load generator is saturated; stopping");
                 break;
             }
         }

@@ -28,6 +28,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>When set, every presented frame is marked in it.</summary>
     public FrameTimeRecorder? FrameTimes { get; set; }
 
+    /// <summary>Average time of each part of a frame since the last reset.</summary>
+    public FramePhases Phases { get; } = new();
+
     /// <summary>Time from the process's start to the end of the first presented frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; internal set; }
 
@@ -72,6 +75,7 @@ public sealed class DesktopHost : IDisposable
         private MonoGameAudioBackend? _audio;
         private KeyboardState _previousKeys;
         private bool _resizing;
+        private long _engineTicks, _buildTicks, _submitTicks;
         private bool _exiting;
 
         public HostGame(DesktopHost host)
@@ -87,7 +91,7 @@ public sealed class DesktopHost : IDisposable
                 SynchronizeWithVerticalRetrace = o.VSync,
             };
             IsFixedTimeStep = false;
-            IsMouseVisible = true;
+            IsMouseVisible = o.ShowMouseCursor;
         }
 
         private EngineContext Ctx => _host.Context;
@@ -125,9 +129,12 @@ public sealed class DesktopHost : IDisposable
                 ToggleFullScreen();
             _previousKeys = keys;
 
+            FollowWindow();
             UpdateScreen();
             _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
+            var t0 = Stopwatch.GetTimestamp();
             RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
+            _engineTicks = Stopwatch.GetTimestamp() - t0;
             ReportErrors();
             if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
                 Stop();
@@ -140,8 +147,12 @@ public sealed class DesktopHost : IDisposable
                 return;
             using (Ctx.Enter())
             {
+                var t0 = Stopwatch.GetTimestamp();
                 _drawList.Build(Ctx);
+                var t1 = Stopwatch.GetTimestamp();
                 _drawList.Submit(_backend);
+                _buildTicks = t1 - t0;
+                _submitTicks = Stopwatch.GetTimestamp() - t1;
             }
             _host.FramesDrawn++;
             var o = _host.Options;
@@ -159,7 +170,9 @@ public sealed class DesktopHost : IDisposable
 
         protected override void EndDraw()
         {
+            var t0 = Stopwatch.GetTimestamp();
             base.EndDraw();
+            _host.Phases.Add(_engineTicks, _buildTicks, _submitTicks, Stopwatch.GetTimestamp() - t0);
             _host.TimeToFirstFrame ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
             _host.FrameTimes?.Mark();
             using (Ctx.Enter())
@@ -195,27 +208,34 @@ public sealed class DesktopHost : IDisposable
 
         private void ToggleFullScreen()
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            if (!_graphics.IsFullScreen)
-            {
-                _graphics.PreferredBackBufferWidth = _host.Options.Width;
-                _graphics.PreferredBackBufferHeight = _host.Options.Height;
-            }
-            else
+            var full = !_graphics.IsFullScreen;
+            _graphics.IsFullScreen = full;
+            if (full)
             {
                 var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
             }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _host.Options.Width;
+                _graphics.PreferredBackBufferHeight = _host.Options.Height;
+            }
             _graphics.ApplyChanges();
+            Ctx.LogSink.Write(LogLevel.Info, $"Full screen {(full ? "on" : "off")}: window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}");
         }
 
-        private void OnClientSizeChanged(object? sender, EventArgs e)
+        private void OnClientSizeChanged(object? sender, EventArgs e) => FollowWindow();
+
+        // The back buffer follows the window's client area. A window system may refuse a size (a full-screen
+        // request without a window manager, a tiling manager): what counts is the size the window really got.
+        private void FollowWindow()
         {
-            if (_resizing || _graphics.IsFullScreen)
-                return;
             var bounds = Window.ClientBounds;
-            if (bounds.Width <= 0 || bounds.Height <= 0)
+            if (_resizing || bounds.Width <= 0 || bounds.Height <= 0)
+                return;
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height)
                 return;
             _resizing = true;
             _graphics.PreferredBackBufferWidth = bounds.Width;

@@ -16,8 +16,8 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
-    private readonly Texture2D _white;
-    private readonly Texture2D _dot;
+    private readonly TextureRegion _white;
+    private readonly TextureRegion _dot;
     private readonly FontSystem? _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontsBySize = new();
     private readonly Dictionary<(string, int, int), string> _wrapped = new();
@@ -27,9 +27,13 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         _device = device;
         Textures = textures;
         _batch = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1);
-        _white.SetData([XColor.White]);
-        _dot = MakeDot(device);
+        // The shapes live in the atlas too, so rectangles and dots batch with the sprites around them.
+        var white = new XColor[16];
+        Array.Fill(white, XColor.White);
+        var whiteBlock = textures.AddGenerated("#white", white, 4, 4);
+        // Sampling the middle of a 4x4 block reads pure white even with filtering.
+        _white = whiteBlock with { Bounds = new Rectangle(whiteBlock.Bounds.X + 1, whiteBlock.Bounds.Y + 1, 2, 2) };
+        _dot = textures.AddGenerated("#dot", MakeDot(), DotSize, DotSize);
         if (fontPath != null)
         {
             _fonts = new FontSystem();
@@ -45,6 +49,10 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     public void BeginFrame(Engine.Color clear)
     {
         SpritesDrawn = 0;
+        // A mode change (full screen, resize) can leave the viewport at the old size; draw over the whole buffer.
+        var pp = _device.PresentationParameters;
+        if (_device.Viewport.Width != pp.BackBufferWidth || _device.Viewport.Height != pp.BackBufferHeight)
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         _device.Clear(ToXna(clear with { A = 1f }));
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);
@@ -52,24 +60,25 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     public void DrawSprite(in DrawCommand c)
     {
-        Texture2D? texture;
+        TextureRegion region;
         Rectangle source;
         switch (c.Shape)
         {
             case DrawShape.Image:
-                texture = c.Texture != null ? Textures.Get(c.Texture) : null;
-                if (texture == null)
+                if (c.Texture == null || Textures.Get(c.Texture) is not { } image)
                     return;
+                region = image;
+                var b = image.Bounds;
                 source = c.SourceWidth > 0
-                    ? new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight)
-                    : texture.Bounds;
+                    ? new Rectangle(b.X + c.SourceX, b.Y + c.SourceY, c.SourceWidth, c.SourceHeight)
+                    : b;
                 break;
             case DrawShape.Dot:
-                texture = _dot;
+                region = _dot;
                 source = _dot.Bounds;
                 break;
             default:
-                texture = _white;
+                region = _white;
                 source = _white.Bounds;
                 break;
         }
@@ -102,7 +111,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             origin.Y = source.Height - origin.Y;
         }
 
-        _batch.Draw(texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
+        _batch.Draw(region.Texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
             c.Rotation, origin, scale, effects, 0f);
         SpritesDrawn++;
     }
@@ -177,7 +186,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     private static XColor ToXna(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static Texture2D MakeDot(GraphicsDevice device)
+    private static XColor[] MakeDot()
     {
         var pixels = new XColor[DotSize * DotSize];
         var r = DotSize / 2f;
@@ -192,16 +201,12 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
                 a *= a;
                 pixels[y * DotSize + x] = new XColor(a, a, a, a);
             }
-        var t = new Texture2D(device, DotSize, DotSize);
-        t.SetData(pixels);
-        return t;
+        return pixels;
     }
 
     public void Dispose()
     {
         _batch.Dispose();
-        _white.Dispose();
-        _dot.Dispose();
         _fonts?.Dispose();
         Textures.Dispose();
     }

@@ -110,30 +110,34 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task ASingleReportStandsAfterTheGraceWindow(bool readByGameInfo)
+    [InlineData("read")]
+    [InlineData("sweep")]
+    [InlineData("late report")]
+    public async Task ASingleReportStandsAfterTheGraceWindow(string settledBy)
     {
         var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
-        var id = (await PlayAsync(alice, bob)).GetProperty("_id").GetString()!;
+        var id = await _server.PlayAsync(alice, bob);
         await EndAsync(bob, id, bob.Id);
 
         _server.Clock.Advance(_server.Options.SettlementGrace - TimeSpan.FromSeconds(1));
         Assert.False((await _server.GetAsync("get-gameinfo/" + id, alice.Token)).Good().GetProperty("status").GetBoolean());
 
         _server.Clock.Advance(TimeSpan.FromSeconds(1));
-        if (readByGameInfo)
+        if (settledBy == "read")
         {
             var match = (await _server.GetAsync("get-gameinfo/" + id, alice.Token)).Good();
             Assert.True(match.GetProperty("status").GetBoolean());
             Assert.Equal(bob.Id, match.GetProperty("winner").GetString());
         }
-        else
+        else if (settledBy == "sweep")
         {
             Assert.Equal(1, await _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), _server.Options.SettlementGrace));
         }
-        // The late report of the other player changes nothing.
-        Assert.True((await EndAsync(alice, id, alice.Id)).GetProperty("status").GetBoolean());
+        // The other player's report comes too late and changes nothing (with no read or sweep before it, too).
+        var late = await EndAsync(alice, id, alice.Id);
+        Assert.True(late.GetProperty("status").GetBoolean());
+        Assert.Equal(bob.Id, late.GetProperty("winner").GetString());
+        Assert.Equal("single-report", late.GetProperty("outcome").GetString());
         Assert.Equal(400m, await _server.BalanceAsync(alice));
         Assert.Equal(600m, await _server.BalanceAsync(bob));
         Assert.Equal(0, await _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), _server.Options.SettlementGrace));

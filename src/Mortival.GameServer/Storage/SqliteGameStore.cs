@@ -222,6 +222,9 @@ public sealed class SqliteGameStore : IGameStore
                     : new StoreFailure(StoreFailureKind.Conflict,
                         "You have already reported a different winner for this match.");
             }
+            // A report after the grace window of the other's single report is too late, whether or not a read or
+            // the sweep has settled the match yet: the outcome never depends on when the sweep ran.
+            match = Settle(s, match, now, grace);
             if (match.Closed)
                 return StoreResult<MatchRecord>.Success(match);
             s.Execute($"UPDATE matches SET {column} = @winner, first_report_at = coalesce(first_report_at, @now) "
@@ -237,10 +240,7 @@ public sealed class SqliteGameStore : IGameStore
         var match = Reads.Read(s => Match(s, matchId));
         if (match is null || MatchRules.Decide(match, now, grace) is null)
             return match;
-        var settled = await Writer.RunAsync(s =>
-        {
-            return StoreResult<MatchRecord>.Success(Settle(s, Match(s, matchId)!, now, grace));
-        });
+        var settled = await Writer.RunAsync(s => StoreResult<MatchRecord>.Success(Settle(s, Match(s, matchId)!, now, grace)));
         return settled.Value;
     }
 

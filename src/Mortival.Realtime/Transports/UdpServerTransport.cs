@@ -48,6 +48,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     {
         if (!_manager.Start(IPAddress.Any, IPAddress.IPv6Any, _requestedPort))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        GrowSocketBuffers();
         return _manager.LocalPort;
     }
 
@@ -76,6 +77,29 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
                         System.Buffers.ArrayPool<byte>.Shared.Return(item.Data!);
                     }
                     break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// LiteNetLib asks for 1 MB socket buffers; thousands of clients need more headroom for the moments the
+    /// receive thread is not scheduled, or the kernel drops datagrams and reliable channels stall on resends.
+    /// The sockets are private to LiteNetLib, so they are found by type; without them nothing changes.
+    /// </summary>
+    private void GrowSocketBuffers()
+    {
+        const int size = 8 * 1024 * 1024;
+        foreach (var field in typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (field.FieldType != typeof(Socket) || field.GetValue(_manager) is not Socket socket)
+                continue;
+            try
+            {
+                socket.ReceiveBufferSize = size;
+                socket.SendBufferSize = size;
+            }
+            catch (SocketException)
+            {
             }
         }
     }

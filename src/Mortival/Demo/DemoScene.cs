@@ -37,8 +37,8 @@ internal static class DemoScene
         bgRenderer.SortingLayer = -100;
         world.Add(bg);
 
-        // Zombies walk over the width of the background (wider than any window), wrapping at its ends.
-        var halfWidth = content.BackgroundSprite.WorldSize.X / 2f;
+        // Zombies start spread over the view and a little beyond it.
+        var halfWidth = camera.GetComponent<Camera>()!.ViewWidth / 2f + 1f;
         var random = ctx.Random;
         var zombies = new SceneObject("Zombies");
         world.Add(zombies);
@@ -47,9 +47,9 @@ internal static class DemoScene
             var lineIndex = i % content.StandLines.Count;
             var line = content.StandLines[lineIndex];
             var heading = random.Next(2) == 0 ? -1f : 1f;
-            // The first zombies start on screen, so that even a short run shows them walking.
-            var x = i < 8 ? -6f + 12f * i / 8f + random.NextSingle() : (random.NextSingle() * 2 - 1) * halfWidth;
-            world.Add(MakeZombie(ctx, content.Zombies[i % content.Zombies.Count], $"Zombie {i}", line, lineIndex, x, heading, halfWidth + 1f), zombies);
+            var x = (random.NextSingle() * 2 - 1) * halfWidth;
+            var rig = content.Zombies[random.Next(content.Zombies.Count)];
+            world.Add(MakeZombie(ctx, rig, $"Zombie {i}", line, lineIndex, x, heading), zombies);
         }
 
         AddGroundEffects(world, content, options.Particles);
@@ -80,7 +80,7 @@ internal static class DemoScene
     }
 
     private static SceneObject MakeZombie(EngineContext ctx, SkeletonData rig, string name, StandLine line, int lineIndex,
-        float x, float heading, float halfWidth)
+        float x, float heading)
     {
         var z = new SceneObject(name);
         z.Transform.LocalPosition = new Vec3(x, line.Y);
@@ -93,9 +93,9 @@ internal static class DemoScene
 
         var blood = new SceneObject("Blood", z);
         var ps = blood.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 40;
+        ps.MaxParticles = 24;
         ps.Sprite = new Sprite(DemoContent.BloodParticle, 32, 32);
-        ps.StartLifetime = new FloatRange(0.5f, 0.9f);
+        ps.StartLifetime = new FloatRange(0.4f, 0.7f);
         ps.StartSpeed = new FloatRange(1.5f * line.Scale, 3.5f * line.Scale);
         ps.Direction = 90f + 30f * heading;
         ps.Spread = 100f;
@@ -110,13 +110,12 @@ internal static class DemoScene
         var walker = z.AddComponent<DemoZombie>();
         walker.Speed = 0.6f + ctx.Random.NextSingle() * 0.5f;
         walker.Heading = heading;
-        walker.HalfWidth = halfWidth;
         walker.Blood = ps;
         return z;
     }
 
-    // Smoke drifting over the ground and embers rising a little from it: enough emitters to keep about
-    // `particles` alive, spread over the view.
+    // Smoke drifting over the ground and embers rising a little from it, spread over the view; with the blood
+    // and sparks they keep about `particles` alive.
     private static void AddGroundEffects(World world, DemoContent content, int particles)
     {
         if (particles <= 0)
@@ -125,6 +124,9 @@ internal static class DemoScene
         var emitters = Math.Max(2, (particles + 49) / 50);
         var perEmitter = particles / (float)emitters;
         var root = new SceneObject("Ground effects");
+        var budget = root.AddComponent<DemoParticleBudget>();
+        budget.Target = particles;
+        budget.Lifetime = ParticleLifetime;
         for (var i = 0; i < emitters; i++)
         {
             var smoke = i % 2 == 0;
@@ -137,6 +139,7 @@ internal static class DemoScene
             ps.StartLifetime = new FloatRange(ParticleLifetime * 0.8f, ParticleLifetime * 1.2f);
             ps.Rate = perEmitter / ParticleLifetime;
             ps.ShapeRadius = 0.8f;
+            budget.Ambient.Add(ps);
             ps.ColorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0)), (0.2f, Color.White), (1f, Color.White.WithAlpha(0)));
             if (smoke)
             {

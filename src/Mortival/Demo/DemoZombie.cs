@@ -27,8 +27,8 @@ internal sealed class DemoZombie : Component
     /// <summary>+1 walks right, -1 left.</summary>
     public float Heading { get; set; } = 1f;
 
-    /// <summary>Half the width of the walk, in scene units; beyond it the zombie comes back on the other side.</summary>
-    public float HalfWidth { get; set; } = 10f;
+    /// <summary>How far beyond the edge of the view a zombie walks before it comes back on the other side.</summary>
+    public float Margin { get; set; } = 1.5f;
 
     public ParticleSystem? Blood { get; set; }
 
@@ -54,7 +54,7 @@ internal sealed class DemoZombie : Component
                         Play(Phase.Die, "died");
                     else
                         Play(Phase.Flinch, "Shot01");
-                    Bleed(_flinched ? 24 : 10);
+                    Bleed(_flinched ? 14 : 6);
                 }
                 break;
             case Phase.Flinch when Done():
@@ -88,14 +88,18 @@ internal sealed class DemoZombie : Component
         _skeleton.SetAnimation("Walk", loop: true);
     }
 
+    // The walk wraps just outside the view, whatever the window's width.
+    private float HalfWidth => (Camera.Main?.ViewWidth ?? 18f) / 2f + Margin;
+
     private void Step(float dt)
     {
         var p = Transform.LocalPosition;
         p.X += Heading * Speed * Transform.LocalScale.Y * dt;
-        if (p.X > HalfWidth)
-            p.X = -HalfWidth;
-        else if (p.X < -HalfWidth)
-            p.X = HalfWidth;
+        var half = HalfWidth;
+        if (p.X > half)
+            p.X = -half;
+        else if (p.X < -half)
+            p.X = half;
         Transform.LocalPosition = p;
     }
 
