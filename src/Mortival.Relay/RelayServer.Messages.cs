@@ -409,8 +409,8 @@ public sealed partial class RelayServer
         w.WriteInt32(actor.Id);
         w.WriteInt32(viewId);
         w.WriteBytes(body);
-        // Calls to All are run by the sender itself when sent, so every target leaves the sender out here.
-        Broadcast(room, actor);
+        // Calls to All are run by the sender itself when sent, so only AllViaRelay comes back to the sender.
+        Broadcast(room, target == CallTarget.AllViaRelay ? null : actor);
         return Violation.None;
     }
 

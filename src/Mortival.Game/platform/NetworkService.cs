@@ -435,6 +435,7 @@ public sealed class NetworkService
         {
             RpcTarget.Others => CallTarget.Others,
             RpcTarget.AllBuffered => CallTarget.AllBuffered,
+            RpcTarget.AllViaServer => CallTarget.AllViaRelay,
             _ => CallTarget.All,
         };
         if (!rt.Call(CallMethodKey, ct, wire))

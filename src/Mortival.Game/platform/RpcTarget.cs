@@ -11,4 +11,8 @@ public enum RpcTarget
 
     /// <summary>As <see cref="All"/>, and the room keeps the call for clients that join later.</summary>
     AllBuffered = 2,
+
+    /// <summary>Every client of the room, the sender included, in the order the room received the calls (the
+    /// sender runs its own call when the room passes it back).</summary>
+    AllViaServer = 3,
 }

@@ -14,4 +14,9 @@ public enum CallTarget : byte
 
     /// <summary>Like <see cref="Others"/>, and the room keeps the call for clients that join later.</summary>
     OthersBuffered = 3,
+
+    /// <summary>Every client of the room, the sender included, in the order the relay received the calls: the
+    /// sender runs its own call only when the relay passes it back, so competing calls are seen in one order
+    /// everywhere.</summary>
+    AllViaRelay = 4,
 }

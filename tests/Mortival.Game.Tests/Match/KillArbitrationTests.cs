@@ -31,9 +31,9 @@ public sealed class KillArbitrationTests
         // then the points each client counted itself: "M,C on master | M,C on other"
         { Act.MasterKillCall, 40, 1, 0, "1,0|1,0" },
         { Act.OtherKillCall, 40, 0, 1, "0,1|0,1" },
-        // Both hit the same head: each client ends the slot on its own call first and drops the other one, so
-        // each credits its own player once; the score properties then show one point each on both clients.
-        { Act.BothKillCall, 40, 1, 1, "1,0|0,1" },
+        // Both hit the same head: the kill calls come back from the room in one order on both clients, so the
+        // first one (the master's, sent first) is credited everywhere and the second is dropped.
+        { Act.BothKillCall, 40, 1, 0, "1,0|1,0" },
         { Act.MasterClaims, 40, 1, 0, "1,0|1,0" },
         { Act.OtherClaims, 40, 0, 1, "0,1|0,1" },
         { Act.MasterClaims150MsEarlier, 200, 1, 0, "1,0|1,0" },
@@ -145,6 +145,6 @@ public sealed class KillArbitrationTests
     {
         var z = slot.m_activeZombie!;
         c.Caller.m_effHandler!.AddZombieDeathEffect(z, z.HeadMarker!.Position, true, true);
-        slot.View!.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.All, z.GetComponent<NetworkView>()!.ViewID);
+        slot.View!.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.AllViaServer, z.GetComponent<NetworkView>()!.ViewID);
     });
 }

@@ -35,6 +35,31 @@ public sealed class ObjectScenarioTests
 
     [Theory]
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void Calls_via_the_relay_reach_every_client_in_one_order_the_sender_included(TransportKind kind)
+    {
+        using var h = new RelayHarness(kind);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        var b = h.JoinRandom("b");
+        var view = a.Client.RegisterSceneView(5);
+        var viewOnB = b.Client.RegisterSceneView(5);
+        a.Record(view);
+        b.Record(viewOnB);
+
+        // Competing calls sent before either arrives anywhere: both clients must see them in the same order.
+        Assert.True(view.Call("Claim", CallTarget.AllViaRelay, "a"));
+        Assert.True(viewOnB.Call("Claim", CallTarget.AllViaRelay, "b"));
+        Assert.Empty(a.Calls); // the sender waits for the relay
+        Assert.Empty(b.Calls);
+        h.PumpUntil(() => a.Calls.Count == 2 && b.Calls.Count == 2, "both clients got both claims");
+
+        var orderOnA = a.Calls.Select(c => (string)c.Arguments[0]!).ToArray();
+        Assert.Equal(orderOnA, b.Calls.Select(c => (string)c.Arguments[0]!));
+        Assert.Equal(["a", "b"], orderOnA.Order());
+        Assert.Equal(a.Client.LocalPlayer!.ActorId, a.Calls.Single(c => (string)c.Arguments[0]! == "a").Info.SenderActorId);
+    }
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void A_late_joiner_gets_existing_objects_and_buffered_calls_but_not_those_of_destroyed_views(TransportKind kind)
     {
         using var h = new RelayHarness(kind);
