@@ -38,7 +38,7 @@ public class RelayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _relay = new RelayServer();
+        _relay = new RelayServer(new RelayOptions { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
         var port = _relay.Start(0);
         _a = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
         _b = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Mortival.Realtime;
 using Mortival.Realtime.Transports;
+using DelayHistogram = Mortival.Realtime.Transports.DelayHistogram;
 using Mortival.Relay;
 
 namespace Mortival.Benchmarks;
@@ -9,7 +10,7 @@ namespace Mortival.Benchmarks;
 /// Console measurements against a relay on loopback UDP that BenchmarkDotNet does not fit:
 /// <c>relay-latency</c> (each call round trip timed alone: median, p99), <c>relay-clock</c> (ServerClock error
 /// between two clients) and <c>relay-load</c> (rooms of two clients, each streaming 20/s and calling 5/s, added in
-/// steps until the p99 latency passes 10 ms). Run: <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
+/// steps until the relay's p99 added delay passes 10 ms or the clients cannot send the full rate). Run: <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
 /// </summary>
 public static class RelayLoad
 {
@@ -20,7 +21,7 @@ public static class RelayLoad
         switch (args[0])
         {
             case "relay-latency": Latency(Option(args, "--count", 20_000)); break;
-            case "relay-clock": Clock(Option(args, "--seconds", 10)); break;
+            case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
             default:
                 Load(Option(args, "--step", 500), Option(args, "--max-rooms", 4000), Option(args, "--seconds", 5),
                     Option(args, "--workers", Math.Max(2, Environment.ProcessorCount - 3)));
@@ -65,7 +66,8 @@ public static class RelayLoad
 
     private static void Latency(int count)
     {
-        using var relay = new RelayServer();
+        // The game's message rate limit would stop calls sent back to back.
+        using var relay = new RelayServer(new RelayOptions { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
         var (a, b) = Pair(relay.Start(0));
         var viewA = a.RegisterSceneView(1);
         var viewB = b.RegisterSceneView(1);
@@ -89,9 +91,10 @@ public static class RelayLoad
         b.Dispose();
     }
 
-    private static void Clock(int seconds)
+    private static void Clock(int seconds, int frameMs)
     {
-        using var relay = new RelayServer();
+        Mortival.Realtime.Timing.ITimeSource relayTime = Mortival.Realtime.Timing.SystemTimeSource.Instance;
+        using var relay = new RelayServer(time: relayTime);
         var (a, b) = Pair(relay.Start(0));
         var errors = new List<double>();
         var relayErrors = new List<double>();
@@ -101,21 +104,22 @@ public static class RelayLoad
         {
             a.Service();
             b.Service();
-            Thread.Sleep(1);
+            Thread.Sleep(frameMs); // the game services its client once per frame
             if (Environment.TickCount64 < nextSample)
                 continue;
-            nextSample += 50;
-            var clockA = a.ServerClock;
-            var clockB = b.ServerClock;
-            var truth = relay.ServerClock;
-            errors.Add(Math.Abs(unchecked(clockA - clockB)));
-            relayErrors.Add(Math.Abs(unchecked(clockA - truth)));
+            nextSample = Environment.TickCount64 + 50;
+            // Both clients and the relay are read within microseconds of each other.
+            var clockA = a.PreciseServerClock;
+            var clockB = b.PreciseServerClock;
+            var truth = relayTime.PreciseMilliseconds;
+            errors.Add(Math.Abs(clockA - clockB));
+            relayErrors.Add(Math.Abs(clockA - truth));
         }
         errors.Sort();
         relayErrors.Sort();
-        Console.WriteLine($"ServerClock over loopback UDP, {errors.Count} samples (ms resolution), round trip {a.RoundTripMs} ms:");
-        Console.WriteLine($"  |A - B|: median {Percentile(errors, 50)} ms, p99 {Percentile(errors, 99)} ms, max {errors[^1]} ms");
-        Console.WriteLine($"  |A - relay|: median {Percentile(relayErrors, 50)} ms, max {relayErrors[^1]} ms");
+        Console.WriteLine($"ServerClock estimate over loopback UDP, clients serviced every {frameMs} ms, {errors.Count} samples, best round trip {a.RoundTripMs:F3} ms:");
+        Console.WriteLine($"  |A - B|: median {Percentile(errors, 50):F3} ms, p99 {Percentile(errors, 99):F3} ms, max {errors[^1]:F3} ms");
+        Console.WriteLine($"  |A - relay|: median {Percentile(relayErrors, 50):F3} ms, p99 {Percentile(relayErrors, 99):F3} ms, max {relayErrors[^1]:F3} ms");
         a.Dispose();
         b.Dispose();
     }
@@ -131,9 +135,8 @@ public static class RelayLoad
         foreach (var worker in workers)
             worker.Start();
         Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; {workerCount} client threads; one relay thread");
-        Console.WriteLine("rooms clients  relay msg/s in  out     call p50/p99 ms  stream p50/p99 ms  client pass ms  cpu %");
+        Console.WriteLine("rooms clients  relay msg/s in  out     call p50/p99 ms  stream p50/p99 ms  relay queue p50/p99 ms  client pass ms  cpu %");
         var process = Process.GetCurrentProcess();
-        double? baseline = null;
         for (var rooms = step; rooms <= maxRooms; rooms += step)
         {
             for (var i = 0; i < step; i++)
@@ -144,11 +147,13 @@ public static class RelayLoad
             Thread.Sleep(1000);
             foreach (var worker in workers)
                 worker.ResetSamples();
+            relay.QueueDelay!.TakeSnapshot();
             var before = relay.Stats;
             var cpuBefore = process.TotalProcessorTime;
             var wallBefore = Stopwatch.GetTimestamp();
             Thread.Sleep(seconds * 1000);
             var after = relay.Stats;
+            var queue = relay.QueueDelay!.TakeSnapshot();
             var wall = Stopwatch.GetElapsedTime(wallBefore).TotalSeconds;
             process.Refresh();
             var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall * 100;
@@ -157,18 +162,28 @@ public static class RelayLoad
             var pass = workers.Average(w => w.AveragePassMs);
             var active = workers.Sum(w => w.ActiveRooms);
             var p99 = Percentile(calls, 99);
-            baseline ??= p99;
             Console.WriteLine($"{active,5} {active * 2,7}  {(after.MessagesReceived - before.MessagesReceived) / wall,12:N0} {(after.MessagesSent - before.MessagesSent) / wall,9:N0}"
-                + $"   {Percentile(calls, 50),6:F2}/{p99,-7:F2}   {Percentile(streams, 50),6:F2}/{Percentile(streams, 99),-7:F2}   {pass,8:F2}     {cpu,5:F0}"
+                + $"   {Percentile(calls, 50),6:F2}/{p99,-7:F2}   {Percentile(streams, 50),6:F2}/{Percentile(streams, 99),-7:F2}"
+                + $"    {DelayHistogram.Percentile(queue, 50),6:F1}/{DelayHistogram.Percentile(queue, 99),-6:F1}       {pass,8:F2}     {cpu,5:F0}"
                 + $"   dropped {after.MessagesDropped - before.MessagesDropped}");
             if (active < rooms)
             {
                 Console.WriteLine($"  only {active} of {rooms} rooms got going within 60 s; stopping");
                 break;
             }
-            if (p99 > 10)
+            // End-to-end figures include the client threads of this same process; the relay's own added delay is
+            // its queue (arrival on the socket thread until handled). The load holds while the relay keeps up.
+            var expected = active * 2 * 26.0;
+            var inRate = (after.MessagesReceived - before.MessagesReceived) / wall;
+            var relayP99 = DelayHistogram.Percentile(queue, 99);
+            if (relayP99 > 10)
             {
-                Console.WriteLine($"  p99 call latency {p99:F1} ms passed 10 ms; stopping");
+                Console.WriteLine($"  relay queue p99 {relayP99:F1} ms passed 10 ms; stopping");
+                break;
+            }
+            if (inRate < expected * 0.9)
+            {
+                Console.WriteLine($"  the clients sent {inRate:N0} of {expected:N0} msg/s: the load generator is saturated; stopping");
                 break;
             }
         }

@@ -28,6 +28,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>When set, every presented frame is marked in it.</summary>
     public FrameTimeRecorder? FrameTimes { get; set; }
 
+    /// <summary>Average time of each part of a frame since the last reset.</summary>
+    public FramePhases Phases { get; } = new();
+
     /// <summary>Time from the process's start to the end of the first presented frame.</summary>
     public TimeSpan? TimeToFirstFrame { get; internal set; }
 
@@ -66,10 +69,13 @@ public sealed class DesktopHost : IDisposable
         private readonly DesktopHost _host;
         private readonly GraphicsDeviceManager _graphics;
         private readonly DrawList _drawList = new();
+        private readonly DesktopInput _input = new();
         private readonly long _startTimestamp = Stopwatch.GetTimestamp();
         private MonoGameDrawBackend? _backend;
+        private MonoGameAudioBackend? _audio;
         private KeyboardState _previousKeys;
         private bool _resizing;
+        private long _engineTicks, _buildTicks, _submitTicks;
         private bool _exiting;
 
         public HostGame(DesktopHost host)
@@ -85,7 +91,7 @@ public sealed class DesktopHost : IDisposable
                 SynchronizeWithVerticalRetrace = o.VSync,
             };
             IsFixedTimeStep = false;
-            IsMouseVisible = true;
+            IsMouseVisible = o.ShowMouseCursor;
         }
 
         private EngineContext Ctx => _host.Context;
@@ -95,6 +101,7 @@ public sealed class DesktopHost : IDisposable
             Window.Title = _host.Options.Title;
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnClientSizeChanged;
+            Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
             base.Initialize();
         }
 
@@ -104,6 +111,8 @@ public sealed class DesktopHost : IDisposable
             var font = SystemFont.Find(o.FontPath);
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
             _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font);
+            _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
+            Ctx.Service<AudioSystem>().Backend = _audio;
             UpdateScreen();
             using (Ctx.Enter())
                 _host.RaiseStarted();
@@ -120,8 +129,12 @@ public sealed class DesktopHost : IDisposable
                 ToggleFullScreen();
             _previousKeys = keys;
 
+            FollowWindow();
             UpdateScreen();
+            _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
+            var t0 = Stopwatch.GetTimestamp();
             RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
+            _engineTicks = Stopwatch.GetTimestamp() - t0;
             ReportErrors();
             if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
                 Stop();
@@ -134,8 +147,12 @@ public sealed class DesktopHost : IDisposable
                 return;
             using (Ctx.Enter())
             {
+                var t0 = Stopwatch.GetTimestamp();
                 _drawList.Build(Ctx);
+                var t1 = Stopwatch.GetTimestamp();
                 _drawList.Submit(_backend);
+                _buildTicks = t1 - t0;
+                _submitTicks = Stopwatch.GetTimestamp() - t1;
             }
             _host.FramesDrawn++;
             var o = _host.Options;
@@ -153,7 +170,9 @@ public sealed class DesktopHost : IDisposable
 
         protected override void EndDraw()
         {
+            var t0 = Stopwatch.GetTimestamp();
             base.EndDraw();
+            _host.Phases.Add(_engineTicks, _buildTicks, _submitTicks, Stopwatch.GetTimestamp() - t0);
             _host.TimeToFirstFrame ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
             _host.FrameTimes?.Mark();
             using (Ctx.Enter())
@@ -189,27 +208,34 @@ public sealed class DesktopHost : IDisposable
 
         private void ToggleFullScreen()
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            if (!_graphics.IsFullScreen)
-            {
-                _graphics.PreferredBackBufferWidth = _host.Options.Width;
-                _graphics.PreferredBackBufferHeight = _host.Options.Height;
-            }
-            else
+            var full = !_graphics.IsFullScreen;
+            _graphics.IsFullScreen = full;
+            if (full)
             {
                 var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
                 _graphics.PreferredBackBufferWidth = mode.Width;
                 _graphics.PreferredBackBufferHeight = mode.Height;
             }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _host.Options.Width;
+                _graphics.PreferredBackBufferHeight = _host.Options.Height;
+            }
             _graphics.ApplyChanges();
+            Ctx.LogSink.Write(LogLevel.Info, $"Full screen {(full ? "on" : "off")}: window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}");
         }
 
-        private void OnClientSizeChanged(object? sender, EventArgs e)
+        private void OnClientSizeChanged(object? sender, EventArgs e) => FollowWindow();
+
+        // The back buffer follows the window's client area. A window system may refuse a size (a full-screen
+        // request without a window manager, a tiling manager): what counts is the size the window really got.
+        private void FollowWindow()
         {
-            if (_resizing || _graphics.IsFullScreen)
-                return;
             var bounds = Window.ClientBounds;
-            if (bounds.Width <= 0 || bounds.Height <= 0)
+            if (_resizing || bounds.Width <= 0 || bounds.Height <= 0)
+                return;
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height)
                 return;
             _resizing = true;
             _graphics.PreferredBackBufferWidth = bounds.Width;
@@ -224,12 +250,17 @@ public sealed class DesktopHost : IDisposable
             var screen = Ctx.Service<Screen>();
             screen.Width = pp.BackBufferWidth;
             screen.Height = pp.BackBufferHeight;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayWidth = pp.BackBufferWidth;
+            Microsoft.Xna.Framework.Input.Touch.TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
 
         protected override void Dispose(bool disposing)
         {
             if (disposing)
+            {
                 _backend?.Dispose();
+                _audio?.Dispose();
+            }
             base.Dispose(disposing);
         }
     }

@@ -11,6 +11,9 @@ public sealed class DesktopHostOptions
     /// <summary>Waits for the display's refresh between frames. Off for benchmarks.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Shows the system's mouse cursor over the window (off when the scene draws its own pointer).</summary>
+    public bool ShowMouseCursor { get; set; } = true;
+
     /// <summary>The folder sprite textures and sounds are read from.</summary>
     public required string AssetsPath { get; set; }
 

@@ -16,19 +16,24 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
-    private readonly Texture2D _white;
-    private readonly Texture2D _dot;
+    private readonly TextureRegion _white;
+    private readonly TextureRegion _dot;
     private readonly FontSystem? _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontsBySize = new();
+    private readonly Dictionary<(string, int, int), string> _wrapped = new();
 
     public MonoGameDrawBackend(GraphicsDevice device, TextureCache textures, string? fontPath)
     {
         _device = device;
         Textures = textures;
         _batch = new SpriteBatch(device);
-        _white = new Texture2D(device, 1, 1);
-        _white.SetData([XColor.White]);
-        _dot = MakeDot(device);
+        // The shapes live in the atlas too, so rectangles and dots batch with the sprites around them.
+        var white = new XColor[16];
+        Array.Fill(white, XColor.White);
+        var whiteBlock = textures.AddGenerated("#white", white, 4, 4);
+        // Sampling the middle of a 4x4 block reads pure white even with filtering.
+        _white = whiteBlock with { Bounds = new Rectangle(whiteBlock.Bounds.X + 1, whiteBlock.Bounds.Y + 1, 2, 2) };
+        _dot = textures.AddGenerated("#dot", MakeDot(), DotSize, DotSize);
         if (fontPath != null)
         {
             _fonts = new FontSystem();
@@ -44,6 +49,10 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     public void BeginFrame(Engine.Color clear)
     {
         SpritesDrawn = 0;
+        // A mode change (full screen, resize) can leave the viewport at the old size; draw over the whole buffer.
+        var pp = _device.PresentationParameters;
+        if (_device.Viewport.Width != pp.BackBufferWidth || _device.Viewport.Height != pp.BackBufferHeight)
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         _device.Clear(ToXna(clear with { A = 1f }));
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
             RasterizerState.CullNone);
@@ -51,24 +60,25 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     public void DrawSprite(in DrawCommand c)
     {
-        Texture2D? texture;
+        TextureRegion region;
         Rectangle source;
         switch (c.Shape)
         {
             case DrawShape.Image:
-                texture = c.Texture != null ? Textures.Get(c.Texture) : null;
-                if (texture == null)
+                if (c.Texture == null || Textures.Get(c.Texture) is not { } image)
                     return;
+                region = image;
+                var b = image.Bounds;
                 source = c.SourceWidth > 0
-                    ? new Rectangle(c.SourceX, c.SourceY, c.SourceWidth, c.SourceHeight)
-                    : texture.Bounds;
+                    ? new Rectangle(b.X + c.SourceX, b.Y + c.SourceY, c.SourceWidth, c.SourceHeight)
+                    : b;
                 break;
             case DrawShape.Dot:
-                texture = _dot;
+                region = _dot;
                 source = _dot.Bounds;
                 break;
             default:
-                texture = _white;
+                region = _white;
                 source = _white.Bounds;
                 break;
         }
@@ -101,7 +111,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             origin.Y = source.Height - origin.Y;
         }
 
-        _batch.Draw(texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
+        _batch.Draw(region.Texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
             c.Rotation, origin, scale, effects, 0f);
         SpritesDrawn++;
     }
@@ -113,12 +123,43 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         var size = Math.Clamp((int)MathF.Round(c.FontSize), 4, 400);
         if (!_fontsBySize.TryGetValue(size, out var font))
             _fontsBySize[size] = font = _fonts.GetFont(size);
-        var measured = font.MeasureString(c.Text);
+        var text = c.WordWrap && c.BoxSize.X > 0 ? Wrap(font, c.Text, c.BoxSize.X, size) : c.Text;
+        var measured = font.MeasureString(text);
         var (ax, ay) = Anchor(c.Alignment);
         var position = new Vector2(
             c.Position.X + (c.BoxSize.X - measured.X) * ax,
             c.Position.Y + (c.BoxSize.Y - measured.Y) * ay);
-        font.DrawText(_batch, c.Text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), Premultiplied(c.Color, BlendMode.Alpha));
+        font.DrawText(_batch, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), Premultiplied(c.Color, BlendMode.Alpha));
+    }
+
+    // Wrapped lines are kept per text, width and size: labels rarely change, and wrapping is not free.
+    private string Wrap(SpriteFontBase font, string text, float width, int size)
+    {
+        var key = (text, (int)width, size);
+        if (_wrapped.TryGetValue(key, out var wrapped))
+            return wrapped;
+        if (_wrapped.Count > 512)
+            _wrapped.Clear();
+        var lines = new System.Text.StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.MeasureString(candidate).X > width)
+                {
+                    lines.Append(line).Append('\n');
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Append(line).Append('\n');
+        }
+        return _wrapped[key] = lines.ToString(0, lines.Length - 1);
     }
 
     public void EndFrame() => _batch.End();
@@ -145,7 +186,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     private static XColor ToXna(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static Texture2D MakeDot(GraphicsDevice device)
+    private static XColor[] MakeDot()
     {
         var pixels = new XColor[DotSize * DotSize];
         var r = DotSize / 2f;
@@ -160,16 +201,12 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
                 a *= a;
                 pixels[y * DotSize + x] = new XColor(a, a, a, a);
             }
-        var t = new Texture2D(device, DotSize, DotSize);
-        t.SetData(pixels);
-        return t;
+        return pixels;
     }
 
     public void Dispose()
     {
         _batch.Dispose();
-        _white.Dispose();
-        _dot.Dispose();
         _fonts?.Dispose();
         Textures.Dispose();
     }

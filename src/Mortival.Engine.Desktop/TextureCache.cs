@@ -1,57 +1,87 @@
 using Microsoft.Xna.Framework.Graphics;
+using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Mortival.Engine.Desktop;
 
 /// <summary>
-/// Textures of the assets folder by relative path, loaded on first use from PNG and kept until disposed. Colours
-/// are premultiplied by alpha at load, as the sprite batch's blending expects. A file that cannot be loaded is
-/// logged once and then skipped. Graphics thread only.
+/// Images of the assets folder by relative path, loaded on first use from PNG (<see cref="Texture2D.FromStream(GraphicsDevice, Stream, Action{byte[]})"/>)
+/// and kept until disposed. Colours are premultiplied by alpha at load, as the sprite batch's blending expects.
+/// Small images are packed into shared atlas pages (<see cref="TextureAtlas"/>), large ones keep their texture.
+/// A file that cannot be loaded is logged once and then skipped. Graphics thread only.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly string _root;
     private readonly ILogSink _log;
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly TextureAtlas _atlas;
+    private readonly Dictionary<string, TextureRegion?> _images = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _own = new();
 
     public TextureCache(GraphicsDevice device, string assetsPath, ILogSink log)
     {
         _device = device;
         _root = Path.GetFullPath(assetsPath);
         _log = log;
+        _atlas = new TextureAtlas(device);
     }
 
-    public int Count => _textures.Count;
+    public int Count => _images.Count;
 
-    /// <summary>The texture at <paramref name="path"/> (relative to the assets folder), or null when it cannot be read.</summary>
-    public Texture2D? Get(string path)
+    /// <summary>Atlas pages in use (for diagnostics and tests).</summary>
+    public int AtlasPages => _atlas.PageCount;
+
+    /// <summary>The image at <paramref name="path"/> (relative to the assets folder), or null when it cannot be read.</summary>
+    public TextureRegion? Get(string path)
     {
-        if (_textures.TryGetValue(path, out var texture))
-            return texture;
-        texture = Load(path);
-        _textures[path] = texture;
-        return texture;
+        if (_images.TryGetValue(path, out var region))
+            return region;
+        region = Load(path);
+        _images[path] = region;
+        return region;
     }
 
-    private Texture2D? Load(string path)
+    /// <summary>Puts generated pixels (premultiplied RGBA) into the atlas under a name no asset path can have.</summary>
+    public TextureRegion AddGenerated(string name, XColor[] pixels, int width, int height)
     {
-        var full = Path.GetFullPath(Path.Combine(_root, path));
-        // Paths come from scene data; keep them inside the assets folder.
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var region = _atlas.Add(pixels, width, height);
+        _images[name] = region;
+        return region;
+    }
+
+    private TextureRegion? Load(string path)
+    {
+        string full;
+        try
+        {
+            full = AssetFolder.Resolve(_root, path);
+        }
+        catch (ArgumentException)
         {
             _log.Write(LogLevel.Error, $"Texture \"{path}\" lies outside the assets folder {_root}; not drawn.");
             return null;
         }
+        Texture2D texture;
         try
         {
             using var stream = File.OpenRead(full);
-            return Texture2D.FromStream(_device, stream, Premultiply);
+            texture = Texture2D.FromStream(_device, stream, Premultiply);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             _log.Write(LogLevel.Error, $"Texture \"{full}\" could not be loaded ({e.Message}); not drawn.");
             return null;
         }
+        if (!TextureAtlas.Fits(texture.Width, texture.Height))
+        {
+            _own.Add(texture);
+            return new TextureRegion(texture, texture.Bounds);
+        }
+        var pixels = new XColor[texture.Width * texture.Height];
+        texture.GetData(pixels);
+        var region = _atlas.Add(pixels, texture.Width, texture.Height);
+        texture.Dispose();
+        return region;
     }
 
     private static void Premultiply(byte[] rgba)
@@ -69,8 +99,10 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-            t?.Dispose();
-        _textures.Clear();
+        foreach (var t in _own)
+            t.Dispose();
+        _own.Clear();
+        _atlas.Dispose();
+        _images.Clear();
     }
 }

@@ -131,12 +131,16 @@ public sealed partial class RelayServer
 
     private Violation OnPing(RelayConnection connection, ref PacketReader r)
     {
-        var sentAt = r.ReadInt32();
+        var sentAt = r.ReadDouble();
         if (!r.IsCompleteAndValid)
             return Violation.Malformed;
+        // The fraction of a millisecond lets clients agree on ServerClock well below its 1 ms step.
+        var precise = _time.PreciseMilliseconds;
+        var whole = (long)Math.Floor(precise);
         var w = _writer.Begin(MessageType.Pong);
-        w.WriteInt32(sentAt);
-        w.WriteInt32(ServerClock);
+        w.WriteDouble(sentAt);
+        w.WriteInt32(unchecked((int)whole));
+        w.WriteUInt16((ushort)Math.Clamp((precise - whole) * 65536, 0, 65535));
         Send(connection, Delivery.Sequenced);
         return Violation.None;
     }

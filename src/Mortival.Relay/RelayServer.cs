@@ -75,6 +75,9 @@ public sealed partial class RelayServer : IDisposable
         return Port;
     }
 
+    /// <summary>The UDP transport's arrival-to-handling delays (null for other transports); for load measurements.</summary>
+    internal DelayHistogram? QueueDelay => (_transport as UdpServerTransport)?.QueueDelay;
+
     /// <summary>Starts on <paramref name="transport"/>; the caller then calls <see cref="Service"/> regularly.</summary>
     public void Start(IServerTransport transport)
     {

@@ -9,20 +9,30 @@ public class DemoWindowTests : IDisposable
 
     private async Task<PngImage> ShotAsync(int frames, string size = "1280x720")
     {
+        var (image, _) = await ShotWithOutputAsync(frames, size);
+        return image;
+    }
+
+    private async Task<(PngImage Image, string Output)> ShotWithOutputAsync(int frames, string size = "1280x720")
+    {
         var file = Path.Combine(_dir, $"demo-{frames}-{size}.png");
         var parts = size.Split('x').Select(int.Parse).ToArray();
         var run = await DemoRun.StartAsync(["demo", "--screenshot", file, "--frames", frames.ToString(), "--size", size], (parts[0], parts[1]));
         Assert.True(run.ExitCode == 0, $"mortival demo exited with {run.ExitCode}:\n{run.Output}");
         Assert.True(File.Exists(file), $"no screenshot written:\n{run.Output}");
-        return PngImage.Load(file);
+        return (PngImage.Load(file), run.Output);
     }
 
     [XvfbFact]
     public async Task The_screenshot_shows_a_full_scene_and_the_zombies_move_between_frames()
     {
-        var shots = await Task.WhenAll(ShotAsync(30), ShotAsync(90));
-        var (early, late) = (shots[0], shots[1]);
+        var shots = await Task.WhenAll(ShotWithOutputAsync(30), ShotWithOutputAsync(90));
+        var (early, late) = (shots[0].Image, shots[1].Image);
         Assert.Equal((1280, 720), (early.Width, early.Height));
+
+        // The demo plays music and a gunshot; a machine without a sound device says so once and goes on.
+        foreach (var (_, output) in shots)
+            Assert.True(output.Split('\n').Count(l => l.Contains("No audio device")) <= 1, output);
 
         // Not blank: many colours, and no single colour covers most of the window.
         var counts = new Dictionary<int, int>();
@@ -44,9 +54,18 @@ public class DemoWindowTests : IDisposable
     {
         var shot = await ShotAsync(10, "800x600");
         Assert.Equal((800, 600), (shot.Width, shot.Height));
-        // The background is scaled to cover the window: its corners are drawn, not the clear colour.
-        var corners = new[] { shot.Rgb(2, 2), shot.Rgb(797, 2), shot.Rgb(2, 597), shot.Rgb(797, 597) };
-        Assert.DoesNotContain(0x000000, corners);
+        // The scene reaches the window's right and bottom edges: drawn there, not a flat cleared strip.
+        var right = new HashSet<int>();
+        var bottom = new HashSet<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            for (var y = 0; y < shot.Height; y++)
+                right.Add(shot.Rgb(shot.Width - 1 - i, y));
+            for (var x = 0; x < shot.Width; x++)
+                bottom.Add(shot.Rgb(x, shot.Height - 1 - i));
+        }
+        Assert.True(right.Count > 100, $"right edge has {right.Count} colours");
+        Assert.True(bottom.Count > 100, $"bottom edge has {bottom.Count} colours");
     }
 
     /// <summary>The fraction of pixels between the given heights (fractions of the window) that differ clearly.</summary>

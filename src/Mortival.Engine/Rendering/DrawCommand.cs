@@ -30,6 +30,9 @@ public struct DrawCommand
     public Vec2 BoxSize;
     public TextAlignment Alignment;
 
+    /// <summary>Break the text into lines at the box's width.</summary>
+    public bool WordWrap;
+
     /// <summary>Where the command came from (the renderer, particle system, skeleton or widget); for tests and tools.</summary>
     public object? Source;
 }

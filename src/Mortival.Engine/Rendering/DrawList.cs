@@ -8,7 +8,7 @@ namespace Mortival.Engine;
 /// them, in hierarchy order. Headless: windowed hosts hand the result to their <see cref="IDrawBackend"/>.
 /// Build and submit on the host's thread after the frame loop; the buffers are reused from frame to frame.
 /// </summary>
-public sealed class DrawList
+public sealed partial class DrawList
 {
     // Sorting through a cached delegate allocates nothing, unlike a struct comparer that gets boxed.
     private static readonly Comparison<WorldItem> s_order = static (a, b) =>
@@ -44,6 +44,13 @@ public sealed class DrawList
         CollectionsMarshal.AsSpan(_items).Sort(s_order);
         foreach (ref readonly var item in CollectionsMarshal.AsSpan(_items))
             EmitWorld(item.Component);
+
+        if (context.TryService<UiSystem>() is { } ui)
+        {
+            var canvases = ui.Canvases;
+            for (var i = 0; i < canvases.Count; i++)
+                CollectUi(canvases[i].SceneObject, isRoot: true);
+        }
     }
 
     /// <summary>Hands the commands to <paramref name="backend"/>, framed by its begin and end.</summary>

@@ -26,5 +26,20 @@ public sealed class QXNWGameManager
     /// <summary>The current client's instance, created on first access.</summary>
     public static QXNWGameManager I => _i ?? new QXNWGameManager();
 
-    // GetMatchInfo(matchID) returns a ZEPMatchInfo; it lands with the match record.
+    /// <summary>
+    /// The pending record of match <paramref name="matchID"/>: the master client's account id as Player1, the other
+    /// player's as Player2 (from the players' account records), so both clients build the same record.
+    /// </summary>
+    public ZEPMatchInfo GetMatchInfo(string matchID)
+    {
+        var (master, other) = NetworkService.Current.IsMasterClient ? (LocalPlayer, OppPlayer) : (OppPlayer, LocalPlayer);
+        return new ZEPMatchInfo
+        {
+            MatchID = matchID,
+            Player1 = master?.ZEPUserInfo.UserID ?? "",
+            Player2 = other?.ZEPUserInfo.UserID ?? "",
+            Winner = ZEPHandler._null,
+            IsClosed = false,
+        };
+    }
 }

@@ -9,7 +9,7 @@ namespace Mortival.Game;
 public class QXNetworkLevelObj : QXNetworkEntity
 {
     public const string TAG = "[QXNetworkLevelObj] ";
-    public const float TapDistance = 0.9f;
+    public const float TapDistance = LevelTap.Distance;
 
     public bool m_death;
     public int m_deathServerTimeStamp = int.MaxValue;
@@ -21,14 +21,20 @@ public class QXNetworkLevelObj : QXNetworkEntity
     {
     }
 
+    /// <summary>Each frame: a primary pointer press in this frame is a tap at its world point.</summary>
+    protected override void OnFrame()
+    {
+        if (!m_death && LevelTap.TryGetTap(Context, out var world))
+            OnTap(world);
+    }
+
     /// <summary>A tap at <paramref name="world"/>: claims the object when it lies within
     /// <see cref="TapDistance"/> in x and in y.</summary>
     public void OnTap(Vec3 world)
     {
         if (m_death)
             return;
-        var p = Transform.Position;
-        if (MathF.Abs(world.X - p.X) <= TapDistance && MathF.Abs(world.Y - p.Y) <= TapDistance)
+        if (LevelTap.IsNear(Transform.Position, world))
             Death();
     }
 

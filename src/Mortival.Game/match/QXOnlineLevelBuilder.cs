@@ -23,6 +23,6 @@ public class QXOnlineLevelBuilder : RealtimeCallbackComponent
             return;
         var name = m_lvlName[Context.Random.Next(m_lvlName.Length)];
         Log.Info($"Master building levels {name}");
-        net.InstantiateRoomObject(name, Vec3.Zero, 0, 0, null);
+        net.InstantiateRoomObject(name, Vec3.Zero);
     }
 }

@@ -34,44 +34,8 @@ public class QXShootHandler : Component
             return;
 
         m_lastPos = local!.Transform.Position;
-        var hit = ShootZombie(m_lastPos.XY);
-        // The magazine's ButtonShootEvent() is told of every shot here once the magazine exists.
-        var zombie = ZombieOf(hit);
-        var effects = Effects();
-
-        int type;
-        if (zombie == null || zombie.IsDeath())
-        {
-            effects?.AddBulletHole(m_lastPos, true);
-            type = MissEffect;
-        }
-        else if (QXZombie.IsMortival(hit!.Tag))
-        {
-            // The one-shot MortivalSound plays here once the sound manager exists.
-            var slot = zombie.Owned;
-            if (!slot.IsAlive())
-                return;
-            var zombieView = zombie.GetComponent<NetworkView>();
-            if (zombieView == null || slot!.View == null)
-                return;
-            Log.Info($"[QXShootHandler] head shot on \"{zombie.Name}\" of \"{slot.Name}\" (view {zombieView.ViewID})");
-            effects?.AddZombieDeathEffect(zombie, HeadPosition(zombie, hit), true, true);
-            slot.View.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.All, zombieView.ViewID);
-            return;
-        }
-        else if (QXZombie.IsBodyShot(hit.Tag))
-        {
-            zombie.TakeDamage();
-            effects?.AddDamageEffect(m_lastPos, true);
-            type = BodyEffect;
-        }
-        else
-        {
-            return;
-        }
-
-        QXLevel.I?.SendEffectViaNet(type, m_lastPos);
-        // The one-shot ZShot sound plays here once the sound manager exists.
+        // Once the sound manager exists, the one-shot ZShot follows when Fire reports that the opponent was told.
+        Fire(KillCall);
     }
 
     /// <summary>The screen-point shot at <paramref name="pos"/> (pixels, with the depth kept as the world z). Its
@@ -88,6 +52,12 @@ public class QXShootHandler : Component
             return;
         var world = camera.ScreenToWorld(pos.XY);
         m_lastPos = new Vec3(world.X, world.Y, pos.Z);
+        Fire(Claim);
+    }
+
+    // The outcome of a shot at m_lastPos; a head hit goes to onHead. True when the opponent was told of the shot.
+    private bool Fire(Action<QXZombie, SceneObject> onHead)
+    {
         var hit = ShootZombie(m_lastPos.XY);
         // The magazine's ButtonShootEvent() is told of every shot here once the magazine exists.
         var zombie = ZombieOf(hit);
@@ -101,13 +71,8 @@ public class QXShootHandler : Component
         }
         else if (QXZombie.IsMortival(hit!.Tag))
         {
-            var slot = zombie.Owned;
-            if (!slot.IsAlive())
-                return;
-            var head = HeadPosition(zombie, hit);
-            slot!.Death();
-            effects?.AddZombieDeathEffect(zombie, head, true, true);
-            return;
+            onHead(zombie, hit);
+            return false;
         }
         else if (QXZombie.IsBodyShot(hit.Tag))
         {
@@ -117,10 +82,37 @@ public class QXShootHandler : Component
         }
         else
         {
-            return;
+            return false;
         }
 
         QXLevel.I?.SendEffectViaNet(type, m_lastPos);
+        return true;
+    }
+
+    // The crosshair's head hit: the kill shows here at once, and every client credits the sender of the call.
+    private static void KillCall(QXZombie zombie, SceneObject hit)
+    {
+        // The one-shot MortivalSound plays here once the sound manager exists.
+        var slot = zombie.Owned;
+        if (!slot.IsAlive())
+            return;
+        var zombieView = zombie.GetComponent<NetworkView>();
+        if (zombieView == null || slot!.View == null)
+            return;
+        Log.Info($"[QXShootHandler] head shot on \"{zombie.Name}\" of \"{slot.Name}\" (view {zombieView.ViewID})");
+        Effects()?.AddZombieDeathEffect(zombie, HeadPosition(zombie, hit), true, true);
+        slot.View.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.All, zombieView.ViewID);
+    }
+
+    // The screen point's head hit: the slot's time-stamped claim, then the kill shown while it is decided.
+    private static void Claim(QXZombie zombie, SceneObject hit)
+    {
+        var slot = zombie.Owned;
+        if (!slot.IsAlive())
+            return;
+        var head = HeadPosition(zombie, hit);
+        slot!.Death();
+        Effects()?.AddZombieDeathEffect(zombie, head, true, true);
     }
 
     /// <summary>The hit area under <paramref name="pos"/> (world units) when it belongs to a zombie (on the area's

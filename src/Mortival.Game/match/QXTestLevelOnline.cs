@@ -8,7 +8,7 @@ namespace Mortival.Game;
 /// </summary>
 public class QXTestLevelOnline : QXNetworkEntity
 {
-    public const float TapDistance = 0.9f;
+    public const float TapDistance = LevelTap.Distance;
 
     private static readonly ContextLocal<float> s_timer = new();
 
@@ -24,14 +24,20 @@ public class QXTestLevelOnline : QXNetworkEntity
 
     public bool ShouldDie() => m_timer > 4.0f;
 
+    /// <summary>Each frame: a primary pointer press in this frame is a tap at its world point.</summary>
+    protected override void OnFrame()
+    {
+        if (!m_death && LevelTap.TryGetTap(Context, out var world))
+            OnTap(world);
+    }
+
     /// <summary>A tap at <paramref name="world"/>: within <see cref="TapDistance"/> in x and in y it marks the
     /// object dead and sends who tapped it to all.</summary>
     public void OnTap(Vec3 world)
     {
         if (m_death)
             return;
-        var p = Transform.Position;
-        if (MathF.Abs(world.X - p.X) > TapDistance || MathF.Abs(world.Y - p.Y) > TapDistance)
+        if (!LevelTap.IsNear(Transform.Position, world))
             return;
         m_death = true;
         View?.RPC("DieByRPC", RpcTarget.All, IsMasterClient ? "Master" : "Client");

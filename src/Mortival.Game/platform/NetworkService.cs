@@ -99,7 +99,7 @@ public sealed class NetworkService
         }
     }
 
-    /// <summary>Every member of the room, this client included, by actor number.</summary>
+    /// <summary>Every member of the room, this client included, by actor number (one list, refilled by each read).</summary>
     public IReadOnlyList<NetPlayer> PlayerList
     {
         get
@@ -114,7 +114,7 @@ public sealed class NetworkService
         }
     }
 
-    /// <summary>The other members of the room, by actor number.</summary>
+    /// <summary>The other members of the room, by actor number (one list, refilled by each read).</summary>
     public IReadOnlyList<NetPlayer> PlayerListOthers
     {
         get
@@ -250,13 +250,13 @@ public sealed class NetworkService
 
     /// <summary>Creates the template <paramref name="template"/> on every client of the room, owned by this
     /// client. Returns this client's copy; null when not in a room.</summary>
-    public SceneObject? Instantiate(string template, Vec3 position, float rotation = 0, byte group = 0, object?[]? data = null) =>
-        Create(template, position, rotation, data, roomOwned: false);
+    public SceneObject? Instantiate(string template, Vec3 position, object?[]? data = null) =>
+        Create(template, position, data, roomOwned: false);
 
     /// <summary>Creates the template on every client as an object of the room (master client only). Returns
     /// this client's copy; null when not in a room or not allowed.</summary>
-    public SceneObject? InstantiateRoomObject(string template, Vec3 position, float rotation = 0, byte group = 0, object?[]? data = null) =>
-        Create(template, position, rotation, data, roomOwned: true);
+    public SceneObject? InstantiateRoomObject(string template, Vec3 position, object?[]? data = null) =>
+        Create(template, position, data, roomOwned: true);
 
     /// <summary>Destroys a network-created object on every client (its controller may; otherwise nothing
     /// happens); any other object is destroyed locally.</summary>
@@ -276,7 +276,7 @@ public sealed class NetworkService
         }
     }
 
-    private SceneObject? Create(string template, Vec3 position, float rotation, object?[]? data, bool roomOwned)
+    private SceneObject? Create(string template, Vec3 position, object?[]? data, bool roomOwned)
     {
         if (_client == null)
         {
@@ -287,7 +287,6 @@ public sealed class NetworkService
             }
             var obj = Context.World.Build(template);
             obj.Transform.LocalPosition = position;
-            obj.Transform.LocalRotation = rotation;
             // Offline ids follow the relay's scheme (actor × 1000 + serial), clear of scene view ids 1..999.
             var first = OfflineActor * MaxViewsPerObject + _nextOfflineViewId++;
             AssignViews(obj, first, roomOwned ? 0 : OfflineActor, template, null);
@@ -299,12 +298,8 @@ public sealed class NetworkService
             Log.Warning($"Instantiate \"{template}\" refused (in room: {_client.InRoom}, master: {_client.IsMasterClient}).");
             return null;
         }
-        if (_objects.TryGetValue(rt, out var created))
-        {
-            created.Transform.LocalRotation = rotation;
-            return created;
-        }
-        return null;
+        // The realtime client reports the new view at once, which built this client's copy.
+        return _objects.GetValueOrDefault(rt);
     }
 
     private void OnInstantiated(RtView rt)

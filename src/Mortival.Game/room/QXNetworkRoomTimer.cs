@@ -87,8 +87,7 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
             }
             QXNWGameManager.I.MatchID = matchID;
             Log.Info($"[QXNetworkRoomTimer] Match id {matchID} received");
-            // ZEPStorage.Instance.AddPendingMatch(QXNWGameManager.I.GetMatchInfo(matchID)) records it once the
-            // pending-match store exists.
+            ZEPStorage.Instance.AddPendingMatch(QXNWGameManager.I.GetMatchInfo(matchID));
         }
     }
 }

@@ -25,8 +25,11 @@ public class QXTestPlayer : QXNetworkEntity
     public Vec3 m_desiredPos;
     public bool m_firstUpdate = true;
 
-    // m_uiInfo (InfoUI) and m_zepUserInfo (ZEPVelmorWalletUserShort) land with the HUD widgets and the account record.
+    // m_uiInfo (InfoUI) lands with the HUD widgets.
     public DragMoveHandle? m_DragHandle;
+
+    /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
+    public ZEPVelmorWalletUserShort m_zepUserInfo = new("", "", 0f);
 
     // The last "score" this client wrote: a write travels through the relay before it is applied here, so a
     // second point within one round trip must build on it rather than on the value not yet echoed back.
@@ -37,6 +40,9 @@ public class QXTestPlayer : QXNetworkEntity
 
     /// <summary>The room member this entity stands for.</summary>
     public NetPlayer? PPlayer => m_pPlayer;
+
+    /// <summary>A copy of the player's account name and id.</summary>
+    public ZEPVelmorWalletUserShort ZEPUserInfo => m_zepUserInfo;
 
     /// <summary>Adds <paramref name="add"/> points, on this client and in the player's "score" property (an
     /// absolute value that every client receives; the last write wins).</summary>
@@ -69,14 +75,16 @@ public class QXTestPlayer : QXNetworkEntity
         var gm = QXNWGameManager.I;
         if (IsLocal())
         {
-            // The account name and id are decoded from the nickname (GetUserNameAndIDFronNetUser) once the
-            // account record exists.
+            DecodeNickName(NetworkService.Of(Context).NickName);
             gm.LocalPlayer = this;
             return;
         }
 
         gm.OppPlayer = this;
+        m_zepUserInfo.UserName = m_zepUserInfo.UserID = "";
         BindOpponent();
+        if (m_pPlayer != null)
+            DecodeNickName(m_pPlayer.NickName);
     }
 
     /// <summary>Runs before the first frame: joins the match clock and binds sprite, room member and controls.</summary>
@@ -105,10 +113,6 @@ public class QXTestPlayer : QXNetworkEntity
 
         gm.OppPlayer = this;
         BindOpponent();
-    }
-
-    protected override void OnFrame()
-    {
     }
 
     /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step.</summary>
@@ -167,7 +171,14 @@ public class QXTestPlayer : QXNetworkEntity
         if (oppResources.crossHair != null && GetComponent<SpriteRenderer>() is { } renderer)
             renderer.Sprite = oppResources.crossHair;
         m_pPlayer = others[0];
-        // PopupGameHud.uiHatter and PopupReady.uiOpponent get this player, and its name and id are decoded from
-        // m_pPlayer's nickname, once the HUD widgets and the account record exist.
+        // PopupGameHud.uiHatter and PopupReady.uiOpponent get this player once the HUD widgets exist.
+    }
+
+    // A nickname without a usable separator leaves both empty.
+    private void DecodeNickName(string nickName)
+    {
+        ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(nickName, out var userName, out var userID);
+        m_zepUserInfo.UserName = userName;
+        m_zepUserInfo.UserID = userID;
     }
 }

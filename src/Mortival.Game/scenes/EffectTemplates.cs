@@ -59,15 +59,8 @@ public static class EffectTemplates
             figure.Data = figureRig;
         effect.m_skelEx = figure;
 
-        effect.m_bloodEffect = Particles(root, "Blood", Blood, "sprites/particle_blood.png", 32, 0, p =>
-        {
-            p.Bursts = [new ParticleBurst(0f, 14)];
-            p.Duration = 0.1f;
-            p.StartLifetime = new FloatRange(0.35f, 0.6f);
-            p.StartSpeed = new FloatRange(1.5f, 3.5f);
-            p.StartSize = new FloatRange(0.08f, 0.16f);
-            p.Gravity = new Vec2(0, -7f);
-        });
+        effect.m_bloodEffect = Burst(root, "Blood", Blood, "sprites/particle_blood.png", 32, 0, 14, new(0.35f, 0.6f), new(1.5f, 3.5f), new(0.08f, 0.16f));
+        effect.m_bloodEffect.Gravity = new Vec2(0, -7f);
 
         // Plays for as long as the kill waits for its credit.
         effect.m_deathEffect = Particles(root, "Death", look, "sprites/particle_death.png", 64, 1, p =>
@@ -96,24 +89,9 @@ public static class EffectTemplates
             p.Space = SimulationSpace.World;
         });
 
-        effect.m_endEffect = Particles(root, "End", look, "sprites/particle_end.png", 128, 3, p =>
-        {
-            p.Bursts = [new ParticleBurst(0f, 24)];
-            p.Duration = 0.1f;
-            p.StartLifetime = new FloatRange(0.25f, 0.45f);
-            p.StartSpeed = new FloatRange(1.5f, 3f);
-            p.StartSize = new FloatRange(0.1f, 0.2f);
-            p.Blend = BlendMode.Additive;
-        });
-
-        effect.m_damageEffect = Particles(root, "Damage", look, "sprites/particle_death.png", 64, 1, p =>
-        {
-            p.Bursts = [new ParticleBurst(0f, 8)];
-            p.Duration = 0.1f;
-            p.StartLifetime = new FloatRange(0.2f, 0.35f);
-            p.StartSpeed = new FloatRange(1.5f, 3f);
-            p.StartSize = new FloatRange(0.08f, 0.14f);
-        });
+        effect.m_endEffect = Burst(root, "End", look, "sprites/particle_end.png", 128, 3, 24, new(0.25f, 0.45f), new(1.5f, 3f), new(0.1f, 0.2f));
+        effect.m_endEffect.Blend = BlendMode.Additive;
+        effect.m_damageEffect = Burst(root, "Damage", look, "sprites/particle_death.png", 64, 1, 8, new(0.2f, 0.35f), new(1.5f, 3f), new(0.08f, 0.14f));
 
         var circle = new SceneObject("WaitingCircle", root);
         circle.Transform.LocalScale = new Vec3(0.7f, 0.7f, 0.7f);
@@ -139,6 +117,18 @@ public static class EffectTemplates
         root.AddComponent<QXBulletHole>().m_renderer = renderer;
         return root;
     }
+
+    // A one-shot burst of count particles at the start of a short cycle.
+    private static ParticleSystem Burst(SceneObject parent, string name, Color color, string texture, int size, int order, int count,
+        FloatRange lifetime, FloatRange speed, FloatRange startSize) =>
+        Particles(parent, name, color, texture, size, order, p =>
+        {
+            p.Bursts = [new ParticleBurst(0f, count)];
+            p.Duration = 0.1f;
+            p.StartLifetime = lifetime;
+            p.StartSpeed = speed;
+            p.StartSize = startSize;
+        });
 
     private static ParticleSystem Particles(SceneObject parent, string name, Color color, string texture, int size, int order,
         Action<ParticleSystem> setUp)

@@ -90,9 +90,8 @@ public static class ZEPVelmorWalletUser
         {
             if (!settings.HasKey(name))
                 continue;
-            // The protected copy is the newer one when both exist; the plain copy goes either way.
-            if (secrets.Get(name) == null)
-                secrets.Set(name, settings.GetString(name, ""));
+            // This version never writes secrets in the plain store, so a plain copy is the newer one.
+            secrets.Set(name, settings.GetString(name, ""));
             moved = true;
         }
         if (moved)

@@ -15,7 +15,7 @@ public sealed partial class RealtimeClient
 
         public void OnDisconnected(TransportDisconnectReason reason) => client.OnTransportDisconnected(reason);
 
-        public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery) => client.OnMessage(message);
+        public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery, double ageMs) => client.OnMessage(message, ageMs);
     }
 
     private void OnTransportConnected()
@@ -45,7 +45,7 @@ public sealed partial class RealtimeClient
         Closed(cause);
     }
 
-    private void OnMessage(ReadOnlySpan<byte> message)
+    private void OnMessage(ReadOnlySpan<byte> message, double ageMs)
     {
         if (_transport is null || message.IsEmpty)
             return;
@@ -60,7 +60,7 @@ public sealed partial class RealtimeClient
         {
             MessageType.Welcome => OnWelcome(ref r),
             MessageType.Refused => OnRefused(ref r),
-            MessageType.Pong => OnPong(ref r),
+            MessageType.Pong => OnPong(ref r, ageMs),
             MessageType.OperationFailed => OnOperationFailed(ref r),
             MessageType.Joined => OnJoined(ref r),
             MessageType.Left => OnLeft(ref r),
@@ -107,18 +107,20 @@ public sealed partial class RealtimeClient
         return !r.Failed;
     }
 
-    private bool OnPong(ref PacketReader r)
+    private bool OnPong(ref PacketReader r, double ageMs)
     {
-        var sentAt = r.ReadInt32();
-        var serverTime = r.ReadInt32();
+        var sentAt = r.ReadDouble();
+        var serverWhole = r.ReadInt32();
+        var serverFraction = r.ReadUInt16() / 65536.0;
         if (!r.IsCompleteAndValid)
             return false;
-        var now = unchecked((int)_time.Milliseconds);
-        var rtt = unchecked(now - sentAt);
-        if (rtt < 0 || rtt > 60_000)
+        // Timed from the pong's arrival, not from this poll, so the frame rate does not skew the estimate.
+        var now = _time.PreciseMilliseconds - Math.Max(0, ageMs);
+        var rtt = now - sentAt;
+        if (!(rtt is >= 0 and <= 60_000))
             return false;
         // The relay read its clock about half a round trip ago.
-        AddClockSample(rtt, unchecked(serverTime + rtt / 2 - now));
+        AddClockSample(rtt, serverWhole + serverFraction + rtt / 2 - now);
         return true;
     }
 

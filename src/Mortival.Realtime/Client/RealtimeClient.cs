@@ -25,7 +25,7 @@ public sealed partial class RealtimeClient : IDisposable
     private readonly List<RealtimePlayer> _others = new();
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly List<NetworkView> _streamViews = new();
-    private readonly (int Rtt, int Offset)[] _clockSamples = new (int, int)[ClockSampleCount];
+    private readonly (double Rtt, double Offset)[] _clockSamples = new (double, double)[ClockSampleCount];
     private readonly RealtimePlayer _local;
 
     private IClientTransport? _transport;
@@ -40,8 +40,8 @@ public sealed partial class RealtimeClient : IDisposable
     private ulong _rejoinToken;
     private int _nextViewSerial = 1;
     private int _clockSampleTotal;
-    private int _clockOffset;
-    private int _clockRtt;
+    private double _clockOffset;
+    private double _clockRtt;
     private long _nextPingAt;
     private long _nextStreamAt;
     private long _lastServiceAt;
@@ -129,13 +129,16 @@ public sealed partial class RealtimeClient : IDisposable
     /// The relay's millisecond clock now, as estimated from round trips: a signed 32-bit number that wraps
     /// (take differences with unchecked 32-bit subtraction). 0 until the first round trip is measured.
     /// </summary>
-    public int ServerClock => _clockSampleTotal > 0 ? unchecked((int)_time.Milliseconds + _clockOffset) : 0;
+    public int ServerClock => _clockSampleTotal > 0 ? unchecked((int)(long)Math.Floor(_time.PreciseMilliseconds + _clockOffset)) : 0;
+
+    /// <summary>The relay's clock now with its fraction, not wrapped (for measuring the estimate).</summary>
+    internal double PreciseServerClock => _time.PreciseMilliseconds + _clockOffset;
 
     /// <summary>True once at least one clock round trip has been measured.</summary>
     public bool IsClockSynchronized => _clockSampleTotal > 0;
 
-    /// <summary>The round-trip time of the clock sample in use, in ms.</summary>
-    public int RoundTripMs => _clockRtt;
+    /// <summary>The round-trip time of the clock sample in use, in ms (the best of the last eight).</summary>
+    public double RoundTripMs => _clockRtt;
 
     /// <summary>All views this client knows, by id.</summary>
     public IReadOnlyCollection<NetworkView> Views => _views.Values;
@@ -341,7 +344,7 @@ public sealed partial class RealtimeClient : IDisposable
             // Quick samples first so the clock is usable at once, then one a second.
             _nextPingAt = now + (_clockSampleTotal < ClockSampleCount ? 100 : 1000);
             var w = _writer.Begin(MessageType.Ping);
-            w.WriteInt32(unchecked((int)now));
+            w.WriteDouble(_time.PreciseMilliseconds);
             _transport.Send(w.Span, Delivery.Sequenced);
         }
         if (_state == ClientState.InRoom && now >= _nextStreamAt)
@@ -620,11 +623,11 @@ public sealed partial class RealtimeClient : IDisposable
         _others.AddRange(_players.Where(p => !p.IsLocal));
     }
 
-    private void AddClockSample(int rtt, int offset)
+    private void AddClockSample(double rtt, double offset)
     {
         _clockSamples[_clockSampleTotal % ClockSampleCount] = (rtt, offset);
         _clockSampleTotal++;
-        var best = (Rtt: int.MaxValue, Offset: 0);
+        var best = (Rtt: double.MaxValue, Offset: 0.0);
         for (var i = 0; i < Math.Min(_clockSampleTotal, ClockSampleCount); i++)
             if (_clockSamples[i].Rtt < best.Rtt)
                 best = _clockSamples[i];

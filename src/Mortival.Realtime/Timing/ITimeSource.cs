@@ -8,4 +8,7 @@ public interface ITimeSource
 {
     /// <summary>Milliseconds since an arbitrary fixed origin; never goes backwards.</summary>
     long Milliseconds { get; }
+
+    /// <summary>The same clock with its fraction of a millisecond, where the source has one.</summary>
+    double PreciseMilliseconds => Milliseconds;
 }

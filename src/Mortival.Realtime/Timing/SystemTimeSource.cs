@@ -16,4 +16,7 @@ public sealed class SystemTimeSource : ITimeSource
 
     /// <inheritdoc />
     public long Milliseconds => (long)Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
+
+    /// <inheritdoc />
+    public double PreciseMilliseconds => Stopwatch.GetElapsedTime(Origin).TotalMilliseconds;
 }

@@ -9,6 +9,9 @@ public interface IClientTransportHandler
     /// <summary>The connection ended (or could not be made); no more messages follow.</summary>
     void OnDisconnected(TransportDisconnectReason reason);
 
-    /// <summary>One message from the relay. The span is valid only during the call.</summary>
-    void OnMessage(ReadOnlySpan<byte> message, Delivery delivery);
+    /// <summary>
+    /// One message from the relay. The span is valid only during the call. <paramref name="ageMs"/> is how long
+    /// ago it arrived (it may have waited for the poll), so round trips can be timed without the frame delay.
+    /// </summary>
+    void OnMessage(ReadOnlySpan<byte> message, Delivery delivery, double ageMs);
 }

@@ -84,7 +84,7 @@ public sealed class InMemoryClientTransport : IClientTransport
                             continue;
                         _lastSequencedDelivered = item.SequencedNumber;
                     }
-                    handler.OnMessage(item.Data!, item.Delivery);
+                    handler.OnMessage(item.Data!, item.Delivery, _network.Now - item.Arrival);
                     break;
             }
         }

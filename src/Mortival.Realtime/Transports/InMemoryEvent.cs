@@ -7,7 +7,11 @@ internal readonly record struct InMemoryEvent(
     byte[]? Data,
     Delivery Delivery,
     long SequencedNumber,
-    TransportDisconnectReason Reason);
+    TransportDisconnectReason Reason)
+{
+    /// <summary>When the event arrives, in ms of the network's clock (set when it is queued).</summary>
+    public long Arrival { get; init; }
+}
 
 internal enum InMemoryEventKind
 {

@@ -5,7 +5,7 @@ internal sealed class InMemoryEventQueue
 {
     private readonly PriorityQueue<InMemoryEvent, (long Arrival, long Sequence)> _queue = new();
 
-    public void Add(InMemoryEvent item, long arrival, long sequence) => _queue.Enqueue(item, (arrival, sequence));
+    public void Add(InMemoryEvent item, long arrival, long sequence) => _queue.Enqueue(item with { Arrival = arrival }, (arrival, sequence));
 
     public void TakeDue(long now, List<InMemoryEvent> into)
     {

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -7,8 +10,8 @@ namespace Mortival.Realtime.Transports;
 
 /// <summary>
 /// A client transport over UDP (LiteNetLib) to a relay at <c>host:port</c>. By default LiteNetLib runs its own
-/// threads (keep-alives go on while the game does not poll); in manual mode nothing runs between polls, so one
-/// thread can drive thousands of clients (load tests).
+/// threads (keep-alives go on while the game does not poll) and stamps each message on arrival, queued until the
+/// next poll; in manual mode nothing runs between polls, so one thread can drive thousands of clients (load tests).
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
 {
@@ -21,6 +24,10 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     private long _lastUpdate;
     private bool _pendingFailure;
     private bool _pendingDrop;
+    private readonly ConcurrentQueue<Incoming> _incoming = new();
+
+    private readonly record struct Incoming(byte Kind, byte[]? Data, int Length, Delivery Delivery, long ArrivedAt,
+        TransportDisconnectReason Reason);
 
     /// <summary>Creates a transport to the relay at <paramref name="host"/>:<paramref name="port"/>; nothing is sent before <see cref="Connect"/>.</summary>
     public UdpClientTransport(string host, int port) : this(host, port, manualMode: false)
@@ -38,6 +45,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             DisconnectTimeout = disconnectTimeoutMs,
             UpdateTime = 5,
             AutoRecycle = true,
+            UnsyncedEvents = !manualMode,
             IPv6Enabled = false, // the relay is reached over IPv4; one socket per client
         };
     }
@@ -75,7 +83,10 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         if (peer is null || peer.ConnectionState != ConnectionState.Connected)
             return;
         peer.Send(message, LiteNetDelivery.ToMethod(delivery));
-        if (!_manual)
+        // Out now rather than at the next update tick: a message should not wait a frame to leave.
+        if (_manual)
+            _manager.ManualUpdate(0);
+        else
             _manager.TriggerUpdate();
     }
 
@@ -105,13 +116,46 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
                 _manager.ManualUpdate(now - _lastUpdate);
                 _lastUpdate = now;
             }
-            _manager.PollEvents();
             if (_manual)
+            {
+                _manager.PollEvents();
                 _manager.ManualUpdate(0);
+            }
+            else
+            {
+                Drain(handler);
+            }
         }
         finally
         {
             _handler = null;
+        }
+    }
+
+    private void Drain(IClientTransportHandler handler)
+    {
+        while (_incoming.TryDequeue(out var item))
+        {
+            switch (item.Kind)
+            {
+                case 0:
+                    handler.OnConnected();
+                    break;
+                case 1:
+                    handler.OnDisconnected(item.Reason);
+                    break;
+                default:
+                    try
+                    {
+                        handler.OnMessage(item.Data.AsSpan(0, item.Length), item.Delivery,
+                            Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(item.Data!);
+                    }
+                    break;
+            }
         }
     }
 
@@ -135,20 +179,40 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     /// <inheritdoc />
     public void Dispose() => _manager.Stop(true);
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => _handler?.OnConnected();
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    {
+        if (_manual)
+            _handler?.OnConnected();
+        else
+            _incoming.Enqueue(new Incoming(0, null, 0, default, 0, default));
+    }
 
     void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
     {
         _peer = null;
-        _handler?.OnDisconnected(LiteNetDelivery.ToReason(disconnectInfo.Reason));
+        var reason = LiteNetDelivery.ToReason(disconnectInfo.Reason);
+        if (_manual)
+            _handler?.OnDisconnected(reason);
+        else
+            _incoming.Enqueue(new Incoming(1, null, 0, default, 0, reason));
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-        _handler?.OnMessage(reader.GetRemainingBytesSpan(), LiteNetDelivery.FromMethod(deliveryMethod));
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        var span = reader.GetRemainingBytesSpan();
+        if (_manual)
+        {
+            _handler?.OnMessage(span, LiteNetDelivery.FromMethod(deliveryMethod), 0);
+            return;
+        }
+        var copy = ArrayPool<byte>.Shared.Rent(Math.Max(span.Length, 1));
+        span.CopyTo(copy);
+        _incoming.Enqueue(new Incoming(2, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), Stopwatch.GetTimestamp(), default));
+    }
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {

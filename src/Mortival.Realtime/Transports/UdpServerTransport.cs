@@ -22,7 +22,10 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     private int _nextConnectionId;
 
     private readonly record struct Incoming(byte Kind, int ConnectionId, byte[]? Data, int Length, Delivery Delivery,
-        TransportDisconnectReason Reason, string? Remote);
+        TransportDisconnectReason Reason, string? Remote, long ArrivedAt = 0);
+
+    /// <summary>How long messages waited between arrival and the relay taking them (for load measurements).</summary>
+    internal DelayHistogram QueueDelay { get; } = new();
 
     /// <summary>A transport that will listen on <paramref name="port"/> (0 = any free port).</summary>
     public UdpServerTransport(int port, int disconnectTimeoutMs = 5000)
@@ -45,6 +48,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     {
         if (!_manager.Start(IPAddress.Any, IPAddress.IPv6Any, _requestedPort))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        GrowSocketBuffers();
         return _manager.LocalPort;
     }
 
@@ -63,6 +67,7 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
                     handler.OnDisconnected(item.ConnectionId, item.Reason);
                     break;
                 default:
+                    QueueDelay.Add(System.Diagnostics.Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
                         handler.OnMessage(item.ConnectionId, item.Data.AsSpan(0, item.Length), item.Delivery);
@@ -72,6 +77,29 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
                         System.Buffers.ArrayPool<byte>.Shared.Return(item.Data!);
                     }
                     break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// LiteNetLib asks for 1 MB socket buffers; thousands of clients need more headroom for the moments the
+    /// receive thread is not scheduled, or the kernel drops datagrams and reliable channels stall on resends.
+    /// The sockets are private to LiteNetLib, so they are found by type; without them nothing changes.
+    /// </summary>
+    private void GrowSocketBuffers()
+    {
+        const int size = 8 * 1024 * 1024;
+        foreach (var field in typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (field.FieldType != typeof(Socket) || field.GetValue(_manager) is not Socket socket)
+                continue;
+            try
+            {
+                socket.ReceiveBufferSize = size;
+                socket.SendBufferSize = size;
+            }
+            catch (SocketException)
+            {
             }
         }
     }
@@ -145,7 +173,8 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
         var span = reader.GetRemainingBytesSpan();
         var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(span.Length, 1));
         span.CopyTo(copy);
-        Enqueue(new Incoming(2, id, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), default, null));
+        Enqueue(new Incoming(2, id, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), default, null,
+            System.Diagnostics.Stopwatch.GetTimestamp()));
     }
 
     void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)

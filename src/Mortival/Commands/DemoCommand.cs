@@ -93,12 +93,13 @@ internal static class DemoCommand
             FullScreen = options.FullScreen,
             AssetsPath = assetsPath,
             FontPath = options.Font,
+            ShowMouseCursor = false,
             VSync = !bench && options.Screenshot == null,
             ScreenshotPath = options.Screenshot,
             ExitAfterFrames = options.Frames,
             // A screenshot shows the scene as it is after --frames frames of 1/60 s, however fast the machine draws.
             FixedFrameTime = options.Screenshot != null ? 1f / 60 : null,
-            ExitAfterSeconds = bench ? BenchWarmUpSeconds + options.BenchSeconds : 0,
+
         };
         using var host = new DesktopHost(context, hostOptions);
         var recorder = bench ? new FrameTimeRecorder() : null;
@@ -109,12 +110,19 @@ internal static class DemoCommand
         {
             if (h.FramesDrawn == 1)
                 logger.LogInformation("First frame drawn {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
-            if (recorder != null && !warmedUp && context.Time.TimeSinceStart >= BenchWarmUpSeconds)
+            if (recorder == null)
+                return;
+            if (!warmedUp && context.Time.TimeSinceStart >= BenchWarmUpSeconds)
             {
                 warmedUp = true;
                 benchStart = context.Time.TimeSinceStart;
                 recorder.Reset();
+                h.Phases.Reset();
                 h.FrameTimes = recorder;
+            }
+            else if (warmedUp && context.Time.TimeSinceStart - benchStart >= options.BenchSeconds)
+            {
+                h.Exit();
             }
         };
         host.Run();
@@ -124,6 +132,7 @@ internal static class DemoCommand
             var stats = context.Run(() => DemoScene.Stats(context.World));
             Console.WriteLine(FormattableString.Invariant(
                 $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, {stats.Particles} live particles; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
+            Console.WriteLine($"per frame: {host.Phases}");
         }
         return 0;
     }

@@ -15,6 +15,13 @@ internal sealed class EffectScene
         }
         """;
 
+    /// <summary>The kill figure for every test client.</summary>
+    public static readonly SkeletonData FigureRigData = SkeletonData.Parse(FigureRig, "rigs/kill_effect.json");
+
+    /// <summary>Registers the effect templates with the test figure.</summary>
+    public static void RegisterTemplates(World world) =>
+        EffectTemplates.Register(world, path => path == EffectTemplates.KillFigureRig ? FigureRigData : null);
+
     private EffectScene(HeadlessHost host, QXEffectHandler handler)
     {
         Host = host;
@@ -30,8 +37,7 @@ internal sealed class EffectScene
         QXEffectHandler handler = null!;
         host.Run(() =>
         {
-            var rig = SkeletonData.Parse(FigureRig, "rigs/kill_effect.json");
-            EffectTemplates.Register(host.World, path => path == EffectTemplates.KillFigureRig ? rig : null);
+            RegisterTemplates(host.World);
             var obj = new SceneObject("Effects");
             handler = obj.AddComponent<QXEffectHandler>();
             if (!opponentTemplates)

@@ -128,6 +128,7 @@ public sealed class LevelSpawnTests
             Assert.NotNull(background.GetSlotByName(s.m_slot));
             Assert.True(c.Host.World.HasTemplate(s.m_zombieTemplate!));
             Assert.InRange(s.m_timer, 0f, GameConfig.GameTime - 2f);
+            Assert.Equal(BackgroundTemplate.ScaleOf(int.Parse(s.m_slot["Slot".Length..])), s.m_scaleRate); // its stand line's
         });
         Assert.True(slots.Max(s => s.m_timer) - slots.Min(s => s.m_timer) > 80f);
         foreach (var dir in new[] { Direction.left, Direction.right, Direction.up, Direction.down })

@@ -107,8 +107,8 @@ public sealed class PendingMatchFileTests : IDisposable
             "header-flipped" => Flip(valid, 0),
             "end-flipped" => Flip(valid, valid.Length - 1),
             "json" => """{"m_pendingMatchs":[]}"""u8.ToArray(),
-            "other-root" => Graph("OtherData", "m_pendingMatchs", size: 0),
-            "size-past-capacity" => Graph("ZEPSaveData", "m_pendingMatchs", size: 5),
+            "other-root" => Graph("OtherData", size: 0),
+            "size-past-capacity" => Graph("ZEPSaveData", size: 5),
             "foreign-element" => ForeignElement(),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
@@ -200,49 +200,36 @@ public sealed class PendingMatchFileTests : IDisposable
         return copy;
     }
 
-    // A well-formed graph of our layout whose root name or list size we choose.
-    private static byte[] Graph(string rootName, string member, int size)
+    // A well-formed graph of our layout with the root name, list size and array elements we choose.
+    private static byte[] Graph(string rootName, int size, int slots = 2, Action<NrbfWriter>? elements = null)
     {
         using var ms = new MemoryStream();
         using (var w = new NrbfWriter(ms, leaveOpen: true))
         {
             w.WriteHeader(1);
             w.WriteLibrary(2, ZEPSaveDataFile.LibraryName);
-            w.WriteClassWithMembersAndTypes(1, rootName, [NrbfMember.SystemClass(member, ZEPSaveDataFile.ListClass)], 2);
+            w.WriteClassWithMembersAndTypes(1, rootName, [NrbfMember.SystemClass("m_pendingMatchs", ZEPSaveDataFile.ListClass)], 2);
             w.WriteReference(3);
             w.WriteSystemClassWithMembersAndTypes(3, ZEPSaveDataFile.ListClass,
                 [NrbfMember.Class("_items", "ZEPMatchInfo[]", 2), NrbfMember.Of("_size", NrbfPrimitive.Int32), NrbfMember.Of("_version", NrbfPrimitive.Int32)]);
             w.WriteReference(4);
             w.WriteInt32(size);
             w.WriteInt32(0);
-            w.WriteClassArray(4, 2, "ZEPMatchInfo", 2);
-            w.WriteNulls(2);
+            w.WriteClassArray(4, slots, "ZEPMatchInfo", 2);
+            if (elements != null)
+                elements(w);
+            else
+                w.WriteNulls(slots);
             w.WriteMessageEnd();
         }
         return ms.ToArray();
     }
 
-    // The list's slot holds a record of another class.
-    private static byte[] ForeignElement()
+    // The list's one slot holds a record of another class.
+    private static byte[] ForeignElement() => Graph("ZEPSaveData", size: 1, slots: 1, elements: w =>
     {
-        using var ms = new MemoryStream();
-        using (var w = new NrbfWriter(ms, leaveOpen: true))
-        {
-            w.WriteHeader(1);
-            w.WriteLibrary(2, ZEPSaveDataFile.LibraryName);
-            w.WriteClassWithMembersAndTypes(1, "ZEPSaveData", [NrbfMember.SystemClass("m_pendingMatchs", ZEPSaveDataFile.ListClass)], 2);
-            w.WriteReference(3);
-            w.WriteSystemClassWithMembersAndTypes(3, ZEPSaveDataFile.ListClass,
-                [NrbfMember.Class("_items", "ZEPMatchInfo[]", 2), NrbfMember.Of("_size", NrbfPrimitive.Int32), NrbfMember.Of("_version", NrbfPrimitive.Int32)]);
-            w.WriteReference(4);
-            w.WriteInt32(1);
-            w.WriteInt32(0);
-            w.WriteClassArray(4, 1, "ZEPMatchInfo", 2);
-            w.WriteReference(5);
-            w.WriteClassWithMembersAndTypes(5, "Intruder", [NrbfMember.String("MatchID")], 2);
-            w.WriteString(6, "m1");
-            w.WriteMessageEnd();
-        }
-        return ms.ToArray();
-    }
+        w.WriteReference(5);
+        w.WriteClassWithMembersAndTypes(5, "Intruder", [NrbfMember.String("MatchID")], 2);
+        w.WriteString(6, "m1");
+    });
 }

@@ -149,25 +149,27 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
             settings.SetString("userpassword", "old-typed");
             settings.SetString("password", "old-server");
             settings.Save();
-            // A newer protected copy wins over a stale plain one.
-            ProtectedCredentialStore.Current.Set("password", "newer-server");
+            // Written by this version before an earlier one stored a newer password in the plain store.
+            ProtectedCredentialStore.Current.Set("password", "stale-server");
+            ProtectedCredentialStore.Current.Set("privateKey", "kept-key");
             ProtectedCredentialStore.Current.Save();
         });
 
         Host().Run(() =>
         {
             ZEPVelmorWalletUser.Load();
-            Assert.Equal(("old-typed", "newer-server", ""), (ZEPVelmorWalletUser.m_userPassword,
+            Assert.Equal(("old-typed", "old-server", "kept-key"), (ZEPVelmorWalletUser.m_userPassword,
                 ZEPVelmorWalletUser.m_severPassword, ZEPVelmorWalletUser.m_privateKey));
         });
 
         var settingsFile = File.ReadAllText(Path.Combine(_data, "settings.json"));
-        Assert.DoesNotContain("old-", settingsFile);
+        Assert.DoesNotContain("-server", settingsFile);
+        Assert.DoesNotContain("old-typed", settingsFile);
         Assert.Contains("ann", settingsFile);
         Host().Run(() =>
         {
             ZEPVelmorWalletUser.Load();
-            Assert.Equal(("old-typed", "newer-server"), (ZEPVelmorWalletUser.m_userPassword, ZEPVelmorWalletUser.m_severPassword));
+            Assert.Equal(("old-typed", "old-server"), (ZEPVelmorWalletUser.m_userPassword, ZEPVelmorWalletUser.m_severPassword));
         });
     }
 

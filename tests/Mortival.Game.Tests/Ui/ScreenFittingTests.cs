@@ -95,7 +95,7 @@ public sealed class ScreenFittingTests
     {
         var host = new HeadlessHost();
         var handler = host.Run(() => host.World.Add(BackgroundTemplate.Build()).GetComponent<QXBackgroundHandler>()!);
-        Assert.Equal(BackgroundTemplate.SlotPositions.Length, handler.m_slots.Count);
+        Assert.Equal(BackgroundTemplate.Slots.Length, handler.m_slots.Count);
         Assert.Equal(16, handler.m_slots.Count);
     }
 }

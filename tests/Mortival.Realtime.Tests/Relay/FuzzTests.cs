@@ -29,7 +29,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
         w.Begin(MessageType.Destroy).WriteInt32(1001); Add();
         w.Begin(MessageType.Call).WriteByte(2); w.WriteInt32(1001); w.WriteString("DieByRPC"); w.WriteValues(["M", new byte[] { 1 }]); Add();
         w.Begin(MessageType.Stream).WriteByte(1); w.WriteInt32(3001); w.WriteValues([new NetVector3(1, 2, 3), true]); Add();
-        w.Begin(MessageType.Ping).WriteInt32(77); Add();
+        w.Begin(MessageType.Ping).WriteDouble(77); Add();
         w.Begin(MessageType.LeaveRoom); Add();
         return corpus;
     }
@@ -85,7 +85,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
                 h.PumpUntil(() => fuzzers[index].Connected, "fuzzer reconnected");
                 fuzzers[index].Send(RawClient.Hello());
             }
-            fuzzers[index].Send(Mutate(random, corpus), random.Next(4) == 0 ? Transports.Delivery.Sequenced : Transports.Delivery.ReliableOrdered);
+            fuzzers[index].Send(Mutate(random, corpus), random.Next(4) == 0 ? Mortival.Realtime.Transports.Delivery.Sequenced : Mortival.Realtime.Transports.Delivery.ReliableOrdered);
             if (i % 20 == 0)
                 h.Pump(5);
         }

@@ -97,7 +97,7 @@ public sealed class ValidationTests
         var b = h.JoinRandom("b");
         var raw = JoinRaw(h);
         var ping = new PacketWriter().Begin(MessageType.Ping);
-        ping.WriteInt32(0);
+        ping.WriteDouble(0);
         for (var i = 0; i < 400; i++)
             raw.Send(ping.Span); // far above the burst: rate-limited, then disconnected
         h.PumpUntil(() => raw.Closed, "flooder disconnected");

@@ -42,5 +42,5 @@ public sealed class RawClient : IClientTransportHandler
 
     public void OnDisconnected(TransportDisconnectReason reason) => Closed = true;
 
-    public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery) => Received.Add(message.ToArray());
+    public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery, double ageMs) => Received.Add(message.ToArray());
 }

@@ -29,6 +29,6 @@ internal static class ZombieTestRig
 
     public static readonly SkeletonData Data = SkeletonData.Parse(Json, "tests/zombie-test.json");
 
-    /// <summary>The rig provider of the zombie templates: every zombie gets the test rig.</summary>
-    public static SkeletonData? Provider(string path) => Data;
+    /// <summary>The rig provider of the match templates: every zombie gets the test rig, the rest the shipped one.</summary>
+    public static SkeletonData? Provider(string path) => path.StartsWith("rigs/zombie", StringComparison.Ordinal) ? Data : GameAssets.TryRig(path);
 }
