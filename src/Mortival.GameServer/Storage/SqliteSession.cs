@@ -14,6 +14,9 @@ internal sealed class SqliteSession : IDisposable
 
     public SqliteConnection Connection { get; }
 
+    /// <summary>Rows changed by this connection since it opened; tells whether an operation wrote anything.</summary>
+    public long TotalChanges => SQLitePCL.raw.sqlite3_total_changes(Connection.Handle);
+
     /// <summary>Whether a transaction is open (SQLite may already have rolled it back after an I/O error).</summary>
     public bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(Connection.Handle) == 0;
 

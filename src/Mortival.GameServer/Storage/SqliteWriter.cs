@@ -6,8 +6,9 @@ namespace Mortival.GameServer.Storage;
 /// <summary>
 /// The store's only writing connection. Write operations queue here and run one after another on one loop,
 /// so SQLite never sees two writers of this process fight over its lock. Operations that arrive together share
-/// one <c>BEGIN IMMEDIATE</c> transaction and so one sync to disk (group commit); each runs inside its own
-/// savepoint, so a refused or failing operation is rolled back alone. No caller hears of success before COMMIT.
+/// one <c>BEGIN IMMEDIATE</c> transaction and so one sync to disk (group commit); when one of them fails after
+/// changing rows, the batch is rolled back and each operation runs again in a transaction of its own, so a
+/// failing operation is rolled back alone. No caller hears of success before its COMMIT.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -54,32 +55,75 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private void RunBatch(List<IWork> batch)
     {
+        if (batch.Count == 1 || !TryRunTogether(batch))
+        {
+            // One transaction each, so a failing operation takes only itself down.
+            foreach (var work in batch)
+                RunAlone(work);
+            return;
+        }
+        foreach (var work in batch)
+            work.Complete();
+    }
+
+    /// <summary>
+    /// Runs the batch in one transaction. A refused operation normally changes nothing before it refuses; one
+    /// that did change rows (or threw after changing them) cannot be undone alone without a savepoint per
+    /// operation, so then the whole batch is rolled back and false sends it down the one-by-one path.
+    /// </summary>
+    private bool TryRunTogether(List<IWork> batch)
+    {
         try
         {
             _session.Execute("BEGIN IMMEDIATE");
             foreach (var work in batch)
             {
-                _session.Execute("SAVEPOINT op");
-                if (!work.Run(_session))
-                    _session.Execute("ROLLBACK TO op");
-                _session.Execute("RELEASE op");
+                var before = _session.TotalChanges;
+                if (!work.Run(_session) && _session.TotalChanges != before)
+                {
+                    _session.Execute("ROLLBACK");
+                    return false;
+                }
             }
             _session.Execute("COMMIT");
+            return true;
         }
         catch (Exception ex)
         {
-            _logger.LogError(ex, "A write transaction of {Count} operations failed and was rolled back", batch.Count);
-            if (_session.InTransaction)
-            {
-                try { _session.Execute("ROLLBACK"); }
-                catch (Exception rollbackError) { _logger.LogError(rollbackError, "Rollback failed"); }
-            }
-            foreach (var work in batch)
-                work.Fail(ex);
-            return;
+            _logger.LogError(ex, "A write transaction of {Count} operations failed; running them one by one", batch.Count);
+            RollBackQuietly();
+            return false;
         }
-        foreach (var work in batch)
+    }
+
+    private void RunAlone(IWork work)
+    {
+        try
+        {
+            _session.Execute("BEGIN IMMEDIATE");
+            _session.Execute(work.Run(_session) ? "COMMIT" : "ROLLBACK");
             work.Complete();
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "A write transaction failed and was rolled back");
+            RollBackQuietly();
+            work.Fail(ex);
+        }
+    }
+
+    private void RollBackQuietly()
+    {
+        if (!_session.InTransaction)
+            return;
+        try
+        {
+            _session.Execute("ROLLBACK");
+        }
+        catch (Exception rollbackError)
+        {
+            _logger.LogError(rollbackError, "Rollback failed");
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -107,8 +151,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
         public TaskCompletionSource<StoreResult<T>> Completion { get; } =
             new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+        /// <summary>May run twice: a batch rolled back as a whole runs each of its operations again alone.</summary>
         public bool Run(SqliteSession session)
         {
+            _error = null;
             try
             {
                 _result = work(session);
