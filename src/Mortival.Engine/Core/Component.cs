@@ -47,7 +47,8 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
-            SceneObject.World?.RefreshComponent(this);
+            // A component not yet added to an object only keeps the flag.
+            SceneObject?.World?.RefreshComponent(this);
         }
     }
 

@@ -1,8 +1,9 @@
 namespace Mortival.Engine;
 
 /// <summary>
-/// Where a hit area stands in the drawing order: the sorting layer and order of the nearest drawing component on
-/// its object or an ancestor (none: below everything), then the order the areas were added in (later on top).
+/// Where a hit area stands in the drawing order: the sorting layer and order of the nearest drawing component
+/// (<see cref="IDrawOrder"/>, or a skeleton) on its object or an ancestor (none: below everything), then the order
+/// the areas were added in (later on top).
 /// </summary>
 internal readonly struct DrawOrderKey
 {
@@ -28,8 +29,13 @@ internal readonly struct DrawOrderKey
         {
             var comps = o.Components;
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is IDrawOrder d)
-                    return new DrawOrderKey(d.SortingLayer, d.SortingOrder, sequence);
+                switch (comps[i])
+                {
+                    case IDrawOrder d:
+                        return new DrawOrderKey(d.SortingLayer, d.SortingOrder, sequence);
+                    case SkeletonAnimation s:
+                        return new DrawOrderKey(s.SortingLayer, s.SortingOrder, sequence);
+                }
         }
         return new DrawOrderKey(int.MinValue, int.MinValue, sequence);
     }

@@ -1,10 +1,13 @@
 namespace Mortival.Engine;
 
 /// <summary>A text drawn in the element's rectangle. <see cref="FontSize"/> is in canvas units;
-/// <see cref="Font"/> names a font asset (null: the host's default font).</summary>
+/// <see cref="Font"/> names a font asset (null: the host's default font). Unlike images, labels let pointers
+/// through unless <see cref="Graphic.RaycastTarget"/> is set, so HUD texts over the field do not swallow touches.</summary>
 public class Label : Graphic
 {
     private string _text = "";
+
+    public Label() => RaycastTarget = false;
 
     public string Text
     {

@@ -23,6 +23,24 @@ public static class QXHelper
         return null;
     }
 
+    /// <summary>The first descendant of <paramref name="obj"/> (not itself) named exactly <paramref name="name"/>,
+    /// depth-first in child order; null when there is none. For markers that carry no component of their own.</summary>
+    public static SceneObject? FindChildRecursive(SceneObject? obj, string name)
+    {
+        if (obj == null)
+            return null;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (string.Equals(child.Name, name, StringComparison.Ordinal))
+                return child;
+            if (FindChildRecursive(child, name) is { } deeper)
+                return deeper;
+        }
+        return null;
+    }
+
     /// <summary>
     /// Whether a skeleton still plays on track 0: false without a skeleton, animation state or current entry;
     /// otherwise true while the entry loops or has not yet played through once.

@@ -7,8 +7,9 @@ internal static class CommandCatalog
 {
     public static IEnumerable<Command> All()
     {
+        yield return ServeCommand.Create();
         yield return DemoCommand.Create();
-        yield break;
+        yield return RelayCommand.Create();
     }
 
     /// <summary>The all-in-one default: server, relay, a bot opponent and the game window.</summary>

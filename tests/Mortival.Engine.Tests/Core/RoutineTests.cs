@@ -67,4 +67,67 @@ public class RoutineTests
         Assert.Equal(2, b.Count);
         Assert.True(first.IsDone);
     }
+
+    private static IEnumerator Inner(List<string> log, HeadlessHost host)
+    {
+        log.Add($"inner@{host.Time.FrameCount}");
+        yield return null;
+        log.Add($"inner done@{host.Time.FrameCount}");
+    }
+
+    [Fact]
+    public void Nested_routines_conditions_and_waiting_on_another_routine()
+    {
+        var (host, owner) = Setup();
+        var log = new List<string>();
+        var open = false;
+        IEnumerator Gate()
+        {
+            yield return Wait.Until(() => open);
+            log.Add($"gate@{host.Time.FrameCount}");
+        }
+        IEnumerator Outer(Routine gate)
+        {
+            yield return Inner(log, host);
+            log.Add($"after inner@{host.Time.FrameCount}");
+            yield return gate;
+            log.Add($"after gate@{host.Time.FrameCount}");
+        }
+        host.Run(() =>
+        {
+            var gate = owner.StartRoutine(Gate());
+            owner.StartRoutine(Outer(gate));
+        });
+        Assert.Equal(["inner@0"], log);
+        host.Step(0.02f, 3);
+        Assert.Equal(["inner@0", "inner done@1", "after inner@1"], log);
+        open = true;
+        host.Step(0.02f);
+        // The gate ends earlier in the same routine pass, so its waiter resumes in that frame too.
+        Assert.Equal(["inner@0", "inner done@1", "after inner@1", "gate@4", "after gate@4"], log);
+
+        var later = new List<string>();
+        host.Run(() =>
+        {
+            owner.StartRoutine(Steps(later, host));
+            owner.StopAllRoutines();
+        });
+        host.Step(0.2f, 3);
+        Assert.Single(later);
+    }
+
+    [Fact]
+    public void A_disabled_component_keeps_its_flag_before_it_is_added()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Run(() =>
+        {
+            var rec = new Recorder { Journal = journal, Enabled = false };
+            var o = new SceneObject("o");
+            o.AddComponent(rec);
+            host.World.Add(o);
+        });
+        Assert.Equal(["r.create"], journal);
+    }
 }

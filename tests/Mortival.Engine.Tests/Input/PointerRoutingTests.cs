@@ -54,6 +54,7 @@ public class PointerRoutingTests
         f.Element("icon", 10, 10, 50, 50, panel); // an image without handlers: its events bubble to the panel
         var front = f.Element("front", 300, 0, 200, 200); // a later sibling draws over the panel
         AddProbe(f, front, "front", journal);
+        f.Add<Label>(f.Element("caption", 300, 0, 200, 200, image: false)); // texts let pointers through
 
         f.Tap(20, 480);
         f.Tap(350, 480);

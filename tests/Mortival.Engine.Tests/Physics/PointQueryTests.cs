@@ -87,6 +87,20 @@ public class PointQueryTests
     }
 
     [Fact]
+    public void A_zombie_drawn_by_its_skeleton_in_front_takes_the_shot_from_one_behind_it()
+    {
+        var host = new HeadlessHost();
+        Collider2D Zombie(string name, int order)
+        {
+            var root = host.World.Create(name);
+            root.AddComponent<SkeletonAnimation>().SortingOrder = order;
+            return new SceneObject("BodyCollider", root).AddComponent<BoxCollider2D>();
+        }
+        var (front, _) = host.Run(() => (Zombie("front", 10), Zombie("behind", 2)));
+        Assert.Same(front, host.Context.Service<Physics2D>().OverlapPoint(Vec2.Zero));
+    }
+
+    [Fact]
     public void Rotated_box_and_layer_masks()
     {
         var host = new HeadlessHost();

@@ -258,7 +258,8 @@ public static class BackgroundArt
         {
             if (rnd.NextDouble() < 0.18)
                 continue;
-            var h = 70 + (float)rnd.NextDouble() * 26;
+            // Low enough that the far path stays in view above it.
+            var h = 30 + (float)rnd.NextDouble() * 16;
             var lean = (float)rnd.NextDouble() * 8 - 4;
             c.Save();
             c.RotateDegrees(lean, x, 800);
@@ -268,8 +269,8 @@ public static class BackgroundArt
             c.Restore();
         }
         using var railPaint = Fill(Hex("#33251E"));
-        c.DrawRect(0, 742, Width, 9, railPaint);
-        c.DrawRect(0, 772, Width, 9, railPaint);
+        c.DrawRect(0, 772, Width, 7, railPaint);
+        c.DrawRect(0, 788, Width, 7, railPaint);
         for (var i = 0; i < 34; i++)
         {
             var x = 60 + i * (Width - 120) / 34f + (float)rnd.NextDouble() * 50;

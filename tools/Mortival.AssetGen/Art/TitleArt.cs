@@ -16,17 +16,12 @@ public static class TitleArt
 
     private static void DrawTitle(SKCanvas c, int w, int h, string text, SKColor light, SKColor mid, SKColor dark, bool drips, bool rays)
     {
+        // Letters fill most of the height, shrunk to fit the width when the word is long.
         var letterHeight = h * 0.56f;
+        using (var probe = VectorFont.Strokes(text, 0, 0, letterHeight, 0.22f, out var natural))
+            letterHeight *= MathF.Min(1, (w - letterHeight * 0.6f) / natural);
         var pen = letterHeight * 0.2f;
-        using (var probe = VectorFont.Strokes(text, 0, 0, letterHeight, 0.22f, out var width))
-        {
-            var scale = MathF.Min(1, (w - pen * 3) / width);
-            letterHeight *= scale;
-            pen *= scale;
-            width *= scale;
-        }
-        var textWidth = 0f;
-        using var measure = VectorFont.Strokes(text, 0, 0, letterHeight, 0.22f, out textWidth);
+        using var measure = VectorFont.Strokes(text, 0, 0, letterHeight, 0.22f, out var textWidth);
         var x = (w - textWidth) / 2;
         var y = (h - letterHeight) / 2 - (drips ? h * 0.05f : 0);
         using var strokes = VectorFont.Strokes(text, x, y, letterHeight, 0.22f, out _);
@@ -45,14 +40,11 @@ public static class TitleArt
             }
         }
         // Drop shadow, thick dark outline, gradient face, top highlight.
-        using (var shadow = Blurred(Alpha(SKColors.Black, 0.75f), 6))
+        using (var shadow = Stroke(Alpha(SKColors.Black, 0.75f), pen * 0.7f))
         {
+            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
             c.Save();
             c.Translate(0, pen * 0.35f);
-            using var outer = Stroke(SKColors.Black, pen * 0.7f);
-            outer.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
-            outer.Color = Alpha(SKColors.Black, 0.75f);
-            c.DrawPath(shape, outer);
             c.DrawPath(shape, shadow);
             c.Restore();
         }

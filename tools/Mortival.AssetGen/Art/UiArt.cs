@@ -62,7 +62,6 @@ public static class UiArt
         using var outerPath = Rounded(5, 5, 251, 247, 33);
         c.DrawPath(outerPath, outer);
         // Rivets in the corners.
-        using var rivet = Radial(0, 0, 1, SKColors.White, SKColors.Gray);
         foreach (var (x, y) in new[] { (28f, 28f), (228f, 28f), (28f, 224f), (228f, 224f) })
         {
             using var r = Radial(x - 1.5f, y - 1.5f, 6, Hex("#D8E0F0"), Hex("#5A6478"));
@@ -127,7 +126,6 @@ public static class UiArt
     {
         using var body = Rounded(4, 4, 316, 76, 18);
         c.DrawPath(body, Linear(0, 4, 0, 76, Hex("#0B0E16"), Hex("#1C2232")));
-        using var inset = Stroke(Alpha(SKColors.Black, 0.7f), 4);
         using var insetPath = Rounded(8, 8, 312, 40, 14);
         c.DrawPath(insetPath, Fill(Alpha(SKColors.Black, 0.25f)));
         using var border = Stroke(Hex("#56688E"), 3);
@@ -278,11 +276,9 @@ public static class UiArt
         using var gear = new SKPath();
         for (var i = 0; i < 8; i++)
         {
-            c.Save();
             using var tooth = Rounded(40, 4, 56, 26, 4);
             tooth.Transform(SKMatrix.CreateRotationDegrees(i * 45, 48, 48));
             gear.AddPath(tooth);
-            c.Restore();
         }
         gear.AddCircle(48, 48, 32);
         using var body = gear.Simplify() ?? new SKPath(gear);

@@ -108,7 +108,7 @@ public static class MusicComposer
                 {
                     var open = q == 3 && e == 1;
                     t.Mix(at + e * beat / 2, open ? 0.25f : 0.06f, Voice.Noise(Rate, seed++, Env.Perc(0.0005f, open ? 0.08f : 0.015f),
-                        Biquad.Type.HighPass, _ => 7000, gain: e == 1 ? 0.35f : 0.22f));
+                        Biquad.Type.HighPass, _ => 7000, gain: e == 1 ? 0.2f : 0.12f));
                 }
             }
             if (b % 2 == 1)
@@ -151,7 +151,7 @@ public static class MusicComposer
         lead.Apply(leadVerb.Process);
         t.MixTrack(stabs);
         t.MixTrack(lead);
-        t.Apply(x => MathF.Tanh(x * 1.3f));
+        t.Apply(x => MathF.Tanh(x * 1.1f));
         t.Finish(0.85f);
         return t;
     }

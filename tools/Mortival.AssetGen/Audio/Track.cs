@@ -29,14 +29,19 @@ public sealed class Track
     {
         var first = (int)MathF.Round(start * SampleRate);
         var n = (int)MathF.Ceiling(duration * SampleRate);
+        // A voice cut off while still sounding would click: its last few milliseconds fade out.
+        var fade = Math.Max(1, Math.Min(n / 4, SampleRate / 200));
         for (var i = 0; i < n; i++)
         {
+            var v = voice(i);
+            if (i >= n - fade)
+                v *= (float)(n - i) / fade;
             var at = first + i;
             if (Loop)
                 at = ((at % Length) + Length) % Length;
             else if (at < 0 || at >= Length)
                 continue;
-            Samples[at] += voice(i);
+            Samples[at] += v;
         }
     }
 

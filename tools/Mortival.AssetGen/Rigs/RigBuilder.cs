@@ -104,9 +104,9 @@ public static class RigBuilder
         a.Rotate("torso", (0, 0), (0.07f, 20), (0.2f, 8), (0.45f, 0))
             .Rotate("head", (0, 0), (0.06f, 28), (0.22f, -10), (0.45f, 0))
             .Translate("hip", (0, 0, 0), (0.08f, -0.08f, -0.03f), (0.45f, 0, 0))
-            .Rotate("arm_upper_front", (0, 0), (0.08f, 45), (0.45f, 0))
-            .Rotate("arm_upper_back", (0, 0), (0.08f, 35), (0.45f, 0))
-            .Rotate("arm_lower_front", (0, 0), (0.1f, 30), (0.45f, 0))
+            .Rotate("arm_upper_front", (0, 0), (0.08f, 22), (0.45f, 0))
+            .Rotate("arm_upper_back", (0, 0), (0.08f, 16), (0.45f, 0))
+            .Rotate("arm_lower_front", (0, 0), (0.1f, 24), (0.45f, 0))
             .Color("head", (0, "#FF5050"), (0.25f, "#FFFFFF"))
             .Color("torso", (0, "#FF5050"), (0.25f, "#FFFFFF"));
     }

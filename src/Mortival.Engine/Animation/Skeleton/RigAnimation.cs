@@ -3,16 +3,18 @@ namespace Mortival.Engine;
 /// <summary>A named animation of a rig: its timelines and its duration in seconds (one pass).</summary>
 public sealed class RigAnimation
 {
-    internal RigAnimation(string name, float duration, IReadOnlyList<RigTimeline> timelines)
+    private readonly RigTimeline[] _timelines;
+
+    internal RigAnimation(string name, float duration, RigTimeline[] timelines)
     {
         Name = name;
         Duration = duration;
-        Timelines = timelines;
+        _timelines = timelines;
     }
 
     public string Name { get; }
     public float Duration { get; }
-    public IReadOnlyList<RigTimeline> Timelines { get; }
+    public IReadOnlyList<RigTimeline> Timelines => _timelines;
 
     /// <summary>Poses <paramref name="pose"/> at <paramref name="time"/> seconds into the animation, over what the
     /// pose already holds (call <see cref="SkeletonPose.SetToSetupPose"/> first for a fresh pose).</summary>
@@ -20,7 +22,7 @@ public sealed class RigAnimation
     {
         Span<float> v = stackalloc float[4];
         var data = pose.Data;
-        foreach (var tl in Timelines)
+        foreach (var tl in _timelines)
         {
             if (!tl.Sample(time, v))
                 continue;

@@ -223,7 +223,7 @@ internal sealed class RigParser
                 if (duration < last)
                     throw Error($"{p}.duration", $"{Num(duration)} s ends before the last key at {Num(last)} s");
             }
-            result.Add(new RigAnimation(anim.Name, duration, timelines));
+            result.Add(new RigAnimation(anim.Name, duration, timelines.ToArray()));
         }
         return result;
     }

@@ -8,13 +8,18 @@ namespace Mortival.Engine;
 /// </summary>
 public sealed class RigTimeline
 {
+    // Arrays, not the interfaces, on the per-frame path.
+    private readonly float[] _times;
+    private readonly float[] _values;
+    private readonly bool[] _stepped;
+
     internal RigTimeline(RigTimelineKind kind, int target, float[] times, float[] values, bool[] stepped)
     {
         Kind = kind;
         Target = target;
-        Times = times;
-        Values = values;
-        Stepped = stepped;
+        _times = times;
+        _values = values;
+        _stepped = stepped;
     }
 
     public RigTimelineKind Kind { get; }
@@ -22,13 +27,13 @@ public sealed class RigTimeline
     /// <summary>The bone index (bone kinds) or slot index (slot kinds).</summary>
     public int Target { get; }
 
-    public IReadOnlyList<float> Times { get; }
-    public IReadOnlyList<float> Values { get; }
-    public IReadOnlyList<bool> Stepped { get; }
+    public IReadOnlyList<float> Times => _times;
+    public IReadOnlyList<float> Values => _values;
+    public IReadOnlyList<bool> Stepped => _stepped;
 
     public int Stride => StrideOf(Kind);
 
-    public float Duration => Times.Count > 0 ? Times[^1] : 0;
+    public float Duration => _times.Length > 0 ? _times[^1] : 0;
 
     public static int StrideOf(RigTimelineKind kind) => kind switch
     {
@@ -43,16 +48,15 @@ public sealed class RigTimeline
     /// </summary>
     public bool Sample(float time, Span<float> into)
     {
-        var times = Times;
-        if (times.Count == 0 || time < times[0])
+        var times = _times;
+        if (times.Length == 0 || time < times[0])
             return false;
         var stride = Stride;
-        var last = times.Count - 1;
+        var last = times.Length - 1;
         var i = Search(time);
-        if (i >= last || Stepped[i] || Kind == RigTimelineKind.Attachment)
+        if (i >= last || _stepped[i] || Kind == RigTimelineKind.Attachment)
         {
-            for (var k = 0; k < stride; k++)
-                into[k] = Values[i * stride + k];
+            _values.AsSpan(i * stride, stride).CopyTo(into);
             return true;
         }
         var t0 = times[i];
@@ -60,8 +64,8 @@ public sealed class RigTimeline
         var f = span > 0 ? (time - t0) / span : 1f;
         for (var k = 0; k < stride; k++)
         {
-            var a = Values[i * stride + k];
-            var b = Values[(i + 1) * stride + k];
+            var a = _values[i * stride + k];
+            var b = _values[(i + 1) * stride + k];
             into[k] = a + (b - a) * f;
         }
         return true;
@@ -70,11 +74,11 @@ public sealed class RigTimeline
     // The last key whose time is at or before the given time (times ascend; the caller checked times[0] <= time).
     private int Search(float time)
     {
-        int lo = 0, hi = Times.Count - 1;
+        int lo = 0, hi = _times.Length - 1;
         while (lo < hi)
         {
             var mid = (lo + hi + 1) >> 1;
-            if (Times[mid] <= time)
+            if (_times[mid] <= time)
                 lo = mid;
             else
                 hi = mid - 1;

@@ -1,0 +1,136 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Mortival.Realtime;
+using Mortival.Realtime.Protocol;
+using Mortival.Realtime.Transports;
+using Mortival.Relay;
+
+namespace Mortival.Benchmarks;
+
+/// <summary>
+/// A call's round trip through a relay on loopback UDP (A calls B, B answers, A receives), and the cost of
+/// encoding and decoding one call. The clock error and the rooms-per-relay load are console modes of
+/// <see cref="RelayLoad"/> (<c>relay-clock</c>, <c>relay-load</c>).
+/// </summary>
+[Config(typeof(Percentiles))]
+[MemoryDiagnoser]
+public class RelayBenchmarks
+{
+    private RelayServer _relay = null!;
+    private RealtimeClient _a = null!;
+    private RealtimeClient _b = null!;
+    private NetworkView _viewA = null!;
+    private int _answers;
+    private readonly PacketWriter _writer = new();
+    private byte[] _encodedCall = [];
+
+    private sealed class Percentiles : ManualConfig
+    {
+        public Percentiles()
+        {
+            AddColumn(StatisticColumn.Median, StatisticColumn.P95, new PercentileColumn(99));
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _relay = new RelayServer(new RelayOptions { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
+        var port = _relay.Start(0);
+        _a = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
+        _b = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
+        _a.Connect("a", "a", "bench");
+        _b.Connect("b", "b", "bench");
+        PumpUntil(() => _a.IsConnectedAndReady && _b.IsConnectedAndReady);
+        _a.CreateRoom("bench", new RoomOptions { MaxPlayers = 2 });
+        PumpUntil(() => _a.InRoom);
+        _b.JoinRandomRoom();
+        PumpUntil(() => _b.InRoom);
+        _viewA = _a.RegisterSceneView(1);
+        var viewB = _b.RegisterSceneView(1);
+        viewB.RegisterCall("Ping", call => viewB.Call("Pong", CallTarget.Others, call.Arguments[0]));
+        _viewA.RegisterCall("Pong", _ => _answers++);
+
+        _writer.Begin(MessageType.Call).WriteByte((byte)CallTarget.All);
+        _writer.WriteInt32(1001);
+        _writer.WriteString("DeathRPC");
+        _writer.WriteValues([12, new NetVector3(1, 2, 3), "M"]);
+        _encodedCall = _writer.ToArray();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _a.Dispose();
+        _b.Dispose();
+        _relay.Dispose();
+    }
+
+    [Benchmark(Description = "call round trip over loopback UDP (A -> relay -> B -> relay -> A)")]
+    public void CallRoundTrip()
+    {
+        var expected = _answers + 1;
+        _viewA.Call("Ping", CallTarget.Others, 1);
+        PumpUntil(() => _answers >= expected);
+    }
+
+    [Benchmark(Description = "encode one call")]
+    public int EncodeCall()
+    {
+        _writer.Begin(MessageType.Call).WriteByte((byte)CallTarget.All);
+        _writer.WriteInt32(1001);
+        _writer.WriteString("DeathRPC");
+        _writer.WriteValues([12, new NetVector3(1, 2, 3), "M"]);
+        return _writer.Length;
+    }
+
+    [Benchmark(Description = "decode one call")]
+    public int DecodeCall()
+    {
+        var r = new PacketReader(_encodedCall);
+        r.ReadByte();
+        r.ReadByte();
+        r.ReadInt32();
+        r.ReadString();
+        return r.ReadValues().Length;
+    }
+
+    private void PumpUntil(Func<bool> done)
+    {
+        var deadline = Environment.TickCount64 + 5000;
+        while (!done())
+        {
+            if (Environment.TickCount64 > deadline)
+                throw new TimeoutException("The relay did not answer.");
+            _a.Service();
+            _b.Service();
+        }
+    }
+
+    /// <summary>A percentile column BenchmarkDotNet lacks (it ships P0..P100 in steps, without P99).</summary>
+    private sealed class PercentileColumn(int percentile) : IColumn
+    {
+        public string Id => $"P{percentile}";
+        public string ColumnName => $"P{percentile}";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Statistics;
+        public int PriorityInCategory => 10;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Time;
+        public string Legend => $"{percentile}th percentile of the measurements";
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+            GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var statistics = summary[benchmarkCase]?.ResultStatistics;
+            return statistics is null ? "NA" : $"{statistics.Percentiles.Percentile(percentile) / 1000.0:N1} us";
+        }
+    }
+}

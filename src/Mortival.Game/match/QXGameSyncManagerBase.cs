@@ -1,0 +1,157 @@
+using System.Collections;
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The lockstep match clock of the match scene. On every fixed step of the engine it decides whether a locked
+/// step is due and, if so, hands the playing time (wall-clock seconds since the match start) to every registered
+/// entity and then to the level. It starts the match when the room clock reaches <see cref="StartTimeStampOffset"/>
+/// and finishes it at <see cref="GameConfig.GameTime"/>. <see cref="_i"/> is set at creation, cleared at destruction.
+/// </summary>
+public class QXGameSyncManagerBase : Component
+{
+    public const int StartTimeStampOffset = 5000;
+    public const float m_jitterTimeFactor = 0.001f;
+
+    private static readonly ContextLocal<QXGameSyncManagerBase?> s_i = new();
+
+    public readonly List<QXNetworkEntity> m_entities = new();
+    public float m_lockedTimeStep = 0.02f;
+    public float m_tsDeltaTime;
+    public float m_gameStartTimer;
+    public bool m_gameReady;
+    public bool m_gameStarted;
+    public float m_localGameTimer;
+    public bool m_GameFinished;
+    public float m_localSysStartTimer;
+    public DateTime m_startInGame;
+    public DateTime m_currTime;
+    public ReadyState readyState;
+    public readonly CountTimeOut timeOut = new();
+
+    private Action? _onResumed;
+
+    /// <summary>The current client's match clock, or null.</summary>
+    public static QXGameSyncManagerBase? _i
+    {
+        get => s_i.Value;
+        private set => s_i.Value = value;
+    }
+
+    public bool IsGameStarted => m_gameStarted;
+    public bool IsGameFinished => m_GameFinished;
+
+    /// <summary>The current instance's locked step length, or 0 when there is none.</summary>
+    public static float DeltaTime => _i?.m_lockedTimeStep ?? 0f;
+
+    /// <summary>Called by the ready handshake on both clients once it is complete.</summary>
+    public void ReadyToPlay()
+    {
+        m_gameReady = true;
+        Log.Info("[QXGameSyncManagerBase] Ready to play");
+    }
+
+    public void AddEntity(QXNetworkEntity entity)
+    {
+        if (!m_entities.Contains(entity))
+            m_entities.Add(entity);
+    }
+
+    public void RemoveEntity(QXNetworkEntity entity) => m_entities.Remove(entity);
+
+    protected override void OnCreate() => _i = this;
+
+    /// <summary>Asks the REST client to refresh the signed-in user's profile; runs before the first frame.</summary>
+    protected override void OnStart() => ZEPHandler.Instance.UpdateUserInfo();
+
+    protected override void OnEnable()
+    {
+        _onResumed ??= () => m_currTime = Context.Clock.Now;
+        Context.Platform.Resumed += _onResumed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onResumed != null)
+            Context.Platform.Resumed -= _onResumed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_i == this)
+            _i = null;
+    }
+
+    /// <summary>One engine fixed step: at most one locked step (see the class summary).</summary>
+    protected override void OnFixedStep()
+    {
+        timeOut.Update(DeltaTime);
+        if (!m_gameReady)
+            return;
+        if (!m_gameStarted)
+        {
+            if (RoomTimestamp() >= StartTimeStampOffset)
+                StartGame();
+            return;
+        }
+        if (m_GameFinished)
+            return;
+
+        m_currTime = Context.Clock.Now;
+        var elapsed = (m_currTime - m_startInGame).TotalSeconds;
+        m_tsDeltaTime += Time.DeltaTime;
+        if (m_tsDeltaTime < m_lockedTimeStep - m_jitterTimeFactor)
+            return;
+
+        m_localGameTimer += DeltaTime;
+        var playingTime = (float)Math.Abs(elapsed);
+        // The HUD countdown (QXUIHandler's game HUD UpdateTimer(playingTime)) is updated here once it exists.
+        m_tsDeltaTime = 0;
+        for (var i = 0; i < m_entities.Count; i++)
+            m_entities[i].OnUpdate(playingTime, DeltaTime);
+        QXLevel.I?.OnUpdate(playingTime, DeltaTime);
+        if (playingTime >= GameConfig.GameTime)
+            StartRoutine(FinishGame());
+    }
+
+    /// <summary>Starts the match; called by the clock itself. A second call is ignored.</summary>
+    public void StartGame()
+    {
+        if (m_gameStarted)
+            return;
+        timeOut.StopCounting();
+        m_gameStarted = true;
+        m_tsDeltaTime = 0;
+        m_localGameTimer = 0;
+        m_localSysStartTimer = (float)Time.TimeSinceStart;
+        m_startInGame = m_currTime = Context.Clock.Now;
+        Log.Info("[QXGameSyncManagerBase] Start game");
+        // The match music (SoundManager PlayAudio BGMatch, looping) starts here once the sound manager exists.
+        // QXUIHandler.StartGame, the ready and menu popups hidden, the game HUD shown and ActiveControl run here
+        // once the match flow controller exists.
+        ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
+        // The one-shot StartSound plays here once the sound manager exists.
+    }
+
+    /// <summary>Finishes the match with the result derived from the scores, 2 seconds after it is started.</summary>
+    public IEnumerator FinishGame()
+    {
+        m_GameFinished = true;
+        Log.Info("[QXGameSyncManagerBase] Finish game");
+        yield return Wait.Seconds(2f);
+        // The scores of the HUD's uiPlayer and uiHatter go to the result popup (winner, SetResult(player, opponent))
+        // through QXUIHandler once it exists.
+    }
+
+    /// <summary>Finishes at once with <paramref name="result"/>.</summary>
+    public void FinishGame(MatchResult result)
+    {
+        m_GameFinished = true;
+        Log.Info($"[QXGameSyncManagerBase] Finish game: {result}");
+        // The result popup's winner (the opponent on Lose, else the local player) and SetResult(result) go through
+        // QXUIHandler once it exists.
+    }
+
+    private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;
+}

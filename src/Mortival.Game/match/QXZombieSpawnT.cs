@@ -1,0 +1,33 @@
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>A spawn slot without a network view. Nothing in the game drives it.</summary>
+public class QXZombieSpawnT : Component
+{
+    public const string TAG = "[QXZombieSpawn] ";
+
+    public string? m_zombieTemplate;
+    public float m_timer;
+    public string m_slot = "";
+    public QXZombie? m_activeZombie;
+    public bool m_death;
+    public int m_deathServerTimeStamp = int.MaxValue;
+
+    /// <summary>Forwards the playing time to its zombie.</summary>
+    public void OnUpdate(float playingTime, float deltaTime)
+    {
+        if (m_activeZombie.IsAlive())
+            m_activeZombie!.OnUpdate(playingTime, deltaTime);
+    }
+
+    /// <summary>Creates the zombie from <see cref="m_zombieTemplate"/> without setting its owner.</summary>
+    public QXZombie? SpawnZombie()
+    {
+        if (m_zombieTemplate == null)
+            return null;
+        var obj = World.Instantiate(m_zombieTemplate, Vec3.Zero);
+        m_activeZombie = obj.GetComponent<QXZombie>();
+        return m_activeZombie;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The device's protected storage for secrets (passwords, keys): named strings kept in "credentials.bin" in the
+/// data folder, encrypted with AES-GCM under a random 256-bit key in "credentials.key". Both files are created
+/// readable by the user only (mode 0600 on Unix; on Windows the data folder lies in the user's own profile).
+/// A file that cannot be decrypted starts the store empty. Values are never logged. Main thread only.
+/// </summary>
+public sealed class ProtectedCredentialStore
+{
+    public const string FileName = "credentials.bin";
+    public const string KeyFileName = "credentials.key";
+
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private static readonly byte[] s_magic = "MVC1"u8.ToArray();
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly ILogSink _log;
+
+    public ProtectedCredentialStore(string folder, ILogSink? log = null)
+    {
+        FilePath = Path.Combine(folder, FileName);
+        KeyPath = Path.Combine(folder, KeyFileName);
+        _log = log ?? NullLogSink.Instance;
+        Load();
+    }
+
+    public string FilePath { get; }
+    public string KeyPath { get; }
+
+    /// <summary>The store of the current client, read from its data folder on first use.</summary>
+    public static ProtectedCredentialStore Current
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            var store = ctx.TryService<ProtectedCredentialStore>();
+            if (store == null)
+                ctx.SetService(store = new ProtectedCredentialStore(ctx.DataPath, ctx.LogSink));
+            return store;
+        }
+    }
+
+    public string? Get(string name) => _values.GetValueOrDefault(name);
+
+    public void Set(string name, string value) => _values[name] = value ?? throw new ArgumentNullException(nameof(value));
+
+    public bool Remove(string name) => _values.Remove(name);
+
+    /// <summary>Encrypts every value into the file (replaced whole), creating the key on first use.</summary>
+    public void Save()
+    {
+        var key = ReadKey() ?? CreateKey();
+        var plain = JsonSerializer.SerializeToUtf8Bytes(_values);
+        var file = new byte[s_magic.Length + NonceSize + TagSize + plain.Length];
+        s_magic.CopyTo(file, 0);
+        var nonce = file.AsSpan(s_magic.Length, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using (var aes = new AesGcm(key, TagSize))
+            aes.Encrypt(nonce, plain, file.AsSpan(s_magic.Length + NonceSize + TagSize),
+                file.AsSpan(s_magic.Length + NonceSize, TagSize), s_magic);
+        CryptographicOperations.ZeroMemory(plain);
+        AtomicFile.WriteAllBytes(FilePath, file);
+        UserOnly(FilePath);
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+            return;
+        try
+        {
+            var file = File.ReadAllBytes(FilePath);
+            if (file.Length < s_magic.Length + NonceSize + TagSize || !file.AsSpan(0, s_magic.Length).SequenceEqual(s_magic))
+                throw new CryptographicException("not a credential file");
+            var key = ReadKey() ?? throw new CryptographicException("the key file is missing or damaged");
+            var plain = new byte[file.Length - s_magic.Length - NonceSize - TagSize];
+            using (var aes = new AesGcm(key, TagSize))
+                aes.Decrypt(file.AsSpan(s_magic.Length, NonceSize), file.AsSpan(s_magic.Length + NonceSize + TagSize),
+                    file.AsSpan(s_magic.Length + NonceSize, TagSize), plain, s_magic);
+            var values = JsonSerializer.Deserialize<Dictionary<string, string>>(plain)
+                         ?? throw new JsonException("no values");
+            CryptographicOperations.ZeroMemory(plain);
+            foreach (var (k, v) in values)
+                if (v != null)
+                    _values[k] = v;
+        }
+        catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            _log.Write(LogLevel.Warning, $"Stored credentials in {FilePath} cannot be read ({ex.Message}); they are forgotten.");
+        }
+    }
+
+    private byte[]? ReadKey()
+    {
+        if (!File.Exists(KeyPath))
+            return null;
+        var key = File.ReadAllBytes(KeyPath);
+        if (key.Length != KeySize)
+            return null;
+        UserOnly(KeyPath);
+        return key;
+    }
+
+    private byte[] CreateKey()
+    {
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        Directory.CreateDirectory(Path.GetDirectoryName(KeyPath)!);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(KeyPath, options))
+        {
+            fs.Write(key);
+            fs.Flush(flushToDisk: true);
+        }
+        UserOnly(KeyPath);
+        return key;
+    }
+
+    // The create mode applies only to new files; an existing file is tightened as well.
+    private static void UserOnly(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    public override string ToString() => $"ProtectedCredentialStore({_values.Count} names, {FilePath})";
+}

@@ -1,0 +1,14 @@
+namespace Mortival.Game;
+
+/// <summary>Who receives a remote call.</summary>
+public enum RpcTarget
+{
+    /// <summary>Every client of the room; the sender runs its own call at once.</summary>
+    All = 0,
+
+    /// <summary>Every other client of the room.</summary>
+    Others = 1,
+
+    /// <summary>As <see cref="All"/>, and the room keeps the call for clients that join later.</summary>
+    AllBuffered = 2,
+}

@@ -1,0 +1,93 @@
+using System.Collections;
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The room clock and the match id of the current room, both carried as room properties: "#rt" is the master's
+/// <see cref="NetworkService.ServerTimestamp"/> when both players were ready, "#id" the game server's match id.
+/// <see cref="RoomTimestamp"/> is the shared clock's milliseconds since "#rt", with 32-bit wrap-around.
+/// </summary>
+public class QXNetworkRoomTimer : RealtimeCallbackComponent
+{
+    public const string StartTimeKey = "#rt";
+    public const string MatchIDKey = "#id";
+
+    /// <summary>The last "#rt" value received; 0 until then.</summary>
+    public int roomStartTimestamp;
+
+    private NetworkService Net => NetworkService.Of(Context);
+
+    /// <summary>Milliseconds since the room's start stamp on the shared clock (wrapping); 0 outside a room.</summary>
+    public int RoomTimestamp => Net.InRoom ? unchecked(Net.ServerTimestamp - roomStartTimestamp) : 0;
+
+    /// <summary><see cref="RoomTimestamp"/> read as unsigned 32-bit, in seconds.</summary>
+    public double RoomTime => unchecked((uint)RoomTimestamp) / 1000.0;
+
+    public int RoomStartTimestamp => roomStartTimestamp;
+
+    public bool IsRoomTimeSet => Net.InRoom && Net.RoomProperties.ContainsKey(StartTimeKey);
+
+    public bool IsMatchIDSet => Net.InRoom && Net.RoomProperties.ContainsKey(MatchIDKey);
+
+    /// <summary>The master stamps "#rt" (once per room); called when both players are ready.</summary>
+    public void UpdateRoomStartTimestamp() => StartRoutine(SetRoomStartTimestamp());
+
+    /// <summary>The master publishes the match id as "#id" (once per room).</summary>
+    public void MasterSetMatchID(string matchID) => StartRoutine(SetMatchID(matchID));
+
+    private IEnumerator SetRoomStartTimestamp()
+    {
+        if (IsRoomTimeSet || !Net.IsMasterClient)
+            yield break;
+        if (Net.ServerTimestamp == 0)
+            yield return null;
+        Net.SetRoomProperty(StartTimeKey, Net.ServerTimestamp);
+    }
+
+    private IEnumerator SetMatchID(string matchID)
+    {
+        if (IsMatchIDSet || !Net.IsMasterClient)
+            yield break;
+        Net.SetRoomProperty(MatchIDKey, matchID);
+    }
+
+    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
+    {
+        if (QXGameSyncManagerBase._i is { IsGameStarted: true })
+            return;
+        if (changed.TryGetValue(StartTimeKey, out var rt))
+        {
+            if (rt is not int stamp)
+            {
+                Log.Warning($"[QXNetworkRoomTimer] \"{StartTimeKey}\" is not an integer; ignored.");
+                return;
+            }
+            roomStartTimestamp = stamp;
+            if (Net.IsMasterClient)
+            {
+                Log.Info($"[QXNetworkRoomTimer] Room start stamp {stamp}");
+                return;
+            }
+            var ready = RoomTimestamp <= 2500 && !string.IsNullOrEmpty(QXNWGameManager.I.MatchID);
+            Log.Info($"[QXNetworkRoomTimer] Room start stamp {stamp}, client ready {ready}");
+            // QXNetworkManagerBase.ClientReady(ready) answers the master here once the ready handshake exists.
+        }
+        else if (changed.TryGetValue(MatchIDKey, out var id))
+        {
+            if (id is not string matchID)
+            {
+                Log.Warning($"[QXNetworkRoomTimer] \"{MatchIDKey}\" is not a string; ignored.");
+                return;
+            }
+            if (Net.IsMasterClient)
+            {
+                Log.Info($"[QXNetworkRoomTimer] Match id {matchID}");
+                return;
+            }
+            QXNWGameManager.I.MatchID = matchID;
+            Log.Info($"[QXNetworkRoomTimer] Match id {matchID} received");
+            ZEPStorage.Instance.AddPendingMatch(QXNWGameManager.I.GetMatchInfo(matchID));
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The networked player of a match: its crosshair. Each client instantiates one for its own player over the
+/// network, so each client holds two: the local player, moved by the controls and streamed to the other client,
+/// and the opponent, gliding toward the positions streamed from there. It keeps the player's score in the
+/// player property "score". All members run on the main thread inside a frame.
+/// </summary>
+public class QXTestPlayer : QXNetworkEntity
+{
+    public const string ScoreKey = "score";
+
+    // Fraction per second of the remaining way that the opponent's crosshair covers (0.15 per 0.02 s step).
+    private const float SmoothingRate = 7.5f;
+
+    public NetPlayer? m_pPlayer;
+    public PlayerResource localResources;
+    public PlayerResource oppResources;
+    public Movement m_movement = new();
+    public Transform? m_transform;
+    public float m_initSpeed = 0.2f;
+    public int m_score;
+    public Vec3 m_desiredPos;
+    public bool m_firstUpdate = true;
+
+    // m_uiInfo (InfoUI) lands with the HUD widgets.
+    public DragMoveHandle? m_DragHandle;
+
+    /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
+    public ZEPVelmorWalletUserShort m_zepUserInfo = new("", "", 0f);
+
+    // The last "score" this client wrote: a write travels through the relay before it is applied here, so a
+    // second point within one round trip must build on it rather than on the value not yet echoed back.
+    private int _scoreWritten;
+
+    /// <summary>True while the opponent is away (inactive, gone, or this app paused).</summary>
+    public bool IsDisconnect { get; set; }
+
+    /// <summary>The room member this entity stands for.</summary>
+    public NetPlayer? PPlayer => m_pPlayer;
+
+    /// <summary>A copy of the player's account name and id.</summary>
+    public ZEPVelmorWalletUserShort ZEPUserInfo => m_zepUserInfo;
+
+    /// <summary>Adds <paramref name="add"/> points, on this client and in the player's "score" property (an
+    /// absolute value that every client receives; the last write wins).</summary>
+    public void AddScore(int add)
+    {
+        m_score += add;
+        if (m_pPlayer == null)
+            return;
+        var current = Math.Max(m_pPlayer.GetInt(ScoreKey, 0), _scoreWritten);
+        _scoreWritten = current + add;
+        m_pPlayer.SetCustomProperty(ScoreKey, _scoreWritten);
+    }
+
+    /// <summary>The player's "score" property (0 when absent) when a room member is bound, else the local count.</summary>
+    public int GetScore() => m_pPlayer != null ? m_pPlayer.GetInt(ScoreKey, 0) : m_score;
+
+    /// <summary>True without a network view; otherwise whether this client owns the view.</summary>
+    public bool IsLocal() => View == null || View.IsMine;
+
+    /// <summary>Runs when the entity is created (at its networked instantiation).</summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_transform = Transform;
+        m_movement.Speed = m_initSpeed;
+        m_movement.Target = Transform;
+        m_score = 0;
+        IsDisconnect = false;
+
+        var gm = QXNWGameManager.I;
+        if (IsLocal())
+        {
+            DecodeNickName(NetworkService.Of(Context).NickName);
+            gm.LocalPlayer = this;
+            return;
+        }
+
+        gm.OppPlayer = this;
+        m_zepUserInfo.UserName = m_zepUserInfo.UserID = "";
+        BindOpponent();
+        if (m_pPlayer != null)
+            DecodeNickName(m_pPlayer.NickName);
+    }
+
+    /// <summary>Runs before the first frame: joins the match clock and binds sprite, room member and controls.</summary>
+    protected override void OnStart()
+    {
+        base.OnStart();
+        var gm = QXNWGameManager.I;
+        if (IsLocal())
+        {
+            gm.LocalPlayer = this;
+            // m_DragHandle = QXUIHandler.dragHandler, with this transform as its Target, once the match flow
+            // controller exists; until then the scene may set m_DragHandle.
+            if (m_DragHandle != null)
+                m_DragHandle.Target = Transform;
+            if (GetComponent<SpriteRenderer>() is { } renderer)
+            {
+                if (localResources.crossHair != null)
+                    renderer.Sprite = localResources.crossHair;
+                else
+                    renderer.Color = Color.Black;
+            }
+            m_pPlayer = NetworkService.Of(Context).LocalPlayer;
+            // PopupGameHud.uiPlayer and PopupReady.uiPlayer get this player once the HUD widgets exist.
+            return;
+        }
+
+        gm.OppPlayer = this;
+        BindOpponent();
+    }
+
+    /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step.</summary>
+    public override void UpdateLocalEnity()
+    {
+        if (m_firstUpdate)
+        {
+            m_desiredPos = Transform.Position;
+            m_firstUpdate = false;
+            return;
+        }
+        if (GameConfig.JoystickControl)
+            m_movement.JoystickMove();
+        else
+            m_DragHandle?.Move();
+    }
+
+    /// <summary>The other client's locked step: glides toward the last streamed position.</summary>
+    public override void UpdateOtherEntity()
+    {
+        var t = Math.Clamp(Time.DeltaTime * SmoothingRate, 0f, 1f);
+        Transform.Position = Vec3.Lerp(Transform.Position, m_desiredPos, t);
+    }
+
+    /// <summary>The state stream: the owner writes its position; the other client reads it as the target
+    /// (jumping there on the first message).</summary>
+    public override void OnGameNetSerializeView(NetStream stream, NetMessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.Write(Transform.Position);
+            return;
+        }
+        m_desiredPos = stream.ReadVec3();
+        if (m_firstUpdate)
+            Transform.Position = m_desiredPos;
+        m_firstUpdate = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = QXNWGameManager.I;
+        if (gm.LocalPlayer == this)
+            gm.LocalPlayer = null;
+        if (gm.OppPlayer == this)
+            gm.OppPlayer = null;
+        base.OnDestroy();
+    }
+
+    // The opponent's crosshair sprite and room member, when the room lists another player.
+    private void BindOpponent()
+    {
+        var others = NetworkService.Of(Context).PlayerListOthers;
+        if (others.Count == 0)
+            return;
+        if (oppResources.crossHair != null && GetComponent<SpriteRenderer>() is { } renderer)
+            renderer.Sprite = oppResources.crossHair;
+        m_pPlayer = others[0];
+        // PopupGameHud.uiHatter and PopupReady.uiOpponent get this player once the HUD widgets exist.
+    }
+
+    // A nickname without a usable separator leaves both empty.
+    private void DecodeNickName(string nickName)
+    {
+        ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(nickName, out var userName, out var userID);
+        m_zepUserInfo.UserName = userName;
+        m_zepUserInfo.UserID = userID;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text.Json;
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The signed-in game-server account of this client for the whole run: read from the server's user record,
+/// kept in the settings store (secrets in the protected credential storage) and encoded into the realtime
+/// nickname. Static state of the current client; main thread only.
+/// </summary>
+public static class ZEPVelmorWalletUser
+{
+    private static readonly ContextLocal<string?> s_userName = new();
+    private static readonly ContextLocal<string?> s_userPassword = new();
+    private static readonly ContextLocal<string?> s_severPassword = new();
+    private static readonly ContextLocal<string?> s_id = new();
+    private static readonly ContextLocal<string?> s_privateKey = new();
+    private static readonly ContextLocal<string?> s_address = new();
+    private static readonly ContextLocal<float> s_balance = new();
+    private static readonly ContextLocal<string?> s_bcEth = new();
+    private static readonly ContextLocal<string?> s_bcVlm = new();
+
+    private static readonly string[] s_secrets = [ZEPHandler._userPassword, ZEPHandler._password, ZEPHandler._privateKey];
+
+    /// <summary>The account's user name.</summary>
+    public static string? m_userName { get => s_userName.Value; set => s_userName.Value = value; }
+
+    /// <summary>The password typed at the last successful name-and-password login or sign-up. Never logged.</summary>
+    public static string? m_userPassword { get => s_userPassword.Value; set => s_userPassword.Value = value; }
+
+    /// <summary>The account's server-side password. Never logged.</summary>
+    public static string? m_severPassword { get => s_severPassword.Value; set => s_severPassword.Value = value; }
+
+    /// <summary>The game server's account id ("_id" of the user record).</summary>
+    public static string? m_id { get => s_id.Value; set => s_id.Value = value; }
+
+    /// <summary>The account's wallet private key. Never logged.</summary>
+    public static string? m_privateKey { get => s_privateKey.Value; set => s_privateKey.Value = value; }
+
+    /// <summary>The account's wallet address.</summary>
+    public static string? m_address { get => s_address.Value; set => s_address.Value = value; }
+
+    /// <summary>The in-game token balance ("deposit" of the user record).</summary>
+    public static float m_balance { get => s_balance.Value; set => s_balance.Value = value; }
+
+    /// <summary>The wallet's ether balance as the server sends it (not stored).</summary>
+    public static string? m_bc_eth { get => s_bcEth.Value; set => s_bcEth.Value = value; }
+
+    /// <summary>The wallet's token balance as the server sends it (not stored).</summary>
+    public static string? m_bc_vlm { get => s_bcVlm.Value; set => s_bcVlm.Value = value; }
+
+    /// <summary>Stores the record: plain values in the settings store, secrets in the protected storage.</summary>
+    public static void Save()
+    {
+        var settings = EngineContext.Current.Settings;
+        settings.SetString(ZEPHandler._username, m_userName ?? "");
+        settings.SetString(ZEPHandler._user_id, m_id ?? "");
+        settings.SetString(ZEPHandler._address, m_address ?? "");
+        settings.SetFloat(ZEPHandler._balance, m_balance);
+        try
+        {
+            var secrets = ProtectedCredentialStore.Current;
+            secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
+            secrets.Set(ZEPHandler._password, m_severPassword ?? "");
+            secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
+            secrets.Save();
+            settings.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The account could not be stored ({ex.Message}); it stays in memory.");
+        }
+    }
+
+    /// <summary>
+    /// Reads the record back; missing values read as empty (0 for the balance). A secret that an earlier version
+    /// left in the plain settings store moves into the protected storage and leaves the plain store.
+    /// </summary>
+    public static void Load()
+    {
+        var settings = EngineContext.Current.Settings;
+        var secrets = ProtectedCredentialStore.Current;
+        m_userName = settings.GetString(ZEPHandler._username, "");
+        m_id = settings.GetString(ZEPHandler._user_id, "");
+        m_address = settings.GetString(ZEPHandler._address, "");
+        m_balance = settings.GetFloat(ZEPHandler._balance, 0f);
+
+        var moved = false;
+        foreach (var name in s_secrets)
+        {
+            if (!settings.HasKey(name))
+                continue;
+            // This version never writes secrets in the plain store, so a plain copy is the newer one.
+            secrets.Set(name, settings.GetString(name, ""));
+            moved = true;
+        }
+        if (moved)
+        {
+            try
+            {
+                // Protected first: a crash in between leaves a secret in both places, never in neither.
+                secrets.Save();
+                foreach (var name in s_secrets)
+                    settings.DeleteKey(name);
+                settings.Save();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Stored passwords could not be moved to the protected storage ({ex.Message}).");
+            }
+        }
+        m_userPassword = secrets.Get(ZEPHandler._userPassword) ?? "";
+        m_severPassword = secrets.Get(ZEPHandler._password) ?? "";
+        m_privateKey = secrets.Get(ZEPHandler._privateKey) ?? "";
+    }
+
+    /// <summary>
+    /// Parses a user-record reply into the fields (in memory only). With <paramref name="blockChainInfo"/> the
+    /// chain balances "eth" and "vlm" are required too. False with <paramref name="outErr"/> on failure.
+    /// </summary>
+    public static bool GetUser(string jsonFromSever, out string outErr, bool blockChainInfo)
+    {
+        outErr = "";
+        using var doc = ReplyEnvelope.Open(jsonFromSever, out var data, out var bad);
+        if (doc == null || doc.RootElement.ValueKind == JsonValueKind.Null)
+        {
+            outErr = "Cannot get your information!";
+            return false;
+        }
+        if (bad != null)
+        {
+            outErr = bad;
+            return false;
+        }
+        // Each member in turn; a missing one stores its default, names the member and ends the parse.
+        if (!ReplyEnvelope.ReadMember(data, ZEPHandler._username, "", v => m_userName = v, ref outErr)
+            || !ReplyEnvelope.ReadMember(data, ZEPHandler._id, "", v => m_id = v, ref outErr))
+            return false;
+        // A missing or unreadable deposit is no error: the balance is then 0.
+        m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
+                    && ReplyEnvelope.TryGetNumber(deposit, out var balance) && double.IsFinite(balance)
+            ? (float)balance
+            : 0f;
+        if (!blockChainInfo)
+            return true;
+        return ReplyEnvelope.ReadMember(data, ZEPHandler._eth, "", v => m_bc_eth = v, ref outErr)
+               && ReplyEnvelope.ReadMember(data, ZEPHandler._vlm, "", v => m_bc_vlm = v, ref outErr);
+    }
+
+    /// <summary>Whether the account has name, password, id and server password (asked by no flow yet).</summary>
+    public static bool IsUserSignUp() =>
+        !string.IsNullOrEmpty(m_userName) && !string.IsNullOrEmpty(m_userPassword) && !string.IsNullOrEmpty(m_id)
+        && !string.IsNullOrEmpty(m_severPassword);
+
+    /// <summary>The realtime nickname: user name, one underscore, account id.</summary>
+    public static string GetNetUserName() => string.Format("{0}_{1}", m_userName, m_id);
+
+    /// <summary>Decodes a nickname at its last underscore (user names may hold underscores, ids may not).</summary>
+    public static bool GetUserNameAndIDFronNetUser(string? netUserNickName, out string userName, out string userID)
+    {
+        userName = userID = "";
+        var at = netUserNickName?.LastIndexOf('_') ?? -1;
+        if (at <= 0)
+            return false;
+        userName = netUserNickName![..at];
+        userID = netUserNickName[(at + 1)..];
+        return true;
+    }
+}

@@ -1,0 +1,176 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Mortival.GameServer.Accounts;
+using Mortival.GameServer.Devices;
+using Mortival.GameServer.Http;
+using Mortival.GameServer.Matches;
+using Mortival.GameServer.Storage;
+using Mortival.GameServer.Wallet;
+using Mortival.GameServer.WebLogin;
+
+namespace Mortival.GameServer;
+
+/// <summary>
+/// Builds and starts the game server in this process. The usual entry is
+/// <c>await using var server = await GameServerApp.StartAsync(new GameServerOptions { DatabasePath = file })</c>;
+/// <see cref="GameServerHost.BaseUri"/> is then the base URL the game uses and
+/// <see cref="GameServerHost.RegistryUri"/> the device registry. Port 0 in the options picks free ports.
+/// </summary>
+public static class GameServerApp
+{
+    /// <summary>Largest request body accepted; the forms of the protocol are a few hundred bytes.</summary>
+    public const int MaxRequestBodyBytes = 64 * 1024;
+
+    /// <summary>Builds, starts and returns the REST server and (when a registry port is set) the device registry.</summary>
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var endpoint = ServerEndpoint.Parse(options.HttpUrl);
+        var api = Build(options);
+        WebApplication? registry = null;
+        try
+        {
+            await api.StartAsync(cancellationToken);
+            if (options.RegistryPort is { } registryPort)
+            {
+                registry = BuildRegistry(options, api.Services.GetRequiredService<IGameStore>(),
+                    endpoint.WithPort(registryPort));
+                await registry.StartAsync(cancellationToken);
+            }
+            var baseUri = new Uri(BoundAddress(api) + endpoint.BasePath);
+            var registryUri = registry is null ? null : new Uri(BoundAddress(registry) + "/");
+            return new GameServerHost(api, registry, baseUri, registryUri);
+        }
+        catch
+        {
+            if (registry is not null)
+                await registry.DisposeAsync();
+            await api.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The REST app, not yet started: every operation under the base path of <see cref="GameServerOptions.HttpUrl"/>,
+    /// the web login page, error envelopes for everything that fails. The store is created and migrated when it starts.
+    /// </summary>
+    public static WebApplication Build(GameServerOptions options)
+    {
+        var endpoint = ServerEndpoint.Parse(options.HttpUrl);
+        var builder = CreateBuilder(options, endpoint.ListenUrl);
+
+        builder.Services.AddSingleton<IGameStore>(sp =>
+            new SqliteGameStore(options.DatabasePath, sp.GetRequiredService<ILogger<SqliteGameStore>>()));
+        builder.Services.AddHostedService<StoreInitializer>();
+        builder.Services.AddHostedService<SettlementSweeper>();
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        builder.Services.AddSingleton(new LoginThrottle(options.LoginFailureLimit, options.LoginFailureWindow,
+            options.TimeProvider));
+        builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddAuthentication(AccessToken.Scheme)
+            .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, AccessTokenHandler>(
+                AccessToken.Scheme, null);
+        builder.Services.AddAuthorization();
+
+        var app = builder.Build();
+        UseErrorEnvelopes(app);
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        var api = app.MapGroup(endpoint.BasePath.TrimEnd('/'));
+        api.MapAccounts();
+        api.MapWallet();
+        api.MapMatches();
+        api.MapWebLogin();
+        return app;
+    }
+
+    private static WebApplication BuildRegistry(GameServerOptions options, IGameStore store, string listenUrl)
+    {
+        var builder = CreateBuilder(options, listenUrl);
+        builder.Services.AddSingleton(store); // owned and disposed by the REST app
+        var app = builder.Build();
+        UseErrorEnvelopes(app);
+        app.MapDeviceRegistry();
+        return app;
+    }
+
+    private static WebApplicationBuilder CreateBuilder(GameServerOptions options, string listenUrl)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            // Production: never the developer exception page, whatever the environment variables say.
+            EnvironmentName = Environments.Production,
+            ApplicationName = typeof(GameServerApp).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(listenUrl);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 64;
+            form.KeyLengthLimit = 256;
+            form.ValueLengthLimit = MaxRequestBodyBytes;
+            form.MultipartBodyLengthLimit = MaxRequestBodyBytes;
+        });
+        if (options.ConfigureLogging is { } configureLogging)
+        {
+            builder.Logging.ClearProviders();
+            configureLogging(builder.Logging);
+        }
+        else
+        {
+            // A line per request would cost more than the request; the server logs what matters itself.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+        builder.Services.AddSingleton(options);
+        return builder;
+    }
+
+    /// <summary>Every failure leaves as an error envelope with a 4xx/5xx status and a plain text, never a stack trace.</summary>
+    private static void UseErrorEnvelopes(WebApplication app)
+    {
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = context =>
+            {
+                var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                var status = error is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;
+                return Reply.WriteAsync(context, status, Reply.TextForStatus(status));
+            },
+        });
+        app.UseStatusCodePages(context =>
+        {
+            var response = context.HttpContext.Response;
+            return response.HasStarted || response.ContentType is not null
+                ? Task.CompletedTask
+                : Reply.WriteAsync(context.HttpContext, response.StatusCode, Reply.TextForStatus(response.StatusCode));
+        });
+    }
+
+    private static string BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        return addresses?.FirstOrDefault()?.TrimEnd('/')
+            ?? throw new InvalidOperationException("The server reported no bound address.");
+    }
+
+    /// <summary>Creates and migrates the store before the server takes requests.</summary>
+    private sealed class StoreInitializer(IGameStore store) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+
+namespace Mortival.GameServer;
+
+/// <summary>
+/// Settings of one game server instance. Read once by <see cref="GameServerApp"/> when the server is built;
+/// changing them afterwards has no effect.
+/// </summary>
+public sealed record GameServerOptions
+{
+    /// <summary>The game type every new database is seeded with; the game registers its matches under it.</summary>
+    public const string SeededGameTypeId = "1c13f0c52036ca6bd14463a9";
+
+    /// <summary>The SQLite file holding accounts, wallet and matches; created and migrated at start.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>
+    /// Where the REST operations listen: scheme, host, port (0 = a free port) and base path ending in "/".
+    /// Only plain HTTP is served; put a TLS-terminating proxy in front for a public deployment.
+    /// </summary>
+    public string HttpUrl { get; init; } = "http://127.0.0.1:5080/api/";
+
+    /// <summary>Port of the device registry on the same host (0 = a free port, null = no registry).</summary>
+    public int? RegistryPort { get; init; } = 1341;
+
+    /// <summary>PBKDF2-HMAC-SHA512 iterations for new hashes; stored hashes with fewer are rehashed at login.</summary>
+    public int PasswordIterations { get; init; } = 210_000;
+
+    /// <summary>Tokens granted by one faucet request.</summary>
+    public decimal FaucetAmount { get; init; } = 500;
+
+    /// <summary>How long an account waits between two faucet grants.</summary>
+    public TimeSpan FaucetCooldown { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How long a match with only one player's report waits for the other before that report stands.</summary>
+    public TimeSpan SettlementGrace { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>How often open matches are swept for reports whose grace window has passed.</summary>
+    public TimeSpan SettlementSweepInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Lifetime of an access token issued at sign-up or login.</summary>
+    public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>Lifetime of the one-time login token handed out by the web login page.</summary>
+    public TimeSpan LoginTokenLifetime { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Failed logins allowed per user name (and, times four, per client address) within the window.</summary>
+    public int LoginFailureLimit { get; init; } = 5;
+
+    /// <summary>The window over which failed logins are counted.</summary>
+    public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The clock of expiries, cooldowns and grace windows; tests pass a manual one.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// When set, replaces the default console logging of both the REST app and the registry (tests capture
+    /// log lines through it).
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}

@@ -1,0 +1,17 @@
+namespace Mortival.GameServer.Storage;
+
+/// <summary>The stored names of the ways a match closes.</summary>
+public static class MatchOutcome
+{
+    /// <summary>Both players named the same winner: the winner took both stakes.</summary>
+    public const string Won = "won";
+
+    /// <summary>Both players reported "null": both stakes went back.</summary>
+    public const string Draw = "draw";
+
+    /// <summary>The reports disagreed: both stakes went back.</summary>
+    public const string Disputed = "disputed";
+
+    /// <summary>Only one player reported and the grace window passed: that report stood.</summary>
+    public const string SingleReport = "single-report";
+}

@@ -1,0 +1,26 @@
+namespace Mortival.Realtime;
+
+/// <summary>Why a connection failed or ended.</summary>
+public enum DisconnectCause
+{
+    /// <summary>No cause (never reported).</summary>
+    None,
+
+    /// <summary>The relay could not be reached.</summary>
+    ConnectionFailed,
+
+    /// <summary>The relay stopped answering.</summary>
+    Timeout,
+
+    /// <summary>The relay closed the connection (shutdown, or too many broken rules).</summary>
+    ClosedByServer,
+
+    /// <summary>This client called <see cref="RealtimeClient.Disconnect"/>.</summary>
+    ClosedByClient,
+
+    /// <summary>The relay speaks another protocol version or refused the handshake.</summary>
+    ProtocolMismatch,
+
+    /// <summary><see cref="RealtimeClient.Service"/> was not called for longer than <see cref="RealtimeClient.BackgroundTimeout"/>.</summary>
+    BackgroundTimeout,
+}

@@ -1,0 +1,127 @@
+namespace Mortival.Realtime.Transports;
+
+/// <summary>A client's end of an <see cref="InMemoryNetwork"/>. Thread-safe.</summary>
+public sealed class InMemoryClientTransport : IClientTransport
+{
+    private readonly InMemoryNetwork _network;
+    private readonly InMemoryEventQueue _inbox = new();
+    private readonly List<InMemoryEvent> _due = new();
+    private long _lastReliableToServer;
+    private long _lastSequencedToServer;
+    private long _lastSequencedDelivered;
+    private int _connectionId;
+    private bool _open;
+
+    internal InMemoryClientTransport(InMemoryNetwork network) => _network = network;
+
+    internal InMemoryEventQueue Inbox => _inbox;
+
+    internal long LastReliableToClient;
+
+    internal long LastSequencedToClient;
+
+    /// <summary>The id the server knows this connection by (0 when not connected).</summary>
+    public int ConnectionId => _connectionId;
+
+    /// <inheritdoc />
+    public void Connect()
+    {
+        lock (_network.Lock)
+        {
+            if (_connectionId != 0)
+                return;
+            _connectionId = _network.Attach(this);
+            var arrival = _network.Now + _network.LatencyMs;
+            if (_connectionId == 0)
+            {
+                _inbox.Add(new InMemoryEvent(InMemoryEventKind.Disconnected, 0, null, default, 0, TransportDisconnectReason.ConnectionFailed),
+                    arrival + _network.LatencyMs, _network.NextSequence());
+                return;
+            }
+            _open = true;
+            _lastReliableToServer = arrival;
+            _network.Server!.Inbox.Add(new InMemoryEvent(InMemoryEventKind.Connected, _connectionId, null, default, 0, default),
+                arrival, _network.NextSequence());
+            LastReliableToClient = arrival + _network.LatencyMs;
+            _inbox.Add(new InMemoryEvent(InMemoryEventKind.Connected, _connectionId, null, default, 0, default),
+                LastReliableToClient, _network.NextSequence());
+        }
+    }
+
+    /// <inheritdoc />
+    public void Send(ReadOnlySpan<byte> message, Delivery delivery)
+    {
+        lock (_network.Lock)
+        {
+            if (!_open || _network.Server is not { IsRunning: true } server || _network.Lose(delivery))
+                return;
+            var reliable = delivery == Delivery.ReliableOrdered;
+            var arrival = _network.ArrivalTime(ref _lastReliableToServer, reliable);
+            server.Inbox.Add(new InMemoryEvent(InMemoryEventKind.Message, _connectionId, message.ToArray(), delivery,
+                reliable ? 0 : ++_lastSequencedToServer, default), arrival, _network.NextSequence());
+        }
+    }
+
+    /// <inheritdoc />
+    public void Poll(IClientTransportHandler handler)
+    {
+        lock (_network.Lock)
+            _inbox.TakeDue(_network.Now, _due);
+        foreach (var item in _due)
+        {
+            switch (item.Kind)
+            {
+                case InMemoryEventKind.Connected:
+                    handler.OnConnected();
+                    break;
+                case InMemoryEventKind.Disconnected:
+                    handler.OnDisconnected(item.Reason);
+                    break;
+                case InMemoryEventKind.Message:
+                    if (item.Delivery == Delivery.Sequenced)
+                    {
+                        if (item.SequencedNumber <= _lastSequencedDelivered)
+                            continue;
+                        _lastSequencedDelivered = item.SequencedNumber;
+                    }
+                    handler.OnMessage(item.Data!, item.Delivery, _network.Now - item.Arrival);
+                    break;
+            }
+        }
+        _due.Clear();
+    }
+
+    /// <inheritdoc />
+    public void Disconnect() => Close(TransportDisconnectReason.ClosedLocally, TransportDisconnectReason.ClosedByRemote);
+
+    /// <summary>Simulates a lost connection: both sides see a time-out, nothing is said in between.</summary>
+    public void Drop() => Close(TransportDisconnectReason.Timeout, TransportDisconnectReason.Timeout);
+
+    private void Close(TransportDisconnectReason local, TransportDisconnectReason remote)
+    {
+        lock (_network.Lock)
+        {
+            if (!_open)
+                return;
+            _open = false;
+            _network.Detach(_connectionId);
+            _inbox.Clear();
+            _inbox.Add(new InMemoryEvent(InMemoryEventKind.Disconnected, _connectionId, null, default, 0, local), _network.Now, _network.NextSequence());
+            _network.Server?.Inbox.Add(new InMemoryEvent(InMemoryEventKind.Disconnected, _connectionId, null, default, 0, remote),
+                _network.ArrivalTime(ref _lastReliableToServer, true), _network.NextSequence());
+        }
+    }
+
+    /// <summary>Called by the server side, under the network lock, when it closes this connection.</summary>
+    internal void ClosedByServer(long arrival)
+    {
+        if (!_open)
+            return;
+        _open = false;
+        _inbox.Add(new InMemoryEvent(InMemoryEventKind.Disconnected, _connectionId, null, default, 0, TransportDisconnectReason.ClosedByRemote),
+            arrival, _network.NextSequence());
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Disconnect();
+}

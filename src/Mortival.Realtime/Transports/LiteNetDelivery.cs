@@ -1,0 +1,22 @@
+using LiteNetLib;
+
+namespace Mortival.Realtime.Transports;
+
+/// <summary>Maps between this protocol's deliveries and disconnect reasons and LiteNetLib's.</summary>
+internal static class LiteNetDelivery
+{
+    public static DeliveryMethod ToMethod(Delivery delivery) =>
+        delivery == Delivery.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+
+    public static Delivery FromMethod(DeliveryMethod method) =>
+        method is DeliveryMethod.Sequenced or DeliveryMethod.Unreliable ? Delivery.Sequenced : Delivery.ReliableOrdered;
+
+    public static TransportDisconnectReason ToReason(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.Timeout => TransportDisconnectReason.Timeout,
+        DisconnectReason.RemoteConnectionClose => TransportDisconnectReason.ClosedByRemote,
+        DisconnectReason.DisconnectPeerCalled => TransportDisconnectReason.ClosedLocally,
+        DisconnectReason.ConnectionRejected => TransportDisconnectReason.Rejected,
+        _ => TransportDisconnectReason.ConnectionFailed,
+    };
+}

@@ -1,0 +1,32 @@
+namespace Mortival.Relay;
+
+/// <summary>Limits and timings of a <see cref="RelayServer"/>.</summary>
+public sealed class RelayOptions
+{
+    /// <summary>Largest message accepted from a client, in bytes.</summary>
+    public int MaxMessageBytes { get; init; } = 4096;
+
+    /// <summary>Most keys in a room's or a player's properties.</summary>
+    public int MaxPropertyCount { get; init; } = 64;
+
+    /// <summary>Largest encoded size of all of one room's or one player's properties, in bytes.</summary>
+    public int MaxPropertyBytes { get; init; } = 8192;
+
+    /// <summary>Messages per second a client may send on average.</summary>
+    public int MaxMessagesPerSecond { get; init; } = 120;
+
+    /// <summary>Messages a client may send in a burst above the average.</summary>
+    public int MessageBurst { get; init; } = 240;
+
+    /// <summary>Broken rules after which a client is disconnected.</summary>
+    public int MaxViolations { get; init; } = 50;
+
+    /// <summary>Most calls a room keeps buffered.</summary>
+    public int MaxBufferedCalls { get; init; } = 1000;
+
+    /// <summary>Most instantiated views in a room.</summary>
+    public int MaxViewsPerRoom { get; init; } = 1000;
+
+    /// <summary>Time without a handshake after which a new connection is closed, in ms.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 10_000;
+}

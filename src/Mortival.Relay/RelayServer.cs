@@ -1,0 +1,212 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Mortival.Realtime.Protocol;
+using Mortival.Realtime.Timing;
+using Mortival.Realtime.Transports;
+using Mortival.Relay.Rooms;
+
+namespace Mortival.Relay;
+
+/// <summary>
+/// The realtime relay: rooms, members, master client, calls, state streams, properties and the shared clock.
+/// Either <see cref="Start(int)"/> it on a UDP port, where it runs on its own thread, or
+/// <see cref="Start(IServerTransport)"/> it on any transport and call <see cref="Service"/> yourself; all room
+/// state is touched by that one thread only. Every message is validated; what breaks a rule is dropped and
+/// counted, and a client that keeps breaking rules is disconnected.
+/// </summary>
+public sealed partial class RelayServer : IDisposable
+{
+    private const int SweepIntervalMs = 100;
+    private const int ViolationWindowMs = 10_000;
+
+    private readonly RelayOptions _options;
+    private readonly ILogger _logger;
+    private readonly ITimeSource _time;
+    private readonly Handler _handler;
+    private readonly PacketWriter _writer = new(1024);
+    private readonly Dictionary<int, RelayConnection> _connections = new();
+    private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly List<RelayRoom> _roomOrder = new();
+    private readonly List<int> _scratch = new();
+    private readonly List<RelayActor> _expired = new();
+    private IServerTransport? _transport;
+    private Thread? _thread;
+    private volatile bool _running;
+    private long _nextSweepAt;
+
+    private long _received;
+    private long _sent;
+    private long _dropped;
+    private long _violations;
+    private long _kicked;
+    private long _faults;
+
+    /// <summary>Creates a relay; <paramref name="time"/> is its clock (the machine's when null).</summary>
+    public RelayServer(RelayOptions? options = null, ILogger<RelayServer>? logger = null, ITimeSource? time = null)
+    {
+        _options = options ?? new RelayOptions();
+        _logger = (ILogger?)logger ?? NullLogger.Instance;
+        _time = time ?? SystemTimeSource.Instance;
+        _handler = new Handler(this);
+    }
+
+    /// <summary>The UDP port bound by <see cref="Start(int)"/>; 0 otherwise.</summary>
+    public int Port { get; private set; }
+
+    /// <summary>The relay's clock as clients read it through ServerClock.</summary>
+    public int ServerClock => unchecked((int)_time.Milliseconds);
+
+    /// <summary>The counters now; safe from any thread.</summary>
+    public RelayStats Stats => new(Volatile.Read(ref _connectionCount), Volatile.Read(ref _roomCount), Interlocked.Read(ref _received),
+        Interlocked.Read(ref _sent), Interlocked.Read(ref _dropped), Interlocked.Read(ref _violations), Interlocked.Read(ref _kicked),
+        Interlocked.Read(ref _faults));
+
+    private int _connectionCount;
+    private int _roomCount;
+
+    /// <summary>Starts on UDP <paramref name="port"/> (0 = a free port) on its own thread; returns the bound port.</summary>
+    public int Start(int port)
+    {
+        var transport = new UdpServerTransport(port);
+        Start(transport);
+        Port = transport.Port;
+        _thread = new Thread(Run) { IsBackground = true, Name = "mortival-relay" };
+        _thread.Start();
+        return Port;
+    }
+
+    /// <summary>The UDP transport's arrival-to-handling delays (null for other transports); for load measurements.</summary>
+    internal DelayHistogram? QueueDelay => (_transport as UdpServerTransport)?.QueueDelay;
+
+    /// <summary>Starts on <paramref name="transport"/>; the caller then calls <see cref="Service"/> regularly.</summary>
+    public void Start(IServerTransport transport)
+    {
+        if (_transport is not null)
+            throw new InvalidOperationException("The relay is already started.");
+        _transport = transport;
+        transport.Start();
+        _running = true;
+        _logger.LogInformation("Relay started");
+    }
+
+    /// <summary>Polls the transport, handles every message that arrived and runs the room timers (manual mode).</summary>
+    public void Service()
+    {
+        if (!_running || _transport is null)
+            return;
+        _transport.Poll(_handler);
+        var now = _time.Milliseconds;
+        if (now >= _nextSweepAt)
+        {
+            _nextSweepAt = now + SweepIntervalMs;
+            Sweep(now);
+        }
+        _transport.Flush();
+    }
+
+    /// <summary>Stops: closes every connection and the thread. Safe to call twice.</summary>
+    public void Stop()
+    {
+        if (!_running)
+            return;
+        _running = false;
+        if (_thread is not null && _thread != Thread.CurrentThread)
+            _thread.Join(TimeSpan.FromSeconds(5));
+        _thread = null;
+        _transport?.Stop();
+        _transport?.Dispose();
+        _logger.LogInformation("Relay stopped");
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Stop();
+
+    private void Run()
+    {
+        while (_running)
+        {
+            try
+            {
+                _transport!.WaitForEvents(SweepIntervalMs);
+                Service();
+            }
+            catch (Exception ex)
+            {
+                // Handlers catch their own faults; this guards the loop itself (the relay must keep serving).
+                Interlocked.Increment(ref _faults);
+                _logger.LogError(ex, "Relay loop fault");
+            }
+        }
+    }
+
+    private sealed class Handler(RelayServer relay) : IServerTransportHandler
+    {
+        public void OnConnected(int connectionId, string remote) => relay.OnConnected(connectionId, remote);
+
+        public void OnDisconnected(int connectionId, TransportDisconnectReason reason) => relay.OnDisconnected(connectionId, reason);
+
+        public void OnMessage(int connectionId, ReadOnlySpan<byte> message, Delivery delivery) => relay.OnMessage(connectionId, message);
+    }
+
+    private void OnConnected(int id, string remote)
+    {
+        _connections[id] = new RelayConnection(id, remote, _time.Milliseconds);
+        _connectionCount = _connections.Count;
+    }
+
+    private void OnDisconnected(int id, TransportDisconnectReason reason)
+    {
+        if (!_connections.Remove(id, out var connection))
+            return;
+        _connectionCount = _connections.Count;
+        if (connection.Room is { } room && connection.Actor is { } actor && actor.Connection == connection)
+            DropActor(room, actor, reason.ToString());
+    }
+
+    private void Sweep(long now)
+    {
+        foreach (var connection in _connections.Values)
+            if (!connection.Greeted && !connection.Closing && now - connection.ConnectedAt > _options.HandshakeTimeoutMs)
+                Close(connection);
+        for (var i = _roomOrder.Count - 1; i >= 0; i--)
+        {
+            var room = _roomOrder[i];
+            if (room.PlayerTtl > 0)
+            {
+                _expired.Clear();
+                foreach (var actor in room.Actors.Values)
+                    if (actor.IsInactive && now - actor.InactiveSince >= room.PlayerTtl)
+                        _expired.Add(actor);
+                foreach (var actor in _expired)
+                    RemoveActor(room, actor, "time-to-live ended");
+            }
+            if (!room.Removed && room.Actors.Count == 0 && now - room.EmptySince >= room.EmptyTtl)
+                RemoveRoom(room);
+        }
+    }
+
+    private void Close(RelayConnection connection)
+    {
+        connection.Closing = true;
+        _transport!.Disconnect(connection.Id);
+    }
+
+    private void Send(RelayConnection connection, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        _transport!.Send(connection.Id, _writer.Span, delivery);
+        _sent++;
+    }
+
+    /// <summary>Sends the message in the writer to every active member of <paramref name="room"/> except <paramref name="except"/>.</summary>
+    private void Broadcast(RelayRoom room, RelayActor? except, Delivery delivery = Delivery.ReliableOrdered)
+    {
+        var message = _writer.Span;
+        foreach (var actor in room.Actors.Values)
+        {
+            if (actor == except || actor.Connection is not { } connection)
+                continue;
+            _transport!.Send(connection.Id, message, delivery);
+            _sent++;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Mortival.Relay.Rooms;
+
+/// <summary>One client connection as the relay sees it.</summary>
+internal sealed class RelayConnection(int id, string remote, long connectedAt)
+{
+    public int Id { get; } = id;
+    public string Remote { get; } = remote;
+    public long ConnectedAt { get; } = connectedAt;
+    public bool Greeted { get; set; }
+    public bool Closing { get; set; }
+    public string GameVersion { get; set; } = "";
+    public string Nickname { get; set; } = "";
+    public string UserId { get; set; } = "";
+    public RelayRoom? Room { get; set; }
+    public RelayActor? Actor { get; set; }
+
+    // Token bucket of the message rate.
+    public double Tokens { get; set; } = -1;
+    public long LastRefill { get; set; } = connectedAt;
+
+    public int Violations { get; set; }
+    public long ViolationWindowStart { get; set; } = connectedAt;
+}

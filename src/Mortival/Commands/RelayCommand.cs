@@ -1,0 +1,59 @@
+using System.CommandLine;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Mortival.Relay;
+
+namespace Mortival.Cli.Commands;
+
+/// <summary><c>mortival relay --port N</c>: runs the realtime relay until interrupted, one log line per room event.</summary>
+internal static class RelayCommand
+{
+    public const int DefaultPort = 5056;
+
+    public static Command Create()
+    {
+        var port = new Option<int>("--port", "-p")
+        {
+            Description = "UDP port to listen on (0 picks a free one).",
+            DefaultValueFactory = _ => DefaultPort,
+        };
+        port.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() is < 0 or > 65535)
+                result.AddError("--port must be between 0 and 65535.");
+        });
+        var command = new Command("relay", "Run the realtime relay that clients meet in.") { port };
+        command.SetAction((parseResult, cancellation) => RunAsync(parseResult.GetValue(port), cancellation));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(int port, CancellationToken cancellation)
+    {
+        using var logging = LoggerFactory.Create(builder => builder.AddSimpleConsole(options =>
+        {
+            options.SingleLine = true;
+            options.TimestampFormat = "HH:mm:ss ";
+        }));
+        var logger = logging.CreateLogger("Mortival.Relay");
+        using var relay = new RelayServer(logger: logging.CreateLogger<RelayServer>());
+        try
+        {
+            var bound = relay.Start(port);
+            logger.LogInformation("Relay listening on UDP port {Port}; press Ctrl+C to stop", bound);
+        }
+        catch (SocketException ex)
+        {
+            logger.LogError("Cannot listen on UDP port {Port}: {Reason}", port, ex.Message);
+            return 1;
+        }
+        try
+        {
+            await Task.Delay(Timeout.Infinite, cancellation);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        relay.Stop();
+        return 0;
+    }
+}

@@ -1,0 +1,122 @@
+using System.CommandLine;
+using Microsoft.Extensions.Logging;
+using Mortival.GameServer;
+using Mortival.Relay;
+
+namespace Mortival.Cli.Commands;
+
+/// <summary>
+/// <c>mortival serve</c>: the game server (REST operations and web login page), the device registry and the
+/// realtime relay in one process, until Ctrl+C or SIGTERM.
+/// </summary>
+internal static class ServeCommand
+{
+    public const string DefaultHttpUrl = "http://127.0.0.1:5080/api/";
+    public const int DefaultRegistryPort = 1341;
+    public const int DefaultRelayPort = 5055;
+
+    public static Command Create()
+    {
+        var db = new Option<FileInfo>("--db")
+        {
+            Description = "SQLite file of accounts, wallet and matches (created and migrated at start).",
+            DefaultValueFactory = _ => new FileInfo(DefaultDatabasePath()),
+        };
+        var http = new Option<string>("--http")
+        {
+            Description = "Address and base path of the REST operations; port 0 picks a free one.",
+            DefaultValueFactory = _ => DefaultHttpUrl,
+        };
+        var registryPort = new Option<int>("--registry-port")
+        {
+            Description = "Port of the device registry on the same host (0 = a free one).",
+            DefaultValueFactory = _ => DefaultRegistryPort,
+        };
+        var relayPort = new Option<int>("--relay-port")
+        {
+            Description = "UDP port of the realtime relay (0 = a free one, -1 = no relay).",
+            DefaultValueFactory = _ => DefaultRelayPort,
+        };
+        var command = new Command("serve", "Run the game server, the device registry and the relay.")
+        {
+            db, http, registryPort, relayPort,
+        };
+        command.SetAction((parse, cancellationToken) => RunAsync(parse.GetValue(db)!, parse.GetValue(http)!,
+            parse.GetValue(registryPort), parse.GetValue(relayPort), cancellationToken));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(FileInfo db, string http, int registryPort, int relayPort,
+        CancellationToken cancellationToken)
+    {
+        using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
+        var logger = loggerFactory.CreateLogger("Mortival.Serve");
+        GameServerHost server;
+        try
+        {
+            server = await GameServerApp.StartAsync(new GameServerOptions
+            {
+                DatabasePath = db.FullName,
+                HttpUrl = http,
+                RegistryPort = registryPort,
+                ConfigureLogging = ConfigureLogging,
+            }, cancellationToken);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException)
+        {
+            logger.LogError("Cannot start the game server: {Reason}", ex.Message);
+            return 1;
+        }
+        await using (server)
+        {
+            RelayServer? relay;
+            try
+            {
+                relay = relayPort >= 0 ? StartRelay(relayPort, loggerFactory, logger) : null;
+            }
+            catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
+            {
+                logger.LogError("Cannot start the relay on UDP port {Port}: {Reason}", relayPort, ex.Message);
+                return 1;
+            }
+            using var relayScope = relay;
+            logger.LogInformation("Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}",
+                server.BaseUri, server.RegistryUri, db.FullName);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                logger.LogInformation("Stopping");
+            }
+        }
+        return 0;
+    }
+
+    private static RelayServer StartRelay(int port, ILoggerFactory loggerFactory, ILogger logger)
+    {
+        var relay = new RelayServer(logger: loggerFactory.CreateLogger<RelayServer>());
+        try
+        {
+            logger.LogInformation("Relay on UDP port {Port}", relay.Start(port));
+            return relay;
+        }
+        catch
+        {
+            relay.Dispose();
+            throw;
+        }
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging) =>
+        logging.AddSimpleConsole(console => console.TimestampFormat = "HH:mm:ss ")
+            .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
+            .AddFilter("Microsoft.Hosting", LogLevel.Warning)
+            .SetMinimumLevel(LogLevel.Information);
+
+    /// <summary>The server's file in the user's data folder, beside the game's own data.</summary>
+    private static string DefaultDatabasePath() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "Mortival", "gameserver.db");
+}

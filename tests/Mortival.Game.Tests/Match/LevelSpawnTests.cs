@@ -1,0 +1,148 @@
+using Mortival.Engine;
+using Mortival.Game.Tests.Match.Support;
+
+namespace Mortival.Game.Tests.Match;
+
+/// <summary>The level's spawn pass, its zombie list, the level builder and the shipped level templates.</summary>
+public sealed class LevelSpawnTests
+{
+    private static LevelTemplates.Entry Walker(float timer, int slot = 1) =>
+        new(timer, slot, ZombieTemplates.Walker01, 1f, Direction.right);
+
+    [Fact]
+    public void A_slot_spawns_at_the_first_locked_step_at_or_after_its_time_and_never_again()
+    {
+        var c = MatchClient.Offline();
+        var level = c.AddLevel(Walker(0f), Walker(10f, 2));
+        var rec = c.AddRecorder();
+        c.ReadyOffline(5000);
+        c.Host.Step(0.02f); // start
+        c.Host.Step(0.02f); // first locked step, playing time 0.02
+        Assert.Single(level.m_zombies);
+        Assert.Equal("Slot01", level.m_zombies[0].SceneObject.Parent!.Name);
+
+        c.Host.Step(0.02f, 498); // up to 9.98
+        Assert.Equal(9.98f, rec.Steps[^1], 3);
+        Assert.Single(level.m_zombies);
+        c.Host.Step(0.02f); // 10.0
+        Assert.Equal(2, level.m_zombies.Count);
+        Assert.Empty(level.m_spawnList);
+
+        c.Host.Step(0.02f, 100);
+        Assert.Equal(2, level.m_zombies.Count);
+    }
+
+    [Fact]
+    public void The_pass_compares_with_the_slot_time_itself()
+    {
+        var c = MatchClient.Offline();
+        var level = c.AddLevel(Walker(10f));
+        c.Host.Step(0.02f);
+        c.Run(() => level.OnUpdate(9.99f, 0.02f));
+        Assert.Empty(level.m_zombies);
+        c.Run(() => level.OnUpdate(10f, 0.02f));
+        Assert.Single(level.m_zombies);
+    }
+
+    [Fact]
+    public void Slots_due_in_the_same_step_all_spawn_in_reverse_list_order_with_their_settings()
+    {
+        var c = MatchClient.Offline();
+        var level = c.AddLevel(
+            new LevelTemplates.Entry(1f, 1, ZombieTemplates.Walker01, 2f, Direction.left, Scale: 0.5f),
+            new LevelTemplates.Entry(1f, 13, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 4f));
+        c.Host.Step(0.02f);
+        var slots = level.m_spawnList.ToArray();
+        c.Run(() => level.OnUpdate(1.5f, 0.02f));
+
+        Assert.Equal([slots[1].m_activeZombie!, slots[0].m_activeZombie!], level.m_zombies);
+        var walker = slots[0].m_activeZombie!;
+        Assert.Same(slots[0], walker.Owned);
+        Assert.Equal(new Vec3(-0.5f, 0.5f, 1f * 0.5f), walker.Transform.LocalScale);
+        Assert.Equal(new Vec3(-2f, 0, 0), walker.m_velocity);
+        var stander = slots[1].m_activeZombie!;
+        Assert.Equal(QXZombie.ZType.NOT_MOVE, stander.m_zombieType);
+        Assert.Equal(4f, stander.m_timeToHideStandZombie);
+        Assert.Equal("Slot13", stander.SceneObject.Parent!.Name);
+        Assert.Equal(Vec3.Zero, stander.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void DestroyAllCurrentZombie_destroys_those_still_present_and_forgets_all()
+    {
+        var c = MatchClient.Offline();
+        var level = c.AddLevel(Walker(0f, 1), Walker(0f, 2), Walker(0f, 3));
+        c.Host.Step(0.02f);
+        c.Run(() => level.OnUpdate(0f, 0.02f));
+        var zombies = level.m_zombies.ToArray();
+        c.Run(zombies[1].SelfDestroy);
+        c.Host.Step(0.02f);
+
+        c.Run(level.DestroyAllCurrentZombie);
+        c.Host.Step(0.02f);
+
+        Assert.Empty(level.m_zombies);
+        Assert.All(zombies, z => Assert.True(z.SceneObject.IsDestroyed));
+    }
+
+    [Fact]
+    public void The_builder_creates_one_level_as_a_room_object_on_the_master_only_once()
+    {
+        var c = MatchClient.Offline();
+        var builder = c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!);
+        c.Run(builder.BuildLevel);
+        var level = c.Level;
+        Assert.NotNull(level);
+        Assert.Contains(level!.Name, LevelTemplates.Names);
+        Assert.True(level.View!.IsRoomView);
+        Assert.True(level.View.InstantiatedOverNetwork);
+
+        c.Run(builder.BuildLevel);
+        Assert.Single(c.Run(() => c.Host.World.FindAllActive<QXLevel>()));
+    }
+
+    [Fact]
+    public void The_builder_does_nothing_on_a_client_that_is_not_the_master()
+    {
+        var log = new LogCapture();
+        var c = MatchClient.Offline(log);
+        c.Run(() => c.Net.OfflineMode = false);
+        c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.BuildLevel());
+        Assert.Null(c.Level);
+        Assert.Equal(1, log.Count("No building levels"));
+    }
+
+    [Theory]
+    [InlineData(LevelTemplates.Level01)]
+    [InlineData(LevelTemplates.Level02)]
+    public void Each_level_template_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
+    {
+        var c = MatchClient.Offline();
+        var level = c.Run(() => c.Net.InstantiateRoomObject(name, Vec3.Zero)!.GetComponent<QXLevel>()!);
+        var slots = level.m_spawnList.ToList();
+        var background = c.Caller.m_background!;
+
+        Assert.True(slots.Count >= 20);
+        Assert.All(slots, s =>
+        {
+            Assert.NotNull(background.GetSlotByName(s.m_slot));
+            Assert.True(c.Host.World.HasTemplate(s.m_zombieTemplate!));
+            Assert.InRange(s.m_timer, 0f, GameConfig.GameTime - 2f);
+            Assert.Equal(BackgroundTemplate.ScaleOf(int.Parse(s.m_slot["Slot".Length..])), s.m_scaleRate); // its stand line's
+        });
+        Assert.True(slots.Max(s => s.m_timer) - slots.Min(s => s.m_timer) > 80f);
+        foreach (var dir in new[] { Direction.left, Direction.right, Direction.up, Direction.down })
+            Assert.Contains(slots, s => s.m_direction == dir && s.m_speed > 0 && s.m_zombieTemplate != ZombieTemplates.Stander01);
+        Assert.Contains(slots, s => s.m_zombieTemplate == ZombieTemplates.Stander01);
+
+        // Every slot has its own view id, the same scheme on every client.
+        var ids = slots.Select(s => s.View!.ViewID).Append(level.View!.ViewID).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        Assert.All(slots, s => Assert.Same(s.View, c.Net.GetView(s.View!.ViewID)));
+
+        // A whole match of this level spawns every slot once.
+        c.Run(() => level.OnUpdate(GameConfig.GameTime, 0.02f));
+        Assert.Equal(slots.Count, level.m_zombies.Count);
+        Assert.Empty(level.m_spawnList);
+    }
+}

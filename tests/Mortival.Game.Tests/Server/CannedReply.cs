@@ -1,0 +1,4 @@
+namespace Mortival.Game.Tests.Server;
+
+/// <summary>The reply the recording server gives to one request; with a gate, only once the gate opens.</summary>
+public sealed record CannedReply(int Status = 200, string Body = """{"error":false,"data":"ok"}""", Task? Gate = null);

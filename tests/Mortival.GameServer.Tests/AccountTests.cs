@@ -1,0 +1,173 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Mortival.GameServer.Tests;
+
+public sealed class AccountTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task SignUpReturnsTheUserRecordWithAWorkingAccessToken()
+    {
+        var name = TestServer.UniqueName("Alice.");
+        var data = (await _server.PostAsync("signup", [("username", name), ("password", "pass word 1")])).Good();
+
+        Assert.Equal(name, data.GetProperty("username").GetString());
+        var id = data.GetProperty("_id").GetString()!;
+        Assert.Matches("^[0-9a-f]{24}$", id);
+        Assert.Equal(0m, data.GetProperty("deposit").GetDecimal());
+        var token = data.GetProperty("accessToken").GetString()!;
+
+        var me = (await _server.GetAsync("user/me", token)).Good();
+        Assert.Equal(id, me.GetProperty("_id").GetString());
+        Assert.Equal(name, me.GetProperty("username").GetString());
+    }
+
+    [Fact]
+    public async Task LoginReturnsTheUserRecordAndAFreshToken()
+    {
+        var account = await _server.SignUpAsync();
+        (await _server.PostAsync("faucet", [("user_id", account.Id)], account.Token)).Good();
+
+        var data = (await _server.PostAsync("login/callback-server",
+            [("username", account.Name.ToUpperInvariant()), ("password", account.Password)])).Good();
+
+        Assert.Equal(account.Id, data.GetProperty("_id").GetString());
+        Assert.Equal(account.Name, data.GetProperty("username").GetString());
+        Assert.Equal(500m, data.GetProperty("deposit").GetDecimal());
+        var token = data.GetProperty("accessToken").GetString()!;
+        Assert.NotEqual(account.Token, token);
+        Assert.Equal(500m, (await _server.GetAsync("get-balance/" + account.Id, token)).Good().GetDecimal());
+    }
+
+    [Theory]
+    [InlineData("signup", "taken", "correct horse", HttpStatusCode.Conflict)] // name taken, any letter case
+    [InlineData("signup", "ab", "correct horse", HttpStatusCode.BadRequest)]
+    [InlineData("signup", "newname", "short", HttpStatusCode.BadRequest)]
+    [InlineData("login/callback-server", "taken", "wrong password", HttpStatusCode.Unauthorized)]
+    [InlineData("login/callback-server", "nobody-here", "correct horse", HttpStatusCode.Unauthorized)]
+    public async Task SignUpAndLoginRefusals(string path, string name, string password, HttpStatusCode status)
+    {
+        var taken = await _server.SignUpAsync(TestServer.UniqueName("Taken"));
+        name = name == "taken" ? taken.Name.ToLowerInvariant() : name;
+
+        var text = (await _server.PostAsync(path, [("username", name), ("password", password)])).Refused(status);
+
+        Assert.DoesNotContain(password, text);
+    }
+
+    [Fact]
+    public async Task TheSameMessageAnswersAWrongPasswordAndAnUnknownName()
+    {
+        var account = await _server.SignUpAsync();
+        var wrong = (await _server.PostAsync("login/callback-server",
+            [("username", account.Name), ("password", "not it at all")])).Refused(HttpStatusCode.Unauthorized);
+        var unknown = (await _server.PostAsync("login/callback-server",
+            [("username", "no-such-user"), ("password", "not it at all")])).Refused(HttpStatusCode.Unauthorized);
+        Assert.Equal(wrong, unknown);
+    }
+
+    [Fact]
+    public async Task RepeatedFailedLoginsAreRefusedUntilTheWindowPasses()
+    {
+        var account = await _server.SignUpAsync();
+        for (var i = 0; i < _server.Options.LoginFailureLimit; i++)
+        {
+            (await _server.PostAsync("login/callback-server", [("username", account.Name), ("password", "guess " + i)]))
+                .Refused(HttpStatusCode.Unauthorized);
+        }
+
+        // Even the right password waits now: the guesser cannot tell.
+        var text = (await _server.PostAsync("login/callback-server",
+            [("username", account.Name), ("password", account.Password)])).Refused(HttpStatusCode.TooManyRequests);
+        Assert.Contains("Too many failed logins", text);
+
+        _server.Clock.Advance(_server.Options.LoginFailureWindow);
+        (await _server.PostAsync("login/callback-server",
+            [("username", account.Name), ("password", account.Password)])).Good();
+    }
+
+    [Fact]
+    public async Task LogoutRevokesTheToken()
+    {
+        var account = await _server.SignUpAsync();
+        (await _server.PostAsync("logout", [], account.Token)).Good();
+        (await _server.GetAsync("user/me", account.Token)).Refused(HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
+    public async Task LoginLeavesNoPasswordOrTokenInTheLogs()
+    {
+        const string password = "s3cret-Passw0rd-in-logs";
+        var account = await _server.SignUpAsync(password: password);
+        var login = (await _server.PostAsync("login/callback-server",
+            [("username", account.Name), ("password", password)])).Good();
+        (await _server.PostAsync("login/callback-server", [("username", account.Name), ("password", password + "x")]))
+            .Refused(HttpStatusCode.Unauthorized);
+        (await _server.GetAsync("user/me", login.GetProperty("accessToken").GetString())).Good();
+
+        var logs = string.Join("\n", _server.Logs.Lines);
+        Assert.Contains(account.Id, logs); // the login was logged, by account id
+        Assert.DoesNotContain(password, logs);
+        Assert.DoesNotContain(account.Token, logs);
+        Assert.DoesNotContain(login.GetProperty("accessToken").GetString()!, logs);
+    }
+}
+
+public sealed class PasswordHashTests
+{
+    [Fact]
+    public async Task PasswordsAreStoredAsSaltedPbkdf2AndRehashedWhenTheSettingRises()
+    {
+        var folder = Directory.CreateTempSubdirectory("mortival-hash-").FullName;
+        try
+        {
+            await RehashAcrossRestarts(folder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task RehashAcrossRestarts(string folder)
+    {
+        string id;
+        await using (var weak = await TestServer.StartAsync(o => o with { PasswordIterations = 1_000 }, folder))
+        {
+            var first = await weak.SignUpAsync(password: "same password");
+            var second = await weak.SignUpAsync(password: "same password");
+            id = first.Id;
+            var firstHash = (await weak.Store.GetUserAsync(first.Id))!.PasswordHash;
+            var secondHash = (await weak.Store.GetUserAsync(second.Id))!.PasswordHash;
+            Assert.StartsWith("pbkdf2-sha512$1000$", firstHash);
+            Assert.DoesNotContain("same password", firstHash);
+            Assert.NotEqual(firstHash, secondHash); // a salt per password
+        }
+
+        await using var strong = await TestServer.StartAsync(o => o with { PasswordIterations = 210_000 }, folder);
+        var user = (await strong.Store.GetUserAsync(id))!;
+        (await strong.PostAsync("login/callback-server", [("username", user.UserName), ("password", "same password")])).Good();
+
+        var rehashed = (await strong.Store.GetUserAsync(id))!.PasswordHash;
+        Assert.StartsWith("pbkdf2-sha512$210000$", rehashed);
+        (await strong.PostAsync("login/callback-server", [("username", user.UserName), ("password", "same password")])).Good();
+        (await strong.PostAsync("login/callback-server", [("username", user.UserName), ("password", "other password")]))
+            .Refused(HttpStatusCode.Unauthorized);
+    }
+
+    [Fact]
+    public void AccessTokensAre256BitAndStoredAsSha256()
+    {
+        var token = Accounts.TokenCodec.NewToken();
+        Assert.Equal(32, Convert.FromBase64String(token.Replace('-', '+').Replace('_', '/') + "=").Length);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(token))), Accounts.TokenCodec.Hash(token));
+        Assert.NotEqual(token, Accounts.TokenCodec.NewToken());
+    }
+}

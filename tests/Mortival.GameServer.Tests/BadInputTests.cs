@@ -1,0 +1,147 @@
+using System.Net;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace Mortival.GameServer.Tests;
+
+public sealed class BadInputTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private TestAccount _alice = null!;
+    private TestAccount _bob = null!;
+    private string _matchId = "";
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _alice = await _server.FundedAsync();
+        _bob = await _server.FundedAsync();
+        _matchId = await _server.PlayAsync(_alice, _bob);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    /// <summary>Each operation with one required field left out (or given twice).</summary>
+    public static TheoryData<string, string, string> MissingFields => new()
+    {
+        { "signup", "username=someone", "password is required" },
+        { "signup", "password=pass+word+1", "username is required" },
+        { "login/callback-server", "password=x", "username is required" },
+        { "login/callback-server", "accessToken=", "accessToken is required" },
+        { "faucet", "", "user_id is required" },
+        { "faucet", "user_id={alice}&user_id={bob}", "user_id must be given once" },
+        { "withdraw", "user_id={alice}", "amount is required" },
+        { "deposit", "user_id={alice}&amount=1", "rawData is required" },
+        { "playgame", "gameTypeId=1c13f0c52036ca6bd14463a9&player1={alice}&amount=100", "player2 is required" },
+        { "endgame", "gameId={match}", "winner is required" },
+        { "endgame", "winner=null", "gameId is required" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingFields))]
+    public async Task MissingFieldsAreNamed(string path, string form, string text)
+    {
+        var before = await SnapshotAsync();
+        var reply = await PostRawAsync(path, form.Replace("{alice}", _alice.Id).Replace("{bob}", _bob.Id)
+            .Replace("{match}", _matchId));
+        Assert.Equal(text, reply.Refused(HttpStatusCode.BadRequest).TrimEnd('.'));
+        Assert.Equal(before, await SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("-5")]
+    [InlineData("0")]
+    [InlineData("0.00")]
+    [InlineData("1e2")]
+    [InlineData("1,000")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("100.125")]
+    [InlineData("0x10")]
+    [InlineData("99999999999999999999999999999999")]
+    [InlineData("1000000000001")]
+    public async Task MalformedAmountsAreRefused(string amount)
+    {
+        var before = await SnapshotAsync();
+        foreach (var (path, extra) in ((string, string)[])[("withdraw", ""), ("deposit", "&rawData=0x1"),
+            ("playgame", $"&gameTypeId={GameServerOptions.SeededGameTypeId}&player1={_alice.Id}&player2={_bob.Id}")])
+        {
+            var reply = await PostRawAsync(path, $"user_id={_alice.Id}&amount={Uri.EscapeDataString(amount)}{extra}");
+            Assert.Contains("amount must", reply.Refused(HttpStatusCode.BadRequest));
+        }
+        Assert.Equal(before, await SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("signup")]
+    [InlineData("login/callback-server")]
+    [InlineData("faucet")]
+    [InlineData("playgame")]
+    public async Task AOneMebibyteBodyIsRefused(string path)
+    {
+        var before = await SnapshotAsync();
+        var body = "username=big&password=" + new string('a', 1024 * 1024);
+        var reply = await PostRawAsync(path, body);
+        reply.Refused(HttpStatusCode.RequestEntityTooLarge);
+        Assert.Equal(before, await SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("O'Brien")]
+    [InlineData("Robert'); DROP TABLE users;--")]
+    [InlineData("\" OR \"1\"=\"1")]
+    [InlineData("admin'--")]
+    [InlineData("a b")]
+    [InlineData("<script>")]
+    [InlineData("名前です")]
+    [InlineData("x")]
+    [InlineData("tab\tname")]
+    public async Task OddUserNamesAreRefusedAndChangeNothing(string name)
+    {
+        var before = await SnapshotAsync();
+        Assert.Contains("user name must", (await _server.PostAsync("signup", [("username", name), ("password", "long enough")]))
+            .Refused(HttpStatusCode.BadRequest));
+        (await _server.PostAsync("login/callback-server", [("username", name), ("password", "long enough")]))
+            .Refused(HttpStatusCode.Unauthorized);
+        (await _server.GetAsync("get-balance/" + Uri.EscapeDataString(name), _alice.Token)).Refused(HttpStatusCode.Forbidden);
+        (await _server.GetAsync("get-gameinfo/" + Uri.EscapeDataString(name), _alice.Token)).Refused(HttpStatusCode.NotFound);
+        Assert.Equal(before, await SnapshotAsync());
+    }
+
+    [Fact]
+    public async Task ANonFormBodyIsRefused()
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "faucet")
+        {
+            Content = new StringContent($$"""{"user_id":"{{_alice.Id}}"}""", Encoding.UTF8, "application/json"),
+        };
+        (await _server.SendAsync(request, _alice.Token)).Refused(HttpStatusCode.UnsupportedMediaType);
+    }
+
+    [Theory]
+    [InlineData("GET", "no-such-operation", HttpStatusCode.NotFound)]
+    [InlineData("GET", "get-balance/", HttpStatusCode.NotFound)]
+    [InlineData("GET", "signup", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("DELETE", "faucet", HttpStatusCode.MethodNotAllowed)]
+    public async Task UnknownAddressesAndMethodsGetAnEnvelope(string method, string path, HttpStatusCode status) =>
+        (await _server.SendAsync(new HttpRequestMessage(new HttpMethod(method), path), _alice.Token)).Refused(status);
+
+    private Task<ApiReply> PostRawAsync(string path, string form) =>
+        _server.SendAsync(new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded"),
+        }, _alice.Token);
+
+    /// <summary>Row counts and every balance, read straight from the file.</summary>
+    private async Task<string> SnapshotAsync()
+    {
+        await using var connection = new SqliteConnection($"Data Source={_server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT count(*) FROM users) || '/' || (SELECT count(*) FROM ledger) || '/' "
+            + "|| (SELECT count(*) FROM matches) || '/' || (SELECT group_concat(deposit || ':' || wallet) FROM users) "
+            + "|| '/' || (SELECT count(*) FROM matches WHERE report1 IS NOT NULL OR report2 IS NOT NULL)";
+        return (string)(await command.ExecuteScalarAsync())!;
+    }
+}

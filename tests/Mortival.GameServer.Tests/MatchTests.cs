@@ -1,0 +1,193 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Mortival.GameServer.Tests;
+
+public sealed class MatchTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task GameTypesListTheSeededType()
+    {
+        var types = (await _server.GetAsync("gametypes")).Good();
+        Assert.Contains(types.EnumerateArray(), t => t.GetProperty("_id").GetString() == "1c13f0c52036ca6bd14463a9");
+    }
+
+    [Fact]
+    public async Task PlaygameEscrowsBothStakesAndRepliesWithTheMatchRecord()
+    {
+        var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
+
+        var match = await PlayAsync(alice, bob);
+
+        Assert.Equal(GameServerOptions.SeededGameTypeId, match.GetProperty("gameTypeId").GetString());
+        Assert.Matches("^[0-9a-f]{24}$", match.GetProperty("_id").GetString());
+        Assert.False(match.GetProperty("status").GetBoolean());
+        Assert.Equal("null", match.GetProperty("winner").GetString());
+        Assert.Equal(alice.Id, match.GetProperty("player1").GetString());
+        Assert.Equal(bob.Id, match.GetProperty("player2").GetString());
+        Assert.Equal(400m, await _server.BalanceAsync(alice));
+        Assert.Equal(400m, await _server.BalanceAsync(bob));
+        var audit = await _server.Store.AuditAsync();
+        Assert.Equal(200 * 100, audit.Escrow);
+        Assert.True(audit.Balanced);
+    }
+
+    [Theory]
+    [InlineData(true, false, "player2 (")]
+    [InlineData(false, true, "player1 (")]
+    [InlineData(false, false, ") and player2 (")]
+    public async Task PlaygameNamesWhoLacksTheStakeAndTakesNothing(bool aliceFunded, bool bobFunded, string named)
+    {
+        var alice = aliceFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
+        var bob = bobFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
+
+        var text = (await _server.PostAsync("playgame", PlayFields(alice, bob, "100"), alice.Token))
+            .Refused(HttpStatusCode.Conflict);
+
+        Assert.Contains(named, text);
+        Assert.Contains("stake of 100", text);
+        Assert.Equal(aliceFunded ? 500m : 0m, await _server.BalanceAsync(alice));
+        Assert.Equal(bobFunded ? 500m : 0m, await _server.BalanceAsync(bob));
+    }
+
+    public static TheoryData<string, string, decimal, decimal, string, string> Settlements => new()
+    {
+        // alice's report, bob's report -> alice's and bob's balance, winner, outcome
+        { "alice", "alice", 600m, 400m, "alice", "won" },
+        { "bob", "bob", 400m, 600m, "bob", "won" },
+        { "null", "null", 500m, 500m, "null", "draw" },
+        { "alice", "bob", 500m, 500m, "null", "disputed" },
+        { "alice", "null", 500m, 500m, "null", "disputed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settlements))]
+    public async Task BothReportsSettleTheMatch(string aliceSays, string bobSays, decimal aliceAfter, decimal bobAfter,
+        string winner, string outcome)
+    {
+        var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
+        var id = (await PlayAsync(alice, bob)).GetProperty("_id").GetString()!;
+        string Who(string name) => name switch { "alice" => alice.Id, "bob" => bob.Id, _ => "null" };
+
+        var first = await EndAsync(alice, id, Who(aliceSays));
+        Assert.Equal(id, first.GetProperty("_id").GetString());
+        Assert.False(first.GetProperty("status").GetBoolean());
+        var second = await EndAsync(bob, id, Who(bobSays));
+
+        Assert.Equal(id, second.GetProperty("_id").GetString());
+        Assert.True(second.GetProperty("status").GetBoolean());
+        Assert.Equal(Who(winner), second.GetProperty("winner").GetString());
+        Assert.Equal(outcome, second.GetProperty("outcome").GetString());
+        Assert.Equal(aliceAfter, await _server.BalanceAsync(alice));
+        Assert.Equal(bobAfter, await _server.BalanceAsync(bob));
+        Assert.True((await _server.Store.AuditAsync()).Balanced);
+    }
+
+    [Fact]
+    public async Task ReportsAreRecordedOncePerPlayerAndNothingPaysTwice()
+    {
+        var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
+        var id = (await PlayAsync(alice, bob)).GetProperty("_id").GetString()!;
+
+        await EndAsync(alice, id, alice.Id);
+        await EndAsync(alice, id, alice.Id); // a resend changes nothing
+        (await _server.PostAsync("endgame", [("gameId", id), ("winner", "null")], alice.Token))
+            .Refused(HttpStatusCode.Conflict);
+        await EndAsync(bob, id, alice.Id);
+        var again = await EndAsync(bob, id, alice.Id);
+        await EndAsync(alice, id, alice.Id);
+
+        Assert.True(again.GetProperty("status").GetBoolean());
+        Assert.Equal(600m, await _server.BalanceAsync(alice));
+        Assert.Equal(400m, await _server.BalanceAsync(bob));
+        Assert.True((await _server.Store.AuditAsync()).Balanced);
+    }
+
+    [Theory]
+    [InlineData("read")]
+    [InlineData("sweep")]
+    [InlineData("late report")]
+    public async Task ASingleReportStandsAfterTheGraceWindow(string settledBy)
+    {
+        var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
+        var id = await _server.PlayAsync(alice, bob);
+        await EndAsync(bob, id, bob.Id);
+
+        _server.Clock.Advance(_server.Options.SettlementGrace - TimeSpan.FromSeconds(1));
+        Assert.False((await _server.GetAsync("get-gameinfo/" + id, alice.Token)).Good().GetProperty("status").GetBoolean());
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        if (settledBy == "read")
+        {
+            var match = (await _server.GetAsync("get-gameinfo/" + id, alice.Token)).Good();
+            Assert.True(match.GetProperty("status").GetBoolean());
+            Assert.Equal(bob.Id, match.GetProperty("winner").GetString());
+        }
+        else if (settledBy == "sweep")
+        {
+            Assert.Equal(1, await _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), _server.Options.SettlementGrace));
+        }
+        // The other player's report comes too late and changes nothing (with no read or sweep before it, too).
+        var late = await EndAsync(alice, id, alice.Id);
+        Assert.True(late.GetProperty("status").GetBoolean());
+        Assert.Equal(bob.Id, late.GetProperty("winner").GetString());
+        Assert.Equal("single-report", late.GetProperty("outcome").GetString());
+        Assert.Equal(400m, await _server.BalanceAsync(alice));
+        Assert.Equal(600m, await _server.BalanceAsync(bob));
+        Assert.Equal(0, await _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), _server.Options.SettlementGrace));
+        Assert.True((await _server.Store.AuditAsync()).Balanced);
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> BadMatchRequests => new()
+    {
+        { "player2 is player1", HttpStatusCode.BadRequest, "two different accounts" },
+        { "unknown player2", HttpStatusCode.NotFound, "player2 not found" },
+        { "unknown game type", HttpStatusCode.BadRequest, "Unknown game type" },
+        { "unknown match", HttpStatusCode.NotFound, "Match not found" },
+        { "winner not a player", HttpStatusCode.BadRequest, "winner must be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMatchRequests))]
+    public async Task MatchRequestsWithBadReferencesAreRefused(string fault, HttpStatusCode status, string text)
+    {
+        var (alice, bob, carol) = (await _server.FundedAsync(), await _server.FundedAsync(), await _server.FundedAsync());
+        var id = (await PlayAsync(alice, bob)).GetProperty("_id").GetString()!;
+        var reply = fault switch
+        {
+            "player2 is player1" => await _server.PostAsync("playgame", PlayFields(alice, alice, "100"), alice.Token),
+            "unknown player2" => await _server.PostAsync("playgame",
+                [.. PlayFields(alice, bob, "100").Where(x => x.Item1 != "player2"), ("player2", "0123456789abcdef01234567")],
+                alice.Token),
+            "unknown game type" => await _server.PostAsync("playgame",
+                [.. PlayFields(alice, bob, "100").Where(x => x.Item1 != "gameTypeId"), ("gameTypeId", "nope")], alice.Token),
+            "unknown match" => await _server.PostAsync("endgame", [("gameId", "missing"), ("winner", "null")], alice.Token),
+            _ => await _server.PostAsync("endgame", [("gameId", id), ("winner", carol.Id)], alice.Token),
+        };
+        Assert.Contains(text, reply.Refused(status));
+        Assert.Equal(400m, await _server.BalanceAsync(alice));
+    }
+
+    [Fact]
+    public async Task GameInfoOfAnUnknownMatchIsNotFound() =>
+        (await _server.GetAsync("get-gameinfo/0123456789abcdef01234567", (await _server.SignUpAsync()).Token))
+            .Refused(HttpStatusCode.NotFound);
+
+    private async Task<JsonElement> PlayAsync(TestAccount player1, TestAccount player2) =>
+        (await _server.PostAsync("playgame", PlayFields(player1, player2, "100"), player1.Token)).Good();
+
+    private async Task<JsonElement> EndAsync(TestAccount reporter, string matchId, string winner) =>
+        (await _server.PostAsync("endgame", [("gameId", matchId), ("winner", winner)], reporter.Token)).Good();
+
+    private static (string, string)[] PlayFields(TestAccount player1, TestAccount player2, string amount) =>
+    [
+        ("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", player1.Id), ("player2", player2.Id),
+        ("amount", amount),
+    ];
+}

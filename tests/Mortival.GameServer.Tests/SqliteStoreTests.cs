@@ -1,0 +1,95 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using Mortival.GameServer.Storage;
+
+namespace Mortival.GameServer.Tests;
+
+/// <summary>The schema itself guards the books, whatever code writes to the file.</summary>
+public sealed class SqliteStoreTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("mortival-store-").FullName;
+    private string DatabasePath => Path.Combine(_folder, "game.db");
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public Task DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task TheFileIsCreatedInWalModeAndKeepsItsDataAcrossRestarts()
+    {
+        string id;
+        await using (var store = await OpenAsync())
+        {
+            id = (await store.CreateUserAsync("keeper", "hash", DateTimeOffset.UnixEpoch)).Value!.Id;
+            Assert.True((await store.GrantFaucetAsync(id, 50_000, TimeSpan.Zero, DateTimeOffset.UnixEpoch)).Ok);
+        }
+        await using (var store = await OpenAsync())
+            Assert.Equal(50_000, (await store.GetUserAsync(id))!.Deposit);
+
+        Assert.Equal("wal", Scalar("PRAGMA journal_mode"));
+        Assert.Equal(1L, Scalar("PRAGMA user_version"));
+    }
+
+    [Fact]
+    public async Task AFileOfANewerSchemaIsRefusedWithAClearError()
+    {
+        await (await OpenAsync()).DisposeAsync();
+        Scalar("PRAGMA user_version = 99");
+
+        await using var store = new SqliteGameStore(DatabasePath, NullLogger<SqliteGameStore>.Instance);
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => store.InitializeAsync());
+        Assert.Contains("schema version 99", error.Message);
+    }
+
+    [Theory]
+    [InlineData("UPDATE ledger SET delta = 1000000", "append-only")]
+    [InlineData("DELETE FROM ledger", "append-only")]
+    [InlineData("UPDATE users SET deposit = -1", "CHECK constraint failed")]
+    [InlineData("UPDATE users SET wallet = wallet - 1", "CHECK constraint failed")]
+    public async Task TheSchemaRefusesLedgerRewritesAndNegativeBalances(string sql, string error)
+    {
+        await using (var store = await OpenAsync())
+        {
+            var id = (await store.CreateUserAsync("guarded", "hash", DateTimeOffset.UnixEpoch)).Value!.Id;
+            await store.GrantFaucetAsync(id, 100, TimeSpan.Zero, DateTimeOffset.UnixEpoch);
+        }
+        var failure = Assert.Throws<SqliteException>(() => Scalar(sql));
+        Assert.Contains(error, failure.Message);
+    }
+
+    [Fact]
+    public async Task AnOperationThatFailsInsideABatchIsRolledBackAlone()
+    {
+        await using var store = await OpenAsync();
+        var id = (await store.CreateUserAsync("batch", "hash", DateTimeOffset.UnixEpoch)).Value!.Id;
+        var ok = Enumerable.Range(0, 50).Select(i => store.CreateUserAsync($"batch{i}", "hash", DateTimeOffset.UnixEpoch));
+        var taken = store.CreateUserAsync("BATCH", "hash", DateTimeOffset.UnixEpoch);
+        var grant = store.GrantFaucetAsync(id, 100, TimeSpan.Zero, DateTimeOffset.UnixEpoch);
+
+        Assert.All(await Task.WhenAll(ok), r => Assert.True(r.Ok));
+        Assert.Equal(StoreFailureKind.Conflict, (await taken).Failure?.Kind);
+        Assert.True((await grant).Ok);
+        Assert.True((await store.AuditAsync()).Balanced);
+    }
+
+    private async Task<SqliteGameStore> OpenAsync()
+    {
+        var store = new SqliteGameStore(DatabasePath, NullLogger<SqliteGameStore>.Instance);
+        await store.InitializeAsync();
+        return store;
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={DatabasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}

@@ -1,0 +1,126 @@
+using Microsoft.Extensions.Logging;
+using Mortival.GameServer.Storage;
+
+namespace Mortival.GameServer.Tests;
+
+/// <summary>
+/// A real game server on free loopback ports with a fresh SQLite file, a manual clock and captured logs, plus
+/// request helpers. Password hashing uses few iterations unless a test is about hashing.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private static int _names;
+    private readonly string _folder;
+    private readonly bool _ownsFolder;
+
+    private TestServer(GameServerHost host, string folder, bool ownsFolder, ManualClock clock, CapturedLogs logs,
+        GameServerOptions options)
+    {
+        Host = host;
+        _folder = folder;
+        _ownsFolder = ownsFolder;
+        Clock = clock;
+        Logs = logs;
+        Options = options;
+        Http = new HttpClient { BaseAddress = host.BaseUri };
+    }
+
+    public GameServerHost Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public CapturedLogs Logs { get; }
+
+    public GameServerOptions Options { get; }
+
+    public HttpClient Http { get; }
+
+    public IGameStore Store => Host.Store;
+
+    public string DatabasePath => Path.Combine(_folder, "game.db");
+
+    /// <summary>
+    /// Starts a server; <paramref name="configure"/> adjusts the test defaults. A given <paramref name="folder"/>
+    /// (to restart on the same file) stays; otherwise a temp folder is made and removed at the end.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(Func<GameServerOptions, GameServerOptions>? configure = null,
+        string? folder = null)
+    {
+        var ownsFolder = folder is null;
+        folder ??= Directory.CreateTempSubdirectory("mortival-server-").FullName;
+        var clock = new ManualClock();
+        var logs = new CapturedLogs();
+        var options = new GameServerOptions
+        {
+            DatabasePath = Path.Combine(folder, "game.db"),
+            HttpUrl = "http://127.0.0.1:0/api/",
+            RegistryPort = 0,
+            PasswordIterations = 1_000,
+            TimeProvider = clock,
+            ConfigureLogging = logging => logging.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
+        };
+        options = configure?.Invoke(options) ?? options;
+        return new TestServer(await GameServerApp.StartAsync(options), folder, ownsFolder, clock, logs, options);
+    }
+
+    public static string UniqueName(string prefix = "player") => $"{prefix}{Interlocked.Increment(ref _names)}";
+
+    public Task<ApiReply> PostAsync(string path, IEnumerable<(string Key, string Value)> fields, string? token = null) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value))),
+        }, token);
+
+    public Task<ApiReply> GetAsync(string path, string? token = null) =>
+        SendAsync(new HttpRequestMessage(HttpMethod.Get, path), token);
+
+    public async Task<ApiReply> SendAsync(HttpRequestMessage request, string? token = null)
+    {
+        if (token is not null)
+            request.Headers.Add("x-access-token", token);
+        using var response = await Http.SendAsync(request);
+        return new ApiReply(response.StatusCode, await response.Content.ReadAsStringAsync(),
+            response.Content.Headers.ContentType?.ToString());
+    }
+
+    public async Task<TestAccount> SignUpAsync(string? name = null, string password = "correct horse")
+    {
+        name ??= UniqueName();
+        var data = (await PostAsync("signup", [("username", name), ("password", password)])).Good();
+        return new TestAccount(name, password, data.GetProperty("_id").GetString()!,
+            data.GetProperty("accessToken").GetString()!);
+    }
+
+    /// <summary>A new account that took one faucet grant (500 by default).</summary>
+    public async Task<TestAccount> FundedAsync()
+    {
+        var account = await SignUpAsync();
+        (await PostAsync("faucet", [("user_id", account.Id)], account.Token)).Good();
+        return account;
+    }
+
+    /// <summary>Registers a match of the seeded game type by <paramref name="player1"/>; returns its id.</summary>
+    public async Task<string> PlayAsync(TestAccount player1, TestAccount player2, string amount = "100") =>
+        (await PostAsync("playgame",
+            [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", player1.Id), ("player2", player2.Id),
+                ("amount", amount)], player1.Token)).Good().GetProperty("_id").GetString()!;
+
+    public async Task<decimal> BalanceAsync(TestAccount account) =>
+        (await GetAsync("get-balance/" + account.Id, account.Token)).Good().GetDecimal();
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        if (!_ownsFolder)
+            return;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A reader connection may linger a moment on some systems; the temp folder is harmless.
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Mortival.GameServer.Tests;
+
+public sealed class WalletTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task FaucetGrantsOncePerCooldown()
+    {
+        var account = await _server.SignUpAsync();
+        var data = (await _server.PostAsync("faucet", [("user_id", account.Id)], account.Token)).Good();
+        Assert.Equal(account.Id, data.GetProperty("_id").GetString());
+        Assert.Equal(account.Name, data.GetProperty("username").GetString());
+        Assert.Equal(500m, data.GetProperty("deposit").GetDecimal());
+
+        _server.Clock.Advance(_server.Options.FaucetCooldown - TimeSpan.FromSeconds(1));
+        var text = (await _server.PostAsync("faucet", [("user_id", account.Id)], account.Token))
+            .Refused(HttpStatusCode.TooManyRequests);
+        Assert.Contains("1 min", text);
+        Assert.Equal(500m, await _server.BalanceAsync(account));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(1000m, (await _server.PostAsync("faucet", [("user_id", account.Id)], account.Token)).Good()
+            .GetProperty("deposit").GetDecimal());
+    }
+
+    [Fact]
+    public async Task WithdrawAndDepositMoveTokensBetweenDepositAndWallet()
+    {
+        var account = await _server.FundedAsync();
+
+        var afterWithdraw = (await _server.PostAsync("withdraw", [("user_id", account.Id), ("amount", "120.5")],
+            account.Token)).Good();
+        Assert.Equal(379.5m, afterWithdraw.GetProperty("deposit").GetDecimal());
+        Assert.Equal("120.5", afterWithdraw.GetProperty("vlm").GetString());
+
+        var afterDeposit = (await _server.PostAsync("deposit",
+            [("user_id", account.Id), ("amount", "20"), ("rawData", "0xsigned")], account.Token)).Good();
+        Assert.Equal(399.5m, afterDeposit.GetProperty("deposit").GetDecimal());
+
+        var info = (await _server.GetAsync("user/me" + account.Id, account.Token)).Good();
+        Assert.Equal("100.5", info.GetProperty("vlm").GetString());
+        Assert.Equal("0", info.GetProperty("eth").GetString());
+        Assert.Equal(399.5m, info.GetProperty("deposit").GetDecimal());
+    }
+
+    [Theory]
+    [InlineData("withdraw", "500.01")] // more than the deposit of 500
+    [InlineData("deposit", "0.01")] // more than the empty wallet
+    public async Task AmountsAboveTheBalanceAreRefused(string operation, string amount)
+    {
+        var account = await _server.FundedAsync();
+        var text = (await _server.PostAsync(operation,
+            [("user_id", account.Id), ("amount", amount), ("rawData", "0x")], account.Token)).Refused(HttpStatusCode.Conflict);
+        Assert.Contains("more than your", text);
+        Assert.Equal(500m, await _server.BalanceAsync(account));
+    }
+
+    [Fact]
+    public async Task HistoryListsMatchesAndLedgerRowsNewestFirst()
+    {
+        var alice = await _server.FundedAsync();
+        var bob = await _server.FundedAsync();
+        var matchId = await _server.PlayAsync(alice, bob);
+
+        var history = (await _server.GetAsync("get-history/" + alice.Id, alice.Token)).Good();
+
+        Assert.Equal(matchId, history.GetProperty("matches")[0].GetProperty("_id").GetString());
+        var ledger = history.GetProperty("ledger").EnumerateArray().Select(Row).ToList();
+        Assert.Equal(["stake -100 400", "faucet 500 500"], ledger);
+
+        static string Row(JsonElement e) =>
+            $"{e.GetProperty("reason").GetString()} {e.GetProperty("amount").GetDecimal()} {e.GetProperty("balance").GetDecimal()}";
+    }
+
+    [Fact]
+    public async Task BalanceIsANumber()
+    {
+        var account = await _server.FundedAsync();
+        var data = (await _server.GetAsync("get-balance/" + account.Id, account.Token)).Good();
+        Assert.Equal(JsonValueKind.Number, data.ValueKind);
+        Assert.Equal("500", data.GetRawText());
+    }
+}

@@ -1,0 +1,89 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Playwright;
+
+namespace Mortival.GameServer.Tests;
+
+public sealed class WebLoginBrowserTests
+{
+    /// <summary>
+    /// A desktop app's whole web login: it listens on a loopback port, opens the page in a browser, the user signs
+    /// in, the browser comes back to the app with the login token, and the app exchanges it once.
+    /// </summary>
+    [ChromiumFact]
+    public async Task AUserSignsInInTheBrowserAndTheAppReceivesAOneTimeToken()
+    {
+        await using var server = await TestServer.StartAsync();
+        var account = await server.SignUpAsync();
+        var received = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var app = await StartLoopbackAppAsync(received);
+        var returnAddress = AddressOf(app) + "/login";
+
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = ChromiumFactAttribute.ExecutablePath,
+            Headless = true,
+        });
+        var page = await browser.NewPageAsync();
+        await page.GotoAsync(new Uri(server.Host.BaseUri, "login?uid=2&return=" + Uri.EscapeDataString(returnAddress)).ToString());
+        await page.FillAsync("#username", account.Name);
+        await page.FillAsync("#password", account.Password);
+        await page.ClickAsync("#sign-in");
+        await page.WaitForURLAsync(returnAddress + "?token=*");
+
+        var loginToken = await received.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains("Signed in", await page.ContentAsync());
+        Assert.Equal(new Uri(page.Url).Query, "?token=" + loginToken);
+
+        var accessToken = (await server.PostAsync("login/callback-server", [("accessToken", loginToken)])).Good().GetString();
+        Assert.Equal(account.Id, (await server.GetAsync("user/me", accessToken)).Good().GetProperty("_id").GetString());
+        (await server.PostAsync("login/callback-server", [("accessToken", loginToken)])).Refused(HttpStatusCode.Unauthorized);
+    }
+
+    [ChromiumFact]
+    public async Task AWrongPasswordKeepsTheUserOnThePage()
+    {
+        await using var server = await TestServer.StartAsync();
+        var account = await server.SignUpAsync();
+        using var playwright = await Playwright.CreateAsync();
+        await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = ChromiumFactAttribute.ExecutablePath,
+            Headless = true,
+        });
+        var page = await browser.NewPageAsync();
+        await page.GotoAsync(new Uri(server.Host.BaseUri, "login?uid=2").ToString());
+        await page.FillAsync("#username", account.Name);
+        await page.FillAsync("#password", "not the password");
+        await page.ClickAsync("#sign-in");
+
+        Assert.Equal("The user name or the password is wrong.", await page.TextContentAsync("[role=alert]"));
+        Assert.Equal(account.Name, await page.InputValueAsync("#username"));
+    }
+
+    /// <summary>What a desktop app runs during a web login: GET /login?token=… on a free loopback port.</summary>
+    private static async Task<WebApplication> StartLoopbackAppAsync(TaskCompletionSource<string> received)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        app.MapGet("/login", (string token) =>
+        {
+            received.TrySetResult(token);
+            return Results.Content("<p>Signed in; you can close this page.</p>", "text/html");
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    private static string AddressOf(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+}

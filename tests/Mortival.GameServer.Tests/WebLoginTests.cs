@@ -1,0 +1,131 @@
+using System.Net;
+using System.Text;
+
+namespace Mortival.GameServer.Tests;
+
+public sealed class WebLoginTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private HttpClient _browser = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = _server.Host.BaseUri };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _browser.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task ThePageIsAFormCarryingTheAppIdAndReturnAddress()
+    {
+        using var response = await _browser.GetAsync("login?uid=2&return=" + Uri.EscapeDataString("http://127.0.0.1:5123/login"));
+        var html = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("<form method=\"post\" action=\"login\">", html);
+        Assert.Contains("name=\"uid\" value=\"2\"", html);
+        Assert.Contains("value=\"http://127.0.0.1:5123/login\"", html);
+        Assert.Contains("type=\"password\"", html);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("http://127.0.0.1:5123/login")]
+    [InlineData("http://[::1]:5123/login")]
+    public async Task SigningInReturnsToTheAppWithAOneTimeLoginToken(string? returnAddress)
+    {
+        var account = await _server.SignUpAsync();
+
+        using var response = await SignInAsync(account.Name, account.Password, returnAddress);
+
+        Assert.Equal(HttpStatusCode.SeeOther, response.StatusCode);
+        var location = response.Headers.Location!.OriginalString;
+        var expectedStart = (returnAddress ?? "mortivale://mortivale") + "?token=";
+        Assert.StartsWith(expectedStart, location);
+        Assert.Equal("no-store", response.Headers.CacheControl?.ToString());
+        // The game takes the text after the first "=" up to any second one.
+        var loginToken = location.Split('=')[1];
+        Assert.Equal(location[expectedStart.Length..], loginToken);
+
+        var accessToken = (await ExchangeAsync(loginToken)).Good().GetString()!;
+        Assert.Equal(account.Id, (await _server.GetAsync("user/me", accessToken)).Good().GetProperty("_id").GetString());
+        (await ExchangeAsync(loginToken)).Refused(HttpStatusCode.Unauthorized);
+        Assert.DoesNotContain(loginToken, string.Join("\n", _server.Logs.Lines));
+    }
+
+    [Fact]
+    public async Task ALoginTokenExpiresWithinMinutes()
+    {
+        var account = await _server.SignUpAsync();
+        using var response = await SignInAsync(account.Name, account.Password, null);
+        var loginToken = response.Headers.Location!.OriginalString.Split('=')[1];
+
+        _server.Clock.Advance(_server.Options.LoginTokenLifetime);
+
+        (await ExchangeAsync(loginToken)).Refused(HttpStatusCode.Unauthorized);
+    }
+
+    [Theory]
+    [InlineData("http://evil.example:5123/login")]
+    [InlineData("http://127.0.0.1.evil.example:5123/login")]
+    [InlineData("http://localhost:5123/login")]
+    [InlineData("https://127.0.0.1:5123/login")]
+    [InlineData("http://127.0.0.1/login")]
+    [InlineData("http://127.0.0.1:5123/other")]
+    [InlineData("http://127.0.0.1:5123/login?next=http://evil.example")]
+    [InlineData("http://user@127.0.0.1:5123/login")]
+    [InlineData("http://10.0.0.1:5123/login")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mortivale://elsewhere")]
+    public async Task OnlyLoopbackReturnAddressesAreAccepted(string returnAddress)
+    {
+        var account = await _server.SignUpAsync();
+        using var page = await _browser.GetAsync("login?uid=2&return=" + Uri.EscapeDataString(returnAddress));
+        Assert.Equal(HttpStatusCode.BadRequest, page.StatusCode);
+        Assert.Contains("return address must be", await page.Content.ReadAsStringAsync());
+
+        using var signIn = await SignInAsync(account.Name, account.Password, returnAddress);
+        Assert.Equal(HttpStatusCode.BadRequest, signIn.StatusCode);
+        Assert.Null(signIn.Headers.Location);
+    }
+
+    [Fact]
+    public async Task AWrongPasswordShowsTheFormAgainWithTheNameEncoded()
+    {
+        using var response = await SignInAsync("<b>bob</b>", "wrong password", null);
+        var html = await response.Content.ReadAsStringAsync();
+
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Null(response.Headers.Location);
+        Assert.Contains("The user name or the password is wrong.", html);
+        Assert.Contains("&lt;b&gt;bob&lt;/b&gt;", html);
+        Assert.DoesNotContain("<b>bob", html);
+    }
+
+    [Theory]
+    [InlineData("login")]
+    [InlineData("login?uid=<script>")]
+    public async Task APageWithoutAValidAppIdIsRefused(string path)
+    {
+        using var response = await _browser.GetAsync(path);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.DoesNotContain("<script>", await response.Content.ReadAsStringAsync());
+    }
+
+    private Task<HttpResponseMessage> SignInAsync(string name, string password, string? returnAddress)
+    {
+        var fields = new Dictionary<string, string> { ["uid"] = "2", ["username"] = name, ["password"] = password };
+        if (returnAddress is not null)
+            fields["return"] = returnAddress;
+        return _browser.PostAsync("login", new FormUrlEncodedContent(fields));
+    }
+
+    private Task<ApiReply> ExchangeAsync(string loginToken) =>
+        _server.PostAsync("login/callback-server", [("accessToken", loginToken)]);
+}

@@ -1,0 +1,149 @@
+using Mortival.Realtime.Tests.Support;
+
+namespace Mortival.Realtime.Tests.Scenarios;
+
+/// <summary>Networked objects, calls, state streams and properties over both transports.</summary>
+public sealed class ObjectScenarioTests
+{
+    private static readonly RoomOptions ThreePlayers = new() { MaxPlayers = 3, PlayerTtlMs = 5000 };
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void Calls_reach_their_targets_with_the_sender_and_every_argument_type(TransportKind kind)
+    {
+        using var h = new RelayHarness(kind);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        var b = h.JoinRandom("b");
+        var view = a.Client.RegisterSceneView(5);
+        var viewOnB = b.Client.RegisterSceneView(5);
+        a.Record(view);
+        b.Record(viewOnB);
+        object?[] args = [7, 1.5f, true, "text", new byte[] { 1, 2 }, new[] { 1f, 2f, 3f }, new NetVector3(4, 5, 6), null, 9L, 2.25, new[] { 3, 4 }];
+
+        Assert.True(view.Call("ToAll", CallTarget.All, args));
+        Assert.Equal("ToAll", Assert.Single(a.Calls).Method); // the sender's own call runs at once
+        Assert.True(view.Call("ToOthers", CallTarget.Others, 1));
+        h.PumpUntil(() => b.Calls.Count == 2, "b got both calls");
+
+        Assert.Equal(["ToAll", "ToOthers"], b.Calls.Select(c => c.Method));
+        Assert.Equal(args, b.Calls[0].Arguments);
+        Assert.Equal(1, b.Calls[0].Info.SenderActorId);
+        Assert.Same(b.Client.GetPlayer(1), b.Calls[0].Info.Sender);
+        Assert.Single(a.Calls); // Others leaves the sender out
+        Assert.False(view.Call("Bad", CallTarget.All, new object()));
+    }
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void A_late_joiner_gets_existing_objects_and_buffered_calls_but_not_those_of_destroyed_views(TransportKind kind)
+    {
+        using var h = new RelayHarness(kind);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        var slot = a.Client.Instantiate("Slot", new NetVector3(1, 0, 0), [42], roomOwned: true)!;
+        var doomed = a.Client.Instantiate("Zombie", NetVector3.Zero)!;
+        Assert.True(a.Saw($"instantiated Slot {slot.Id} owner 0"));
+        Assert.True(slot.IsMine && slot.IsRoomObject);
+        slot.Call("DieByRPC", CallTarget.AllBuffered, "M");
+        slot.Call("NotKept", CallTarget.Others);
+        doomed.Call("Kept", CallTarget.AllBuffered);
+        Assert.True(doomed.Destroy());
+        Assert.True(a.Saw($"destroyed {doomed.Id}"));
+
+        var b = h.NewClient("b");
+        b.Client.Instantiated += b.Record;
+        b.Client.Connect("b", "b", RelayHarness.Version);
+        h.PumpUntil(() => b.Client.IsConnectedAndReady, "b connected");
+        b.Client.JoinRandomRoom();
+        h.PumpUntil(() => b.Calls.Count > 0, "b replayed the buffered call");
+        h.Pump(100);
+
+        Assert.Equal(["connected", "joined r as 2", $"instantiated Slot {slot.Id} owner 0"], b.Events);
+        var call = Assert.Single(b.Calls);
+        Assert.Equal(("DieByRPC", "M", 1), (call.Method, (string)call.Arguments[0]!, call.Info.SenderActorId));
+        var slotOnB = b.Client.FindView(slot.Id)!;
+        Assert.Equal([42], slotOnB.InstantiationData);
+        Assert.Equal(new NetVector3(1, 0, 0), slotOnB.Position);
+        Assert.False(slotOnB.IsMine);
+        Assert.Null(b.Client.FindView(doomed.Id));
+    }
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void Property_changes_reach_every_client_including_the_writer(TransportKind kind)
+    {
+        using var h = new RelayHarness(kind);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        a.Client.LocalPlayer.SetProperties(new Dictionary<string, object?> { ["score"] = 0 });
+        var b = h.JoinRandom("b");
+        Assert.True(b.Client.GetPlayer(1)!.TryGetProperty("score", out int initial) && initial == 0);
+
+        a.Client.SetRoomProperties(new Dictionary<string, object?> { ["#rt"] = -5, ["#id"] = "m-1" });
+        var aOnB = b.Client.GetPlayer(1)!;
+        aOnB.SetProperties(new Dictionary<string, object?> { ["score"] = 3 }); // b credits a
+        h.PumpUntil(() => a.Saw("room props #id=m-1,#rt=-5") && b.Saw("room props #id=m-1,#rt=-5"), "room properties everywhere");
+        h.PumpUntil(() => a.Saw("player 1 props score=3") && b.Saw("player 1 props score=3"), "player properties everywhere");
+
+        Assert.True(a.Client.Room!.TryGetProperty("#rt", out int stamp) && stamp == -5);
+        Assert.True(a.Client.LocalPlayer.TryGetProperty("score", out int score) && score == 3);
+
+        a.Client.SetRoomProperties(new Dictionary<string, object?> { ["#id"] = null });
+        h.PumpUntil(() => !b.Client.Room!.Properties.ContainsKey("#id"), "a null removes the key");
+    }
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void The_owner_streams_state_at_the_send_rate_and_the_others_read_it(TransportKind kind)
+    {
+        using var h = new RelayHarness(kind);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        var b = h.JoinRandom("b");
+        var position = new NetVector3(0, 2, 0);
+        var reads = new List<(NetVector3 Position, bool Dead, MessageInfo Info)>();
+        b.Client.Instantiated += view => view.Serialize = (stream, info) =>
+        {
+            Assert.True(stream.IsReading);
+            reads.Add((stream.ReadVector3(), stream.ReadBoolean(), info));
+        };
+        var player = a.Client.Instantiate("TestPlayer", position)!;
+        var writes = 0;
+        player.Serialize = (stream, _) =>
+        {
+            writes++;
+            position = position with { X = writes };
+            stream.Write(position);
+            stream.Write(false);
+        };
+        h.PumpUntil(() => reads.Count >= 1, "first state");
+        var start = h.ClientTime.Milliseconds;
+        var before = reads.Count;
+        h.Pump(1000);
+        var elapsed = h.ClientTime.Milliseconds - start;
+
+        var perSecond = (reads.Count - before) * 1000.0 / elapsed;
+        Assert.InRange(perSecond, 7, 12);
+        Assert.All(reads, r => Assert.Equal(1, r.Info.SenderActorId));
+        Assert.Equal(writes, reads[^1].Position.X, 2f); // at most two writes in flight
+        Assert.True(reads.Select(r => r.Position.X).SequenceEqual(reads.Select(r => r.Position.X).Order()), "in order");
+        Assert.NotEqual(0, reads[^1].Info.ServerTimestamp);
+    }
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void ServerClock_follows_the_relay_across_the_32_bit_wrap(TransportKind kind)
+    {
+        // The relay's clock starts 1.5 s before int.MaxValue.
+        var offset = int.MaxValue - 1_500 - (kind == TransportKind.Memory ? 1_000 : Realtime.Timing.SystemTimeSource.Instance.Milliseconds);
+        using var h = new RelayHarness(kind, relayClockOffset: offset);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        h.PumpUntil(() => a.Client.IsClockSynchronized, "clock synchronised");
+        var stamp = a.Client.ServerClock;
+        Assert.InRange(Math.Abs(unchecked(h.Relay.ServerClock - stamp)), 0, 5);
+        Assert.True(stamp > 0);
+
+        h.Pump(3_000);
+        var later = a.Client.ServerClock;
+        Assert.True(later < 0, "the clock wrapped to negative");
+        Assert.InRange(unchecked(later - stamp), 2_950, 3_100);
+        Assert.InRange(Math.Abs(unchecked(h.Relay.ServerClock - later)), 0, 5);
+    }
+}

@@ -1,0 +1,9 @@
+using Mortival.Realtime.Timing;
+
+namespace Mortival.Realtime.Tests.Support;
+
+/// <summary>Another clock shifted by a fixed amount, so a relay can start near the 32-bit wrap.</summary>
+public sealed class OffsetTimeSource(ITimeSource inner, long offset) : ITimeSource
+{
+    public long Milliseconds => inner.Milliseconds + offset;
+}

@@ -1,0 +1,158 @@
+using Mortival.Realtime.Timing;
+using Mortival.Realtime.Transports;
+using Mortival.Relay;
+
+namespace Mortival.Realtime.Tests.Support;
+
+/// <summary>
+/// A relay and its clients over one transport kind, so a scenario runs unchanged over the in-memory transport
+/// (simulated time, 10 ms one way) and over real UDP on loopback (relay on its own thread, port 0).
+/// </summary>
+public sealed class RelayHarness : IDisposable
+{
+    public const string Version = "test-1";
+
+    private readonly List<TestClient> _clients = new();
+    private readonly List<RawClient> _raw = new();
+    private readonly ManualTimeSource? _manual;
+    private readonly InMemoryNetwork? _network;
+    private readonly int _port;
+
+    public static TheoryData<TransportKind> Transports => new() { TransportKind.Memory, TransportKind.Udp };
+
+    public RelayHarness(TransportKind kind, RelayOptions? options = null, long relayClockOffset = 0, InMemoryNetworkOptions? network = null)
+    {
+        Kind = kind;
+        if (kind == TransportKind.Memory)
+        {
+            _manual = new ManualTimeSource(1_000);
+            ClientTime = _manual;
+            _network = new InMemoryNetwork(_manual, network ?? new InMemoryNetworkOptions { LatencyMs = 10 });
+            Relay = new RelayServer(options, null, new OffsetTimeSource(_manual, relayClockOffset));
+            Relay.Start(_network.CreateServerTransport());
+        }
+        else
+        {
+            ClientTime = SystemTimeSource.Instance;
+            Relay = new RelayServer(options, null, new OffsetTimeSource(SystemTimeSource.Instance, relayClockOffset));
+            _port = Relay.Start(0);
+        }
+    }
+
+    public TransportKind Kind { get; }
+
+    public RelayServer Relay { get; }
+
+    public ITimeSource ClientTime { get; }
+
+    public IReadOnlyList<TestClient> Clients => _clients;
+
+    public TestClient NewClient(string name) =>
+        Track(new TestClient(name, () => Kind == TransportKind.Memory ? _network!.CreateClientTransport() : new UdpClientTransport("127.0.0.1", _port), ClientTime));
+
+    /// <summary>A client connected to the master server under <paramref name="nickname"/>.</summary>
+    public TestClient Connect(string nickname, string? userId = null, string version = Version)
+    {
+        var client = NewClient(nickname);
+        Assert.True(client.Client.Connect(nickname, userId ?? nickname, version));
+        PumpUntil(() => client.Client.IsConnectedAndReady, $"{nickname} connected");
+        return client;
+    }
+
+    public TestClient CreateRoom(string nickname, string room, RoomOptions options)
+    {
+        var client = Connect(nickname);
+        Assert.True(client.Client.CreateRoom(room, options));
+        PumpUntil(() => client.Client.InRoom, $"{nickname} in room {room}");
+        return client;
+    }
+
+    public TestClient JoinRandom(string nickname)
+    {
+        var client = Connect(nickname);
+        Assert.True(client.Client.JoinRandomRoom());
+        PumpUntil(() => client.Client.InRoom, $"{nickname} joined a random room");
+        return client;
+    }
+
+    /// <summary>A connection that speaks raw bytes (in-memory transport only), polled with the others.</summary>
+    public RawClient NewRawClient()
+    {
+        var raw = new RawClient(_network?.CreateClientTransport() ?? throw new InvalidOperationException("Raw clients need the in-memory transport."));
+        _raw.Add(raw);
+        return raw;
+    }
+
+    public void ServiceAll()
+    {
+        if (_manual is not null)
+            Relay.Service();
+        foreach (var client in _clients)
+            client.Client.Service();
+        foreach (var raw in _raw)
+            raw.Poll();
+        if (_manual is not null)
+            Relay.Service();
+    }
+
+    /// <summary>Services everyone until <paramref name="condition"/> holds; fails after 5 s of (real or simulated) time.</summary>
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 5000)
+    {
+        var deadline = ClientTime.Milliseconds + timeoutMs;
+        while (!condition())
+        {
+            if (ClientTime.Milliseconds > deadline)
+                Assert.Fail($"Timed out waiting for: {what}\n{string.Join("\n", _clients)}");
+            Step();
+        }
+    }
+
+    /// <summary>Lets <paramref name="milliseconds"/> pass while everyone is serviced.</summary>
+    public void Pump(int milliseconds)
+    {
+        var end = ClientTime.Milliseconds + milliseconds;
+        while (ClientTime.Milliseconds < end)
+            Step();
+    }
+
+    /// <summary>Lets time pass for the network and the relay only; the given clients are not serviced (an app in the background).</summary>
+    public void PumpWithout(int milliseconds, params TestClient[] idle)
+    {
+        var end = ClientTime.Milliseconds + milliseconds;
+        while (ClientTime.Milliseconds < end)
+        {
+            Advance();
+            if (_manual is not null)
+                Relay.Service();
+            foreach (var client in _clients.Except(idle))
+                client.Client.Service();
+        }
+    }
+
+    private void Step()
+    {
+        Advance();
+        ServiceAll();
+    }
+
+    private void Advance()
+    {
+        if (_manual is not null)
+            _manual.Advance(5);
+        else
+            Thread.Sleep(1);
+    }
+
+    private TestClient Track(TestClient client)
+    {
+        _clients.Add(client);
+        return client;
+    }
+
+    public void Dispose()
+    {
+        foreach (var client in _clients)
+            client.Client.Dispose();
+        Relay.Dispose();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Mortival.Realtime.Tests.Support;
+
+public enum TransportKind
+{
+    Memory,
+    Udp,
+}

@@ -1,0 +1,111 @@
+using Mortival.Engine;
+using Mortival.Realtime;
+using Mortival.Realtime.Timing;
+using Mortival.Realtime.Transports;
+using Mortival.Relay;
+
+namespace Mortival.Testing;
+
+/// <summary>
+/// Several headless clients in one process on one simulated timeline: a shared wall clock, one millisecond
+/// clock for the relay, the in-memory network and the clients' realtime connections, and an in-memory relay
+/// (with optional latency). <see cref="Run"/> moves time forward in 1 ms ticks; each host steps a frame whenever
+/// its own frame interval has passed, so clients run at different frame rates, stepped alternately.
+/// </summary>
+public sealed class SimulatedClients : IDisposable
+{
+    private readonly List<Entry> _hosts = new();
+    private readonly List<RealtimeClient> _clients = new();
+    private readonly InMemoryNetwork _network;
+
+    public SimulatedClients(InMemoryNetworkOptions? network = null, long relayClockOffsetMs = 0)
+    {
+        Time = new ManualTimeSource(1_000);
+        WallClock = new ManualClock();
+        _network = new InMemoryNetwork(Time, network ?? new InMemoryNetworkOptions());
+        Relay = new RelayServer(null, null, new OffsetTime(Time, relayClockOffsetMs));
+        Relay.Start(_network.CreateServerTransport());
+    }
+
+    /// <summary>The millisecond clock of the relay, the network and the realtime clients.</summary>
+    public ManualTimeSource Time { get; }
+
+    /// <summary>The wall clock every host reads (the device date-time).</summary>
+    public ManualClock WallClock { get; }
+
+    public RelayServer Relay { get; }
+
+    /// <summary>Milliseconds of simulated time since the start.</summary>
+    public long Elapsed { get; private set; }
+
+    /// <summary>A new host on the shared wall clock that steps a frame every <paramref name="frameMs"/> ms.</summary>
+    public HeadlessHost AddHost(int frameMs, int seed = 1, ILogSink? log = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frameMs, 1);
+        var host = new HeadlessHost(seed, log, WallClock);
+        _hosts.Add(new Entry(host, frameMs) { NextFrameAt = Elapsed + frameMs });
+        return host;
+    }
+
+    /// <summary>A realtime client on the in-memory network and the shared millisecond clock.</summary>
+    public RealtimeClient NewRealtimeClient()
+    {
+        var client = new RealtimeClient(() => _network.CreateClientTransport(), Time);
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Lets <paramref name="milliseconds"/> pass.</summary>
+    public void Run(long milliseconds)
+    {
+        for (long i = 0; i < milliseconds; i++)
+            Tick();
+    }
+
+    /// <summary>Lets time pass until <paramref name="condition"/> holds; false when <paramref name="maxMs"/> ran out.</summary>
+    public bool RunUntil(Func<bool> condition, long maxMs = 10_000)
+    {
+        for (long i = 0; i < maxMs; i++)
+        {
+            if (condition())
+                return true;
+            Tick();
+        }
+        return condition();
+    }
+
+    private void Tick()
+    {
+        Elapsed++;
+        Time.Advance(1);
+        WallClock.Advance(TimeSpan.FromMilliseconds(1));
+        Relay.Service();
+        foreach (var e in _hosts)
+        {
+            if (Elapsed < e.NextFrameAt)
+                continue;
+            e.NextFrameAt += e.FrameMs;
+            e.Host.Step(e.FrameMs / 1000f);
+        }
+        Relay.Service();
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients)
+            c.Dispose();
+        Relay.Dispose();
+    }
+
+    private sealed class Entry(HeadlessHost host, int frameMs)
+    {
+        public HeadlessHost Host { get; } = host;
+        public int FrameMs { get; } = frameMs;
+        public long NextFrameAt { get; set; }
+    }
+
+    private sealed class OffsetTime(ITimeSource inner, long offset) : ITimeSource
+    {
+        public long Milliseconds => inner.Milliseconds + offset;
+    }
+}
