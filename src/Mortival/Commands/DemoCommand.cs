@@ -106,6 +106,8 @@ internal static class DemoCommand
         host.Started += _ => context.World.LoadScene(DemoScene.Name);
         var warmedUp = false;
         var benchStart = 0.0;
+        var gen0 = 0;
+        var allocated = 0L;
         host.FrameDrawn += h =>
         {
             if (h.FramesDrawn == 1)
@@ -118,6 +120,8 @@ internal static class DemoCommand
                 benchStart = context.Time.TimeSinceStart;
                 recorder.Reset();
                 h.Phases.Reset();
+                gen0 = GC.CollectionCount(0);
+                allocated = GC.GetTotalAllocatedBytes();
                 h.FrameTimes = recorder;
             }
             else if (warmedUp && context.Time.TimeSinceStart - benchStart >= options.BenchSeconds)
@@ -132,7 +136,9 @@ internal static class DemoCommand
             var stats = context.Run(() => DemoScene.Stats(context.World));
             Console.WriteLine(FormattableString.Invariant(
                 $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, {stats.Particles} live particles; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
-            Console.WriteLine($"per frame: {host.Phases}");
+            var perFrame = recorder.Count > 0 ? (GC.GetTotalAllocatedBytes() - allocated) / recorder.Count : 0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"per frame: {host.Phases}; {perFrame} bytes allocated, {GC.CollectionCount(0) - gen0} gen0 collections in all"));
         }
         return 0;
     }
