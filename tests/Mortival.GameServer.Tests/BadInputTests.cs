@@ -81,8 +81,16 @@ public sealed class BadInputTests : IAsyncLifetime
     public async Task AOneMebibyteBodyIsRefused(string path)
     {
         var before = await SnapshotAsync();
-        var body = "username=big&password=" + new string('a', 1024 * 1024);
-        var reply = await PostRawAsync(path, body);
+        var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new StringContent("username=big&password=" + new string('a', 1024 * 1024), Encoding.UTF8,
+                "application/x-www-form-urlencoded"),
+        };
+        // The server answers 413 before reading the body and may then close the connection; a client still
+        // sending a mebibyte can see that close instead of the answer. Asking to continue first makes the
+        // client wait for the answer, so the test reads the refusal every time.
+        request.Headers.ExpectContinue = true;
+        var reply = await _server.SendAsync(request, _alice.Token);
         reply.Refused(HttpStatusCode.RequestEntityTooLarge);
         Assert.Equal(before, await SnapshotAsync());
     }
