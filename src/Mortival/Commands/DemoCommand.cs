@@ -10,7 +10,9 @@ namespace Mortival.Cli.Commands;
 /// frame rate; it can also save a screenshot or measure frame times.</summary>
 internal static class DemoCommand
 {
-    private const double BenchWarmUpSeconds = 1.5;
+    // Long enough for the particles, living 2.5 s, to build up to their count before frames are measured.
+    private const double BenchWarmUpSeconds = 3.0;
+    private const int ParticleSampleFrames = 30;
 
     public static Command Create()
     {
@@ -108,6 +110,8 @@ internal static class DemoCommand
         var benchStart = 0.0;
         var gen0 = 0;
         var allocated = 0L;
+        int particleSamples = 0, particleMin = int.MaxValue;
+        long particleSum = 0;
         host.FrameDrawn += h =>
         {
             if (h.FramesDrawn == 1)
@@ -128,6 +132,13 @@ internal static class DemoCommand
             {
                 h.Exit();
             }
+            else if (warmedUp && h.FramesDrawn % ParticleSampleFrames == 0)
+            {
+                var live = context.Run(() => DemoScene.Stats(context.World)).Particles;
+                particleSamples++;
+                particleSum += live;
+                particleMin = Math.Min(particleMin, live);
+            }
         };
         host.Run();
 
@@ -135,7 +146,7 @@ internal static class DemoCommand
         {
             var stats = context.Run(() => DemoScene.Stats(context.World));
             Console.WriteLine(FormattableString.Invariant(
-                $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, {stats.Particles} live particles; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
+                $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, live particles mean {(particleSamples > 0 ? particleSum / particleSamples : stats.Particles)} min {(particleSamples > 0 ? particleMin : stats.Particles)}; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
             var perFrame = recorder.Count > 0 ? (GC.GetTotalAllocatedBytes() - allocated) / recorder.Count : 0;
             Console.WriteLine(FormattableString.Invariant(
                 $"per frame: {host.Phases}; {perFrame} bytes allocated, {GC.CollectionCount(0) - gen0} gen0 collections in all"));

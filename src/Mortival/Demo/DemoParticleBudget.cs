@@ -12,20 +12,26 @@ internal sealed class DemoParticleBudget : Component
 
     public int Target { get; set; }
     public List<ParticleSystem> Ambient { get; } = new();
-    public float Lifetime { get; set; } = 2.5f;
 
     protected override void OnFrame()
     {
         _all.Clear();
         foreach (var root in World.Roots)
             root.GetComponentsInChildren(_all);
-        var others = 0;
+        var live = 0;
         foreach (var ps in _all)
-            if (!Ambient.Contains(ps))
-                others += ps.ParticleCount;
-        var ambient = Math.Max(0, Target - others);
-        var rate = ambient / Lifetime / Math.Max(1, Ambient.Count);
+            live += ps.ParticleCount;
+        // The ambient emitters replace at once what died or what the bursts of the moment no longer cover, so
+        // the count holds at the target instead of swinging with the blood and sparks.
+        var deficit = Target - live;
+        if (deficit <= 0 || Ambient.Count == 0)
+            return;
+        var share = (deficit + Ambient.Count - 1) / Ambient.Count;
         foreach (var ps in Ambient)
-            ps.Rate = rate;
+        {
+            var n = Math.Min(Math.Min(share, deficit), ps.MaxParticles - ps.ParticleCount);
+            ps.Emit(n);
+            deficit -= Math.Max(0, n);
+        }
     }
 }

@@ -126,18 +126,17 @@ internal static class DemoScene
         var root = new SceneObject("Ground effects");
         var budget = root.AddComponent<DemoParticleBudget>();
         budget.Target = particles;
-        budget.Lifetime = ParticleLifetime;
         for (var i = 0; i < emitters; i++)
         {
             var smoke = i % 2 == 0;
             var fx = new SceneObject(smoke ? $"Smoke {i}" : $"Embers {i}", root);
             fx.Transform.LocalPosition = new Vec3(-8.5f + 17f * (i + 0.5f) / emitters, ground + (smoke ? 0.6f : 0.3f));
             var ps = fx.AddComponent<ParticleSystem>();
-            ps.MaxParticles = (int)(perEmitter * 1.5f) + 8;
+            ps.MaxParticles = (int)(perEmitter * 2f) + 8;
             ps.Looping = true;
             ps.PlayOnEnable = true;
             ps.StartLifetime = new FloatRange(ParticleLifetime * 0.8f, ParticleLifetime * 1.2f);
-            ps.Rate = perEmitter / ParticleLifetime;
+            ps.Rate = 0; // the budget emits what keeps the count at its target
             ps.ShapeRadius = 0.8f;
             budget.Ambient.Add(ps);
             ps.ColorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0)), (0.2f, Color.White), (1f, Color.White.WithAlpha(0)));
