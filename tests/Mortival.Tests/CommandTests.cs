@@ -1,0 +1,117 @@
+using System.Net;
+using System.Text.Json;
+using Mortival.Realtime;
+using Mortival.Realtime.Timing;
+using Mortival.Realtime.Transports;
+
+namespace Mortival.Tests;
+
+/// <summary>The <c>mortival</c> commands run as processes, reached over real sockets, stopped by a signal.</summary>
+public sealed class CommandTests : IDisposable
+{
+    private const string ServedPattern = @"Game server at (?<api>http://\S+/api/), device registry at (?<registry>http://\S+/),";
+    private readonly string _data = Directory.CreateTempSubdirectory("mortival-command-tests-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public async Task Serve_answers_on_all_three_ports_and_keeps_accounts_across_a_restart()
+    {
+        var db = Path.Combine(_data, "server.db");
+        string[] args = ["serve", "--db", db, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "0"];
+        string userId;
+        await using (var serve = MortivalProcess.Start(_data, args))
+        {
+            var relayPort = int.Parse((await serve.WaitForAsync(@"Relay on UDP port (\d+)")).Groups[1].Value);
+            var served = await serve.WaitForAsync(ServedPattern);
+            using var api = new HttpClient { BaseAddress = new Uri(served.Groups["api"].Value) };
+
+            var signUp = await PostAsync(api, "signup", null, ("username", "restart_me"), ("password", "a long password"));
+            userId = signUp.GetProperty("_id").GetString()!;
+            var token = signUp.GetProperty("accessToken").GetString()!;
+            await PostAsync(api, "faucet", token, ("user_id", userId));
+            Assert.Contains("1c13f0c52036ca6bd14463a9", await api.GetStringAsync("gametypes"));
+
+            using var registry = new HttpClient { BaseAddress = new Uri(served.Groups["registry"].Value) };
+            using var update = await registry.PostAsync("api/v1/device/update",
+                new FormUrlEncodedContent([new("device_id", "desktop-test"), new("app_id", "mortival")]));
+            Assert.Equal(HttpStatusCode.OK, update.StatusCode);
+
+            using var client = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", relayPort), SystemTimeSource.Instance);
+            Assert.True(client.Connect("alice", "alice", "command-test"));
+            await ServiceUntilAsync(client, () => client.IsConnectedAndReady, "connected to the relay");
+            Assert.True(client.CreateRoom("room-1", new RoomOptions { MaxPlayers = 2 }));
+            await ServiceUntilAsync(client, () => client.InRoom, "in the room");
+
+            Assert.Equal(0, await serve.StopAsync());
+            Assert.Contains("Stopping", serve.Output);
+        }
+
+        // A second run on the same file knows the account, its password and its balance.
+        await using (var again = MortivalProcess.Start(_data, args))
+        {
+            var served = await again.WaitForAsync(ServedPattern);
+            using var api = new HttpClient { BaseAddress = new Uri(served.Groups["api"].Value) };
+            var login = await PostAsync(api, "login/callback-server", null, ("username", "restart_me"), ("password", "a long password"));
+            Assert.Equal(userId, login.GetProperty("_id").GetString());
+            using var balance = new HttpRequestMessage(HttpMethod.Get, "get-balance/" + userId);
+            balance.Headers.Add("x-access-token", login.GetProperty("accessToken").GetString());
+            using var reply = await api.SendAsync(balance);
+            Assert.Equal(500, JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetDouble());
+            Assert.Equal(0, await again.StopAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Relay_logs_room_events_and_stops_cleanly()
+    {
+        await using var relay = MortivalProcess.Start(_data, "relay", "--port", "0");
+        var port = int.Parse((await relay.WaitForAsync(@"listening on UDP port (\d+)")).Groups[1].Value);
+
+        using var client = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port), SystemTimeSource.Instance);
+        Assert.True(client.Connect("bob", "bob", "command-test"));
+        await ServiceUntilAsync(client, () => client.IsConnectedAndReady, "connected to the relay");
+        Assert.True(client.CreateRoom("logged-room", new RoomOptions { MaxPlayers = 2 }));
+        await ServiceUntilAsync(client, () => client.InRoom, "in the room");
+        await relay.WaitForAsync("logged-room");
+
+        Assert.Equal(0, await relay.StopAsync());
+    }
+
+    [Theory]
+    [InlineData("relay --port 70000", "--port must be between 0 and 65535")]
+    [InlineData("demo --size big", "is not WIDTHxHEIGHT")]
+    [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
+    [InlineData("no-such-command", "no-such-command")]
+    public async Task Bad_arguments_fail_with_a_message_that_names_them(string arguments, string message)
+    {
+        await using var run = MortivalProcess.Start(_data, arguments.Split(' '));
+        Assert.NotEqual(0, await run.WaitForExitAsync());
+        Assert.Contains(message, run.Output);
+    }
+
+    private static async Task<JsonElement> PostAsync(HttpClient api, string path, string? token, params (string Name, string Value)[] form)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))),
+        };
+        if (token != null)
+            request.Headers.Add("x-access-token", token);
+        using var response = await api.SendAsync(request);
+        var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        Assert.True(response.IsSuccessStatusCode && !body.GetProperty("error").GetBoolean(), $"{path}: {(int)response.StatusCode} {body}");
+        return body.GetProperty("data").Clone();
+    }
+
+    private static async Task ServiceUntilAsync(RealtimeClient client, Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting until {what}");
+            client.Service();
+            await Task.Delay(5);
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Mortival.Tests;
+
+/// <summary>
+/// The built <c>mortival</c> running as a child process: its output is collected as it comes, so a test can wait
+/// for a log line, and it is stopped with SIGTERM like a service manager would.
+/// </summary>
+internal sealed class MortivalProcess : IAsyncDisposable
+{
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(60);
+
+    private static string MortivalDll { get; } = Path.GetFullPath(
+        typeof(MortivalProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "MortivalDll").Value!);
+
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly SemaphoreSlim _lineArrived = new(0);
+
+    private MortivalProcess(Process process) => _process = process;
+
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    public static MortivalProcess Start(string dataFolder, params string[] args)
+    {
+        Assert.True(File.Exists(MortivalDll), $"{MortivalDll} is not built");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(MortivalDll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment["MORTIVAL_DATA"] = dataFolder;
+        var process = new Process { StartInfo = psi };
+        var run = new MortivalProcess(process);
+        process.OutputDataReceived += (_, e) => run.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => run.Append(e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return run;
+    }
+
+    /// <summary>Waits for a line of output that matches <paramref name="pattern"/>; fails with the output so far.</summary>
+    public async Task<Match> WaitForAsync(string pattern)
+    {
+        var regex = new Regex(pattern);
+        var deadline = DateTime.UtcNow + WaitLimit;
+        while (true)
+        {
+            var match = regex.Match(Output);
+            if (match.Success)
+                return match;
+            if (_process.HasExited && !await _lineArrived.WaitAsync(200))
+                Assert.Fail($"mortival exited ({_process.ExitCode}) before printing /{pattern}/:\n{Output}");
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"mortival did not print /{pattern}/ within {WaitLimit.TotalSeconds} s:\n{Output}");
+            await _lineArrived.WaitAsync(200);
+        }
+    }
+
+    /// <summary>Sends SIGTERM and returns the exit code.</summary>
+    public async Task<int> StopAsync()
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()]))
+            await kill.WaitForExitAsync();
+        return await WaitForExitAsync();
+    }
+
+    public async Task<int> WaitForExitAsync()
+    {
+        using var cts = new CancellationTokenSource(WaitLimit);
+        try
+        {
+            await _process.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"mortival did not exit within {WaitLimit.TotalSeconds} s:\n{Output}");
+        }
+        return _process.ExitCode;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null)
+            return;
+        lock (_output)
+            _output.AppendLine(line);
+        _lineArrived.Release();
+    }
+}
