@@ -35,16 +35,13 @@ public class DemoWindowTests : IDisposable
             Assert.True(output.Split('\n').Count(l => l.Contains("No audio device")) <= 1, output);
 
         // Not blank: many colours, and no single colour covers most of the window.
-        var counts = new Dictionary<int, int>();
-        for (var y = 0; y < early.Height; y++)
-            for (var x = 0; x < early.Width; x++)
-                counts[early.Rgb(x, y)] = counts.GetValueOrDefault(early.Rgb(x, y)) + 1;
+        var counts = early.ColourCounts();
         Assert.True(counts.Count > 2000, $"only {counts.Count} colours");
         Assert.True(counts.Values.Max() < early.Width * early.Height / 4, "one colour covers a quarter of the window");
 
         // The zombies walk along the ground in the lower part of the window; the sky above stays still.
-        var ground = ChangedFraction(early, late, 0.55f, 0.95f);
-        var sky = ChangedFraction(early, late, 0.12f, 0.3f);
+        var ground = early.ChangedFraction(late, 0.55f, 0.95f);
+        var sky = early.ChangedFraction(late, 0.12f, 0.3f);
         Assert.True(ground > 0.02, $"only {ground:P1} of the ground changed");
         Assert.True(sky < ground / 4, $"{sky:P1} of the sky changed against {ground:P1} of the ground");
     }
@@ -66,21 +63,5 @@ public class DemoWindowTests : IDisposable
         }
         Assert.True(right.Count > 100, $"right edge has {right.Count} colours");
         Assert.True(bottom.Count > 100, $"bottom edge has {bottom.Count} colours");
-    }
-
-    /// <summary>The fraction of pixels between the given heights (fractions of the window) that differ clearly.</summary>
-    private static double ChangedFraction(PngImage a, PngImage b, float top, float bottom)
-    {
-        int changed = 0, total = 0;
-        for (var y = (int)(a.Height * top); y < (int)(a.Height * bottom); y++)
-            for (var x = 0; x < a.Width; x++)
-            {
-                total++;
-                int p = a.Rgb(x, y), q = b.Rgb(x, y);
-                var d = Math.Abs((p >> 16) - (q >> 16)) + Math.Abs(((p >> 8) & 255) - ((q >> 8) & 255)) + Math.Abs((p & 255) - (q & 255));
-                if (d > 30)
-                    changed++;
-            }
-        return (double)changed / total;
     }
 }

@@ -26,6 +26,33 @@ internal sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>How many pixels have each colour.</summary>
+    public Dictionary<int, int> ColourCounts()
+    {
+        var counts = new Dictionary<int, int>();
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+                counts[Rgb(x, y)] = counts.GetValueOrDefault(Rgb(x, y)) + 1;
+        return counts;
+    }
+
+    /// <summary>The fraction of pixels between the given heights (fractions of the picture) that differ clearly
+    /// from <paramref name="other"/>'s.</summary>
+    public double ChangedFraction(PngImage other, float top = 0f, float bottom = 1f)
+    {
+        int changed = 0, total = 0;
+        for (var y = (int)(Height * top); y < (int)(Height * bottom); y++)
+            for (var x = 0; x < Width; x++)
+            {
+                total++;
+                int p = Rgb(x, y), q = other.Rgb(x, y);
+                var d = Math.Abs((p >> 16) - (q >> 16)) + Math.Abs(((p >> 8) & 255) - ((q >> 8) & 255)) + Math.Abs((p & 255) - (q & 255));
+                if (d > 30)
+                    changed++;
+            }
+        return (double)changed / total;
+    }
+
     public static PngImage Decode(byte[] file)
     {
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];

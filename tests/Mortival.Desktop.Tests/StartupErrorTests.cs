@@ -29,6 +29,19 @@ public class StartupErrorTests
         }
     }
 
+    [Theory]
+    [InlineData("Level99")]
+    [InlineData("")]
+    public async Task An_unknown_level_is_refused_with_the_names_of_the_levels(string level)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"mortival-nolevel-{Guid.NewGuid():N}.png");
+        var run = await DemoRun.StartAsync(["demo", "--level", level, "--screenshot", shot]);
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains($"unknown level \"{level}\"", run.Output);
+        Assert.Contains("Level01, Level02", run.Output);
+        Assert.False(File.Exists(shot));
+    }
+
     [Fact]
     public void A_configured_font_that_is_missing_is_named_in_the_error()
     {

@@ -55,7 +55,12 @@ public class QXZDeathEffect : Component
         if (m_waitingCircle != null)
             m_circleOrgScale = m_waitingCircle.LocalScale;
         if (m_skelEx != null)
+        {
             m_skelOrgScale = m_skelEx.Transform.LocalScale;
+            // Unplayed, the figure would stand in its rest pose where the effect was made (a score trail never
+            // plays it); it shows once it plays, and its animation ends transparent.
+            m_skelEx.Visible = false;
+        }
     }
 
     /// <summary>Starts the kill effect at the zombie's head: burst, blood, and (with <paramref name="showWaiting"/>)
@@ -227,8 +232,10 @@ public class QXZDeathEffect : Component
 
     private void PlayFigure()
     {
-        if (m_skelEx?.State != null)
-            m_skelEx.SetAnimation(FigureAnimation, false);
+        if (m_skelEx?.State == null)
+            return;
+        m_skelEx.Visible = true;
+        m_skelEx.SetAnimation(FigureAnimation, false);
     }
 
     private float RandomAngle() => Context.Random.NextSingle() * 360f;

@@ -1,13 +1,15 @@
 using System.CommandLine;
 using Microsoft.Extensions.Logging;
 using Mortival.Cli.Demo;
+using Mortival.Cli.Preview;
 using Mortival.Engine;
 using Mortival.Engine.Desktop;
 
 namespace Mortival.Cli.Commands;
 
 /// <summary>`mortival demo`: a window with the scene's background, walking zombies, particles, a crosshair and the
-/// frame rate; it can also save a screenshot or measure frame times.</summary>
+/// frame rate, or with <c>--level</c> a real match of that level played alone; either can also save a screenshot
+/// or measure frame times.</summary>
 internal static class DemoCommand
 {
     // Long enough for the particles, living 2.5 s, to build up to their count before frames are measured.
@@ -19,16 +21,21 @@ internal static class DemoCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the window as PNG to FILE after --frames frames, then exit." };
         var frames = new Option<int>("--frames") { Description = "Frames to draw before the screenshot (default 60).", DefaultValueFactory = _ => 60 };
         var bench = new Option<double>("--bench") { Description = "Run SECONDS without vsync, print the frame-time median and 99th percentile, exit." };
-        var zombies = new Option<int?>("--zombies") { Description = "Number of walking zombies (default 12)." };
-        var particles = new Option<int?>("--particles") { Description = "Live particles to keep up (default 150)." };
+        var zombies = new Option<int?>("--zombies") { Description = "Engine demo: number of walking zombies (default 12)." };
+        var particles = new Option<int?>("--particles") { Description = "Engine demo: live particles to keep up (default 150)." };
+        var level = new Option<string?>("--level")
+        {
+            Description = $"Play a match of this level alone ({string.Join(", ", PreviewSettings.Levels)}) instead of the engine demo.",
+        };
+        var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
         var fullScreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
 
-        var command = new Command("demo", "Show the engine demo: background, walking zombies, particles, crosshair, frame rate.")
+        var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, autoplay, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -37,6 +44,16 @@ internal static class DemoCommand
             {
                 Console.Error.WriteLine($"mortival demo: --size \"{parse.GetValue(size)}\" is not WIDTHxHEIGHT, e.g. 1280x720.");
                 return 2;
+            }
+            string? levelName = null;
+            if (parse.GetValue(level) is { } asked)
+            {
+                levelName = PreviewSettings.FindLevel(asked);
+                if (levelName == null)
+                {
+                    Console.Error.WriteLine($"mortival demo: unknown level \"{asked}\"; the levels are {string.Join(", ", PreviewSettings.Levels)}.");
+                    return 2;
+                }
             }
             var shot = parse.GetValue(screenshot);
             var benchSeconds = parse.GetValue(bench);
@@ -52,6 +69,8 @@ internal static class DemoCommand
                 Width = w,
                 Height = h,
                 FullScreen = parse.GetValue(fullScreen),
+                Level = levelName,
+                Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
             });
         });
         return command;
@@ -82,20 +101,19 @@ internal static class DemoCommand
     private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
     {
         var assetsPath = FindAssets(options.Assets);
-        var content = DemoContent.Load(assetsPath);
-        var context = new EngineContext(SystemClock.Instance, sink, options.Seed) { AssetsPath = assetsPath };
-        context.Run(() => DemoScene.Register(context.World, content, options));
+        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink) : EngineDemoScene(options, assetsPath, sink);
+        var context = scene.Context;
 
         var bench = options.BenchSeconds > 0;
         var hostOptions = new DesktopHostOptions
         {
-            Title = "Mortival demo",
+            Title = scene.Title,
             Width = options.Width,
             Height = options.Height,
             FullScreen = options.FullScreen,
             AssetsPath = assetsPath,
             FontPath = options.Font,
-            ShowMouseCursor = false,
+            ShowMouseCursor = scene.ShowsCursor,
             VSync = !bench && options.Screenshot == null,
             ScreenshotPath = options.Screenshot,
             ExitAfterFrames = options.Frames,
@@ -105,7 +123,7 @@ internal static class DemoCommand
         };
         using var host = new DesktopHost(context, hostOptions);
         var recorder = bench ? new FrameTimeRecorder() : null;
-        host.Started += _ => context.World.LoadScene(DemoScene.Name);
+        host.Started += _ => context.World.LoadScene(scene.Name);
         var warmedUp = false;
         var benchStart = 0.0;
         var gen0 = 0;
@@ -118,7 +136,7 @@ internal static class DemoCommand
                 logger.LogInformation("First frame drawn {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
             if (recorder == null)
                 return;
-            if (!warmedUp && context.Time.TimeSinceStart >= BenchWarmUpSeconds)
+            if (!warmedUp && context.Time.TimeSinceStart >= BenchWarmUpSeconds && scene.IsRunning())
             {
                 warmedUp = true;
                 benchStart = context.Time.TimeSinceStart;
@@ -142,16 +160,55 @@ internal static class DemoCommand
         };
         host.Run();
 
+        var summary = context.Run(scene.Summary);
+        if (options.Level != null)
+            logger.LogInformation("{Summary}", summary);
         if (recorder != null)
         {
-            var stats = context.Run(() => DemoScene.Stats(context.World));
             Console.WriteLine(FormattableString.Invariant(
-                $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {stats.Zombies} zombies, live particles mean {(particleSamples > 0 ? particleSum / particleSamples : stats.Particles)} min {(particleSamples > 0 ? particleMin : stats.Particles)}; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
+                $"frames {recorder.Count} in {context.Time.TimeSinceStart - benchStart:0.0} s; frame time median {recorder.Median:0.00} ms, p99 {recorder.Percentile(99):0.00} ms; {summary}{(particleSamples > 0 ? $" (while measured: mean {particleSum / particleSamples}, least {particleMin})" : "")}; first frame {host.TimeToFirstFrame?.TotalMilliseconds:0} ms after start"));
             var perFrame = recorder.Count > 0 ? (GC.GetTotalAllocatedBytes() - allocated) / recorder.Count : 0;
             Console.WriteLine(FormattableString.Invariant(
                 $"per frame: {host.Phases}; {perFrame} bytes allocated, {GC.CollectionCount(0) - gen0} gen0 collections in all"));
         }
         return 0;
+    }
+
+    private static DemoWindowScene EngineDemoScene(DemoOptions options, string assetsPath, ILogSink sink)
+    {
+        var content = DemoContent.Load(assetsPath);
+        var context = new EngineContext(SystemClock.Instance, sink, options.Seed) { AssetsPath = assetsPath };
+        context.Run(() => DemoScene.Register(context.World, content, options));
+        return new DemoWindowScene(context, DemoScene.Name, "Mortival demo", false, () => true, () =>
+        {
+            var stats = DemoScene.Stats(context.World);
+            return FormattableString.Invariant($"{stats.Zombies} zombies, {stats.Particles} live particles");
+        }, null);
+    }
+
+    // A match of the level played alone. The client keeps its settings and pending matches in a folder of its
+    // own for the run, so the preview never touches the player's.
+    private static DemoWindowScene LevelPreviewScene(DemoOptions options, string assetsPath, ILogSink sink)
+    {
+        var rigs = PreviewContent.Load(assetsPath);
+        var data = Directory.CreateTempSubdirectory("mortival-preview-").FullName;
+        var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
+        context.Clock = new SceneClock(context.Time, DateTime.Now);
+        var level = options.Level!;
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs });
+        return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
+            () => PreviewScene.Stats(context.World).Started,
+            () =>
+            {
+                var s = PreviewScene.Stats(context.World);
+                return FormattableString.Invariant(
+                    $"{level} match {session.MatchNumber}: playing time {s.PlayingTime:0.0} s, score {s.Score}, {s.Zombies} zombies, {s.Particles} live particles");
+            },
+            () =>
+            {
+                session.Dispose();
+                Directory.Delete(data, recursive: true);
+            });
     }
 
     private static string FindAssets(string? given)

@@ -14,4 +14,10 @@ internal sealed record DemoOptions
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
     public int Seed { get; init; } = 1;
+
+    /// <summary>A level to play alone instead of the engine demo; null: the engine demo.</summary>
+    public string? Level { get; init; }
+
+    /// <summary>With <see cref="Level"/>: the crosshair aims and shoots by itself.</summary>
+    public bool Autoplay { get; init; }
 }

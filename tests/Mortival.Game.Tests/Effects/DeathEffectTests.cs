@@ -142,4 +142,59 @@ public class DeathEffectTests
         Assert.True(effect.SceneObject.IsDestroyed);
         Assert.Empty(scene.Handler.m_zeList);
     }
+
+    // A kill figure with one picture that fades out over its animation, as the shipped one does.
+    private static readonly SkeletonData SkullFigure = SkeletonData.Parse("""
+        {
+          "bones": [ { "name": "root" } ],
+          "slots": [ { "name": "skull", "bone": "root", "attachment": "skull",
+                       "attachments": { "skull": { "texture": "sprites/kill_skull.png", "width": 128, "height": 128 } } } ],
+          "animations": { "animation": { "duration": 0.8,
+            "slots": { "skull": { "color": [ { "time": 0, "color": "#FFFFFFFF" }, { "time": 0.8, "color": "#FFFFFF00" } ] } } } }
+        }
+        """, "tests/skull-figure.json");
+
+    [Theory]
+    [InlineData("score trail", false)]
+    [InlineData("kill", true)]
+    [InlineData("body hit", true)]
+    public void The_kill_figure_is_drawn_only_while_it_plays_never_in_its_rest_pose(string made, bool playsFigure)
+    {
+        var scene = EffectScene.Create(figure: SkullFigure);
+        var opp = scene.Opponent();
+        scene.Run(() =>
+        {
+            var camera = new SceneObject("Main Camera");
+            camera.AddComponent<Camera>().OrthographicSize = 5f;
+            scene.Host.World.Add(camera);
+        });
+        var zombie = scene.Zombie();
+        scene.Run(() =>
+        {
+            switch (made)
+            {
+                case "score trail":
+                    scene.Handler.AddMoveEffect(Head, opp, true);
+                    break;
+                case "kill":
+                    scene.Handler.AddZombieDeathEffect(zombie, Head, true, true);
+                    break;
+                default:
+                    scene.Handler.AddDamageEffect(Head, true);
+                    break;
+            }
+        });
+
+        scene.Host.Step(1f / 60);
+        Assert.Equal(playsFigure ? 1 : 0, SkullsDrawn(scene));
+        scene.Host.RunFor(EffectScene.FigureSeconds + 0.1);
+        Assert.Equal(0, SkullsDrawn(scene));
+    }
+
+    private static int SkullsDrawn(EffectScene scene)
+    {
+        var list = new DrawList();
+        scene.Run(() => list.Build(scene.Host.Context));
+        return list.Commands.ToArray().Count(c => c.Texture == "sprites/kill_skull.png");
+    }
 }

@@ -18,9 +18,9 @@ internal sealed class EffectScene
     /// <summary>The kill figure for every test client.</summary>
     public static readonly SkeletonData FigureRigData = SkeletonData.Parse(FigureRig, "rigs/kill_effect.json");
 
-    /// <summary>Registers the effect templates with the test figure.</summary>
-    public static void RegisterTemplates(World world) =>
-        EffectTemplates.Register(world, path => path == EffectTemplates.KillFigureRig ? FigureRigData : null);
+    /// <summary>Registers the effect templates with the test figure (or <paramref name="figure"/>).</summary>
+    public static void RegisterTemplates(World world, SkeletonData? figure = null) =>
+        EffectTemplates.Register(world, path => path == EffectTemplates.KillFigureRig ? figure ?? FigureRigData : null);
 
     private EffectScene(HeadlessHost host, QXEffectHandler handler)
     {
@@ -31,13 +31,13 @@ internal sealed class EffectScene
     public HeadlessHost Host { get; }
     public QXEffectHandler Handler { get; }
 
-    public static EffectScene Create(bool opponentTemplates = true)
+    public static EffectScene Create(bool opponentTemplates = true, SkeletonData? figure = null)
     {
         var host = new HeadlessHost();
         QXEffectHandler handler = null!;
         host.Run(() =>
         {
-            RegisterTemplates(host.World);
+            RegisterTemplates(host.World, figure);
             var obj = new SceneObject("Effects");
             handler = obj.AddComponent<QXEffectHandler>();
             if (!opponentTemplates)

@@ -1,0 +1,68 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Mortival.Desktop.Tests;
+
+/// <summary>The level preview in its window (a match of Level01 played alone, by the autoplay), seen through
+/// screenshots on a virtual screen.</summary>
+public partial class LevelPreviewWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mortival-preview-shots-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [XvfbFact]
+    public async Task The_preview_shows_the_match_under_way_and_the_picture_moves_on_between_frames()
+    {
+        // The match starts 5 s (300 frames) after the room is stamped; by frame 620 the autoplay has scored.
+        var shots = await Task.WhenAll(ShotAsync(560), ShotAsync(620));
+        var (early, late) = (shots[0].Image, shots[1].Image);
+        Assert.Equal((1280, 720), (early.Width, early.Height));
+
+        foreach (var (_, output) in shots)
+        {
+            var summary = Summary().Match(output);
+            Assert.True(summary.Success, output);
+            Assert.True(double.Parse(summary.Groups["time"].Value, CultureInfo.InvariantCulture) > 3, output);
+        }
+        Assert.True(int.Parse(Summary().Match(shots[1].Output).Groups["score"].Value, CultureInfo.InvariantCulture) >= 1, shots[1].Output);
+
+        // The scene, not a blank or flat window.
+        var counts = late.ColourCounts();
+        Assert.True(counts.Count > 2000, $"only {counts.Count} colours");
+        Assert.True(counts.Values.Max() < late.Width * late.Height / 4, "one colour covers a quarter of the window");
+
+        // Zombies, crosshair and effects moved; the sky behind them on the right stayed where it was.
+        var changed = early.ChangedFraction(late);
+        Assert.True(changed > 0.002, $"only {changed:P2} of the window changed");
+        var sky = RightSky(early, late);
+        Assert.True(sky < 0.001, $"{sky:P2} of the sky on the right changed");
+    }
+
+    private async Task<(PngImage Image, string Output)> ShotAsync(int frames)
+    {
+        var file = Path.Combine(_dir, $"preview-{frames}.png");
+        var run = await DemoRun.StartAsync(
+            ["demo", "--level", "Level01", "--autoplay", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture)], (1280, 720));
+        Assert.True(run.ExitCode == 0, $"mortival demo --level exited with {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(file), $"no screenshot written:\n{run.Output}");
+        return (PngImage.Load(file), run.Output);
+    }
+
+    // The right half of the sky, above the skyline.
+    private static double RightSky(PngImage a, PngImage b)
+    {
+        int changed = 0, total = 0;
+        for (var y = (int)(a.Height * 0.05f); y < (int)(a.Height * 0.3f); y++)
+            for (var x = a.Width / 2; x < a.Width; x++)
+            {
+                total++;
+                if (a.Rgb(x, y) != b.Rgb(x, y))
+                    changed++;
+            }
+        return (double)changed / total;
+    }
+
+    [GeneratedRegex(@"Level01 match 1: playing time (?<time>[0-9.]+) s, score (?<score>\d+)")]
+    private static partial Regex Summary();
+}
