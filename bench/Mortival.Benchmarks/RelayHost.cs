@@ -7,7 +7,7 @@ namespace Mortival.Benchmarks;
 /// <summary>
 /// <c>relay-host</c>: a relay alone in its process for <c>relay-load</c>, so the relay's capacity is measured and
 /// not the load generator's. Prints <c>port N</c> and its receive thread count, then answers each <c>stats</c> line on stdin with its counters,
-/// its queue delays since the last answer, the kernel's drops on its socket and its threads' CPU; exits when
+/// its queue delays since the last answer, the kernel's drops on its socket, its collections and GC pause and its threads' CPU; exits when
 /// stdin closes.
 /// </summary>
 internal static class RelayHost
@@ -19,6 +19,8 @@ internal static class RelayHost
         Console.WriteLine($"port {bound} {relay.ReceiveThreads}");
         var threads = new ThreadCpu();
         var wall = Stopwatch.GetTimestamp();
+        var collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         while (Console.ReadLine() is { } line)
         {
             if (line != "stats")
@@ -27,26 +29,53 @@ internal static class RelayHost
             var queue = relay.QueueDelay!.TakeSnapshot();
             var seconds = Stopwatch.GetElapsedTime(wall).TotalSeconds;
             wall = Stopwatch.GetTimestamp();
+            var gc = $"gc={GC.CollectionCount(0) - collections}/{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}ms";
+            collections = GC.CollectionCount(0);
+            paused = GC.GetTotalPauseDuration();
             Console.WriteLine(string.Join(' ', "stats", stats.MessagesReceived, stats.MessagesSent, stats.MessagesDropped,
-                LoadWire.Encode(queue), SocketDrops(bound), threads.Sample(seconds)));
+                LoadWire.Encode(queue), SocketDrops(bound), gc + "," + threads.Sample(seconds)));
         }
     }
 
-    /// <summary>Datagrams the kernel dropped on the relay's sockets because their receive buffers were full.</summary>
+    private static readonly byte[] ProcBuffer = new byte[1 << 16];
+
+    /// <summary>
+    /// Datagrams the kernel dropped on the relay's sockets because their receive buffers were full (the last
+    /// column of their rows in /proc/net/udp). Read through one reused buffer: the file has a row for every
+    /// client socket on the machine, and garbage here would set off collections in the relay being measured.
+    /// </summary>
     private static long SocketDrops(int port)
     {
+        const string file = "/proc/net/udp";
+        if (!File.Exists(file))
+            return 0;
+        var local = System.Text.Encoding.ASCII.GetBytes(":" + port.ToString("X4", CultureInfo.InvariantCulture) + " ");
         long drops = 0;
-        var hexPort = ":" + port.ToString("X4", CultureInfo.InvariantCulture);
-        foreach (var file in new[] { "/proc/net/udp", "/proc/net/udp6" })
+        using var stream = File.OpenRead(file);
+        var kept = 0;
+        int read;
+        while ((read = stream.Read(ProcBuffer, kept, ProcBuffer.Length - kept)) > 0)
         {
-            if (!File.Exists(file))
-                continue;
-            foreach (var row in File.ReadLines(file).Skip(1))
+            var text = ProcBuffer.AsSpan(0, kept + read);
+            int end;
+            while ((end = text.IndexOf((byte)'\n')) >= 0)
             {
-                var cells = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (cells.Length > 12 && cells[1].EndsWith(hexPort, StringComparison.Ordinal))
-                    drops += long.Parse(cells[12], CultureInfo.InvariantCulture);
+                var row = text[..end].Trim((byte)' ');
+                text = text[(end + 1)..];
+                // Columns: sl local_address rem_address ...; the local address is the second.
+                var first = row.IndexOf((byte)' ');
+                if (first < 0)
+                    continue;
+                var address = row[first..].TrimStart((byte)' ');
+                var space = address.IndexOf((byte)' ');
+                if (space < 0 || !address[..(space + 1)].EndsWith(local))
+                    continue;
+                var last = row.LastIndexOf((byte)' ');
+                if (System.Buffers.Text.Utf8Parser.TryParse(row[(last + 1)..], out long value, out _))
+                    drops += value;
             }
+            text.CopyTo(ProcBuffer);
+            kept = text.Length;
         }
         return drops;
     }

@@ -44,7 +44,7 @@ internal static class RelayLoadRun
     {
         Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; relay alone in one process with {receiveThreads} receive threads; "
             + $"{generators.Count} generator processes x {settings.Threads} threads, frames of {settings.FrameMs} ms; {settings.ProbeRooms} probe rooms; load average {LoadAverage()}");
-        Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  kernel drops  gen pass ms cpu%  relay threads cpu%");
+        Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  drops relay/all  gen pass ms cpu%  relay threads cpu%");
         var rooms = 0;
         for (var target = settings.Start; target <= settings.MaxRooms; target += settings.Step)
         {
@@ -67,6 +67,7 @@ internal static class RelayLoadRun
             probe.Reset();
             probe.TakeSamples();
             var before = relay.Stats();
+            var allDropsBefore = AllSocketDrops();
             var cpuBefore = generators.Select(g => g.Cpu).ToList();
             var wallBefore = Stopwatch.GetTimestamp();
             Thread.Sleep(settings.Seconds * 1000);
@@ -84,7 +85,7 @@ internal static class RelayLoadRun
             Console.WriteLine($"{active,5}  {inRate,10:N0} {(after.Sent - before.Sent) / wall,7:N0}"
                 + $"    {P(probeCalls, 50),6:F1}/{P(probeCalls, 99),-6:F1}     {P(probeStreams, 50),6:F1}/{P(probeStreams, 99),-6:F1}"
                 + $"      {P(loadCalls, 50),6:F1}/{P(loadCalls, 99),-6:F1}        {P(after.Queue, 50),5:F1}/{P(after.Queue, 99),-5:F1}"
-                + $"     {after.Drops - before.Drops,10:N0}  {reports.Average(r => r.PassMs),8:F2} {genCpu,5:F0}  {after.Threads}"
+                + $"     {after.Drops - before.Drops,6:N0}/{AllSocketDrops() - allDropsBefore,-6:N0}  {reports.Average(r => r.PassMs),8:F2} {genCpu,5:F0}  {after.Threads}"
                 + $"  (load {LoadAverage()})");
             if (active < rooms)
             {
@@ -107,6 +108,16 @@ internal static class RelayLoadRun
 
     private static double P(long[] counts, double percent) => DelayHistogram.Percentile(counts, percent);
 
+    /// <summary>Datagrams dropped for full receive buffers on every UDP socket of the machine (RcvbufErrors).</summary>
+    private static long AllSocketDrops()
+    {
+        var rows = File.Exists("/proc/net/snmp") ? File.ReadLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToList() : [];
+        if (rows.Count < 2)
+            return 0;
+        var column = Array.IndexOf(rows[0].Split(' '), "RcvbufErrors");
+        return column < 0 ? 0 : long.Parse(rows[1].Split(' ')[column], CultureInfo.InvariantCulture);
+    }
+
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
@@ -125,6 +136,9 @@ internal static class RelayLoadRun
         {
             var path = Environment.ProcessPath!;
             var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // Workstation GC, as the relay runs under the mortival command; a server GC's thread per core in every
+            // generator would also crowd the relay out at each collection.
+            info.Environment["DOTNET_gcServer"] = "0";
             if (Path.GetFileNameWithoutExtension(path) == "dotnet")
                 info.ArgumentList.Add(typeof(RelayLoadRun).Assembly.Location);
             foreach (var arg in args)

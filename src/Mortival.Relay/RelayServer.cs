@@ -204,8 +204,11 @@ public sealed partial class RelayServer : IDisposable
     private void Broadcast(RelayRoom room, RelayActor? except, Delivery delivery = Delivery.ReliableOrdered)
     {
         var message = _writer.Span;
-        foreach (var actor in room.Actors.Values)
+        // By index: enumerating the sorted list's values allocates, and this runs for every message.
+        var actors = room.Actors.Values;
+        for (var i = 0; i < actors.Count; i++)
         {
+            var actor = actors[i];
             if (actor == except || actor.Connection is not { } connection)
                 continue;
             _transport!.Send(connection.Id, message, delivery);

@@ -29,7 +29,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private long _lastWakeAt;
     private int _nextConnectionId;
 
-    private readonly record struct Incoming(byte Kind, int ConnectionId, byte[]? Data, int Length, Delivery Delivery,
+    /// <summary>One event for the relay's thread; a message keeps LiteNetLib's pooled packet until it is handled.</summary>
+    private readonly record struct Incoming(byte Kind, int ConnectionId, NetPacketReader? Message, Delivery Delivery,
         TransportDisconnectReason Reason, string? Remote, long ArrivedAt = 0);
 
     /// <summary>How long messages waited between arrival and the relay taking them (for load measurements).</summary>
@@ -53,11 +54,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 UnsyncedEvents = true,
                 DisconnectTimeout = disconnectTimeoutMs,
                 UpdateTime = 5,
-                AutoRecycle = true,
-                // Clients reach the relay over IPv4 only; one socket per manager keeps the receive loop a plain
-                // blocking receive.
+                // Messages are handed to the relay's thread in LiteNetLib's own packets, recycled once handled.
+                AutoRecycle = false,
+                // Clients reach the relay over IPv4 only; one socket per manager keeps the receive loop simple.
+                // (LiteNetLib's native sockets are not used: they allocate an address for every datagram.)
                 IPv6Enabled = false,
-                UseNativeSockets = true,
                 ReuseAddress = count > 1,
             };
         }
@@ -115,11 +116,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                     QueueDelay.Add(Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
-                        handler.OnMessage(item.ConnectionId, item.Data.AsSpan(0, item.Length), item.Delivery);
+                        handler.OnMessage(item.ConnectionId, item.Message!.GetRemainingBytesSpan(), item.Delivery);
                     }
                     finally
                     {
-                        System.Buffers.ArrayPool<byte>.Shared.Return(item.Data!);
+                        item.Message!.Recycle();
                     }
                     break;
             }
@@ -244,15 +245,16 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         var id = Interlocked.Increment(ref _nextConnectionId);
         peer.Tag = id;
         _peers[id] = (peer, Array.IndexOf(_managers, peer.NetManager));
-        Enqueue(new Incoming(0, id, null, 0, default, default, peer.ToString()));
+        Enqueue(new Incoming(0, id, null, default, default, peer.ToString()));
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        disconnectInfo.AdditionalData?.Recycle();
         if (peer.Tag is not int id)
             return;
         _peers.TryRemove(id, out _);
-        Enqueue(new Incoming(1, id, null, 0, default, LiteNetDelivery.ToReason(disconnectInfo.Reason), null));
+        Enqueue(new Incoming(1, id, null, default, LiteNetDelivery.ToReason(disconnectInfo.Reason), null));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
@@ -262,17 +264,15 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         if (peer.Tag is not int id)
+        {
+            reader.Recycle();
             return;
-        var span = reader.GetRemainingBytesSpan();
-        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(span.Length, 1));
-        span.CopyTo(copy);
-        Enqueue(new Incoming(2, id, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), default, null,
-            Stopwatch.GetTimestamp()));
+        }
+        Enqueue(new Incoming(2, id, reader, LiteNetDelivery.FromMethod(deliveryMethod), default, null, Stopwatch.GetTimestamp()));
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-    }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
