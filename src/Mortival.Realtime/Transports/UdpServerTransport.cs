@@ -27,6 +27,14 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private long _nextFlushAt;
     private int _waiting;
     private long _lastWakeAt;
+
+    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay takes arrivals and
+    // wakes its send threads once a millisecond; a quieter one at once.
+    private const int BusyMessages = 200;
+    private const int BusyWindowMs = 10;
+    private int _windowMessages;
+    private long _windowEndsAt;
+    private bool _busy;
     private int _nextConnectionId;
 
     /// <summary>One event for the relay's thread; a message keeps LiteNetLib's pooled packet until it is handled.</summary>
@@ -113,6 +121,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                     handler.OnDisconnected(item.ConnectionId, item.Reason);
                     break;
                 default:
+                    _windowMessages++;
                     QueueDelay.Add(Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
@@ -153,14 +162,20 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     /// <inheritdoc />
     /// <remarks>
-    /// A relay that was woken less than a millisecond ago sleeps a millisecond and takes what arrived meanwhile:
-    /// waking for every datagram of thousands of clients costs more than handling them. A quiet relay sleeps
-    /// until the next arrival and handles it at once.
+    /// A busy relay that was woken less than a millisecond ago sleeps a millisecond and takes what arrived
+    /// meanwhile: waking for every datagram of thousands of clients costs more than handling them. A quieter
+    /// relay sleeps until the next arrival and handles it at once.
     /// </remarks>
     public bool WaitForEvents(int timeoutMs)
     {
         var now = Stopwatch.GetTimestamp();
-        if (now - _lastWakeAt < Stopwatch.Frequency / 1000)
+        if (now >= _windowEndsAt)
+        {
+            _busy = _windowMessages > BusyMessages;
+            _windowMessages = 0;
+            _windowEndsAt = now + Stopwatch.Frequency * BusyWindowMs / 1000;
+        }
+        if (_busy && now - _lastWakeAt < Stopwatch.Frequency / 1000)
         {
             Thread.Sleep(1);
             _lastWakeAt = Stopwatch.GetTimestamp();
@@ -195,14 +210,14 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     }
 
     /// <summary>
-    /// Wakes the send threads of the managers that have queued messages, at most once a millisecond. Each wake
-    /// walks every peer of a manager, so waking on every poll of a busy relay would keep those threads walking
-    /// idle peers all the time; a message waits at most a millisecond for the next wake.
+    /// Wakes the send threads of the managers that have queued messages; on a busy relay at most once a
+    /// millisecond. Each wake walks every peer of a manager, so waking on every poll of a busy relay would keep
+    /// those threads walking idle peers all the time; a message waits at most a millisecond for the next wake.
     /// </summary>
     public void Flush()
     {
         var now = Stopwatch.GetTimestamp();
-        if (now < _nextFlushAt)
+        if (_busy && now < _nextFlushAt)
             return;
         var flushed = false;
         for (var i = 0; i < _managers.Length; i++)
