@@ -70,6 +70,7 @@ internal static class RelayLoadRun
             var allDropsBefore = AllSocketDrops();
             var cpuBefore = generators.Select(g => g.Cpu).ToList();
             var wallBefore = Stopwatch.GetTimestamp();
+            var probeGc = (Count: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
             Thread.Sleep(settings.Seconds * 1000);
             var after = relay.Stats();
             var (probeCalls, probeStreams) = probe.TakeSamples();
@@ -86,7 +87,7 @@ internal static class RelayLoadRun
                 + $"    {P(probeCalls, 50),6:F1}/{P(probeCalls, 99),-6:F1}     {P(probeStreams, 50),6:F1}/{P(probeStreams, 99),-6:F1}"
                 + $"      {P(loadCalls, 50),6:F1}/{P(loadCalls, 99),-6:F1}        {P(after.Queue, 50),5:F1}/{P(after.Queue, 99),-5:F1}"
                 + $"     {after.Drops - before.Drops,6:N0}/{AllSocketDrops() - allDropsBefore,-6:N0}  {reports.Average(r => r.PassMs),8:F2} {genCpu,5:F0}  {after.Threads}"
-                + $"  (load {LoadAverage()})");
+                + $"  probe gc={GC.CollectionCount(0) - probeGc.Count}/{(GC.GetTotalPauseDuration() - probeGc.Pause).TotalMilliseconds:F0}ms (load {LoadAverage()})");
             if (active < rooms)
             {
                 Console.WriteLine($"  only {active} of {rooms} rooms got going within 90 s");
