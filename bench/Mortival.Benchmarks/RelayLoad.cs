@@ -23,12 +23,12 @@ public static class RelayLoad
             case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
             case "relay-host": RelayHost.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0)); break;
             case "relay-load-worker":
-                RelayLoadGenerator.Run(Option(args, "--port", 0), Option(args, "--threads", 3), Option(args, "--frame-ms", 10));
+                RelayLoadGenerator.Run(Option(args, "--port", 0), Option(args, "--threads", 3), Option(args, "--frame-ms", 16));
                 break;
             default:
                 var step = Option(args, "--step", 500);
                 RelayLoadRun.Run(new RelayLoadRun.Settings(Option(args, "--start", step), step, Option(args, "--max-rooms", 4000),
-                    Option(args, "--seconds", 5), Option(args, "--processes", 4), Option(args, "--threads", 3), Option(args, "--frame-ms", 10),
+                    Option(args, "--seconds", 5), Option(args, "--processes", 4), Option(args, "--threads", 3), Option(args, "--frame-ms", 16),
                     Option(args, "--receive-threads", 0), Option(args, "--probe-rooms", 20), args.Contains("--keep-going")));
                 break;
         }

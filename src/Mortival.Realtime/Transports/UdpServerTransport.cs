@@ -64,6 +64,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 UpdateTime = 5,
                 // Messages are handed to the relay's thread in LiteNetLib's own packets, recycled once handled.
                 AutoRecycle = false,
+                // Enough pooled packets for the bursts of thousands of peers (unacknowledged sends, queued
+                // arrivals); past the pool every packet is a new array for the collector.
+                PacketPoolSize = 10_000,
                 // Clients reach the relay over IPv4 only; one socket per manager keeps the receive loop simple.
                 // (LiteNetLib's native sockets are not used: they allocate an address for every datagram.)
                 IPv6Enabled = false,
