@@ -67,7 +67,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>Starts on UDP <paramref name="port"/> (0 = a free port) on its own thread; returns the bound port.</summary>
     public int Start(int port)
     {
-        var transport = new UdpServerTransport(port, receiveThreads: _options.ReceiveThreads);
+        var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads);
         Start(transport);
         Port = transport.Port;
         _thread = new Thread(Run) { IsBackground = true, Name = "mortival-relay" };

@@ -268,7 +268,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
-        disconnectInfo.AdditionalData?.Recycle();
+        // Only a reader with data is ours to recycle: LiteNetLib recycles an empty one itself, and recycling it
+        // twice would hand one event object to every later event.
+        if (!disconnectInfo.AdditionalData.IsNull)
+            disconnectInfo.AdditionalData.Recycle();
         if (peer.Tag is not int id)
             return;
         _peers.TryRemove(id, out _);

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Mortival.Realtime.Tests.Support;
+using Mortival.Realtime.Transports;
 using Mortival.Relay;
 
 namespace Mortival.Realtime.Tests.Transports;
@@ -35,6 +36,26 @@ public sealed class UdpServerTransportTests
             Assert.Equal(first.Name, Assert.Single(second.Calls).Arguments[0]);
         }
         Assert.Equal(12, h.Relay.Stats.Connections);
+    }
+
+    [Fact]
+    public void After_a_client_times_out_the_others_messages_arrive_whole_and_once()
+    {
+        // One socket, so the timed-out connection and the talking ones share LiteNetLib's event pool.
+        using var h = new RelayHarness(TransportKind.Udp, new RelayOptions { ReceiveThreads = 1, DisconnectTimeoutMs = 500 });
+        var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 3 });
+        var b = h.JoinRandom("b");
+        var c = h.JoinRandom("c");
+        ((UdpClientTransport)c.LastTransport!).Drop();
+        h.PumpUntil(() => a.Saw("left 3"), "the relay timed c out");
+
+        var view = a.Client.RegisterSceneView(5);
+        b.Record(b.Client.RegisterSceneView(5));
+        for (var i = 0; i < 50; i++)
+            view.Call("Count", CallTarget.Others, i);
+        h.PumpUntil(() => b.Calls.Count >= 50, "every call");
+        h.Pump(100);
+        Assert.Equal(Enumerable.Range(0, 50).Cast<object?>(), b.Calls.Select(call => call.Arguments[0]));
     }
 
     [Fact]
