@@ -292,8 +292,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         Enqueue(new Incoming(2, id, reader, LiteNetDelivery.FromMethod(deliveryMethod), default, null, Stopwatch.GetTimestamp()));
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
-        reader.Recycle();
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (!reader.IsNull)
+            reader.Recycle();
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
