@@ -46,13 +46,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     /// <summary>
     /// A transport that will listen on <paramref name="port"/> (0 = any free port) with
-    /// <paramref name="receiveThreads"/> sockets sharing it (0 = one per three cores, at most four; always one
+    /// <paramref name="receiveThreads"/> sockets sharing it (0 = one per three cores, at most eight; always one
     /// outside Linux, where shared ports are not spread over their sockets).
     /// </summary>
     public UdpServerTransport(int port, int disconnectTimeoutMs = 5000, int receiveThreads = 0)
     {
         _requestedPort = port;
-        var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
+        var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
         _managers = new NetManager[count];
         _unflushed = new bool[count];
         for (var i = 0; i < count; i++)
