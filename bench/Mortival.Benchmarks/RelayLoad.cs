@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Mortival.Realtime;
 using Mortival.Realtime.Transports;
-using DelayHistogram = Mortival.Realtime.Transports.DelayHistogram;
 using Mortival.Relay;
 
 namespace Mortival.Benchmarks;
@@ -9,12 +8,12 @@ namespace Mortival.Benchmarks;
 /// <summary>
 /// Console measurements against a relay on loopback UDP that BenchmarkDotNet does not fit:
 /// <c>relay-latency</c> (each call round trip timed alone: median, p99), <c>relay-clock</c> (ServerClock error
-/// between two clients) and <c>relay-load</c> (rooms of two clients, each streaming 20/s and calling 5/s, added in
-/// steps until the relay's p99 added delay passes 10 ms or the clients cannot send the full rate). Run: <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
+/// between two clients) and <c>relay-load</c> (see <see cref="RelayLoadRun"/>). Run:
+/// <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
 /// </summary>
 public static class RelayLoad
 {
-    public static readonly string[] Modes = ["relay-latency", "relay-clock", "relay-load"];
+    public static readonly string[] Modes = ["relay-latency", "relay-clock", "relay-load", "relay-host", "relay-load-worker"];
 
     public static int Run(string[] args)
     {
@@ -22,9 +21,15 @@ public static class RelayLoad
         {
             case "relay-latency": Latency(Option(args, "--count", 20_000)); break;
             case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
+            case "relay-host": RelayHost.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0)); break;
+            case "relay-load-worker":
+                RelayLoadGenerator.Run(Option(args, "--port", 0), Option(args, "--threads", 3), Option(args, "--frame-ms", 16));
+                break;
             default:
-                Load(Option(args, "--step", 500), Option(args, "--max-rooms", 4000), Option(args, "--seconds", 5),
-                    Option(args, "--workers", Math.Max(2, Environment.ProcessorCount - 3)));
+                var step = Option(args, "--step", 500);
+                RelayLoadRun.Run(new RelayLoadRun.Settings(Option(args, "--start", step), step, Option(args, "--max-rooms", 4000),
+                    Option(args, "--seconds", 5), Option(args, "--processes", 4), Option(args, "--threads", 3), Option(args, "--frame-ms", 16),
+                    Option(args, "--receive-threads", 0), Option(args, "--probe-rooms", 20), args.Contains("--keep-going")));
                 break;
         }
         return 0;
@@ -127,219 +132,4 @@ public static class RelayLoad
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p / 100.0))];
 
-    private static void Load(int step, int maxRooms, int seconds, int workerCount)
-    {
-        using var relay = new RelayServer(new RelayOptions());
-        var port = relay.Start(0);
-        var workers = Enumerable.Range(0, workerCount).Select(_ => new LoadWorker(port)).ToList();
-        foreach (var worker in workers)
-            worker.Start();
-        Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; {workerCount} client threads; one relay thread");
-        Console.WriteLine("rooms clients  relay msg/s in  out     call p50/p99 ms  stream p50/p99 ms  relay queue p50/p99 ms  client pass ms  cpu %");
-        var process = Process.GetCurrentProcess();
-        for (var rooms = step; rooms <= maxRooms; rooms += step)
-        {
-            for (var i = 0; i < step; i++)
-                workers[i % workerCount].AddRoom();
-            var settle = Environment.TickCount64 + 60_000;
-            while (workers.Sum(w => w.ActiveRooms) < rooms && Environment.TickCount64 < settle)
-                Thread.Sleep(100);
-            Thread.Sleep(1000);
-            foreach (var worker in workers)
-                worker.ResetSamples();
-            relay.QueueDelay!.TakeSnapshot();
-            var before = relay.Stats;
-            var cpuBefore = process.TotalProcessorTime;
-            var wallBefore = Stopwatch.GetTimestamp();
-            Thread.Sleep(seconds * 1000);
-            var after = relay.Stats;
-            var queue = relay.QueueDelay!.TakeSnapshot();
-            var wall = Stopwatch.GetElapsedTime(wallBefore).TotalSeconds;
-            process.Refresh();
-            var cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds / wall * 100;
-            var calls = workers.SelectMany(w => w.TakeCallSamples()).Order().ToList();
-            var streams = workers.SelectMany(w => w.TakeStreamSamples()).Order().ToList();
-            var pass = workers.Average(w => w.AveragePassMs);
-            var active = workers.Sum(w => w.ActiveRooms);
-            var p99 = Percentile(calls, 99);
-            Console.WriteLine($"{active,5} {active * 2,7}  {(after.MessagesReceived - before.MessagesReceived) / wall,12:N0} {(after.MessagesSent - before.MessagesSent) / wall,9:N0}"
-                + $"   {Percentile(calls, 50),6:F2}/{p99,-7:F2}   {Percentile(streams, 50),6:F2}/{Percentile(streams, 99),-7:F2}"
-                + $"    {DelayHistogram.Percentile(queue, 50),6:F1}/{DelayHistogram.Percentile(queue, 99),-6:F1}       {pass,8:F2}     {cpu,5:F0}"
-                + $"   dropped {after.MessagesDropped - before.MessagesDropped}");
-            if (active < rooms)
-            {
-                Console.WriteLine($"  only {active} of {rooms} rooms got going within 60 s; stopping");
-                break;
-            }
-            // End-to-end figures include the client threads of this same process; the relay's own added delay is
-            // its queue (arrival on the socket thread until handled). The load holds while the relay keeps up.
-            var expected = active * 2 * 26.0;
-            var inRate = (after.MessagesReceived - before.MessagesReceived) / wall;
-            var relayP99 = DelayHistogram.Percentile(queue, 99);
-            if (relayP99 > 10)
-            {
-                Console.WriteLine($"  relay queue p99 {relayP99:F1} ms passed 10 ms; stopping");
-                break;
-            }
-            if (inRate < expected * 0.9)
-            {
-                Console.WriteLine($"  the clients sent {inRate:N0} of {expected:N0} msg/s: the load generator is saturated; stopping");
-                break;
-            }
-        }
-        foreach (var worker in workers)
-            worker.Stop();
-    }
-
-    /// <summary>One client thread: drives its rooms' clients (manual-mode transports) in a tight frame loop.</summary>
-    private sealed class LoadWorker(int port)
-    {
-        private readonly List<LoadRoom> _rooms = new();
-        private readonly object _lock = new();
-        private List<double> _callSamples = new();
-        private List<double> _streamSamples = new();
-        private volatile bool _running = true;
-        private Thread? _thread;
-        private int _pending;
-        private long _passes;
-        private double _passTime;
-
-        public int ActiveRooms => Volatile.Read(ref _activeRooms);
-
-        private int _activeRooms;
-
-        public double AveragePassMs => _passes == 0 ? 0 : _passTime / _passes;
-
-        public void Start()
-        {
-            _thread = new Thread(Loop) { IsBackground = true };
-            _thread.Start();
-        }
-
-        public void Stop()
-        {
-            _running = false;
-            _thread?.Join();
-            foreach (var room in _rooms)
-                room.Dispose();
-        }
-
-        public void AddRoom() => Interlocked.Increment(ref _pending);
-
-        public void ResetSamples()
-        {
-            lock (_lock)
-            {
-                _callSamples = new List<double>();
-                _streamSamples = new List<double>();
-                _passes = 0;
-                _passTime = 0;
-            }
-        }
-
-        public List<double> TakeCallSamples() { lock (_lock) return _callSamples; }
-
-        public List<double> TakeStreamSamples() { lock (_lock) return _streamSamples; }
-
-        private void Loop()
-        {
-            while (_running)
-            {
-                while (_pending > 0)
-                {
-                    Interlocked.Decrement(ref _pending);
-                    _rooms.Add(new LoadRoom(port, this));
-                }
-                var start = NowMs;
-                var active = 0;
-                lock (_lock)
-                {
-                    foreach (var room in _rooms)
-                        active += room.Step(start) ? 1 : 0;
-                    _passes++;
-                    _passTime += NowMs - start;
-                }
-                Volatile.Write(ref _activeRooms, active);
-                if (NowMs - start < 1)
-                    Thread.Sleep(1);
-            }
-        }
-
-        public void Call(double latency) => _callSamples.Add(latency);
-
-        public void Stream(double latency) => _streamSamples.Add(latency);
-    }
-
-    /// <summary>Two clients meeting in their own room, then streaming and calling each other.</summary>
-    private sealed class LoadRoom
-    {
-        private static int _serial;
-        private readonly RealtimeClient[] _clients = new RealtimeClient[2];
-        private readonly double[] _nextCall = new double[2];
-        private readonly NetworkView?[] _views = new NetworkView?[2];
-        private readonly string _name = $"load-{Interlocked.Increment(ref _serial)}";
-        private readonly LoadWorker _worker;
-
-        public LoadRoom(int port, LoadWorker worker)
-        {
-            _worker = worker;
-            for (var i = 0; i < 2; i++)
-            {
-                var client = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port, manualMode: true)) { SendRate = 20 };
-                var index = i;
-                client.Instantiated += view =>
-                {
-                    if (!view.IsMine)
-                    {
-                        view.Serialize = (stream, _) => _worker.Stream(NowMs - (double)stream.ReceiveNext()!);
-                        view.RegisterCall("Load", call => _worker.Call(NowMs - (double)call.Arguments[0]!));
-                    }
-                };
-                client.Connect($"c{index}", $"{_name}-{index}", "load");
-                _clients[i] = client;
-            }
-        }
-
-        /// <summary>Services both clients; true once both are in the room and sending.</summary>
-        public bool Step(double now)
-        {
-            var ready = true;
-            for (var i = 0; i < 2; i++)
-            {
-                var client = _clients[i];
-                client.Service();
-                if (client.IsConnectedAndReady)
-                {
-                    if (i == 0)
-                        client.CreateRoom(_name, new RoomOptions { MaxPlayers = 2, IsVisible = false });
-                    else if (_clients[0].InRoom)
-                        client.JoinRoom(_name);
-                }
-                if (!client.InRoom || client.Players.Count < 2)
-                {
-                    ready = false;
-                    continue;
-                }
-                if (_views[i] is null)
-                {
-                    var view = client.Instantiate("Player", NetVector3.Zero)!;
-                    view.Serialize = (stream, _) => stream.SendNext(NowMs);
-                    _views[i] = view;
-                    _nextCall[i] = now + Random.Shared.Next(200);
-                }
-                if (now >= _nextCall[i])
-                {
-                    _nextCall[i] += 200;
-                    _views[i]!.Call("Load", CallTarget.Others, NowMs);
-                }
-            }
-            return ready;
-        }
-
-        public void Dispose()
-        {
-            foreach (var client in _clients)
-                client.Dispose();
-        }
-    }
 }

@@ -29,4 +29,10 @@ public sealed class RelayOptions
 
     /// <summary>Time without a handshake after which a new connection is closed, in ms.</summary>
     public int HandshakeTimeoutMs { get; init; } = 10_000;
+
+    /// <summary>Silence after which the UDP transport drops a client's connection, in ms.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>Sockets and receive threads sharing the UDP port on Linux (0 = chosen by the core count).</summary>
+    public int ReceiveThreads { get; init; }
 }

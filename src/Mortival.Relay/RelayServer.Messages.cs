@@ -389,9 +389,9 @@ public sealed partial class RelayServer
         var target = (CallTarget)r.ReadByte();
         var viewId = r.ReadInt32();
         var bodyStart = r.Position;
-        var method = r.ReadString();
+        var methodLength = r.SkipString();
         r.SkipValues();
-        if (!r.IsCompleteAndValid || !Enum.IsDefined(target) || method.Length is 0 or > MaxNameLength)
+        if (!r.IsCompleteAndValid || !Enum.IsDefined(target) || methodLength is 0 or > MaxNameLength)
             return Violation.Malformed;
         var sceneView = viewId is > 0 and < ProtocolConstants.SceneViewIdLimit;
         if (!sceneView && !room.Views.ContainsKey(viewId))

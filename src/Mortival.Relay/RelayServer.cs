@@ -67,7 +67,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>Starts on UDP <paramref name="port"/> (0 = a free port) on its own thread; returns the bound port.</summary>
     public int Start(int port)
     {
-        var transport = new UdpServerTransport(port);
+        var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads);
         Start(transport);
         Port = transport.Port;
         _thread = new Thread(Run) { IsBackground = true, Name = "mortival-relay" };
@@ -77,6 +77,9 @@ public sealed partial class RelayServer : IDisposable
 
     /// <summary>The UDP transport's arrival-to-handling delays (null for other transports); for load measurements.</summary>
     internal DelayHistogram? QueueDelay => (_transport as UdpServerTransport)?.QueueDelay;
+
+    /// <summary>The UDP transport's receive threads (0 for other transports); for load measurements.</summary>
+    internal int ReceiveThreads => (_transport as UdpServerTransport)?.ReceiveThreads ?? 0;
 
     /// <summary>Starts on <paramref name="transport"/>; the caller then calls <see cref="Service"/> regularly.</summary>
     public void Start(IServerTransport transport)
@@ -201,8 +204,11 @@ public sealed partial class RelayServer : IDisposable
     private void Broadcast(RelayRoom room, RelayActor? except, Delivery delivery = Delivery.ReliableOrdered)
     {
         var message = _writer.Span;
-        foreach (var actor in room.Actors.Values)
+        // By index: enumerating the sorted list's values allocates, and this runs for every message.
+        var actors = room.Actors.Values;
+        for (var i = 0; i < actors.Count; i++)
         {
+            var actor = actors[i];
             if (actor == except || actor.Connection is not { } connection)
                 continue;
             _transport!.Send(connection.Id, message, delivery);

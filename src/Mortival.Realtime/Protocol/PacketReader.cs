@@ -95,6 +95,26 @@ public ref struct PacketReader
         }
     }
 
+    /// <summary>
+    /// Steps over a string without building it; invalid UTF-8 fails the message. Returns its length in UTF-16
+    /// chars, as <c>ReadString().Length</c> would.
+    /// </summary>
+    public int SkipString()
+    {
+        var bytes = Take(ReadUInt16());
+        if (Failed)
+            return 0;
+        try
+        {
+            return StrictUtf8.GetCharCount(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            Failed = true;
+            return 0;
+        }
+    }
+
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     public NetVector3 ReadVector() => new(ReadSingle(), ReadSingle(), ReadSingle());
@@ -154,7 +174,7 @@ public ref struct PacketReader
             case ValueTag.Null or ValueTag.False or ValueTag.True: return;
             case ValueTag.Int32 or ValueTag.Single: Take(4); return;
             case ValueTag.Int64 or ValueTag.Double: Take(8); return;
-            case ValueTag.String: ReadString(); return;
+            case ValueTag.String: SkipString(); return;
             case ValueTag.Bytes: Take(ReadUInt16()); return;
             case ValueTag.Singles or ValueTag.Int32s: Take(ReadUInt16() * 4); return;
             case ValueTag.Vector3: Take(12); return;

@@ -6,7 +6,7 @@ namespace Mortival.Realtime.Transports;
 /// </summary>
 internal sealed class DelayHistogram
 {
-    private const int Buckets = 1001;
+    internal const int Buckets = 1001;
     private long[] _counts = new long[Buckets];
 
     public void Add(double milliseconds)

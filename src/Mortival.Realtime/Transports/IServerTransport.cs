@@ -21,7 +21,7 @@ public interface IServerTransport : IDisposable
     /// <summary>Closes one client's connection; the client is told.</summary>
     void Disconnect(int connectionId);
 
-    /// <summary>Flushes queued messages now where the transport batches them (no-op otherwise).</summary>
+    /// <summary>Hands queued messages to the network where the transport batches them (no-op otherwise); called after each poll.</summary>
     void Flush();
 
     /// <summary>Closes every connection and stops accepting.</summary>

@@ -13,14 +13,14 @@ namespace Mortival.Realtime.Transports;
 /// threads (keep-alives go on while the game does not poll) and stamps each message on arrival, queued until the
 /// next poll; in manual mode nothing runs between polls, so one thread can drive thousands of clients (load tests).
 /// </summary>
-public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
+public sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
     private readonly string _host;
     private readonly int _port;
     private readonly bool _manual;
-    private readonly LiteNetManager _manager;
+    private readonly NetManager _manager;
     private IClientTransportHandler? _handler;
-    private LiteNetPeer? _peer;
+    private NetPeer? _peer;
     private long _lastUpdate;
     private bool _pendingFailure;
     private bool _pendingDrop;
@@ -40,7 +40,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _host = host;
         _port = port;
         _manual = manualMode;
-        _manager = new LiteNetManager(this)
+        _manager = new NetManager(this)
         {
             DisconnectTimeout = disconnectTimeoutMs,
             UpdateTime = 5,
@@ -179,7 +179,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
     /// <inheritdoc />
     public void Dispose() => _manager.Stop(true);
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         if (_manual)
             _handler?.OnConnected();
@@ -187,7 +187,7 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             _incoming.Enqueue(new Incoming(0, null, 0, default, 0, default));
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
         _peer = null;
         var reason = LiteNetDelivery.ToReason(disconnectInfo.Reason);
@@ -197,11 +197,11 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
             _incoming.Enqueue(new Incoming(1, null, 0, default, 0, reason));
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         var span = reader.GetRemainingBytesSpan();
         if (_manual)
@@ -214,21 +214,21 @@ public sealed class UdpClientTransport : IClientTransport, ILiteNetEventListener
         _incoming.Enqueue(new Incoming(2, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), Stopwatch.GetTimestamp(), default));
     }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
     }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
 
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
     }
 
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
     {
     }
 }

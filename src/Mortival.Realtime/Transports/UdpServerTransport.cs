@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -10,52 +11,108 @@ namespace Mortival.Realtime.Transports;
 /// The relay's transport over UDP (LiteNetLib). LiteNetLib's threads receive and queue; the relay's thread takes
 /// the queue in <see cref="Poll"/> and can sleep in <see cref="WaitForEvents"/> until something arrives, so a
 /// message is handled as soon as it lands.
+/// On Linux several LiteNetLib managers share the port (SO_REUSEPORT), each with its own socket, receive thread
+/// and send thread: one receive thread cannot keep up with thousands of clients. The kernel spreads datagrams
+/// over the sockets by the sender's address, so every datagram of one client reaches the same manager and its
+/// connection lives there whole.
 /// </summary>
-public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
+public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
     private readonly int _requestedPort;
-    private readonly LiteNetManager _manager;
+    private readonly NetManager[] _managers;
     private readonly ConcurrentQueue<Incoming> _incoming = new();
-    private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
-    private readonly ConcurrentDictionary<int, LiteNetPeer> _peers = new();
-    private int _signalled;
+    private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
+    private readonly ConcurrentDictionary<int, (NetPeer Peer, int Manager)> _peers = new();
+    private readonly bool[] _unflushed;
+    private long _nextFlushAt;
+    private int _waiting;
+    private long _lastWakeAt;
+
+    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay takes arrivals and
+    // wakes its send threads once a millisecond; a quieter one at once.
+    private const int BusyMessages = 200;
+    private const int BusyWindowMs = 10;
+    private int _windowMessages;
+    private long _windowEndsAt;
+    private bool _busy;
     private int _nextConnectionId;
 
-    private readonly record struct Incoming(byte Kind, int ConnectionId, byte[]? Data, int Length, Delivery Delivery,
+    /// <summary>One event for the relay's thread; a message keeps LiteNetLib's pooled packet until it is handled.</summary>
+    private readonly record struct Incoming(byte Kind, int ConnectionId, NetPacketReader? Message, Delivery Delivery,
         TransportDisconnectReason Reason, string? Remote, long ArrivedAt = 0);
 
     /// <summary>How long messages waited between arrival and the relay taking them (for load measurements).</summary>
     internal DelayHistogram QueueDelay { get; } = new();
 
-    /// <summary>A transport that will listen on <paramref name="port"/> (0 = any free port).</summary>
-    public UdpServerTransport(int port, int disconnectTimeoutMs = 5000)
+    /// <summary>
+    /// A transport that will listen on <paramref name="port"/> (0 = any free port) with
+    /// <paramref name="receiveThreads"/> sockets sharing it (0 = one per three cores, at most eight; always one
+    /// outside Linux, where shared ports are not spread over their sockets).
+    /// </summary>
+    public UdpServerTransport(int port, int disconnectTimeoutMs = 5000, int receiveThreads = 0)
     {
         _requestedPort = port;
-        _manager = new LiteNetManager(this)
+        var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
+        _managers = new NetManager[count];
+        _unflushed = new bool[count];
+        for (var i = 0; i < count; i++)
         {
-            UnsyncedEvents = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 5,
-            AutoRecycle = true,
-        };
+            _managers[i] = new NetManager(this)
+            {
+                UnsyncedEvents = true,
+                DisconnectTimeout = disconnectTimeoutMs,
+                UpdateTime = 5,
+                // Messages are handed to the relay's thread in LiteNetLib's own packets, recycled once handled.
+                AutoRecycle = false,
+                // Enough pooled packets for the bursts of thousands of peers (unacknowledged sends, queued
+                // arrivals); past the pool every packet is a new array for the collector.
+                PacketPoolSize = 10_000,
+                // Clients reach the relay over IPv4 only; one socket per manager keeps the receive loop simple.
+                // (LiteNetLib's native sockets are not used: they allocate an address for every datagram.)
+                IPv6Enabled = false,
+                ReuseAddress = count > 1,
+            };
+        }
     }
 
     /// <summary>The bound port once started.</summary>
-    public int Port => _manager.LocalPort;
+    public int Port => _managers[0].LocalPort;
+
+    /// <summary>How many sockets and receive threads share the port.</summary>
+    public int ReceiveThreads => _managers.Length;
 
     /// <inheritdoc />
     public int Start()
     {
-        if (!_manager.Start(IPAddress.Any, IPAddress.IPv6Any, _requestedPort))
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        GrowSocketBuffers();
-        return _manager.LocalPort;
+        var port = _managers.Length > 1 ? ClaimPort(_requestedPort) : _requestedPort;
+        foreach (var manager in _managers)
+        {
+            if (!manager.Start(IPAddress.Any, IPAddress.IPv6Any, port))
+            {
+                Stop();
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            port = manager.LocalPort;
+            GrowSocketBuffers(manager);
+        }
+        return port;
+    }
+
+    /// <summary>
+    /// A shared port admits any later socket of the same user, so another relay started on it would silently
+    /// take part of the traffic. An exclusive bind first fails if anything holds the port (and picks a free one
+    /// for 0); it is released just before the shared sockets bind.
+    /// </summary>
+    private static int ClaimPort(int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Any, port));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
     /// <inheritdoc />
     public void Poll(IServerTransportHandler handler)
     {
-        Volatile.Write(ref _signalled, 0);
         while (_incoming.TryDequeue(out var item))
         {
             switch (item.Kind)
@@ -67,14 +124,15 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
                     handler.OnDisconnected(item.ConnectionId, item.Reason);
                     break;
                 default:
-                    QueueDelay.Add(System.Diagnostics.Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
+                    _windowMessages++;
+                    QueueDelay.Add(Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
-                        handler.OnMessage(item.ConnectionId, item.Data.AsSpan(0, item.Length), item.Delivery);
+                        handler.OnMessage(item.ConnectionId, item.Message!.GetRemainingBytesSpan(), item.Delivery);
                     }
                     finally
                     {
-                        System.Buffers.ArrayPool<byte>.Shared.Return(item.Data!);
+                        item.Message!.Recycle();
                     }
                     break;
             }
@@ -84,14 +142,15 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     /// <summary>
     /// LiteNetLib asks for 1 MB socket buffers; thousands of clients need more headroom for the moments the
     /// receive thread is not scheduled, or the kernel drops datagrams and reliable channels stall on resends.
-    /// The sockets are private to LiteNetLib, so they are found by type; without them nothing changes.
+    /// The kernel caps the size at net.core.rmem_max / wmem_max. The sockets are private to LiteNetLib, so they
+    /// are found by type; without them nothing changes.
     /// </summary>
-    private void GrowSocketBuffers()
+    private static void GrowSocketBuffers(NetManager manager)
     {
         const int size = 8 * 1024 * 1024;
         foreach (var field in typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
         {
-            if (field.FieldType != typeof(Socket) || field.GetValue(_manager) is not Socket socket)
+            if (field.FieldType != typeof(Socket) || field.GetValue(manager) is not Socket socket)
                 continue;
             try
             {
@@ -105,93 +164,151 @@ public sealed class UdpServerTransport : IServerTransport, ILiteNetEventListener
     }
 
     /// <inheritdoc />
-    public bool WaitForEvents(int timeoutMs) => !_incoming.IsEmpty || _signal.Wait(timeoutMs);
+    /// <remarks>
+    /// A busy relay that was woken less than a millisecond ago sleeps a millisecond and takes what arrived
+    /// meanwhile: waking for every datagram of thousands of clients costs more than handling them. A quieter
+    /// relay sleeps until the next arrival and handles it at once.
+    /// </remarks>
+    public bool WaitForEvents(int timeoutMs)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (now >= _windowEndsAt)
+        {
+            _busy = _windowMessages > BusyMessages;
+            _windowMessages = 0;
+            _windowEndsAt = now + Stopwatch.Frequency * BusyWindowMs / 1000;
+        }
+        if (_busy && now - _lastWakeAt < Stopwatch.Frequency / 1000)
+        {
+            Thread.Sleep(1);
+            _lastWakeAt = Stopwatch.GetTimestamp();
+            return true;
+        }
+        // A held flush is due within a millisecond: wake for it.
+        if (Array.IndexOf(_unflushed, true) >= 0)
+            timeoutMs = Math.Min(timeoutMs, 1);
+        // Armed (with a full fence) before the last look at the queue, so an arrival after the look sets the event.
+        Interlocked.Exchange(ref _waiting, 1);
+        var woken = !_incoming.IsEmpty || _arrived.Wait(timeoutMs);
+        Volatile.Write(ref _waiting, 0);
+        _arrived.Reset();
+        _lastWakeAt = Stopwatch.GetTimestamp();
+        return woken || !_incoming.IsEmpty;
+    }
 
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> message, Delivery delivery)
     {
-        if (_peers.TryGetValue(connectionId, out var peer))
-            peer.Send(message, LiteNetDelivery.ToMethod(delivery));
+        if (!_peers.TryGetValue(connectionId, out var entry))
+            return;
+        entry.Peer.Send(message, LiteNetDelivery.ToMethod(delivery));
+        _unflushed[entry.Manager] = true;
     }
 
     /// <inheritdoc />
     public void Disconnect(int connectionId)
     {
-        if (_peers.TryGetValue(connectionId, out var peer))
-            _manager.DisconnectPeer(peer);
+        if (_peers.TryGetValue(connectionId, out var entry))
+            entry.Peer.Disconnect();
     }
 
-    /// <inheritdoc />
-    public void Flush() => _manager.TriggerUpdate();
+    /// <summary>
+    /// Wakes the send threads of the managers that have queued messages; on a busy relay at most once a
+    /// millisecond. Each wake walks every peer of a manager, so waking on every poll of a busy relay would keep
+    /// those threads walking idle peers all the time; a message waits at most a millisecond for the next wake.
+    /// </summary>
+    public void Flush()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (_busy && now < _nextFlushAt)
+            return;
+        var flushed = false;
+        for (var i = 0; i < _managers.Length; i++)
+        {
+            if (!_unflushed[i])
+                continue;
+            _unflushed[i] = false;
+            _managers[i].TriggerUpdate();
+            flushed = true;
+        }
+        if (flushed)
+            _nextFlushAt = now + Stopwatch.Frequency / 1000;
+    }
 
     /// <inheritdoc />
     public void Stop()
     {
-        if (_manager.IsRunning)
-            _manager.Stop(true);
+        foreach (var manager in _managers)
+            if (manager.IsRunning)
+                manager.Stop(true);
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
         Stop();
-        _signal.Dispose();
+        _arrived.Dispose();
     }
 
     private void Enqueue(Incoming item)
     {
         _incoming.Enqueue(item);
-        if (Interlocked.Exchange(ref _signalled, 1) == 0)
-            _signal.Release();
+        if (Volatile.Read(ref _waiting) == 1 && Interlocked.Exchange(ref _waiting, 0) == 1)
+            _arrived.Set();
     }
 
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         // Own ids, never reused, so a late event of a closed connection cannot reach a new one.
         var id = Interlocked.Increment(ref _nextConnectionId);
         peer.Tag = id;
-        _peers[id] = peer;
-        Enqueue(new Incoming(0, id, null, 0, default, default, peer.ToString()));
+        _peers[id] = (peer, Array.IndexOf(_managers, peer.NetManager));
+        Enqueue(new Incoming(0, id, null, default, default, peer.ToString()));
     }
 
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo)
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
     {
+        // Only a reader with data is ours to recycle: LiteNetLib recycles an empty one itself, and recycling it
+        // twice would hand one event object to every later event.
+        if (!disconnectInfo.AdditionalData.IsNull)
+            disconnectInfo.AdditionalData.Recycle();
         if (peer.Tag is not int id)
             return;
         _peers.TryRemove(id, out _);
-        Enqueue(new Incoming(1, id, null, 0, default, LiteNetDelivery.ToReason(disconnectInfo.Reason), null));
+        Enqueue(new Incoming(1, id, null, default, LiteNetDelivery.ToReason(disconnectInfo.Reason), null));
     }
 
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
     }
 
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         if (peer.Tag is not int id)
+        {
+            reader.Recycle();
             return;
-        var span = reader.GetRemainingBytesSpan();
-        var copy = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(span.Length, 1));
-        span.CopyTo(copy);
-        Enqueue(new Incoming(2, id, copy, span.Length, LiteNetDelivery.FromMethod(deliveryMethod), default, null,
-            System.Diagnostics.Stopwatch.GetTimestamp()));
+        }
+        Enqueue(new Incoming(2, id, reader, LiteNetDelivery.FromMethod(deliveryMethod), default, null, Stopwatch.GetTimestamp()));
     }
 
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (!reader.IsNull)
+            reader.Recycle();
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(ProtocolConstants.ConnectionKey);
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
     }
 
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => request.AcceptIfKey(ProtocolConstants.ConnectionKey);
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress)
     {
     }
 }

@@ -114,6 +114,35 @@ public sealed class FuzzTests(ITestOutputHelper output)
         return r.Failed || r.Remaining >= 0;
     }
 
+    // The relay steps over what it forwards without building it; it must accept and reject exactly what a
+    // client's decoder would.
+    [Property(MaxTest = 2000)]
+    public bool Skipping_a_value_list_agrees_with_reading_it(byte[] data)
+    {
+        var read = new PacketReader(data);
+        read.ReadValues();
+        var skip = new PacketReader(data);
+        skip.SkipValues();
+        return read.Failed == skip.Failed && (read.Failed || read.Position == skip.Position);
+    }
+
+    [Property(MaxTest = 1000)]
+    public bool Skipping_a_string_measures_it_as_reading_does(NonNull<string> text, byte[] raw)
+    {
+        foreach (var bytes in new[] { System.Text.Encoding.UTF8.GetBytes(text.Get), raw })
+        {
+            var w = new PacketWriter();
+            w.WriteUInt16((ushort)bytes.Length);
+            w.WriteBytes(bytes);
+            var read = new PacketReader(w.Span);
+            var length = read.ReadString().Length;
+            var skip = new PacketReader(w.Span);
+            if (skip.SkipString() != length || skip.Failed != read.Failed || skip.Position != read.Position)
+                return false;
+        }
+        return true;
+    }
+
     [Property(MaxTest = 500)]
     public bool Values_survive_encoding(int i, float f, bool b, NonNull<string> s, byte[] bytes, long l, double d)
     {

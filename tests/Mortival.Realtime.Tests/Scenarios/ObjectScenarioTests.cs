@@ -161,14 +161,27 @@ public sealed class ObjectScenarioTests
         using var h = new RelayHarness(kind, relayClockOffset: offset);
         var a = h.CreateRoom("a", "r", ThreePlayers);
         h.PumpUntil(() => a.Client.IsClockSynchronized, "clock synchronised");
-        var stamp = a.Client.ServerClock;
-        Assert.InRange(Math.Abs(unchecked(h.Relay.ServerClock - stamp)), 0, 5);
-        Assert.True(stamp > 0);
 
+        Assert.True(AssertFollowsRelay(h, a.Client, kind) > 0);
         h.Pump(3_000);
-        var later = a.Client.ServerClock;
-        Assert.True(later < 0, "the clock wrapped to negative");
-        Assert.InRange(unchecked(later - stamp), 2_950, 3_100);
-        Assert.InRange(Math.Abs(unchecked(h.Relay.ServerClock - later)), 0, 5);
+        Assert.True(AssertFollowsRelay(h, a.Client, kind) < 0, "the clock wrapped to negative");
+    }
+
+    /// <summary>
+    /// Reads the client's ServerClock between two reads of the relay's own and checks they agree: a stall of
+    /// the test thread between the reads cannot fail it. The estimate may be off by half its best round trip
+    /// (where in that trip the relay read its clock is unknown) except on the in-memory network, whose delays
+    /// are symmetric; and by 1 ms of rounding.
+    /// </summary>
+    private static int AssertFollowsRelay(RelayHarness h, RealtimeClient client, TransportKind kind)
+    {
+        var relayBefore = h.Relay.ServerClock;
+        var clock = client.ServerClock;
+        var relayAfter = h.Relay.ServerClock;
+        var slack = (kind == TransportKind.Memory ? 0 : client.RoundTripMs / 2) + 1;
+        var lead = unchecked(clock - relayBefore);
+        Assert.True(lead >= -slack && lead <= unchecked(relayAfter - relayBefore) + slack,
+            $"ServerClock {clock}, relay {relayBefore}..{relayAfter}, round trip {client.RoundTripMs:F2} ms");
+        return clock;
     }
 }

@@ -6,4 +6,6 @@ namespace Mortival.Realtime.Tests.Support;
 public sealed class OffsetTimeSource(ITimeSource inner, long offset) : ITimeSource
 {
     public long Milliseconds => inner.Milliseconds + offset;
+
+    public double PreciseMilliseconds => inner.PreciseMilliseconds + offset;
 }

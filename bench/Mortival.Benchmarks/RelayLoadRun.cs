@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Globalization;
+using Mortival.Realtime.Transports;
+
+namespace Mortival.Benchmarks;
+
+/// <summary>
+/// <c>relay-load</c>: rooms of two clients, each streaming 20/s and calling 5/s, added in steps until the relay's
+/// added delay passes 10 ms at the 99th percentile or the generators cannot send the full rate. The relay runs
+/// alone in a child process (<c>relay-host</c>), the load in several generator processes (<c>relay-load-worker</c>),
+/// so the relay's capacity is measured and not the generators'. The added delay is read by probe rooms in this
+/// quiet process whose thread services them without pause: their delay is the sender's send to the receiver's
+/// handling, i.e. loopback plus the relay. Options: <c>--start --step --max-rooms --seconds --processes
+/// --threads --frame-ms --receive-threads --probe-rooms --keep-going</c>.
+/// </summary>
+internal static class RelayLoadRun
+{
+    public sealed record Settings(int Start, int Step, int MaxRooms, int Seconds, int Processes, int Threads, int FrameMs,
+        int ReceiveThreads, int ProbeRooms, bool KeepGoing);
+
+    public static void Run(Settings settings)
+    {
+        using var relay = Child.Start("relay-host", "--port", "0", "--receive-threads", Text(settings.ReceiveThreads));
+        var bound = relay.ReadLine("port");
+        var port = int.Parse(bound[0], CultureInfo.InvariantCulture);
+        var generators = Enumerable.Range(0, settings.Processes)
+            .Select(_ => Child.Start("relay-load-worker", "--port", Text(port), "--threads", Text(settings.Threads),
+                "--frame-ms", Text(settings.FrameMs))).ToList();
+        var probe = new RelayLoadGenerator(port, 1, frameMs: 0);
+        probe.AddRooms(settings.ProbeRooms);
+        try
+        {
+            Measure(settings, relay, bound[1], generators, probe);
+        }
+        finally
+        {
+            probe.Stop();
+            foreach (var generator in generators)
+                generator.Dispose();
+        }
+    }
+
+    private static void Measure(Settings settings, Child relay, string receiveThreads, List<Child> generators, RelayLoadGenerator probe)
+    {
+        Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; relay alone in one process with {receiveThreads} receive threads; "
+            + $"{generators.Count} generator processes x {settings.Threads} threads, frames of {settings.FrameMs} ms; {settings.ProbeRooms} probe rooms; load average {LoadAverage()}");
+        Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  drops relay/all  gen pass ms cpu%  relay threads cpu%");
+        var rooms = 0;
+        for (var target = settings.Start; target <= settings.MaxRooms; target += settings.Step)
+        {
+            var add = target - rooms;
+            for (var i = 0; i < generators.Count; i++)
+                generators[i].Send($"add {add / generators.Count + (i < add % generators.Count ? 1 : 0)}");
+            rooms = target;
+            var settle = Environment.TickCount64 + 90_000;
+            int active;
+            do
+            {
+                Thread.Sleep(500);
+                active = generators.Sum(g => g.Report().Active);
+            }
+            while (active < rooms && Environment.TickCount64 < settle);
+            Thread.Sleep(2000);
+
+            foreach (var generator in generators)
+                generator.Send("reset");
+            probe.Reset();
+            probe.TakeSamples();
+            var before = relay.Stats();
+            var allDropsBefore = AllSocketDrops();
+            var cpuBefore = generators.Select(g => g.Cpu).ToList();
+            var wallBefore = Stopwatch.GetTimestamp();
+            var probeGc = (Count: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
+            Thread.Sleep(settings.Seconds * 1000);
+            var after = relay.Stats();
+            var (probeCalls, probeStreams) = probe.TakeSamples();
+            var reports = generators.Select(g => g.Report()).ToList();
+            var wall = Stopwatch.GetElapsedTime(wallBefore).TotalSeconds;
+            var loadCalls = new long[DelayHistogram.Buckets];
+            foreach (var report in reports)
+                LoadWire.AddTo(loadCalls, report.Calls);
+            active = reports.Sum(r => r.Active);
+            var genCpu = generators.Select((g, i) => (g.Cpu - cpuBefore[i]).TotalSeconds).Sum() / wall * 100;
+            var inRate = (after.Received - before.Received) / wall;
+            var probeP99 = Math.Max(P(probeCalls, 99), P(probeStreams, 99));
+            Console.WriteLine($"{active,5}  {inRate,10:N0} {(after.Sent - before.Sent) / wall,7:N0}"
+                + $"    {P(probeCalls, 50),6:F1}/{P(probeCalls, 99),-6:F1}     {P(probeStreams, 50),6:F1}/{P(probeStreams, 99),-6:F1}"
+                + $"      {P(loadCalls, 50),6:F1}/{P(loadCalls, 99),-6:F1}        {P(after.Queue, 50),5:F1}/{P(after.Queue, 99),-5:F1}"
+                + $"     {after.Drops - before.Drops,6:N0}/{AllSocketDrops() - allDropsBefore,-6:N0}  {reports.Average(r => r.PassMs),8:F2} {genCpu,5:F0}  {after.Threads}"
+                + $"  probe gc={GC.CollectionCount(0) - probeGc.Count}/{(GC.GetTotalPauseDuration() - probeGc.Pause).TotalMilliseconds:F0}ms (load {LoadAverage()})");
+            if (active < rooms)
+            {
+                Console.WriteLine($"  only {active} of {rooms} rooms got going within 90 s");
+                break;
+            }
+            var expected = (active + settings.ProbeRooms) * 2 * 26.0;
+            if (probeP99 > 10)
+                Console.WriteLine($"  the relay's added delay (probe p99 {probeP99:F1} ms) passed 10 ms");
+            else if (inRate < expected * 0.9)
+                Console.WriteLine($"  the clients sent {inRate:N0} of {expected:N0} msg/s: the generators are saturated");
+            else
+                continue;
+            if (!settings.KeepGoing)
+                break;
+        }
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static double P(long[] counts, double percent) => DelayHistogram.Percentile(counts, percent);
+
+    /// <summary>Datagrams dropped for full receive buffers on every UDP socket of the machine (RcvbufErrors).</summary>
+    private static long AllSocketDrops()
+    {
+        var rows = File.Exists("/proc/net/snmp") ? File.ReadLines("/proc/net/snmp").Where(l => l.StartsWith("Udp:", StringComparison.Ordinal)).ToList() : [];
+        if (rows.Count < 2)
+            return 0;
+        var column = Array.IndexOf(rows[0].Split(' '), "RcvbufErrors");
+        return column < 0 ? 0 : long.Parse(rows[1].Split(' ')[column], CultureInfo.InvariantCulture);
+    }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    private sealed record RelaySample(long Received, long Sent, long[] Queue, long Drops, string Threads);
+
+    private sealed record GeneratorReport(int Active, string Calls, string Streams, double PassMs);
+
+    /// <summary>A child process of this benchmark spoken to by lines on stdin/stdout.</summary>
+    private sealed class Child : IDisposable
+    {
+        private readonly Process _process;
+
+        private Child(Process process) => _process = process;
+
+        public static Child Start(params string[] args)
+        {
+            var path = Environment.ProcessPath!;
+            var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // Workstation GC, as the relay runs under the mortival command; a server GC's thread per core in every
+            // generator would also crowd the relay out at each collection.
+            info.Environment["DOTNET_gcServer"] = "0";
+            if (Path.GetFileNameWithoutExtension(path) == "dotnet")
+                info.ArgumentList.Add(typeof(RelayLoadRun).Assembly.Location);
+            foreach (var arg in args)
+                info.ArgumentList.Add(arg);
+            return new Child(Process.Start(info)!);
+        }
+
+        public TimeSpan Cpu
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.TotalProcessorTime;
+            }
+        }
+
+        public void Send(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
+        }
+
+        /// <summary>The words after <paramref name="prefix"/> of the next line that starts with it.</summary>
+        public string[] ReadLine(string prefix)
+        {
+            while (_process.StandardOutput.ReadLine() is { } line)
+            {
+                var words = line.Split(' ');
+                if (words[0] == prefix)
+                    return words[1..];
+            }
+            throw new InvalidOperationException($"The {prefix} process ended.");
+        }
+
+        public RelaySample Stats()
+        {
+            Send("stats");
+            var w = ReadLine("stats");
+            var queue = new long[DelayHistogram.Buckets];
+            LoadWire.AddTo(queue, w[3]);
+            return new RelaySample(long.Parse(w[0], CultureInfo.InvariantCulture), long.Parse(w[1], CultureInfo.InvariantCulture), queue,
+                long.Parse(w[4], CultureInfo.InvariantCulture), w.Length > 5 ? w[5] : "");
+        }
+
+        public GeneratorReport Report()
+        {
+            Send("report");
+            var w = ReadLine("report");
+            return new GeneratorReport(int.Parse(w[0], CultureInfo.InvariantCulture), w[1], w[2], double.Parse(w[3], CultureInfo.InvariantCulture));
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(10_000))
+                    _process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _process.Dispose();
+        }
+    }
+}
