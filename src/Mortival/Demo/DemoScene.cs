@@ -188,23 +188,7 @@ internal static class DemoScene
 
     private static SceneObject MakeHud()
     {
-        var canvasObj = new SceneObject("HUD");
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vec2(1280, 720);
-
-        var panel = new SceneObject("Stats panel", canvasObj);
-        var rt = panel.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = new Vec2(0, 1);
-        rt.Pivot = new Vec2(0, 1);
-        rt.AnchoredPosition = new Vec2(16, -14);
-        rt.SizeDelta = new Vec2(470, 56);
-        var image = panel.AddComponent<Image>();
-        image.Sprite = new Sprite(DemoContent.Panel, 256, 256);
-        image.Type = ImageType.Sliced;
-        image.Border = new SliceBorder(48, 48, 48, 48);
-        image.Color = new Color(0.8f, 0.85f, 1f);
-        image.RaycastTarget = false;
-        panel.AddComponent<GroupOpacity>().Alpha = 0.85f;
+        var (canvasObj, panel) = DemoPanel.Create("HUD", "Stats panel", new Vec2(470, 56));
 
         var labelObj = new SceneObject("Frame rate", panel);
         var lrt = labelObj.AddComponent<RectTransform>();

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Mortival.Cli.Demo;
 using Mortival.Engine;
 using Mortival.Game;
 
@@ -12,8 +12,7 @@ namespace Mortival.Cli.Preview;
 /// </summary>
 internal sealed class PreviewPanel : Component
 {
-    private long _since;
-    private int _frames;
+    private readonly FrameRateMeter _meter = new();
     private (int Phase, int Score, int Seconds) _shown = (-1, -1, -1);
 
     public Label? Score { get; set; }
@@ -60,15 +59,9 @@ internal sealed class PreviewPanel : Component
 
     private void UpdateFrameRate()
     {
-        if (_since == 0)
-            _since = Stopwatch.GetTimestamp();
-        _frames++;
-        var elapsed = Stopwatch.GetElapsedTime(_since).TotalSeconds;
-        if (elapsed < 0.25 || FrameRate == null)
+        if (!_meter.Tick(out var fps) || FrameRate == null)
             return;
         var stats = PreviewScene.Stats(World);
-        FrameRate.Text = FormattableString.Invariant($"{_frames / elapsed:0} fps   {stats.Zombies} zombies   {stats.Particles} particles");
-        _since = Stopwatch.GetTimestamp();
-        _frames = 0;
+        FrameRate.Text = FormattableString.Invariant($"{fps:0} fps   {stats.Zombies} zombies   {stats.Particles} particles");
     }
 }

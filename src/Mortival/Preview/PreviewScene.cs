@@ -1,3 +1,4 @@
+using Mortival.Cli.Demo;
 using Mortival.Engine;
 using Mortival.Game;
 
@@ -14,7 +15,6 @@ internal static class PreviewScene
 {
     public const string Name = "LevelPreview";
 
-    private const string Panel = "ui/panel.png";
     private const string JoystickBase = "ui/joystick_base.png";
     private const string JoystickKnob = "ui/joystick_knob.png";
     private const string ShootButtonPicture = "ui/shoot_button.png";
@@ -71,23 +71,7 @@ internal static class PreviewScene
 
     private static SceneObject BuildHud(QXShootHandler shooter, PreviewRoom flow, PreviewSettings settings)
     {
-        var canvasObj = new SceneObject("Preview HUD");
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vec2(1280, 720);
-
-        var panel = new SceneObject("Score panel", canvasObj);
-        var rt = panel.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = new Vec2(0, 1);
-        rt.Pivot = new Vec2(0, 1);
-        rt.AnchoredPosition = new Vec2(16, -14);
-        rt.SizeDelta = new Vec2(560, 96);
-        var image = panel.AddComponent<Image>();
-        image.Sprite = new Sprite(Panel, 256, 256);
-        image.Type = ImageType.Sliced;
-        image.Border = new SliceBorder(48, 48, 48, 48);
-        image.Color = new Color(0.8f, 0.85f, 1f);
-        image.RaycastTarget = false;
-        panel.AddComponent<GroupOpacity>().Alpha = 0.85f;
+        var (canvasObj, panel) = DemoPanel.Create("Preview HUD", "Score panel", new Vec2(560, 96));
 
         var avatarObj = new SceneObject("Avatar", panel);
         var art = avatarObj.AddComponent<RectTransform>();
