@@ -3,6 +3,7 @@ using System.Text.Json;
 using Mortival.Realtime;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;
+using Mortival.Testing;
 
 namespace Mortival.Tests;
 
@@ -76,6 +77,16 @@ public sealed class CommandTests : IDisposable
         await relay.WaitForAsync("logged-room");
 
         Assert.Equal(0, await relay.StopAsync());
+    }
+
+    [XvfbFact]
+    public async Task The_bare_command_opens_the_window_on_a_match_of_the_first_level()
+    {
+        await using var game = MortivalProcess.Start(_data, onScreen: true);
+        await game.WaitForAsync("First frame drawn");
+        await game.WaitForAsync("building levels Level01");
+        // The match clock starts 5 s after the room's start stamp, in a window that draws all the while.
+        await game.WaitForAsync("Start game");
     }
 
     [Theory]

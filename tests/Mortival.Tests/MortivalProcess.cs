@@ -31,15 +31,24 @@ internal sealed class MortivalProcess : IAsyncDisposable
         }
     }
 
-    public static MortivalProcess Start(string dataFolder, params string[] args)
+    public static MortivalProcess Start(string dataFolder, params string[] args) => Start(dataFolder, onScreen: false, args);
+
+    /// <summary>Starts <c>mortival</c> with <paramref name="args"/>, on a virtual screen of 1280×720 when
+    /// <paramref name="onScreen"/> is set.</summary>
+    public static MortivalProcess Start(string dataFolder, bool onScreen, params string[] args)
     {
         Assert.True(File.Exists(MortivalDll), $"{MortivalDll} is not built");
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(onScreen ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (onScreen)
+        {
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet"])
+                psi.ArgumentList.Add(a);
+        }
         psi.ArgumentList.Add(MortivalDll);
         foreach (var a in args)
             psi.ArgumentList.Add(a);

@@ -1,4 +1,6 @@
-namespace Mortival.Desktop.Tests;
+using Xunit;
+
+namespace Mortival.Testing;
 
 /// <summary>A test that needs a virtual screen: skipped where <c>xvfb-run</c> is not on the PATH.</summary>
 public sealed class XvfbFactAttribute : FactAttribute

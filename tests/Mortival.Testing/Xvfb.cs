@@ -1,6 +1,6 @@
-namespace Mortival.Desktop.Tests;
+namespace Mortival.Testing;
 
-internal static class Xvfb
+public static class Xvfb
 {
     public static bool IsAvailable { get; } = OperatingSystem.IsLinux() && FindOnPath("xvfb-run") != null;
 
