@@ -80,6 +80,32 @@ public sealed class WalletTests : IAsyncLifetime
             $"{e.GetProperty("reason").GetString()} {e.GetProperty("amount").GetDecimal()} {e.GetProperty("balance").GetDecimal()}";
     }
 
+    /// <summary>Each ledger row carries its account's balance right after the change, on every kind of change.</summary>
+    [Fact]
+    public async Task LedgerRowsCarryTheBalanceAfterEachChange()
+    {
+        var alice = await _server.FundedAsync();
+        var bob = await _server.FundedAsync();
+        (await _server.PostAsync("withdraw", [("user_id", alice.Id), ("amount", "120.5")], alice.Token)).Good();
+        (await _server.PostAsync("deposit", [("user_id", alice.Id), ("amount", "20"), ("rawData", "0x")], alice.Token))
+            .Good();
+        var matchId = await _server.PlayAsync(alice, bob);
+        foreach (var reporter in (TestAccount[])[alice, bob])
+        {
+            (await _server.PostAsync("endgame", [("gameId", matchId), ("winner", alice.Id)], reporter.Token)).Good();
+        }
+
+        var history = (await _server.GetAsync("get-history/" + alice.Id, alice.Token)).Good();
+
+        Assert.Equal(
+        [
+            "deposit win 200 499.5", "deposit stake -100 299.5", "deposit deposit 20 399.5", "wallet deposit -20 100.5",
+            "wallet withdraw 120.5 120.5", "deposit withdraw -120.5 379.5", "deposit faucet 500 500",
+        ], history.GetProperty("ledger").EnumerateArray().Select(e =>
+            $"{e.GetProperty("account").GetString()} {e.GetProperty("reason").GetString()} "
+            + $"{e.GetProperty("amount").GetDecimal()} {e.GetProperty("balance").GetDecimal()}"));
+    }
+
     [Fact]
     public async Task BalanceIsANumber()
     {

@@ -70,7 +70,7 @@ public sealed class SqliteGameStore : IGameStore
                 ("@id", id), ("@name", userName), ("@hash", passwordHash), ("@now", Ms(now)));
             if (inserted == 0)
                 return new StoreFailure(StoreFailureKind.Conflict, "This user name is already taken.");
-            return StoreResult<UserAccount>.Success(User(s, id)!);
+            return StoreResult<UserAccount>.Success(new UserAccount(id, userName, passwordHash, 0, 0, null, Stamp(now)));
         });
 
     public Task<UserAccount?> FindUserByNameAsync(string userName) =>
@@ -135,8 +135,9 @@ public sealed class SqliteGameStore : IGameStore
             }
             s.Execute("UPDATE users SET deposit = deposit + @amount, faucet_at = @now WHERE id = @id",
                 ("@amount", amount), ("@now", Ms(now)), ("@id", userId));
-            AppendLedger(s, userId, "deposit", amount, LedgerReason.Faucet, null, null, now);
-            return StoreResult<UserAccount>.Success(User(s, userId)!);
+            user = user with { Deposit = user.Deposit + amount, FaucetAt = Stamp(now) };
+            AppendLedger(s, userId, "deposit", amount, user.Deposit, LedgerReason.Faucet, null, null, now);
+            return StoreResult<UserAccount>.Success(user);
         });
 
     public Task<StoreResult<UserAccount>> WithdrawAsync(string userId, long amount, DateTimeOffset now) =>
@@ -185,11 +186,11 @@ public sealed class SqliteGameStore : IGameStore
                 + "VALUES (@id, @type, @p1, @p2, @stake, @now)",
                 ("@id", id), ("@type", gameTypeId), ("@p1", player1), ("@p2", player2), ("@stake", stake),
                 ("@now", Ms(now)));
-            foreach (var player in (ReadOnlySpan<string>)[player1, player2])
+            foreach (var player in (ReadOnlySpan<UserAccount>)[first, second])
             {
                 s.Execute("UPDATE users SET deposit = deposit - @stake WHERE id = @id",
-                    ("@stake", stake), ("@id", player));
-                AppendLedger(s, player, "deposit", -stake, LedgerReason.Stake, id, null, now);
+                    ("@stake", stake), ("@id", player.Id));
+                AppendLedger(s, player.Id, "deposit", -stake, player.Deposit - stake, LedgerReason.Stake, id, null, now);
             }
             var created = Stamp(now);
             return StoreResult<MatchRecord>.Success(new MatchRecord(id, gameTypeId, player1, player2, stake, false,
@@ -259,10 +260,10 @@ public sealed class SqliteGameStore : IGameStore
             var result = await Writer.RunAsync(s =>
             {
                 var due = s.List(
-                    "SELECT id FROM matches WHERE closed = 0 AND first_report_at IS NOT NULL "
+                    $"SELECT {MatchColumns} FROM matches WHERE closed = 0 AND first_report_at IS NOT NULL "
                     + "AND first_report_at <= @before ORDER BY first_report_at LIMIT @chunk",
-                    r => r.GetString(0), ("@before", Ms(now - grace)), ("@chunk", chunk));
-                var settled = due.Count(id => Settle(s, Match(s, id)!, now, grace).Closed);
+                    ReadMatch, ("@before", Ms(now - grace)), ("@chunk", chunk));
+                var settled = due.Count(match => Settle(s, match, now, grace).Closed);
                 return StoreResult<(int Due, int Settled)>.Success((due.Count, settled));
             });
             total += result.Value.Settled;
@@ -329,9 +330,13 @@ public sealed class SqliteGameStore : IGameStore
         // from and to are the two fixed column names above, never input.
         s.Execute($"UPDATE users SET {from} = {from} - @amount, {to} = {to} + @amount WHERE id = @id",
             ("@amount", amount), ("@id", userId));
-        AppendLedger(s, userId, from, -amount, reason, null, rawData, now);
-        AppendLedger(s, userId, to, amount, reason, null, rawData, now);
-        return StoreResult<UserAccount>.Success(User(s, userId)!);
+        user = toWallet
+            ? user with { Deposit = user.Deposit - amount, Wallet = user.Wallet + amount }
+            : user with { Deposit = user.Deposit + amount, Wallet = user.Wallet - amount };
+        var (fromAfter, toAfter) = toWallet ? (user.Deposit, user.Wallet) : (user.Wallet, user.Deposit);
+        AppendLedger(s, userId, from, -amount, fromAfter, reason, null, rawData, now);
+        AppendLedger(s, userId, to, amount, toAfter, reason, null, rawData, now);
+        return StoreResult<UserAccount>.Success(user);
     }
 
     /// <summary>Closes the match and pays out when the rules say so; returns the match as it now stands.</summary>
@@ -348,21 +353,24 @@ public sealed class SqliteGameStore : IGameStore
             return Match(s, match.Id)!;
         foreach (var payout in settlement.Payouts)
         {
-            s.Execute("UPDATE users SET deposit = deposit + @amount WHERE id = @id",
+            var balance = s.ScalarInt64("UPDATE users SET deposit = deposit + @amount WHERE id = @id RETURNING deposit",
                 ("@amount", payout.Amount), ("@id", payout.UserId));
-            AppendLedger(s, payout.UserId, "deposit", payout.Amount, payout.Reason, match.Id, null, now);
+            AppendLedger(s, payout.UserId, "deposit", payout.Amount, balance, payout.Reason, match.Id, null, now);
         }
         return match with { Closed = true, Winner = settlement.Winner, Outcome = settlement.Outcome, ClosedAt = Stamp(now) };
     }
 
-    private static void AppendLedger(SqliteSession s, string userId, string account, long delta, string reason,
-        string? matchId, string? rawData, DateTimeOffset now) =>
+    /// <summary>
+    /// The ledger row of a balance change just made; <paramref name="balanceAfter"/> is the account's balance
+    /// after it, known to the caller (the writer holds the write lock, so nothing changed it in between).
+    /// </summary>
+    private static void AppendLedger(SqliteSession s, string userId, string account, long delta, long balanceAfter,
+        string reason, string? matchId, string? rawData, DateTimeOffset now) =>
         s.Execute(
             "INSERT INTO ledger (user_id, account, delta, balance_after, reason, match_id, raw_data, created_at) "
-            + "SELECT id, @account, @delta, CASE @account WHEN 'deposit' THEN deposit ELSE wallet END, "
-            + "@reason, @match, @raw, @now FROM users WHERE id = @id",
-            ("@account", account), ("@delta", delta), ("@reason", reason), ("@match", matchId), ("@raw", rawData),
-            ("@now", Ms(now)), ("@id", userId));
+            + "VALUES (@id, @account, @delta, @balance, @reason, @match, @raw, @now)",
+            ("@id", userId), ("@account", account), ("@delta", delta), ("@balance", balanceAfter), ("@reason", reason),
+            ("@match", matchId), ("@raw", rawData), ("@now", Ms(now)));
 
     private static UserAccount? User(SqliteSession s, string userId) =>
         s.Single($"SELECT {UserColumns} FROM users WHERE id = @id", ReadUser, ("@id", userId));
