@@ -52,10 +52,29 @@ internal sealed class SqliteSession : IDisposable
             command.CommandText = sql;
             _commands[sql] = command;
         }
-        command.Parameters.Clear();
-        foreach (var (name, value) in args)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        var parameters = command.Parameters;
+        if (!HasNames(parameters, args))
+        {
+            parameters.Clear();
+            foreach (var (name, _) in args)
+                parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+        // The cached command keeps its parameter objects; each call only sets their values.
+        for (var i = 0; i < args.Length; i++)
+            parameters[i].Value = args[i].Value ?? DBNull.Value;
         return command;
+    }
+
+    private static bool HasNames(SqliteParameterCollection parameters, ReadOnlySpan<(string Name, object? Value)> args)
+    {
+        if (parameters.Count != args.Length)
+            return false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (parameters[i].ParameterName != args[i].Name)
+                return false;
+        }
+        return true;
     }
 
     public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
