@@ -10,11 +10,6 @@ local n = 0
 request = function()
   n = n + 1
   local a = accounts[(n % #accounts) + 1]
-  return wrk.format("GET", base .. "get-balance/" .. a.id,
-    { ["Content-Type"] = "application/json", ["x-access-token"] = a.token })
+  return wrk.format("GET", base .. "get-balance/" .. a.id, { ["x-access-token"] = a.token })
 end
-
-local failed = 0
-response = function(status, headers, body)
-  if status ~= 200 then failed = failed + 1 end
-end
+-- No response() callback: wrk then skips parsing each reply, and reports non-2xx replies itself.
