@@ -75,6 +75,10 @@ public class QXNetworkEntity : Component, INetObservable
             caller.m_gsyncManager.RemoveEntity(this);
     }
 
+    /// <summary>The room time of a claim: the room clock when present, else the raw shared clock.</summary>
+    protected int RoomTimeNow() =>
+        QXNetWorkClassCaller.I?.m_nwRoomTimer is { } timer ? timer.RoomTimestamp : NetworkService.Of(Context).ServerTimestamp;
+
     /// <summary>"M" on the master client, else "C".</summary>
     public string GetNetworkTypeString() => IsMasterClient ? MASTER_CLIENT : CLIENT;
 

@@ -43,7 +43,7 @@ public class QXNetworkLevelObj : QXNetworkEntity
         if (m_death)
             return;
         m_death = true;
-        m_deathServerTimeStamp = QXNetWorkClassCaller.I?.m_nwRoomTimer is { } t ? t.RoomTimestamp : Net.ServerTimestamp;
+        m_deathServerTimeStamp = RoomTimeNow();
         View?.RPC(nameof(AskOpponentRPC), RpcTarget.Others, GetNetworkTypeString(), m_deathServerTimeStamp);
     }
 

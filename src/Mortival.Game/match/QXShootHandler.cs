@@ -58,9 +58,8 @@ public class QXShootHandler : Component
     // The outcome of a shot at m_lastPos; a head hit goes to onHead. True when the opponent was told of the shot.
     private bool Fire(Action<QXZombie, SceneObject> onHead)
     {
-        var hit = ShootZombie(m_lastPos.XY);
+        var hit = ShootZombie(m_lastPos.XY, out var zombie);
         // The magazine's ButtonShootEvent() is told of every shot here once the magazine exists.
-        var zombie = ZombieOf(hit);
         var effects = Effects();
 
         int type;
@@ -117,12 +116,15 @@ public class QXShootHandler : Component
 
     /// <summary>The hit area under <paramref name="pos"/> (world units) when it belongs to a zombie (on the area's
     /// object or an ancestor), else null. Its tag tells head from body.</summary>
-    public SceneObject? ShootZombie(Vec2 pos)
+    public SceneObject? ShootZombie(Vec2 pos) => ShootZombie(pos, out _);
+
+    private SceneObject? ShootZombie(Vec2 pos, out QXZombie? zombie)
     {
         var area = Context.Service<Physics2D>().OverlapPoint(pos);
-        if (area == null || ZombieOf(area.SceneObject) == null)
+        zombie = area != null ? ZombieOf(area.SceneObject) : null;
+        if (zombie == null)
             return null;
-        Log.Info("Hit " + area.SceneObject.Name);
+        Log.Info("Hit " + area!.SceneObject.Name);
         return area.SceneObject;
     }
 

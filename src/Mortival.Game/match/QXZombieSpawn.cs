@@ -87,12 +87,7 @@ public class QXZombieSpawn : QXNetworkEntity
         }
         else
         {
-            var opp = gm.OppPlayer;
-            opp?.AddScore(1);
-            if (effect == null && m_activeZombie.IsAlive() && effHandler != null)
-                effect = effHandler.AddZombieDeathEffect(m_activeZombie!, HeadPosition(m_activeZombie!), false, false);
-            if (effect != null && opp != null)
-                effect.AddScoreToPlayer(opp);
+            CreditOpponent(gm.OppPlayer, effHandler, effect);
         }
         OnObjDeath();
     }
@@ -163,11 +158,7 @@ public class QXZombieSpawn : QXNetworkEntity
         }
         else if (s != GetNetworkTypeString())
         {
-            opp?.AddScore(1);
-            if (effect == null && m_activeZombie.IsAlive() && effHandler != null)
-                effect = effHandler.AddZombieDeathEffect(m_activeZombie!, HeadPosition(m_activeZombie!), false, false);
-            if (effect != null && opp != null)
-                effect.AddScoreToPlayer(opp);
+            CreditOpponent(opp, effHandler, effect);
         }
         else
         {
@@ -217,11 +208,18 @@ public class QXZombieSpawn : QXNetworkEntity
             m_activeZombie!.Death();
     }
 
+    // The opponent's point: its trail starts from the slot's kill effect, made here in the opponent's look when
+    // this client showed none.
+    private void CreditOpponent(QXTestPlayer? opp, QXEffectHandler? effHandler, QXZDeathEffect? effect)
+    {
+        opp?.AddScore(1);
+        if (effect == null && m_activeZombie.IsAlive() && effHandler != null)
+            effect = effHandler.AddZombieDeathEffect(m_activeZombie!, HeadPosition(m_activeZombie!), false, false);
+        if (effect != null && opp != null)
+            effect.AddScoreToPlayer(opp);
+    }
+
     private static QXEffectHandler? EffectHandler() => QXNetWorkClassCaller.I?.m_effHandler;
 
     private static Vec3 HeadPosition(QXZombie z) => z.HeadMarker?.Position ?? z.Transform.Position;
-
-    /// <summary>The room time of a claim: the room clock when present, else the raw shared clock.</summary>
-    private int RoomTimeNow() =>
-        QXNetWorkClassCaller.I?.m_nwRoomTimer is { } timer ? timer.RoomTimestamp : Net.ServerTimestamp;
 }

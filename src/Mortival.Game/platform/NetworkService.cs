@@ -189,11 +189,7 @@ public sealed class NetworkService
         if (_client == null)
             return;
         _client.Service();
-        if (_errors.Count == 0)
-            return;
-        var errors = _errors.ToArray();
-        _errors.Clear();
-        throw errors.Length == 1 ? errors[0] : new AggregateException(errors);
+        ThrowCollected();
     }
 
     // ---- room operations -------------------------------------------------------------------------------------
@@ -351,8 +347,29 @@ public sealed class NetworkService
 
     private void BindRealtime(RtView rt)
     {
-        rt.RegisterCall(CallMethodKey, call => Guard(() => OnCall(call)));
-        rt.Serialize = (stream, info) => Guard(() => OnSerialize(rt, stream, info));
+        // Calls and stream ticks guard inline: a Guard lambda would allocate a closure per message.
+        rt.RegisterCall(CallMethodKey, call =>
+        {
+            try
+            {
+                OnCall(call);
+            }
+            catch (Exception ex)
+            {
+                Collect(ex);
+            }
+        });
+        rt.Serialize = (stream, info) =>
+        {
+            try
+            {
+                OnSerialize(rt, stream, info);
+            }
+            catch (Exception ex)
+            {
+                Collect(ex);
+            }
+        };
     }
 
     private void OnViewDestroyed(RtView rt)
@@ -549,9 +566,14 @@ public sealed class NetworkService
         }
         catch (Exception ex)
         {
-            Log.Error($"Realtime handler failed: {ex}");
-            _errors.Add(ex);
+            Collect(ex);
         }
+    }
+
+    private void Collect(Exception ex)
+    {
+        Log.Error($"Realtime handler failed: {ex}");
+        _errors.Add(ex);
     }
 
     private void ThrowCollected()

@@ -12,7 +12,10 @@ namespace Mortival.Game;
 /// </summary>
 public sealed class NetworkView : Component
 {
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo>> s_rpcMethods = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, RpcMethod>> s_rpcMethods = new();
+
+    // A handler with its parameters read once: GetParameters copies its array on every call.
+    private sealed record RpcMethod(MethodInfo Method, ParameterInfo[] Parameters, bool WantsInfo);
 
     /// <summary>The identifier both clients share; 0 for a view that has none yet.</summary>
     public int ViewID { get; set; }
@@ -98,13 +101,13 @@ public sealed class NetworkView : Component
                 continue;
             if (!TryBind(m, args, info, out var bound))
             {
-                Log.Warning($"Remote call {methodName} on view {ViewID}: arguments do not fit {c.GetType().Name}.{m.Name}; dropped.");
+                Log.Warning($"Remote call {methodName} on view {ViewID}: arguments do not fit {c.GetType().Name}.{m.Method.Name}; dropped.");
                 continue;
             }
             ran = true;
             try
             {
-                m.Invoke(c, bound);
+                m.Method.Invoke(c, bound);
             }
             catch (TargetInvocationException ex) when (ex.InnerException != null)
             {
@@ -116,21 +119,24 @@ public sealed class NetworkView : Component
         return ran;
     }
 
-    private static Dictionary<string, MethodInfo> Methods(Type t) =>
+    private static Dictionary<string, RpcMethod> Methods(Type t) =>
         s_rpcMethods.GetOrAdd(t, static type =>
         {
-            var map = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
+            var map = new Dictionary<string, RpcMethod>(StringComparer.Ordinal);
             for (var ty = type; ty != null && ty != typeof(Component); ty = ty.BaseType)
                 foreach (var m in ty.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (m.GetCustomAttribute<NetRpcAttribute>() != null && !map.ContainsKey(m.Name))
-                        map[m.Name] = m;
+                    {
+                        var ps = m.GetParameters();
+                        map[m.Name] = new RpcMethod(m, ps, ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo));
+                    }
             return map;
         });
 
-    private static bool TryBind(MethodInfo m, object?[] args, NetMessageInfo info, out object?[] bound)
+    private static bool TryBind(RpcMethod m, object?[] args, NetMessageInfo info, out object?[] bound)
     {
-        var ps = m.GetParameters();
-        var wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(NetMessageInfo);
+        var ps = m.Parameters;
+        var wantsInfo = m.WantsInfo;
         var n = wantsInfo ? ps.Length - 1 : ps.Length;
         bound = Array.Empty<object?>();
         if (args.Length != n)

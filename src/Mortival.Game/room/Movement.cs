@@ -38,11 +38,11 @@ public class Movement
         var dt = EngineContext.Current.Time.DeltaTime;
         var p = Target.Position;
         var m = Move;
-        var d = Normalized(new Vec3(m.X, m.Y));
         if (m.Length >= DeadReading)
         {
-            var goal = d * m_maxVel;
-            var k = Dot(d, m_vel) < 0 ? CounterSteerFactor : 1f;
+            var d = m.Normalized;
+            var goal = new Vec3(d.X, d.Y) * m_maxVel;
+            var k = Vec2.Dot(d, m_vel.XY) < 0 ? CounterSteerFactor : 1f;
             m_vel += (goal - m_vel) * (dt * m_velFactor * k);
         }
         else
@@ -90,14 +90,6 @@ public class Movement
     {
         var unused = Vec3.Zero;
         return ClampPos(pos, ref unused);
-    }
-
-    private static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
-
-    private static Vec3 Normalized(Vec3 v)
-    {
-        var l = v.Length;
-        return l > 0f ? v / l : Vec3.Zero;
     }
 
     private static float ReadAxis(string name) => EngineContext.Current.Service<Input>().GetAxis(name);

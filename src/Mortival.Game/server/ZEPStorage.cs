@@ -122,8 +122,7 @@ public sealed class ZEPStorage : QXSingleton<ZEPStorage>
         var path = FilePath;
         if (!File.Exists(path))
         {
-            ClearClosedMatch();
-            Save();
+            ClearClosedMatch(); // which saves, creating the file
             return;
         }
         byte[] bytes;

@@ -12,8 +12,9 @@ internal static class PreviewContent
 
     private static readonly string[] Pictures =
     [
-        BackgroundTemplate.Texture, "sprites/crosshair_local.png", "sprites/avatar_local.png", "sprites/bullethole_local.png",
-        "ui/panel.png", "ui/joystick_base.png", "ui/joystick_knob.png", "ui/shoot_button.png",
+        BackgroundTemplate.Texture, PlayerTemplates.CrosshairLocal.Texture, PlayerTemplates.AvatarLocal.Texture,
+        "sprites/bullethole_local.png", DemoContent.Panel, PreviewScene.JoystickBase, PreviewScene.JoystickKnob,
+        PreviewScene.ShootButtonPicture,
     ];
 
     /// <summary>Checks the files under <paramref name="assetsPath"/> and returns the rig provider of the match

@@ -15,9 +15,9 @@ internal static class PreviewScene
 {
     public const string Name = "LevelPreview";
 
-    private const string JoystickBase = "ui/joystick_base.png";
-    private const string JoystickKnob = "ui/joystick_knob.png";
-    private const string ShootButtonPicture = "ui/shoot_button.png";
+    public const string JoystickBase = "ui/joystick_base.png";
+    public const string JoystickKnob = "ui/joystick_knob.png";
+    public const string ShootButtonPicture = "ui/shoot_button.png";
 
     public static void Register(World world, PreviewSession session) => world.RegisterScene(Name, w => Build(w, session));
 
