@@ -82,7 +82,7 @@ public sealed class CommandTests : IDisposable
     [XvfbFact]
     public async Task The_bare_command_opens_the_window_on_a_match_of_the_first_level()
     {
-        await using var game = MortivalProcess.Start(_data, onScreen: true);
+        await using var game = MortivalProcess.Start(_data, (1280, 720));
         await game.WaitForAsync("First frame drawn");
         await game.WaitForAsync("building levels Level01");
         // The match clock starts 5 s after the room's start stamp, in a window that draws all the while.

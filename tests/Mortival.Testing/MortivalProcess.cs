@@ -2,18 +2,20 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text;
 using System.Text.RegularExpressions;
+using Xunit;
 
-namespace Mortival.Tests;
+namespace Mortival.Testing;
 
 /// <summary>
 /// The built <c>mortival</c> running as a child process: its output is collected as it comes, so a test can wait
 /// for a log line, and it is stopped with SIGTERM like a service manager would.
 /// </summary>
-internal sealed class MortivalProcess : IAsyncDisposable
+public sealed class MortivalProcess : IAsyncDisposable
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(60);
 
-    private static string MortivalDll { get; } = Path.GetFullPath(
+    /// <summary>The built program; the testing project is built after it.</summary>
+    public static string MortivalDll { get; } = Path.GetFullPath(
         typeof(MortivalProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "MortivalDll").Value!);
 
     private readonly Process _process;
@@ -31,22 +33,22 @@ internal sealed class MortivalProcess : IAsyncDisposable
         }
     }
 
-    public static MortivalProcess Start(string dataFolder, params string[] args) => Start(dataFolder, onScreen: false, args);
+    public static MortivalProcess Start(string dataFolder, params string[] args) => Start(dataFolder, null, args);
 
-    /// <summary>Starts <c>mortival</c> with <paramref name="args"/>, on a virtual screen of 1280×720 when
-    /// <paramref name="onScreen"/> is set.</summary>
-    public static MortivalProcess Start(string dataFolder, bool onScreen, params string[] args)
+    /// <summary>Starts <c>mortival</c> with <paramref name="args"/>, on a virtual screen of the given size when
+    /// <paramref name="screen"/> is set.</summary>
+    public static MortivalProcess Start(string dataFolder, (int W, int H)? screen, params string[] args)
     {
         Assert.True(File.Exists(MortivalDll), $"{MortivalDll} is not built");
-        var psi = new ProcessStartInfo(onScreen ? "xvfb-run" : "dotnet")
+        var psi = new ProcessStartInfo(screen != null ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (onScreen)
+        if (screen is { } s)
         {
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", "dotnet"])
+            foreach (var a in (string[])["-a", "-s", $"-screen 0 {s.W}x{s.H}x24", "dotnet"])
                 psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(MortivalDll);
@@ -89,16 +91,16 @@ internal sealed class MortivalProcess : IAsyncDisposable
         return await WaitForExitAsync();
     }
 
-    public async Task<int> WaitForExitAsync()
+    public async Task<int> WaitForExitAsync(TimeSpan? limit = null)
     {
-        using var cts = new CancellationTokenSource(WaitLimit);
+        using var cts = new CancellationTokenSource(limit ?? WaitLimit);
         try
         {
             await _process.WaitForExitAsync(cts.Token);
         }
         catch (OperationCanceledException)
         {
-            Assert.Fail($"mortival did not exit within {WaitLimit.TotalSeconds} s:\n{Output}");
+            Assert.Fail($"mortival did not exit within {(limit ?? WaitLimit).TotalSeconds} s:\n{Output}");
         }
         return _process.ExitCode;
     }
