@@ -184,7 +184,7 @@ public sealed partial class RelayServer
         w.WriteBool(isRejoin);
         w.WriteString(room.Name);
         w.WriteByte((byte)room.MaxPlayers);
-        w.WriteByte(RoomFlags(room));
+        w.WriteByte(ProtocolConstants.RoomFlags(room.Open, room.Visible));
         w.WriteInt32(room.PlayerTtl);
         w.WriteInt32(room.EmptyTtl);
         w.WriteInt32(room.Master);
@@ -208,9 +208,6 @@ public sealed partial class RelayServer
         }
         Send(connection);
     }
-
-    private static byte RoomFlags(RelayRoom room) =>
-        (byte)((room.Open ? ProtocolConstants.FlagOpen : 0) | (room.Visible ? ProtocolConstants.FlagVisible : 0));
 
     private void SendFailure(RelayConnection connection, RoomOperation operation, RoomError error, string text)
     {
