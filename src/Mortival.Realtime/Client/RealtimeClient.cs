@@ -568,9 +568,8 @@ public sealed partial class RealtimeClient : IDisposable
         }
         if (count == 0)
             return;
-        var message = w.Span.ToArray();
-        message[countAt] = (byte)count;
-        _transport?.Send(message, Delivery.Sequenced);
+        w.PatchByte(countAt, (byte)count);
+        _transport?.Send(w.Span, Delivery.Sequenced);
     }
 
     /// <summary>Ends the connection's state and raises the matching event.</summary>
