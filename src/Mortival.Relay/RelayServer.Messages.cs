@@ -168,7 +168,7 @@ public sealed partial class RelayServer
     {
         var bytes = 0;
         foreach (var (key, value) in properties)
-            bytes += key.Length + value.Length + 2;
+            bytes += PropertyBag.Size(key, value);
         return properties.Count <= _options.MaxPropertyCount && bytes <= _options.MaxPropertyBytes;
     }
 
