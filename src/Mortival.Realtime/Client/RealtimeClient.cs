@@ -123,7 +123,7 @@ public sealed partial class RealtimeClient : IDisposable
     public RealtimePlayer? MasterClient => Room is { } room ? GetPlayer(room.MasterClientActorId) : null;
 
     /// <summary>True when this client is the room's master client.</summary>
-    public bool IsMasterClient => Room is { } room && room.MasterClientActorId == _local.ActorId && _local.ActorId != 0;
+    public bool IsMasterClient => _local.IsMasterClient;
 
     /// <summary>
     /// The relay's millisecond clock now, as estimated from round trips: a signed 32-bit number that wraps
