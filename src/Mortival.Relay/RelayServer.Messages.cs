@@ -56,8 +56,6 @@ public sealed partial class RelayServer
     private bool TakeToken(RelayConnection connection)
     {
         var now = _time.Milliseconds;
-        if (connection.Tokens < 0)
-            connection.Tokens = _options.MessageBurst;
         connection.Tokens = Math.Min(_options.MessageBurst,
             connection.Tokens + (now - connection.LastRefill) * _options.MaxMessagesPerSecond / 1000.0);
         connection.LastRefill = now;
