@@ -38,26 +38,11 @@ public class RelayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _relay = new RelayServer(new RelayOptions { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
-        var port = _relay.Start(0);
-        _a = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
-        _b = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
-        _a.Connect("a", "a", "bench");
-        _b.Connect("b", "b", "bench");
-        PumpUntil(() => _a.IsConnectedAndReady && _b.IsConnectedAndReady);
-        _a.CreateRoom("bench", new RoomOptions { MaxPlayers = 2 });
-        PumpUntil(() => _a.InRoom);
-        _b.JoinRandomRoom();
-        PumpUntil(() => _b.InRoom);
-        _viewA = _a.RegisterSceneView(1);
-        var viewB = _b.RegisterSceneView(1);
-        viewB.RegisterCall("Ping", call => viewB.Call("Pong", CallTarget.Others, call.Arguments[0]));
-        _viewA.RegisterCall("Pong", _ => _answers++);
+        _relay = new RelayServer(RelayLoad.Unlimited);
+        (_a, _b) = RelayLoad.Pair(_relay.Start(0));
+        _viewA = RelayLoad.Echo(_a, _b, () => _answers++);
 
-        _writer.Begin(MessageType.Call).WriteByte((byte)CallTarget.All);
-        _writer.WriteInt32(1001);
-        _writer.WriteString("DeathRPC");
-        _writer.WriteValues([12, new NetVector3(1, 2, 3), "M"]);
+        EncodeCall();
         _encodedCall = _writer.ToArray();
     }
 
@@ -74,7 +59,7 @@ public class RelayBenchmarks
     {
         var expected = _answers + 1;
         _viewA.Call("Ping", CallTarget.Others, 1);
-        PumpUntil(() => _answers >= expected);
+        RelayLoad.Pump(() => _answers >= expected, _a, _b);
     }
 
     [Benchmark(Description = "encode one call")]
@@ -96,18 +81,6 @@ public class RelayBenchmarks
         r.ReadInt32();
         r.ReadString();
         return r.ReadValues().Length;
-    }
-
-    private void PumpUntil(Func<bool> done)
-    {
-        var deadline = Environment.TickCount64 + 5000;
-        while (!done())
-        {
-            if (Environment.TickCount64 > deadline)
-                throw new TimeoutException("The relay did not answer.");
-            _a.Service();
-            _b.Service();
-        }
     }
 
     /// <summary>A percentile column BenchmarkDotNet lacks (it ships P0..P100 in steps, without P99).</summary>

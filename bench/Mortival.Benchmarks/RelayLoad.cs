@@ -43,10 +43,14 @@ public static class RelayLoad
 
     private static double NowMs => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
-    private static (RealtimeClient A, RealtimeClient B) Pair(int port, bool manual = false)
+    /// <summary>Relay settings for calls sent back to back, which the game's message rate limit would stop.</summary>
+    internal static RelayOptions Unlimited => new() { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 };
+
+    /// <summary>Two clients of the relay on <paramref name="port"/>, together in one room.</summary>
+    internal static (RealtimeClient A, RealtimeClient B) Pair(int port)
     {
-        var a = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port, manual));
-        var b = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port, manual));
+        var a = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
+        var b = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port));
         a.Connect("a", "a", "bench");
         b.Connect("b", "b", "bench");
         Pump(() => a.IsConnectedAndReady && b.IsConnectedAndReady, a, b);
@@ -57,7 +61,17 @@ public static class RelayLoad
         return (a, b);
     }
 
-    private static void Pump(Func<bool> done, params RealtimeClient[] clients)
+    /// <summary>Scene view 1 on both clients of a <see cref="Pair"/>: B answers each "Ping" of A with a "Pong", which runs <paramref name="onPong"/>.</summary>
+    internal static NetworkView Echo(RealtimeClient a, RealtimeClient b, Action onPong)
+    {
+        var viewA = a.RegisterSceneView(1);
+        var viewB = b.RegisterSceneView(1);
+        viewB.RegisterCall("Ping", call => viewB.Call("Pong", CallTarget.Others, call.Arguments[0]));
+        viewA.RegisterCall("Pong", _ => onPong());
+        return viewA;
+    }
+
+    internal static void Pump(Func<bool> done, params ReadOnlySpan<RealtimeClient> clients)
     {
         var deadline = Environment.TickCount64 + 10_000;
         while (!done())
@@ -71,14 +85,10 @@ public static class RelayLoad
 
     private static void Latency(int count)
     {
-        // The game's message rate limit would stop calls sent back to back.
-        using var relay = new RelayServer(new RelayOptions { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 });
+        using var relay = new RelayServer(Unlimited);
         var (a, b) = Pair(relay.Start(0));
-        var viewA = a.RegisterSceneView(1);
-        var viewB = b.RegisterSceneView(1);
-        viewB.RegisterCall("Ping", call => viewB.Call("Pong", CallTarget.Others, call.Arguments[0]));
         var answered = 0;
-        viewA.RegisterCall("Pong", _ => answered++);
+        var viewA = Echo(a, b, () => answered++);
         var samples = new List<double>(count);
         for (var i = 0; i < count + 500; i++)
         {

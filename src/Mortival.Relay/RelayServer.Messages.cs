@@ -56,8 +56,6 @@ public sealed partial class RelayServer
     private bool TakeToken(RelayConnection connection)
     {
         var now = _time.Milliseconds;
-        if (connection.Tokens < 0)
-            connection.Tokens = _options.MessageBurst;
         connection.Tokens = Math.Min(_options.MessageBurst,
             connection.Tokens + (now - connection.LastRefill) * _options.MaxMessagesPerSecond / 1000.0);
         connection.LastRefill = now;
@@ -168,8 +166,23 @@ public sealed partial class RelayServer
     {
         var bytes = 0;
         foreach (var (key, value) in properties)
-            bytes += key.Length + value.Length + 2;
+            bytes += PropertyBag.Size(key, value);
         return properties.Count <= _options.MaxPropertyCount && bytes <= _options.MaxPropertyBytes;
+    }
+
+    /// <summary>The refusals every way into a room shares: its sender is in one already, or brought properties over the limits.</summary>
+    private Violation? RefuseEntry(RelayConnection connection, RoomOperation operation, bool propertiesFit,
+        string tooLarge = "Player properties too large.")
+    {
+        if (connection.Room is not null)
+        {
+            SendFailure(connection, operation, RoomError.NotReady, "Already in a room.");
+            return Violation.Stale;
+        }
+        if (propertiesFit)
+            return null;
+        SendFailure(connection, operation, RoomError.InvalidRequest, tooLarge);
+        return Violation.PropertyLimit;
     }
 
     private Violation OnJoinRandom(RelayConnection connection, ref PacketReader r, ReadOnlySpan<byte> message)
@@ -177,16 +190,8 @@ public sealed partial class RelayServer
         var properties = ReadRawProperties(ref r, message);
         if (properties is null || !r.IsCompleteAndValid)
             return Violation.Malformed;
-        if (connection.Room is not null)
-        {
-            SendFailure(connection, RoomOperation.JoinRandom, RoomError.NotReady, "Already in a room.");
-            return Violation.Stale;
-        }
-        if (!PropertiesFit(properties))
-        {
-            SendFailure(connection, RoomOperation.JoinRandom, RoomError.InvalidRequest, "Player properties too large.");
-            return Violation.PropertyLimit;
-        }
+        if (RefuseEntry(connection, RoomOperation.JoinRandom, PropertiesFit(properties)) is { } refused)
+            return refused;
         if (FindRandomRoom(connection.GameVersion) is not { } room)
         {
             SendFailure(connection, RoomOperation.JoinRandom, RoomError.NoMatchFound, "No open room with a free place.");
@@ -202,16 +207,8 @@ public sealed partial class RelayServer
         var properties = ReadRawProperties(ref r, message);
         if (properties is null || !r.IsCompleteAndValid)
             return Violation.Malformed;
-        if (connection.Room is not null)
-        {
-            SendFailure(connection, RoomOperation.Join, RoomError.NotReady, "Already in a room.");
-            return Violation.Stale;
-        }
-        if (!PropertiesFit(properties))
-        {
-            SendFailure(connection, RoomOperation.Join, RoomError.InvalidRequest, "Player properties too large.");
-            return Violation.PropertyLimit;
-        }
+        if (RefuseEntry(connection, RoomOperation.Join, PropertiesFit(properties)) is { } refused)
+            return refused;
         var (error, text) = !_rooms.TryGetValue(RoomKey(connection.GameVersion, name), out var room) ? (RoomError.RoomNotFound, "No such room.")
             : room.IsFull ? (RoomError.RoomFull, "The room is full.")
             : !room.Open ? (RoomError.RoomClosed, "The room is closed.")
@@ -236,16 +233,8 @@ public sealed partial class RelayServer
         var playerProperties = roomProperties is null ? null : ReadRawProperties(ref r, message);
         if (playerProperties is null || !r.IsCompleteAndValid || name.Length > MaxNameLength || flags > 3)
             return Violation.Malformed;
-        if (connection.Room is not null)
-        {
-            SendFailure(connection, RoomOperation.CreateRoom, RoomError.NotReady, "Already in a room.");
-            return Violation.Stale;
-        }
-        if (!PropertiesFit(roomProperties!) || !PropertiesFit(playerProperties))
-        {
-            SendFailure(connection, RoomOperation.CreateRoom, RoomError.InvalidRequest, "Properties too large.");
-            return Violation.PropertyLimit;
-        }
+        if (RefuseEntry(connection, RoomOperation.CreateRoom, PropertiesFit(roomProperties!) && PropertiesFit(playerProperties), "Properties too large.") is { } refused)
+            return refused;
         if (name.Length == 0)
             name = Guid.NewGuid().ToString("N");
         if (_rooms.ContainsKey(RoomKey(connection.GameVersion, name)))
@@ -266,11 +255,8 @@ public sealed partial class RelayServer
         var token = r.ReadUInt64();
         if (!r.IsCompleteAndValid)
             return Violation.Malformed;
-        if (connection.Room is not null)
-        {
-            SendFailure(connection, RoomOperation.Rejoin, RoomError.NotReady, "Already in a room.");
-            return Violation.Stale;
-        }
+        if (RefuseEntry(connection, RoomOperation.Rejoin, propertiesFit: true) is { } refused)
+            return refused;
         if (!_rooms.TryGetValue(RoomKey(connection.GameVersion, name), out var room))
         {
             SendFailure(connection, RoomOperation.Rejoin, RoomError.RoomNotFound, $"The room \"{name}\" does not exist.");
@@ -362,11 +348,8 @@ public sealed partial class RelayServer
         var view = new RelayView(viewId, roomOwned ? 0 : actor.Id, actor.Id, message[payloadStart..].ToArray());
         room.Views[viewId] = view;
         room.ViewOrder.Add(viewId);
-        var w = _writer.Begin(MessageType.Instantiated);
-        w.WriteInt32(view.Id);
-        w.WriteInt32(view.Owner);
-        w.WriteInt32(view.Creator);
-        w.WriteBytes(view.Payload);
+        _writer.Begin(MessageType.Instantiated);
+        WriteView(view);
         Broadcast(room, actor);
         return Violation.None;
     }

@@ -47,15 +47,7 @@ public sealed partial class RelayServer
         actor.Connection = connection;
         room.Actors.Add(actor.Id, actor);
         room.EmptySince = -1;
-        connection.Room = room;
-        connection.Actor = actor;
-        var masterChanged = UpdateMaster(room);
-        SendJoined(connection, room, actor, isRejoin: false, sinceSequence: 0);
-        WritePlayerJoined(actor);
-        Broadcast(room, actor);
-        if (masterChanged)
-            BroadcastMaster(room, actor);
-        _logger.LogInformation("Room {Room}: actor {Actor} ({Nickname}) joined", room.Name, actor.Id, actor.Nickname);
+        Seat(connection, room, actor, isRejoin: false, sinceSequence: 0);
     }
 
     private void Reactivate(RelayConnection connection, RelayRoom room, RelayActor actor)
@@ -69,15 +61,22 @@ public sealed partial class RelayServer
             Close(old);
         }
         actor.Connection = connection;
+        Seat(connection, room, actor, isRejoin: true, since);
+    }
+
+    /// <summary>Puts a joining or returning member in its room: its copy of the room, then the news for the others.</summary>
+    private void Seat(RelayConnection connection, RelayRoom room, RelayActor actor, bool isRejoin, long sinceSequence)
+    {
         connection.Room = room;
         connection.Actor = actor;
         var masterChanged = UpdateMaster(room);
-        SendJoined(connection, room, actor, isRejoin: true, since);
+        SendJoined(connection, room, actor, isRejoin, sinceSequence);
         WritePlayerJoined(actor);
         Broadcast(room, actor);
         if (masterChanged)
             BroadcastMaster(room, actor);
-        _logger.LogInformation("Room {Room}: actor {Actor} ({Nickname}) rejoined", room.Name, actor.Id, actor.Nickname);
+        _logger.LogInformation("Room {Room}: actor {Actor} ({Nickname}) {Action}", room.Name, actor.Id, actor.Nickname,
+            isRejoin ? "rejoined" : "joined");
     }
 
     /// <summary>A member's connection ended: inactive for the room's player time-to-live, or gone at once without one.</summary>
@@ -165,6 +164,14 @@ public sealed partial class RelayServer
         actor.Properties.Write(_writer);
     }
 
+    private void WriteView(RelayView view)
+    {
+        _writer.WriteInt32(view.Id);
+        _writer.WriteInt32(view.Owner);
+        _writer.WriteInt32(view.Creator);
+        _writer.WriteBytes(view.Payload);
+    }
+
     private void WritePlayerJoined(RelayActor actor)
     {
         _writer.Begin(MessageType.PlayerJoined);
@@ -177,7 +184,7 @@ public sealed partial class RelayServer
         w.WriteBool(isRejoin);
         w.WriteString(room.Name);
         w.WriteByte((byte)room.MaxPlayers);
-        w.WriteByte(RoomFlags(room));
+        w.WriteByte(ProtocolConstants.RoomFlags(room.Open, room.Visible));
         w.WriteInt32(room.PlayerTtl);
         w.WriteInt32(room.EmptyTtl);
         w.WriteInt32(room.Master);
@@ -189,13 +196,7 @@ public sealed partial class RelayServer
             WritePlayer(member);
         w.WriteUInt16((ushort)room.ViewOrder.Count);
         foreach (var id in room.ViewOrder)
-        {
-            var view = room.Views[id];
-            w.WriteInt32(view.Id);
-            w.WriteInt32(view.Owner);
-            w.WriteInt32(view.Creator);
-            w.WriteBytes(view.Payload);
-        }
+            WriteView(room.Views[id]);
         var replay = room.Buffered.Where(call => call.Sequence > sinceSequence).ToList();
         w.WriteUInt16((ushort)replay.Count);
         foreach (var call in replay)
@@ -207,9 +208,6 @@ public sealed partial class RelayServer
         }
         Send(connection);
     }
-
-    private static byte RoomFlags(RelayRoom room) =>
-        (byte)((room.Open ? ProtocolConstants.FlagOpen : 0) | (room.Visible ? ProtocolConstants.FlagVisible : 0));
 
     private void SendFailure(RelayConnection connection, RoomOperation operation, RoomError error, string text)
     {

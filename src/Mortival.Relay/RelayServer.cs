@@ -153,7 +153,7 @@ public sealed partial class RelayServer : IDisposable
 
     private void OnConnected(int id, string remote)
     {
-        _connections[id] = new RelayConnection(id, remote, _time.Milliseconds);
+        _connections[id] = new RelayConnection(id, remote, _time.Milliseconds) { Tokens = _options.MessageBurst };
         _connectionCount = _connections.Count;
     }
 

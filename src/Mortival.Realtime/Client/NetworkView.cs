@@ -52,7 +52,7 @@ public sealed class NetworkView
     public object?[] InstantiationData { get; }
 
     /// <summary>True when this client writes the view's state: it owns the view, or the room owns it and this client is the master client.</summary>
-    public bool IsMine => OwnerActorId == 0 ? Client.IsMasterClient : OwnerActorId == Client.LocalPlayer.ActorId && OwnerActorId != 0;
+    public bool IsMine => OwnerActorId == 0 ? Client.IsMasterClient : OwnerActorId == Client.LocalPlayer.ActorId;
 
     /// <summary>The owning member, when it is in the room.</summary>
     public RealtimePlayer? Owner => Client.GetPlayer(OwnerActorId);

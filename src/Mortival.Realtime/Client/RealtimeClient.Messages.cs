@@ -224,17 +224,10 @@ public sealed partial class RealtimeClient
         int objectCount = r.ReadUInt16();
         for (var i = 0; i < objectCount && !r.Failed; i++)
         {
-            var id = r.ReadInt32();
-            var owner = r.ReadInt32();
-            var creator = r.ReadInt32();
-            var template = r.ReadString();
-            var position = r.ReadVector();
-            var data = r.ReadValues();
-            seen.Add(id);
-            if (_views.ContainsKey(id))
-                continue;
-            var view = new NetworkView(this, id, owner, creator, false, template, position, data);
-            existing.Add(view);
+            var view = ReadView(ref r);
+            seen.Add(view.Id);
+            if (!_views.ContainsKey(view.Id))
+                existing.Add(view);
         }
         var buffered = new List<(int Ts, int Sender, int View, string Method, object?[] Args)>();
         int bufferedCount = r.ReadUInt16();
@@ -361,7 +354,8 @@ public sealed partial class RealtimeClient
         return true;
     }
 
-    private bool OnInstantiated(ref PacketReader r)
+    /// <summary>An instantiated view as the relay sends it, in a room's contents or on its own.</summary>
+    private NetworkView ReadView(ref PacketReader r)
     {
         var id = r.ReadInt32();
         var owner = r.ReadInt32();
@@ -369,10 +363,15 @@ public sealed partial class RealtimeClient
         var template = r.ReadString();
         var position = r.ReadVector();
         var data = r.ReadValues();
-        if (!r.IsCompleteAndValid || _views.ContainsKey(id))
+        return new NetworkView(this, id, owner, creator, false, template, position, data);
+    }
+
+    private bool OnInstantiated(ref PacketReader r)
+    {
+        var view = ReadView(ref r);
+        if (!r.IsCompleteAndValid || _views.ContainsKey(view.Id))
             return false;
-        var view = new NetworkView(this, id, owner, creator, false, template, position, data);
-        _views[id] = view;
+        _views[view.Id] = view;
         Instantiated?.Invoke(view);
         return true;
     }

@@ -123,7 +123,7 @@ public sealed partial class RealtimeClient : IDisposable
     public RealtimePlayer? MasterClient => Room is { } room ? GetPlayer(room.MasterClientActorId) : null;
 
     /// <summary>True when this client is the room's master client.</summary>
-    public bool IsMasterClient => Room is { } room && room.MasterClientActorId == _local.ActorId && _local.ActorId != 0;
+    public bool IsMasterClient => _local.IsMasterClient;
 
     /// <summary>
     /// The relay's millisecond clock now, as estimated from round trips: a signed 32-bit number that wraps
@@ -256,7 +256,7 @@ public sealed partial class RealtimeClient : IDisposable
         var w = _writer.Begin(MessageType.CreateRoom);
         w.WriteString(name ?? "");
         w.WriteByte((byte)options.MaxPlayers);
-        w.WriteByte((byte)((options.IsOpen ? ProtocolConstants.FlagOpen : 0) | (options.IsVisible ? ProtocolConstants.FlagVisible : 0)));
+        w.WriteByte(ProtocolConstants.RoomFlags(options.IsOpen, options.IsVisible));
         w.WriteInt32(options.PlayerTtlMs);
         w.WriteInt32(options.EmptyRoomTtlMs);
         if (!TryWriteProperties(w, options.Properties) || !TryWriteProperties(w, _local.PropertyStore))
@@ -457,7 +457,7 @@ public sealed partial class RealtimeClient : IDisposable
             return;
         _room!.OpenFlag = open;
         _room.VisibleFlag = visible;
-        _writer.Begin(MessageType.SetRoomFlags).WriteByte(Flags(open, visible));
+        _writer.Begin(MessageType.SetRoomFlags).WriteByte(ProtocolConstants.RoomFlags(open, visible));
         SendReliable();
     }
 
@@ -490,9 +490,6 @@ public sealed partial class RealtimeClient : IDisposable
     }
 
     // ---- internals ------------------------------------------------------------------------------------------
-
-    private static byte Flags(bool open, bool visible) =>
-        (byte)((open ? ProtocolConstants.FlagOpen : 0) | (visible ? ProtocolConstants.FlagVisible : 0));
 
     private static bool TryWriteProperties(PacketWriter writer, IReadOnlyDictionary<string, object?>? properties)
     {
@@ -571,9 +568,8 @@ public sealed partial class RealtimeClient : IDisposable
         }
         if (count == 0)
             return;
-        var message = w.Span.ToArray();
-        message[countAt] = (byte)count;
-        _transport?.Send(message, Delivery.Sequenced);
+        w.PatchByte(countAt, (byte)count);
+        _transport?.Send(w.Span, Delivery.Sequenced);
     }
 
     /// <summary>Ends the connection's state and raises the matching event.</summary>

@@ -29,6 +29,9 @@ public sealed class PacketWriter
         return this;
     }
 
+    /// <summary>Overwrites a byte already written, such as a count known only once its items are written.</summary>
+    public void PatchByte(int position, byte value) => _buffer.AsSpan(0, _length)[position] = value;
+
     /// <summary>A copy of the message.</summary>
     public byte[] ToArray() => Span.ToArray();
 

@@ -27,6 +27,9 @@ public static class ProtocolConstants
     /// <summary>Flag bit of a visible room.</summary>
     public const byte FlagVisible = 2;
 
+    /// <summary>The flags byte of a room that is <paramref name="open"/> and <paramref name="visible"/> or not.</summary>
+    public static byte RoomFlags(bool open, bool visible) => (byte)((open ? FlagOpen : 0) | (visible ? FlagVisible : 0));
+
     /// <summary>The actor that owns view <paramref name="viewId"/> by its id range (0 for scene views).</summary>
     public static int ActorOfViewId(int viewId) => viewId / ViewIdsPerActor;
 }

@@ -53,12 +53,8 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         lock (_network.Lock)
         {
-            if (!_open || _network.Server is not { IsRunning: true } server || _network.Lose(delivery))
-                return;
-            var reliable = delivery == Delivery.ReliableOrdered;
-            var arrival = _network.ArrivalTime(ref _lastReliableToServer, reliable);
-            server.Inbox.Add(new InMemoryEvent(InMemoryEventKind.Message, _connectionId, message.ToArray(), delivery,
-                reliable ? 0 : ++_lastSequencedToServer, default), arrival, _network.NextSequence());
+            if (_open && _network.Server is { IsRunning: true } server)
+                _network.Post(server.Inbox, _connectionId, message, delivery, ref _lastReliableToServer, ref _lastSequencedToServer);
         }
     }
 

@@ -60,6 +60,18 @@ public sealed class InMemoryNetwork
         return arrival;
     }
 
+    /// <summary>Puts a message on its way along one direction of a link, whose last reliable arrival and last sequenced number are given.</summary>
+    internal void Post(InMemoryEventQueue inbox, int connectionId, ReadOnlySpan<byte> message, Delivery delivery,
+        ref long lastReliableArrival, ref long lastSequenced)
+    {
+        if (Lose(delivery))
+            return;
+        var reliable = delivery == Delivery.ReliableOrdered;
+        var arrival = ArrivalTime(ref lastReliableArrival, reliable);
+        inbox.Add(new InMemoryEvent(InMemoryEventKind.Message, connectionId, message.ToArray(), delivery,
+            reliable ? 0 : ++lastSequenced, default), arrival, NextSequence());
+    }
+
     internal bool Lose(Delivery delivery) =>
         delivery == Delivery.Sequenced && _options.LossRate > 0 && _random.NextDouble() < _options.LossRate;
 

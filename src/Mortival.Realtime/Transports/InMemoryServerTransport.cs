@@ -55,12 +55,8 @@ internal sealed class InMemoryServerTransport : IServerTransport
     {
         lock (_network.Lock)
         {
-            if (_network.Client(connectionId) is not { } client || _network.Lose(delivery))
-                return;
-            var reliable = delivery == Delivery.ReliableOrdered;
-            var arrival = _network.ArrivalTime(ref client.LastReliableToClient, reliable);
-            client.Inbox.Add(new InMemoryEvent(InMemoryEventKind.Message, connectionId, message.ToArray(), delivery,
-                reliable ? 0 : ++client.LastSequencedToClient, default), arrival, _network.NextSequence());
+            if (_network.Client(connectionId) is { } client)
+                _network.Post(client.Inbox, connectionId, message, delivery, ref client.LastReliableToClient, ref client.LastSequencedToClient);
         }
     }
 

@@ -115,9 +115,6 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
                 var now = Environment.TickCount64;
                 _manager.ManualUpdate(now - _lastUpdate);
                 _lastUpdate = now;
-            }
-            if (_manual)
-            {
                 _manager.PollEvents();
                 _manager.ManualUpdate(0);
             }

@@ -62,5 +62,6 @@ internal sealed class PropertyBag
 
     private static bool IsNull(byte[] value) => value.Length == 1 && value[0] == (byte)ValueTag.Null;
 
-    private static int Size(string key, byte[] value) => key.Length + value.Length + 2;
+    /// <summary>What one entry counts against the byte limit.</summary>
+    public static int Size(string key, byte[] value) => key.Length + value.Length + 2;
 }

@@ -14,8 +14,8 @@ internal sealed class RelayConnection(int id, string remote, long connectedAt)
     public RelayRoom? Room { get; set; }
     public RelayActor? Actor { get; set; }
 
-    // Token bucket of the message rate.
-    public double Tokens { get; set; } = -1;
+    // Token bucket of the message rate; a new connection starts with a full burst.
+    public double Tokens { get; set; }
     public long LastRefill { get; set; } = connectedAt;
 
     public int Violations { get; set; }

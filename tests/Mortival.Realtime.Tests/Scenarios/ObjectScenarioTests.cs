@@ -12,12 +12,7 @@ public sealed class ObjectScenarioTests
     public void Calls_reach_their_targets_with_the_sender_and_every_argument_type(TransportKind kind)
     {
         using var h = new RelayHarness(kind);
-        var a = h.CreateRoom("a", "r", ThreePlayers);
-        var b = h.JoinRandom("b");
-        var view = a.Client.RegisterSceneView(5);
-        var viewOnB = b.Client.RegisterSceneView(5);
-        a.Record(view);
-        b.Record(viewOnB);
+        var (a, view, b, viewOnB) = TwoSharingASceneView(h);
         object?[] args = [7, 1.5f, true, "text", new byte[] { 1, 2 }, new[] { 1f, 2f, 3f }, new NetVector3(4, 5, 6), null, 9L, 2.25, new[] { 3, 4 }];
 
         Assert.True(view.Call("ToAll", CallTarget.All, args));
@@ -38,12 +33,7 @@ public sealed class ObjectScenarioTests
     public void Calls_via_the_relay_reach_every_client_in_one_order_the_sender_included(TransportKind kind)
     {
         using var h = new RelayHarness(kind);
-        var a = h.CreateRoom("a", "r", ThreePlayers);
-        var b = h.JoinRandom("b");
-        var view = a.Client.RegisterSceneView(5);
-        var viewOnB = b.Client.RegisterSceneView(5);
-        a.Record(view);
-        b.Record(viewOnB);
+        var (a, view, b, viewOnB) = TwoSharingASceneView(h);
 
         // Competing calls sent before either arrives anywhere: both clients must see them in the same order.
         Assert.True(view.Call("Claim", CallTarget.AllViaRelay, "a"));
@@ -165,6 +155,18 @@ public sealed class ObjectScenarioTests
         Assert.True(AssertFollowsRelay(h, a.Client, kind) > 0);
         h.Pump(3_000);
         Assert.True(AssertFollowsRelay(h, a.Client, kind) < 0, "the clock wrapped to negative");
+    }
+
+    /// <summary>Two clients in one room, each recording the calls that reach the scene view both registered.</summary>
+    private static (TestClient A, NetworkView OnA, TestClient B, NetworkView OnB) TwoSharingASceneView(RelayHarness h)
+    {
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        var b = h.JoinRandom("b");
+        var onA = a.Client.RegisterSceneView(5);
+        var onB = b.Client.RegisterSceneView(5);
+        a.Record(onA);
+        b.Record(onB);
+        return (a, onA, b, onB);
     }
 
     /// <summary>
