@@ -133,7 +133,14 @@ public sealed class DesktopHost : IDisposable
             UpdateScreen();
             _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
             var t0 = Stopwatch.GetTimestamp();
-            RunGuarded(() => FrameLoop.RunFrame(Ctx, dt));
+            try
+            {
+                FrameLoop.RunFrame(Ctx, dt);
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+            }
             _engineTicks = Stopwatch.GetTimestamp() - t0;
             ReportErrors();
             if (o.ExitAfterSeconds > 0 && Stopwatch.GetElapsedTime(_startTimestamp).TotalSeconds >= o.ExitAfterSeconds)
@@ -176,20 +183,23 @@ public sealed class DesktopHost : IDisposable
             _host.TimeToFirstFrame ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
             _host.FrameTimes?.Mark();
             using (Ctx.Enter())
-                RunGuarded(_host.RaiseFrameDrawn);
+            {
+                try
+                {
+                    _host.RaiseFrameDrawn();
+                }
+                catch (Exception e)
+                {
+                    Fail(e);
+                }
+            }
         }
 
-        private void RunGuarded(Action action)
+        // Guarded calls are written out in place: a delegate per call would allocate on every frame.
+        private void Fail(Exception e)
         {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                _host.Failure ??= e;
-                Stop();
-            }
+            _host.Failure ??= e;
+            Stop();
         }
 
         private void Stop()

@@ -69,12 +69,10 @@ public sealed class SceneObject
         if (_activeSelf == active)
             return;
         var world = World;
-        if (world == null)
-        {
-            _activeSelf = active;
-            return;
-        }
-        world.ChangeActivation(this, () => _activeSelf = active);
+        var was = world != null && ActiveInHierarchy;
+        _activeSelf = active;
+        if (world != null && was != ActiveInHierarchy)
+            world.ApplyActivation(this);
     }
 
     /// <summary>Marks the root of this object to stay across scene loads.</summary>
@@ -111,7 +109,7 @@ public sealed class SceneObject
         if (oldWorld != null)
         {
             if (wasActive != ActiveInHierarchy)
-                oldWorld.ApplyActivation(this, wasActive);
+                oldWorld.ApplyActivation(this);
         }
         else if (targetWorld != null)
         {
@@ -188,13 +186,9 @@ public sealed class SceneObject
         if (IsDestroyed || IsDestroying)
             return;
         if (World == null)
-        {
-            IsDestroyed = true;
-            Parent?._children.Remove(this);
-            Parent = null;
-            return;
-        }
-        World.QueueDestroy(this);
+            DestroyDetached();
+        else
+            World.QueueDestroy(this);
     }
 
     /// <summary>Destroys this object and its descendants at once.</summary>
@@ -203,13 +197,16 @@ public sealed class SceneObject
         if (IsDestroyed)
             return;
         if (World == null)
-        {
-            IsDestroyed = true;
-            Parent?._children.Remove(this);
-            Parent = null;
-            return;
-        }
-        World.DestroyImmediate(this);
+            DestroyDetached();
+        else
+            World.DestroyImmediate(this);
+    }
+
+    // Outside a world no hook has run, so there is nothing to tear down.
+    private void DestroyDetached()
+    {
+        IsDestroyed = true;
+        DetachFromParent();
     }
 
     internal void DetachFromParent()

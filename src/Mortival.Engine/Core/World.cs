@@ -254,15 +254,8 @@ public sealed class World
 
     internal void OnComponentAdded(Component c) => RefreshComponent(c);
 
-    internal void ChangeActivation(SceneObject obj, Action flip)
-    {
-        var was = obj.ActiveInHierarchy;
-        flip();
-        if (was != obj.ActiveInHierarchy)
-            Refresh(obj);
-    }
-
-    internal void ApplyActivation(SceneObject obj, bool wasActive) => Refresh(obj);
+    /// <summary>Called after an object's activation in hierarchy changed.</summary>
+    internal void ApplyActivation(SceneObject obj) => Refresh(obj);
 
     /// <summary>Brings every component of the subtree in line with its object's activation.</summary>
     private void Refresh(SceneObject obj)

@@ -34,9 +34,9 @@ public sealed partial class DrawList
         var color = label.DrawColor;
         if (color.A <= 0)
             return;
-        var rt = label.RectTransform;
-        var rect = rt.GetScreenRect();
-        var size = rt.Size;
+        var ui = UiFrame.Of(label.RectTransform.SceneObject);
+        var rect = ui.ScreenRect;
+        var size = ui.Size;
         // Font size is in canvas units; the element's height in pixels over its height in units converts it.
         var pixelsPerUnit = size.Y != 0 ? MathF.Abs(rect.Height / size.Y) : 1f;
         _commands.Add(new DrawCommand
@@ -58,11 +58,12 @@ public sealed partial class DrawList
         var color = image.DrawColor;
         if (color.A <= 0)
             return;
-        var rt = image.RectTransform;
-        var rect = rt.GetScreenRect();
+        // One walk up to the canvas serves the rectangle, the pivot, the rotation and the size.
+        var ui = UiFrame.Of(image.RectTransform.SceneObject);
+        var rect = ui.ScreenRect;
         if (rect.Width == 0 || rect.Height == 0)
             return;
-        var frame = new UiQuadFrame(rt.GetScreenPivot(), rect, -rt.ScreenRotation * (MathF.PI / 180f));
+        var frame = new UiQuadFrame(ui.ToScreen(ui.Origin), rect, -ui.Rotation * (MathF.PI / 180f));
         var sprite = image.Sprite;
         if (sprite == null)
         {
@@ -74,7 +75,7 @@ public sealed partial class DrawList
         switch (image.Type)
         {
             case ImageType.Sliced when image.Border != SliceBorder.None:
-                EmitSliced(image, frame, sprite, color);
+                EmitSliced(image, frame, ui.Size, sprite, color);
                 return;
             case ImageType.Filled when image.FillMethod == FillMethod.Horizontal:
                 var fx = image.FillAmount;
@@ -103,11 +104,10 @@ public sealed partial class DrawList
         AddUiQuad(frame, sprite.Texture, sprite.X, sprite.Y, w, h, 0, 0, rect.Width, rect.Height, color, image);
     }
 
-    private void EmitSliced(Image image, UiQuadFrame frame, Sprite sprite, Color color)
+    private void EmitSliced(Image image, UiQuadFrame frame, Vec2 size, Sprite sprite, Color color)
     {
         var b = image.Border;
         var rect = frame.Rect;
-        var size = image.RectTransform.Size;
         // Borders are in sprite pixels = canvas units; convert with the element's pixels per unit.
         var kx = size.X != 0 ? MathF.Abs(rect.Width / size.X) : 1f;
         var ky = size.Y != 0 ? MathF.Abs(rect.Height / size.Y) : 1f;

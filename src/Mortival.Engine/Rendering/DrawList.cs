@@ -34,7 +34,8 @@ public sealed partial class DrawList
         _commands.Clear();
         _items.Clear();
         var world = context.World;
-        var camera = world.FindActive<Camera>();
+        // The camera pointers are routed through, kept in a list: no walk of the scene for it each frame.
+        var camera = Camera.MainOf(context);
         View = CameraView.For(camera, context.Service<Screen>());
         ClearColor = camera?.Background ?? Color.Black;
 
