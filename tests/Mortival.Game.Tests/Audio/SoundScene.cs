@@ -9,7 +9,7 @@ internal sealed class SoundScene
     public SoundScene(string? dataPath = null)
     {
         Host = new HeadlessHost(log: Log, dataPath: dataPath);
-        Audio = RecordingAudioBackend.On(Host);
+        Audio = RecordingAudioBackend.On(Host.Context);
         Manager = Host.Run(() => SoundManager.AddTo(Host.World));
     }
 
@@ -21,18 +21,10 @@ internal sealed class SoundScene
     public void Run(Action action) => Host.Run(action);
 
     /// <summary>What was played since the last call, as (cue, source, volume, loop); then forgets it.</summary>
-    public List<(SoundType Cue, string Source, float Volume, bool Loop)> Take()
-    {
-        var played = Audio.Played.Select(p => (CueOf(p.Clip), SourceOf(p.Source), p.Volume, p.Loop)).ToList();
-        Audio.Clear();
-        return played;
-    }
+    public List<(SoundType Cue, string Source, float Volume, bool Loop)> Take() => Audio.Take(Manager);
 
     /// <summary>The clip currently playing on the music source, or null.</summary>
     public SoundType? Music => Host.Run(() => Manager.m_BgMusic is { IsPlaying: true, Clip: { } c } ? CueOf(c.Name) : (SoundType?)null);
 
     private SoundType CueOf(string clip) => Manager.Clips.First(s => s.clip!.Name == clip).type;
-
-    private string SourceOf(AudioSource? source) =>
-        source == Manager.m_SfxEffect ? "effects" : source == Manager.m_BgMusic ? "music" : source?.Name ?? "none";
 }
