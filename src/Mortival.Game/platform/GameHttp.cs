@@ -5,8 +5,9 @@ namespace Mortival.Game;
 
 /// <summary>
 /// The HTTP client of one game client. By default every client of the process shares one pooled
-/// <see cref="HttpClient"/>; hosts and tests may install their own. Requests complete on pool threads; the game
-/// polls them inside frames.
+/// <see cref="HttpClient"/> that keeps no cookies (the game server knows a client by its token header, and a
+/// shared cookie jar would hand one client's cookies to all); hosts and tests may install their own. Requests
+/// complete on pool threads; the game polls them inside frames.
 /// </summary>
 public sealed class GameHttp
 {
@@ -14,6 +15,7 @@ public sealed class GameHttp
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
+        UseCookies = false,
     }));
 
     public GameHttp(HttpClient client) => Client = client;
