@@ -161,8 +161,8 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         using var doc = ReplyEnvelope.Open(jData, out var data, out err);
         if (err != null)
             return -1f;
-        if (ReplyEnvelope.TryGetNumber(data, out var balance) && double.IsFinite(balance))
-            return (float)balance;
+        if (ReplyEnvelope.TryGetFloat(data, out var balance))
+            return balance;
         err = ReplyEnvelope.NotFoundData;
         return -1f;
     }

@@ -131,8 +131,8 @@ public static class ZEPVelmorWalletUser
             return false;
         // A missing or unreadable deposit is no error: the balance is then 0.
         m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
-                    && ReplyEnvelope.TryGetNumber(deposit, out var balance) && double.IsFinite(balance)
-            ? (float)balance
+                    && ReplyEnvelope.TryGetFloat(deposit, out var balance)
+            ? balance
             : 0f;
         if (!blockChainInfo)
             return true;

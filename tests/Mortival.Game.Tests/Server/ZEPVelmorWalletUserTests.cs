@@ -23,6 +23,7 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
         // json, blockChainInfo, result, outErr, m_userName, m_id, m_balance
         { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":250}}""", false, true, "", "ann", "u1", 250f },
         { """{"error":false,"data":{"username":"ann","_id":"u1"}}""", false, true, "", "ann", "u1", 0f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":1e39}}""", false, true, "", "ann", "u1", 0f },
         { """{"error":false,"data":{"username":"ann","deposit":9}}""", false, false, "_id not found", "ann", "", -5f },
         { """{"error":false,"data":{"_id":"u1"}}""", false, false, "username not found", "", "old-id", -5f },
         { """{"error":true,"data":"Wrong password"}""", false, false, "Wrong password", "old", "old-id", -5f },
@@ -45,6 +46,7 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
             Assert.Equal(ok, ZEPVelmorWalletUser.GetUser(json, out var outErr, chain));
             Assert.Equal(err, outErr);
             Assert.Equal((name, id, balance), (ZEPVelmorWalletUser.m_userName, ZEPVelmorWalletUser.m_id, ZEPVelmorWalletUser.m_balance));
+            ZEPVelmorWalletUser.Save(); // what a login does next with whatever was parsed
         });
     }
 
