@@ -171,4 +171,22 @@ public sealed class ZEPHandlerRequestTests : IAsyncLifetime
         // The protocol identifies a client by its token header; a cookie would tie clients of one process together.
         Assert.Equal([null, null, null], _server.Requests.Select(r => r.Header("cookie")));
     }
+
+    [Theory]
+    [InlineData(302)]
+    [InlineData(307)]
+    public async Task A_redirect_is_reported_as_the_reply_and_never_followed(int status)
+    {
+        // Passwords and the token go only to the configured server, over the scheme it was checked for.
+        await using var elsewhere = await RecordingServer.StartAsync();
+        _server.Reply = _ => new CannedReply(status, "moved",
+            Headers: new Dictionary<string, string> { ["Location"] = elsewhere.Address + "api/login/callback-server" });
+        using var client = new TestClient(_server.Address + "api/");
+        client.Do(() => GameConfig.GAMESERVER_TOKEN = "token-a");
+        client.Do(h => h.UserLogin("ann", "secret-pw"));
+        var reply = client.NextReply();
+        Assert.Equal((API.Login, true, "moved"), (reply.Api, reply.Success, reply.Json));
+        Assert.Single(_server.Requests);
+        Assert.Empty(elsewhere.Requests);
+    }
 }
