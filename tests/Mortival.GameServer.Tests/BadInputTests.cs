@@ -105,6 +105,7 @@ public sealed class BadInputTests : IAsyncLifetime
     [InlineData("名前です")]
     [InlineData("x")]
     [InlineData("tab\tname")]
+    [InlineData("trailing\n")] // "$" would let a final newline through: a second "trailing" account
     public async Task OddUserNamesAreRefusedAndChangeNothing(string name)
     {
         var before = await SnapshotAsync();
