@@ -1,15 +1,16 @@
 using Mortival.Engine;
-using Mortival.Game.Tests.Player.Support;
+using Mortival.Game.Tests.Match.Support;
 using Mortival.Game.Tests.Shots;
+using Mortival.Testing;
 using static Mortival.Game.Tests.Shots.ShotOutcomeTests;
 
 namespace Mortival.Game.Tests.Audio;
 
 public class MatchSoundTests
 {
-    private static TwoPlayers Start()
+    private static TwoClients Start()
     {
-        var m = TwoPlayers.Start(w =>
+        var m = Pairs.Players(w =>
         {
             RecordingAudioBackend.On(w.Context);
             ShotTargets.Register(w);
@@ -17,15 +18,15 @@ public class MatchSoundTests
         return m;
     }
 
-    private static RecordingAudioBackend Audio(Match.Support.MatchClient c) => RecordingAudioBackend.Of(c.Host.Context);
+    private static RecordingAudioBackend Audio(GameClient c) => RecordingAudioBackend.Of(c.Host.Context);
 
-    private static SoundManager Sound(Match.Support.MatchClient c) => c.Run(() => SoundManager.Instance!);
+    private static SoundManager Sound(GameClient c) => c.Run(() => SoundManager.Instance!);
 
     [Fact]
     public void The_match_start_plays_the_match_music_looping_and_the_start_cue_on_both_clients()
     {
         using var m = Start();
-        foreach (var c in new[] { m.A, m.B })
+        foreach (var c in new[] { m.Master, m.Other })
         {
             Assert.Equal([(SoundType.BGMatch, "music", 0.5f, true), (SoundType.StartSound, "effects", 1f, false)],
                 Audio(c).Take(Sound(c)));
@@ -52,25 +53,25 @@ public class MatchSoundTests
         SoundType[] shooter, SoundType[] opponent)
     {
         using var m = Start();
-        var zombie = m.Zombie(m.A);
-        var head = m.A.Run(() => zombie.HeadMarker!.Position);
+        var zombie = m.Zombie(m.Master);
+        var head = m.Master.Run(() => zombie.HeadMarker!.Position);
         var target = outcome switch
         {
             Outcome.Miss => head + new Vec3(-4, -3, 0),
             Outcome.DeadZombie or Outcome.Head => head,
-            Outcome.Body => m.A.Run(() => zombie.BodyMarker!.Position),
-            _ => m.A.Run(() => zombie.Transform.Position) + ShotTargets.ArmOffset,
+            Outcome.Body => m.Master.Run(() => zombie.BodyMarker!.Position),
+            _ => m.Master.Run(() => zombie.Transform.Position) + ShotTargets.ArmOffset,
         };
-        Audio(m.A).Clear();
-        Audio(m.B).Clear();
-        m.A.Run(() =>
+        Audio(m.Master).Clear();
+        Audio(m.Other).Clear();
+        m.Master.Run(() =>
         {
             if (outcome == Outcome.DeadZombie)
                 zombie.Death();
             var handler = QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!;
             if (entry == EntryPoint.Shoot)
             {
-                m.Local(m.A)!.Transform.Position = target;
+                m.Local(m.Master)!.Transform.Position = target;
                 handler.Shoot();
             }
             else
@@ -81,10 +82,10 @@ public class MatchSoundTests
         });
         m.Run(300);
 
-        var heardByShooter = Audio(m.A).Take(Sound(m.A));
+        var heardByShooter = Audio(m.Master).Take(Sound(m.Master));
         Assert.Equal(shooter, heardByShooter.Select(p => p.Cue));
         Assert.All(heardByShooter, p => Assert.Equal(("effects", 1f, false), (p.Source, p.Volume, p.Loop)));
-        var heardByOpponent = Audio(m.B).Take(Sound(m.B));
+        var heardByOpponent = Audio(m.Other).Take(Sound(m.Other));
         Assert.Equal(opponent, heardByOpponent.Select(p => p.Cue));
         Assert.All(heardByOpponent, p => Assert.Equal(("effects", 1f, false), (p.Source, p.Volume, p.Loop)));
     }
@@ -93,10 +94,10 @@ public class MatchSoundTests
     public void The_opponents_shots_are_heard_at_the_effects_volume_the_player_chose()
     {
         using var m = Start();
-        m.B.Run(() => Sound(m.B).SetSFXSoundVolume(0.25f));
-        Audio(m.B).Clear();
-        m.A.Run(() => QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot());
+        m.Other.Run(() => Sound(m.Other).SetSFXSoundVolume(0.25f));
+        Audio(m.Other).Clear();
+        m.Master.Run(() => QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot());
         m.Run(300);
-        Assert.Equal([(SoundType.ZShot, "effects", 0.25f, false)], Audio(m.B).Take(Sound(m.B)));
+        Assert.Equal([(SoundType.ZShot, "effects", 0.25f, false)], Audio(m.Other).Take(Sound(m.Other)));
     }
 }

@@ -1,5 +1,5 @@
 using Mortival.Engine;
-using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Audio;
 
@@ -14,7 +14,7 @@ internal sealed class SoundScene
     }
 
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public RecordingLogSink Log { get; } = new();
     public RecordingAudioBackend Audio { get; }
     public SoundManager Manager { get; }
 

@@ -1,17 +1,18 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Audio;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Room;
 
 public class MagazineTests
 {
-    /// <summary>An offline running match with the magazine on a HUD canvas and a recorder as the audio backend.</summary>
+    /// <summary>A solo running match with the magazine on a HUD canvas and a recorder as the audio backend.</summary>
     private sealed class Magazine
     {
         public Magazine()
         {
-            Client = MatchClient.Offline(templates: w =>
+            Client = GameClient.Solo(ZombieTestRig.Provider, templates: w =>
             {
                 RecordingAudioBackend.On(w.Context);
                 PlayerTemplates.Register(w);
@@ -26,12 +27,12 @@ public class MagazineTests
                 Client.Net.Instantiate(PlayerTemplates.TestPlayer, new Vec3(3, 3, 0));
                 return magazine;
             });
-            Client.ReadyOffline(5000);
+            Client.ReadyAt(5000);
             Client.StepUntilStarted();
             Audio.Clear();
         }
 
-        public MatchClient Client { get; }
+        public GameClient Client { get; }
         public BulletHolderManager Manager { get; }
         public RecordingAudioBackend Audio => RecordingAudioBackend.Of(Client.Host.Context);
         public SoundManager Sound => Client.Run(() => SoundManager.Instance!);
