@@ -74,8 +74,9 @@ public class MagazineTests
         }
         Assert.True(m.Reloading);
 
-        // A shot while reloading uses no bullet, shows nothing and plays nothing.
+        // A shot while reloading, from either entry point, uses no bullet, shows nothing and plays nothing.
         m.Shoot();
+        m.Client.Run(() => m.Client.Caller.GetComponent<QXShootHandler>()!.TouchShoot(new Vec3(100, 100, 0)));
         Assert.Equal((".....", 5, 5), (m.Icons, m.Manager.m_currentBulletCount, m.Holes));
         Assert.Empty(m.Audio.Played);
 
