@@ -23,9 +23,24 @@ public class QXZombieSpawn : QXNetworkEntity
     public int m_deathServerTimeStamp = int.MaxValue;
 
     private bool _ended;
+    private bool _killSent;
 
     /// <summary>True once the slot has ended (its kill was credited); it never spawns or credits again.</summary>
     public bool IsEnded => _ended;
+
+    /// <summary>True once this client has sent the kill call for the slot's zombie.</summary>
+    public bool IsKillSent => _killSent;
+
+    /// <summary>Marks this client's kill call as sent, at the moment of the head hit; false when it was sent
+    /// already or the slot has ended. Until the call comes back the zombie still stands on the shooter's screen,
+    /// so a second press on the same head must not make a second effect and a second call.</summary>
+    public bool MarkKillSent()
+    {
+        if (_killSent || _ended)
+            return false;
+        _killSent = true;
+        return true;
+    }
 
     private NetworkService Net => NetworkService.Of(Context);
 

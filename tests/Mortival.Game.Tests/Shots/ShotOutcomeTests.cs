@@ -148,6 +148,34 @@ public class ShotOutcomeTests
         }
     }
 
+    [Fact]
+    public void Two_presses_on_one_head_within_a_round_trip_give_one_effect_one_kill_call_and_one_credit()
+    {
+        using var m = TwoPlayers.Start(80, ShotTargets.Register, ShotTargets.Slot);
+        var logB = new LogCapture();
+        m.B.Host.Context.LogSink = logB;
+        var zombieA = m.Zombie(m.A);
+        void Press() => m.A.Run(() =>
+        {
+            QXNWGameManager.I.LocalPlayer!.Transform.Position = zombieA.HeadMarker!.Position;
+            QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
+        });
+
+        // 20 ms apart: the second press comes long before the first call's echo (a 160 ms round trip).
+        Press();
+        m.Run(20);
+        Press();
+        m.Run(500);
+
+        var kills = m.A.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zeList.Where(e => e.Owned != null).ToList());
+        var kill = Assert.Single(kills);
+        Assert.True(kill.m_moveEffectTriggered, "the kill effect still waits for its credit");
+        Assert.Equal(1, logB.Count("[QXZombieSpawn] DeathRPC view"));
+        Assert.Equal(1, m.Local(m.A)!.m_score);
+        Assert.Equal(1, m.A.Run(() => m.Local(m.A)!.GetScore()));
+        Assert.Equal(1, m.B.Run(() => m.Opp(m.B)!.GetScore()));
+    }
+
     private static void AssertNear(Vec2 expected, Vec2 actual) =>
         Assert.True(Vec2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
