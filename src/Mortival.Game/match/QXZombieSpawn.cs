@@ -51,18 +51,22 @@ public class QXZombieSpawn : QXNetworkEntity
             m_activeZombie!.OnUpdate(playingTime, deltaTime);
     }
 
-    /// <summary>Creates this slot's zombie (detached from any parent, in the world) and owns it.</summary>
-    public QXZombie SpawnZombie()
+    /// <summary>Creates this slot's zombie (detached from any parent, in the world) and owns it. Null, with an
+    /// error naming the slot and the template, when the template is missing, fails to build or has no
+    /// <see cref="QXZombie"/> at its root.</summary>
+    public QXZombie? SpawnZombie()
     {
-        var template = m_zombieTemplate ?? throw new InvalidOperationException($"{TAG}\"{Name}\" has no zombie template.");
-        var obj = World.Build(template);
-        var zombie = obj.GetComponent<QXZombie>()
-                     ?? throw new InvalidOperationException($"{TAG}template \"{template}\" has no QXZombie at its root.");
-        if (View != null && obj.GetComponent<NetworkView>() is { } zombieView)
+        var zombie = TemplateBuild.Root<QXZombie>(World, m_zombieTemplate, out var problem);
+        if (zombie == null)
+        {
+            Log.Error($"{TAG}\"{Name}\" cannot spawn its zombie \"{m_zombieTemplate}\": {problem}");
+            return null;
+        }
+        if (View != null && zombie.GetComponent<NetworkView>() is { } zombieView)
             zombieView.MirrorIdentityOf(View);
         zombie.Owned = this;
         m_activeZombie = zombie;
-        World.Add(obj);
+        World.Add(zombie.SceneObject);
         return zombie;
     }
 

@@ -68,6 +68,26 @@ public sealed class LevelSpawnTests
     }
 
     [Fact]
+    public void A_slot_that_cannot_spawn_is_logged_once_and_dropped_and_the_match_still_finishes()
+    {
+        var log = new LogCapture();
+        var c = MatchClient.Offline(log, w => w.RegisterTemplate("NotAZombie", () => new SceneObject("NotAZombie")));
+        var level = c.AddLevel(
+            new LevelTemplates.Entry(1f, 1, "NoSuchZombie", 1f, Direction.right),
+            new LevelTemplates.Entry(1f, 2, "NotAZombie", 1f, Direction.right),
+            Walker(2f, 3));
+        c.ReadyOffline(5000);
+
+        Assert.True(c.Host.RunUntil(() => c.Clock.IsGameFinished, 100, 0.02f), "the match never finished");
+
+        Assert.Empty(level.m_spawnList);
+        Assert.Equal(ZombieTemplates.Walker01, Assert.Single(level.m_zombies).Name);
+        Assert.Equal(1, log.Count("\"Spawn01\" cannot spawn its zombie \"NoSuchZombie\""));
+        Assert.Equal(1, log.Count("\"Spawn02\" cannot spawn its zombie \"NotAZombie\""));
+        Assert.Equal(0, log.Count("Exception in"));
+    }
+
+    [Fact]
     public void DestroyAllCurrentZombie_destroys_those_still_present_and_forgets_all()
     {
         var c = MatchClient.Offline();

@@ -176,6 +176,38 @@ public class ShotOutcomeTests
         Assert.Equal(1, m.B.Run(() => m.Opp(m.B)!.GetScore()));
     }
 
+    [Fact]
+    public void A_kill_whose_effect_templates_fail_is_still_credited_and_ends_the_slot_on_both_clients()
+    {
+        var logs = new[] { new LogCapture(), new LogCapture() };
+        using var m = TwoPlayers.Start(w =>
+        {
+            ShotTargets.Register(w);
+            w.RegisterTemplate("BrokenEffect", () => throw new AssetFormatException("rigs/kill_effect.json", "bones", "a rig needs at least one bone"));
+            w.RegisterTemplate("NoEffectComponent", () => new SceneObject("NoEffectComponent"));
+        }, ShotTargets.Slot);
+        m.A.Host.Context.LogSink = logs[0];
+        m.B.Host.Context.LogSink = logs[1];
+        m.A.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zDeathETemplate = "BrokenEffect");
+        m.B.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zDeathETemplateOpp = "NoEffectComponent");
+        var zombieA = m.Zombie(m.A);
+        var slots = new[] { zombieA.Owned!, m.Zombie(m.B).Owned! };
+
+        m.A.Run(() =>
+        {
+            QXNWGameManager.I.LocalPlayer!.Transform.Position = zombieA.HeadMarker!.Position;
+            QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
+        });
+        m.Run(300);
+
+        Assert.All(slots, s => Assert.True(s.IsEnded));
+        Assert.Equal(1, m.A.Run(() => m.Local(m.A)!.GetScore()));
+        Assert.Equal(1, m.B.Run(() => m.Opp(m.B)!.GetScore()));
+        Assert.Equal(1, logs[0].Count("effect template \"BrokenEffect\""));
+        Assert.Equal(1, logs[1].Count("effect template \"NoEffectComponent\""));
+        Assert.All(logs, l => Assert.Equal(0, l.Count("Exception in")));
+    }
+
     private static void AssertNear(Vec2 expected, Vec2 actual) =>
         Assert.True(Vec2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
