@@ -91,6 +91,9 @@ public sealed class ScriptedMatchTests
             var (pm, pc) = c == pair.Master ? (gm.LocalPlayer!, gm.OppPlayer!) : (gm.OppPlayer!, gm.LocalPlayer!);
             Assert.Equal((expectedM, expectedC), (pm.m_score, pc.m_score));
             Assert.Equal((expectedM, expectedC), (pm.GetScore(), pc.GetScore()));
+            var own = c == pair.Master ? (expectedM, expectedC) : (expectedC, expectedM);
+            Assert.Equal(own, (c.Clock.Outcome!.PlayerScore, c.Clock.Outcome.OpponentScore));
+            Assert.Equal((MatchResult.Draw, "null"), (c.Clock.Outcome.Result, c.Clock.Outcome.WinnerID));
             Assert.All(c.Run(() => QXLevel.I!.m_spawnList.ToArray()), _ => Assert.Fail("a slot never spawned"));
             Assert.All(slotsOf[Array.IndexOf(clients, c)], s => Assert.True(s.IsEnded, $"{s.Name} not ended"));
         }
