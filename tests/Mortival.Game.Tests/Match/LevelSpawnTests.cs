@@ -132,11 +132,16 @@ public sealed class LevelSpawnTests
         Assert.Equal(1, log.Count("No building levels"));
     }
 
+    /// <summary>Every level file shipped in assets/levels, and every level the builder may pick.</summary>
+    public static TheoryData<string> ShippedLevels => new(Directory.GetFiles(Path.Combine(GameAssets.Root!, "levels"))
+        .Select(f => Path.GetFileNameWithoutExtension(f)).Union(LevelTemplates.Names).Order(StringComparer.Ordinal));
+
     [Theory]
-    [InlineData(LevelTemplates.Level01)]
-    [InlineData(LevelTemplates.Level02)]
-    public void Each_level_template_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
+    [MemberData(nameof(ShippedLevels))]
+    public void Each_shipped_level_loads_and_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
     {
+        Assert.Contains(name, LevelTemplates.Names);
+        Assert.True(File.Exists(Path.Combine(GameAssets.Root!, LevelFile.AssetName(name))), $"no file for level {name}");
         var c = MatchClient.Offline();
         var level = c.Run(() => c.Net.InstantiateRoomObject(name, Vec3.Zero)!.GetComponent<QXLevel>()!);
         var slots = level.m_spawnList.ToList();

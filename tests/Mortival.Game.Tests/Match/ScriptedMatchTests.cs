@@ -32,7 +32,7 @@ public sealed class ScriptedMatchTests
 
         var spawns = new[] { new List<Spawn>(), new List<Spawn>() };
         var slotsOf = clients.Select(c => c.Run(() => QXLevel.I!.m_spawnList.OrderBy(s => s.SceneObject.Name).ToArray())).ToArray();
-        Assert.Equal(LevelTemplates.Level01Entries.Length, slotsOf[0].Length);
+        Assert.Equal(LevelTemplates.Entries(LevelTemplates.Level01).Length, slotsOf[0].Length);
         var shooterOf = (int i) => i % 2; // 0: the master, 1: the other client
         var byClaim = (int i) => i % 4 == 3;
 
