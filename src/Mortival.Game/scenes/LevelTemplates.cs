@@ -14,8 +14,8 @@ public static class LevelTemplates
     public const string Level01 = "Level01";
     public const string Level02 = "Level02";
 
-    /// <summary>The names the level builder picks from.</summary>
-    public static readonly string[] Names = [Level01, Level02];
+    /// <summary>The shipped levels, the names the level builder picks from (each builder takes its own copy).</summary>
+    public static readonly ImmutableArray<string> Names = [Level01, Level02];
 
     /// <summary>One spawn slot of a level.</summary>
     public readonly record struct Entry(float Timer, int Slot, string Zombie, float Speed, Direction Direction, float TimeToHide = 3f, float Scale = 1f);

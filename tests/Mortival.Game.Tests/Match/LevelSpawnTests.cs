@@ -122,6 +122,19 @@ public sealed class LevelSpawnTests
     }
 
     [Fact]
+    public void Each_clients_builder_has_its_own_list_of_level_names()
+    {
+        var (a, b) = (MatchClient.Offline(), MatchClient.Offline());
+        var names = new[] { a, b }.Select(c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName)).ToArray();
+        Assert.Equal(LevelTemplates.Names.ToArray(), names[0]);
+
+        names[0][0] = "Elsewhere"; // the scene may set its own list
+
+        Assert.Equal(LevelTemplates.Names.ToArray(), names[1]);
+        Assert.Equal([LevelTemplates.Level01, LevelTemplates.Level02], LevelTemplates.Names.ToArray());
+    }
+
+    [Fact]
     public void The_builder_does_nothing_on_a_client_that_is_not_the_master()
     {
         var log = new LogCapture();
