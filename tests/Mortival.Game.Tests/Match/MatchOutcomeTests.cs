@@ -1,4 +1,5 @@
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
@@ -16,18 +17,18 @@ public sealed class MatchOutcomeTests
     [InlineData(0, 0, MatchResult.Draw, "M")]
     public void Two_seconds_after_the_finish_each_client_hands_on_the_outcome_of_both_scores(int scoreM, int scoreC, MatchResult masterResult, string masterSeesWinner)
     {
-        var log = new LogCapture();
-        using var m = new MatchPair(Slots, masterLog: log);
+        var log = new RecordingLogSink();
+        using var m = Pairs.Match(Slots, masterLog: log);
         m.Master.Run(() => QXNWGameManager.I.LocalPlayer!.AddScore(scoreM));
         m.Other.Run(() => QXNWGameManager.I.LocalPlayer!.AddScore(scoreC));
-        m.Room.Sim.Run(300); // the "score" properties reach both clients
+        m.Run(300); // the "score" properties reach both clients
 
-        foreach (var c in m.Room.Both)
+        foreach (var c in m.Both)
             c.Run(() => c.Clock.StartRoutine(c.Clock.FinishGame()));
-        m.Room.Sim.Run(1900);
-        Assert.All(m.Room.Both, c => Assert.True(c.Clock.IsGameFinished));
-        Assert.All(m.Room.Both, c => Assert.Null(c.Clock.Outcome));
-        m.Room.Sim.Run(200);
+        m.Run(1900);
+        Assert.All(m.Both, c => Assert.True(c.Clock.IsGameFinished));
+        Assert.All(m.Both, c => Assert.Null(c.Clock.Outcome));
+        m.Run(200);
 
         var otherResult = masterResult switch { MatchResult.Win => MatchResult.Lose, MatchResult.Lose => MatchResult.Win, _ => MatchResult.Draw };
         foreach (var (c, result, own, opp) in new[] { (m.Master, masterResult, scoreM, scoreC), (m.Other, otherResult, scoreC, scoreM) })
@@ -40,9 +41,9 @@ public sealed class MatchOutcomeTests
             var expectedId = result switch { MatchResult.Win => local.ZEPUserInfo.UserID, MatchResult.Lose => other.ZEPUserInfo.UserID, _ => "null" };
             Assert.Equal(expectedId, outcome.WinnerID);
         }
-        // Both clients name the same winner to the game server; the master's player is "alice_1", the other "bob_2".
+        // Both clients name the same winner to the game server; the master's player is "alice_a1", the other "bob_b2".
         Assert.Equal(m.Master.Clock.Outcome!.WinnerID, m.Other.Clock.Outcome!.WinnerID);
-        Assert.Equal(masterResult switch { MatchResult.Win => "1", MatchResult.Lose => "2", _ => "null" }, m.Master.Clock.Outcome.WinnerID);
+        Assert.Equal(masterResult switch { MatchResult.Win => "a1", MatchResult.Lose => "b2", _ => "null" }, m.Master.Clock.Outcome.WinnerID);
         var (pm, pc) = m.Players(m.Master);
         Assert.Same(masterSeesWinner == "M" ? pm : pc, m.Master.Clock.Outcome.Winner);
         Assert.Equal(1, log.Count($"[QXGameSyncManagerBase] Result {masterResult} {scoreM} to {scoreC}, winner {m.Master.Clock.Outcome.WinnerID}"));
@@ -51,11 +52,11 @@ public sealed class MatchOutcomeTests
     [Fact]
     public void A_given_result_is_handed_on_at_once_with_its_winner()
     {
-        using var m = new MatchPair(Slots);
+        using var m = Pairs.Match(Slots);
         m.Other.Run(() => m.Other.Clock.FinishGame(MatchResult.Lose));
         var outcome = m.Other.Clock.Outcome!;
         Assert.Equal(MatchResult.Lose, outcome.Result);
         Assert.Same(m.Players(m.Other).M, outcome.Winner);
-        Assert.Equal("1", outcome.WinnerID);
+        Assert.Equal("a1", outcome.WinnerID);
     }
 }

@@ -51,10 +51,13 @@ public sealed class ShippedContentTests
                     """{ "slots": [ { "timer": 2, "slot": 3, "zombie": "ZombieWalker02", "speed": 1, "direction": "right" } ] }""");
             var own = new HeadlessHost();
             own.Context.AssetsPath = folder;
-            var clients = new[] { new MatchClient(own), MatchClient.Offline() };
+            var hosts = new[] { own, new HeadlessHost() };
 
-            var slots = clients.Select(c => c.Run(() =>
-                c.Net.InstantiateRoomObject(LevelTemplates.Level01, Vec3.Zero)!.GetComponent<QXLevel>()!.m_spawnList.Count)).ToArray();
+            var slots = hosts.Select(h => h.Run(() =>
+            {
+                MatchTemplates.Register(h.World, ZombieTestRig.Provider);
+                return h.World.Build(LevelTemplates.Level01).ChildCount;
+            })).ToArray();
 
             Assert.Equal([1, LevelTemplates.Entries(LevelTemplates.Level01).Length], slots);
             Assert.Equal(folder, own.Run(() => GameAssets.Root));
