@@ -23,10 +23,15 @@ public sealed class SqliteGameStore : IGameStore
     private SqliteReadPool? _reads;
     private SqliteCheckpointer? _checkpointer;
 
-    public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger)
+    private readonly long _walRestartBytes;
+
+    /// <param name="walRestartBytes">Size of the write-ahead log past which the writer starts it over.</param>
+    public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger, long walRestartBytes = 16 * 1024 * 1024)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(walRestartBytes, 64 * 1024);
         _databasePath = Path.GetFullPath(databasePath);
         _logger = logger;
+        _walRestartBytes = walRestartBytes;
     }
 
     private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("InitializeAsync has not run.");
@@ -50,7 +55,9 @@ public sealed class SqliteGameStore : IGameStore
             throw;
         }
         session.Execute("PRAGMA wal_autocheckpoint = 0"); // the checkpointer's timer does it, off the commit path
-        _writer = new SqliteWriter(session, _logger);
+        // Nobody reads yet: fold in a log left by a crash, and cut it to nothing, before serving.
+        session.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        _writer = new SqliteWriter(session, _logger, _walRestartBytes);
         _reads = new SqliteReadPool(_databasePath);
         _checkpointer = new SqliteCheckpointer(_databasePath, _logger);
         _logger.LogInformation("Game store ready: {Path}, schema version {Version}", _databasePath,
