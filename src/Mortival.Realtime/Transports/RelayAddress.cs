@@ -31,5 +31,8 @@ public sealed record RelayAddress(string Host, int Port)
     /// <summary>A fresh UDP transport to this relay, for a <see cref="RealtimeClient"/>'s transport factory.</summary>
     public IClientTransport CreateTransport() => new UdpClientTransport(Host, Port);
 
+    /// <summary>A fresh UDP transport to this relay over a link made as bad as <paramref name="shape"/>.</summary>
+    public IClientTransport CreateTransport(LinkShape shape) => new UdpClientTransport(Host, Port, manualMode: false, shape: shape);
+
     public override string ToString() => $"{Host}:{Port}";
 }
