@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Mortival.Realtime;
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Transports;
 using Mortival.Relay.Rooms;

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Tests.Support;
 using Mortival.Realtime.Transports;
 
