@@ -55,6 +55,14 @@ public sealed class SimulatedClients : IDisposable
         return client;
     }
 
+    /// <summary>Steps no frame of <paramref name="host"/> for the next <paramref name="milliseconds"/>, as if the
+    /// app stalled: its messages wait until it runs again.</summary>
+    public void Hold(HeadlessHost host, long milliseconds)
+    {
+        var e = _hosts.Single(x => x.Host == host);
+        e.HeldUntil = Elapsed + milliseconds;
+    }
+
     /// <summary>Lets <paramref name="milliseconds"/> pass.</summary>
     public void Run(long milliseconds)
     {
@@ -85,6 +93,8 @@ public sealed class SimulatedClients : IDisposable
             if (Elapsed < e.NextFrameAt)
                 continue;
             e.NextFrameAt += e.FrameMs;
+            if (Elapsed < e.HeldUntil)
+                continue;
             e.Host.Step(e.FrameMs / 1000f);
         }
         Relay.Service();
@@ -102,6 +112,7 @@ public sealed class SimulatedClients : IDisposable
         public HeadlessHost Host { get; } = host;
         public int FrameMs { get; } = frameMs;
         public long NextFrameAt { get; set; }
+        public long HeldUntil { get; set; }
     }
 
     private sealed class OffsetTime(ITimeSource inner, long offset) : ITimeSource

@@ -24,9 +24,12 @@ public sealed class TwoClients : IDisposable
         Sim = new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = o.LatencyMs, JitterMs = o.JitterMs });
         Master = new GameClient(Sim.AddHost(o.MasterFrameMs, seed: 1, log: o.MasterLog), Sim.NewRealtimeClient(), o.Templates, o.Rigs);
         Other = new GameClient(Sim.AddHost(o.OtherFrameMs, seed: 2, log: o.OtherLog), Sim.NewRealtimeClient(), o.Templates, o.Rigs);
+        foreach (var c in Both)
+            o.Setup?.Invoke(c);
+        if (!o.Connect)
+            return;
         foreach (var (c, nick) in new[] { (Master, MasterNick), (Other, OtherNick) })
         {
-            o.Setup?.Invoke(c);
             c.Run(() =>
             {
                 c.Net.NickName = nick;
@@ -116,6 +119,10 @@ public sealed record TwoClientsOptions
 
     /// <summary>False: the other client connects but does not join (the test calls <see cref="TwoClients.Join"/>).</summary>
     public bool Join { get; init; } = true;
+
+    /// <summary>False: nothing connects; the test's room flow does (then <see cref="TwoClients.Master"/> is only the
+    /// client meant to create the room).</summary>
+    public bool Connect { get; init; } = true;
 
     /// <summary>Runs on each client before it connects.</summary>
     public Action<GameClient>? Setup { get; init; }
