@@ -14,7 +14,8 @@ internal sealed class RoomClients : IDisposable
 
     private readonly Dictionary<GameClient, bool> _offline = new();
 
-    public RoomClients(string masterAccount = "alice", string otherAccount = "bob", int latencyMs = 40, LevelTemplates.Entry[]? level = null)
+    public RoomClients(string masterAccount = "alice", string otherAccount = "bob", int latencyMs = 40, LevelTemplates.Entry[]? level = null,
+        ILogSink? masterLog = null, ILogSink? otherLog = null)
     {
         var entries = level ?? [];
         var made = 0;
@@ -22,6 +23,8 @@ internal sealed class RoomClients : IDisposable
         {
             Connect = false,
             LatencyMs = latencyMs,
+            MasterLog = masterLog,
+            OtherLog = otherLog,
             Rigs = ZombieTestRig.Provider,
             Templates = w =>
             {
@@ -72,22 +75,31 @@ internal sealed class RoomClients : IDisposable
     /// no-room popup's retry, the other joins, the master publishes the match id, both press ready.</summary>
     public void PlayToStart()
     {
+        PlayToRoomReady(publishMatchId: true);
+        Other.Run(() => Manager(Other).Ready());
+        Master.Run(() => Manager(Master).Ready());
+        RunUntil(() => Master.Clock.IsGameStarted && Other.Clock.IsGameStarted, "both matches started", 10_000);
+    }
+
+    /// <summary>Up to the ready popups on both: room created and full, players on both, the match id published
+    /// (when <paramref name="publishMatchId"/>) and known on the other client.</summary>
+    public void PlayToRoomReady(bool publishMatchId)
+    {
         RunUntil(Master, () => Master.Net.IsConnectedAndReady, "master connected");
         Master.Run(() => Manager(Master).JoinRandomRoom());
         RunUntil(() => Screen(Master).Saw("show NotFound"), "the no-room popup");
         Master.Run(() => Assert.True(Manager(Master).CreateRoom()));
         RunUntil(Master, () => Master.Net.InRoom, "room created");
         Other.Run(() => Manager(Other).JoinRandomRoom());
-        RunUntil(() => Screen(Master).Saw("show SettingToken"), "room ready on the master");
+        RunUntil(() => Screen(Master).Saw("show SettingToken") && Pair.Both.All(c => Pair.Opp(c)?.PPlayer != null), "room ready, players on both");
+        if (!publishMatchId)
+            return;
         Master.Run(() =>
         {
             QXNWGameManager.I.MatchID = "match-1";
             Master.RoomTimer.MasterSetMatchID("match-1");
         });
         RunUntil(Other, () => QXNWGameManager.I.MatchID == "match-1", "match id on the other client");
-        Other.Run(() => Manager(Other).Ready());
-        Master.Run(() => Manager(Master).Ready());
-        RunUntil(() => Master.Clock.IsGameStarted && Other.Clock.IsGameStarted, "both matches started", 10_000);
     }
 
     public void RunUntil(Func<bool> condition, string what, long maxMs = 10_000) => Pair.RunUntil(condition, what, maxMs);
