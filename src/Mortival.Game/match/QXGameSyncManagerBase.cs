@@ -127,11 +127,11 @@ public class QXGameSyncManagerBase : Component
         m_localSysStartTimer = (float)Time.TimeSinceStart;
         m_startInGame = m_currTime = Context.Clock.Now;
         Log.Info("[QXGameSyncManagerBase] Start game");
-        // The match music (SoundManager PlayAudio BGMatch, looping) starts here once the sound manager exists.
+        SoundManager.Instance?.PlayAudio(SoundType.BGMatch, true);
         // QXUIHandler.StartGame, the ready and menu popups hidden, the game HUD shown and ActiveControl run here
         // once the match flow controller exists.
         ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
-        // The one-shot StartSound plays here once the sound manager exists.
+        SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
 
     /// <summary>Finishes the match with the result derived from the scores, 2 seconds after it is started.</summary>

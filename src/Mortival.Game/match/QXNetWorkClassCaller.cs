@@ -25,7 +25,7 @@ public sealed class QXNetWorkClassCaller : Component
     // m_uiHandler (QXUIHandler) lands with the match flow controller.
     public QXBackgroundHandler? m_background;
 
-    // m_bulletManager (BulletHolderManager) lands with the magazine.
+    public BulletHolderManager? m_bulletManager;
 
     protected override void OnCreate() => I = this;
 

@@ -47,6 +47,7 @@ public sealed partial class RealtimeClient : IDisposable
     private long _lastServiceAt;
     private Timer? _watchdog;
     private int _backgroundExpired;
+    private long _pausedAt = -1;
     private string _nickname = "";
     /// <summary>
     /// Creates a client. <paramref name="transportFactory"/> makes a fresh transport for each connection;
@@ -82,10 +83,28 @@ public sealed partial class RealtimeClient : IDisposable
     public string GameVersion { get; private set; } = "";
 
     /// <summary>
-    /// How long the connection survives without <see cref="Service"/> being called (for example while the app
-    /// is in the background) before the client closes it. Default 60 s.
+    /// How long the connection survives in the background before the client closes it: without
+    /// <see cref="Service"/> being called, or since <see cref="Pause"/> (a desktop window minimised or hidden goes
+    /// on servicing). Default 60 s.
     /// </summary>
     public TimeSpan BackgroundTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>.</summary>
+    public bool IsPaused => _pausedAt >= 0;
+
+    /// <summary>
+    /// The app went to the background: events go on being handled, but once <see cref="BackgroundTimeout"/> has
+    /// passed without <see cref="Resume"/> the connection is closed (<see cref="DisconnectCause.BackgroundTimeout"/>)
+    /// by the next <see cref="Service"/>. A second pause keeps the first one's start.
+    /// </summary>
+    public void Pause()
+    {
+        if (_pausedAt < 0)
+            _pausedAt = _time.Milliseconds;
+    }
+
+    /// <summary>The app is in the foreground again.</summary>
+    public void Resume() => _pausedAt = -1;
 
     /// <summary>State-stream writes per second of each observed view this client writes; default 10.</summary>
     public int SendRate { get; set; } = 10;
@@ -321,6 +340,8 @@ public sealed partial class RealtimeClient : IDisposable
     {
         var now = _time.Milliseconds;
         var idle = now - Interlocked.Exchange(ref _lastServiceAt, now);
+        if (_pausedAt >= 0)
+            idle = Math.Max(idle, now - _pausedAt);
         if (_transport is not null && (idle > BackgroundTimeout.TotalMilliseconds || Volatile.Read(ref _backgroundExpired) != 0))
         {
             _transport.Disconnect();
