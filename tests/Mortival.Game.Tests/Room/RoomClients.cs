@@ -6,13 +6,12 @@ namespace Mortival.Game.Tests.Room;
 
 /// <summary>
 /// Clients of one in-memory relay that run the room state machine themselves: each has its account in the
-/// settings store, the network manager, a <see cref="ScreenLog"/> and a reachability switch.
+/// settings store, the network manager and a <see cref="ScreenLog"/>; <see cref="SetOffline"/> forces the
+/// device offline through the engine's setting.
 /// </summary>
 internal sealed class RoomClients : IDisposable
 {
     public const string LevelName = "RoomTestLevel";
-
-    private readonly Dictionary<GameClient, bool> _offline = new();
 
     public RoomClients(string masterAccount = "alice", string otherAccount = "bob", int latencyMs = 40, LevelTemplates.Entry[]? level = null,
         ILogSink? masterLog = null, ILogSink? otherLog = null)
@@ -53,16 +52,14 @@ internal sealed class RoomClients : IDisposable
         return c;
     }
 
-    public void SetOffline(GameClient c, bool offline) => _offline[c] = offline;
+    public void SetOffline(GameClient c, bool offline) => c.Run(() => c.Host.Context.Platform.ForceOffline = offline);
 
     private void Prepare(GameClient c, string account, bool withLevel)
     {
-        _offline[c] = false;
         var screens = new ScreenLog(() => Sim.Elapsed);
         Screens[c] = screens;
         c.Run(() =>
         {
-            c.Host.Context.Platform.ReachabilityProbe = () => _offline[c] ? Reachability.NotReachable : Reachability.ReachableViaLocalArea;
             var settings = c.Host.Context.Settings;
             settings.SetString(ZEPHandler._username, account);
             settings.SetString(ZEPHandler._user_id, account[..1] + "1");
