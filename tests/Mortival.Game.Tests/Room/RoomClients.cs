@@ -14,13 +14,14 @@ internal sealed class RoomClients : IDisposable
     public const string LevelName = "RoomTestLevel";
 
     public RoomClients(string masterAccount = "alice", string otherAccount = "bob", int latencyMs = 40, LevelTemplates.Entry[]? level = null,
-        ILogSink? masterLog = null, ILogSink? otherLog = null)
+        ILogSink? masterLog = null, ILogSink? otherLog = null, int udpPort = 0)
     {
         var entries = level ?? [];
         var made = 0;
         Pair = new TwoClients(new TwoClientsOptions
         {
             Connect = false,
+            UdpRelay = udpPort != 0 ? ("127.0.0.1", udpPort) : null,
             LatencyMs = latencyMs,
             MasterLog = masterLog,
             OtherLog = otherLog,
@@ -45,9 +46,9 @@ internal sealed class RoomClients : IDisposable
     public ScreenLog Screen(GameClient c) => Screens[c];
 
     /// <summary>A third client on the same relay with its own account.</summary>
-    public GameClient Third(string account)
+    public GameClient Third(string account, ILogSink? log = null)
     {
-        var c = new GameClient(Sim.AddHost(20, seed: 3), Sim.NewRealtimeClient(), w => PlayerTemplates.Register(w), ZombieTestRig.Provider);
+        var c = new GameClient(Sim.AddHost(20, seed: 3, log: log), Sim.NewRealtimeClient(), w => PlayerTemplates.Register(w), ZombieTestRig.Provider);
         Prepare(c, account, false);
         return c;
     }
@@ -69,10 +70,10 @@ internal sealed class RoomClients : IDisposable
     }
 
     /// <summary>The whole road to a running match: the master searches, finds nothing and creates its room on the
-    /// no-room popup's retry, the other joins, the master publishes the match id, both press ready.</summary>
-    public void PlayToStart()
+    /// no-room popup's retry (or, without <paramref name="search"/>, creates it at once), the other joins, the master publishes the match id, both press ready.</summary>
+    public void PlayToStart(bool search = true)
     {
-        PlayToRoomReady(publishMatchId: true);
+        PlayToRoomReady(publishMatchId: true, search);
         Other.Run(() => Manager(Other).Ready());
         Master.Run(() => Manager(Master).Ready());
         RunUntil(() => Master.Clock.IsGameStarted && Other.Clock.IsGameStarted, "both matches started", 10_000);
@@ -80,11 +81,14 @@ internal sealed class RoomClients : IDisposable
 
     /// <summary>Up to the ready popups on both: room created and full, players on both, the match id published
     /// (when <paramref name="publishMatchId"/>) and known on the other client.</summary>
-    public void PlayToRoomReady(bool publishMatchId)
+    public void PlayToRoomReady(bool publishMatchId, bool search = true)
     {
         RunUntil(Master, () => Master.Net.IsConnectedAndReady, "master connected");
-        Master.Run(() => Manager(Master).JoinRandomRoom());
-        RunUntil(() => Screen(Master).Saw("show NotFound"), "the no-room popup");
+        if (search)
+        {
+            Master.Run(() => Manager(Master).JoinRandomRoom());
+            RunUntil(() => Screen(Master).Saw("show NotFound"), "the no-room popup");
+        }
         Master.Run(() => Assert.True(Manager(Master).CreateRoom()));
         RunUntil(Master, () => Master.Net.InRoom, "room created");
         Other.Run(() => Manager(Other).JoinRandomRoom());
