@@ -18,14 +18,14 @@ public sealed class QXNetWorkClassCaller : Component
 
     public QXEffectHandler? m_effHandler;
 
-    // m_nwManager (QXNetworkManagerBase) lands with the room state machine.
+    public QXNetworkManagerBase? m_nwManager;
     public QXGameSyncManagerBase? m_gsyncManager;
     public QXNetworkRoomTimer? m_nwRoomTimer;
 
     // m_uiHandler (QXUIHandler) lands with the match flow controller.
     public QXBackgroundHandler? m_background;
 
-    // m_bulletManager (BulletHolderManager) lands with the magazine.
+    public BulletHolderManager? m_bulletManager;
 
     protected override void OnCreate() => I = this;
 
