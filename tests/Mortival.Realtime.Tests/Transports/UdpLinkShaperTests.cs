@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Tests.Support;
 using Mortival.Realtime.Transports;
 
