@@ -107,6 +107,7 @@ public sealed class HandshakeTests
         Assert.Equal(1, otherLog.Count("\"#rt\" is not an integer"));
         Assert.Equal(1, otherLog.Count("\"#id\" is not a match id"));
         Assert.Equal(1, masterLog.Count("ReadyRPC from an actor outside the room"));
+        Assert.Equal(1, masterLog.Count("OnClientReadyToStartRPC on view 1: arguments do not fit"));
         Assert.False(m.Run(() => m.Clock.readyState.localPlayer));
 
         // The room goes on to its match: stamp and id anew, then the handshake.
