@@ -66,10 +66,11 @@ public sealed class RelayHarness : IDisposable
     public ManualTimeSource? ManualTime => _manual;
 
     /// <summary>A realtime client of this relay, on this harness's transport and clock; the caller services it.</summary>
-    public RealtimeClient NewRealtimeClient() => new(NewTransport, ClientTime);
+    public RealtimeClient NewRealtimeClient() => new(() => NewTransport(null), ClientTime);
 
-    private IClientTransport NewTransport() =>
-        Kind == TransportKind.Memory ? _network!.CreateClientTransport() : new UdpClientTransport(_host, _port);
+    private IClientTransport NewTransport(LinkShape? shape) =>
+        Kind == TransportKind.Memory ? _network!.CreateClientTransport()
+            : new UdpClientTransport(_host, _port, manualMode: false, shape: shape);
 
     /// <summary>Services the in-process relay when it runs on the simulated clock (over UDP it has its own thread).</summary>
     public void ServiceRelay()
@@ -80,13 +81,14 @@ public sealed class RelayHarness : IDisposable
 
     public IReadOnlyList<TestClient> Clients => _clients;
 
-    public TestClient NewClient(string name) =>
-        Track(new TestClient(name, NewTransport, ClientTime));
+    /// <summary>A new client; over UDP its link is made as bad as <paramref name="shape"/> when given.</summary>
+    public TestClient NewClient(string name, LinkShape? shape = null) =>
+        Track(new TestClient(name, () => NewTransport(shape), ClientTime));
 
     /// <summary>A client connected to the master server under <paramref name="nickname"/>.</summary>
-    public TestClient Connect(string nickname, string? userId = null, string version = Version)
+    public TestClient Connect(string nickname, string? userId = null, string version = Version, LinkShape? shape = null)
     {
-        var client = NewClient(nickname);
+        var client = NewClient(nickname, shape);
         Assert.True(client.Client.Connect(nickname, userId ?? nickname, version));
         PumpUntil(() => client.Client.IsConnectedAndReady, $"{nickname} connected");
         return client;
@@ -100,9 +102,9 @@ public sealed class RelayHarness : IDisposable
         return client;
     }
 
-    public TestClient JoinRandom(string nickname)
+    public TestClient JoinRandom(string nickname, LinkShape? shape = null)
     {
-        var client = Connect(nickname);
+        var client = Connect(nickname, shape: shape);
         Assert.True(client.Client.JoinRandomRoom());
         PumpUntil(() => client.Client.InRoom, $"{nickname} joined a random room");
         return client;
