@@ -34,7 +34,7 @@ public static class MatchInterface
         var canvas = Canvas(CanvasName, SortOrder);
         var ui = new QXUIHandler { dragHandler = drag };
 
-        ui.popupHud = Hud(canvas);
+        ui.popupHud = Hud(canvas, caller);
         ui.popupMenu = Menu(canvas, out var quickMatch);
         ui.m_quickMatchButton = quickMatch;
         // The screen's exit button is the HUD's too: it asks before leaving, while waiting as in the match.
@@ -166,7 +166,7 @@ public static class MatchInterface
         return popup;
     }
 
-    private static PopupGameHud Hud(SceneObject canvas)
+    private static PopupGameHud Hud(SceneObject canvas, QXNetWorkClassCaller caller)
     {
         var (hud, root) = Popup<PopupGameHud>(canvas, "HUD", modal: false);
         hud.uiPlayer = HudPlate(root, "Player", TopLeft, new Vec2(104, -16), PlayerTemplates.AvatarLocal, "You", mirrored: false);
@@ -187,6 +187,11 @@ public static class MatchInterface
         stick.AddComponent<OnScreenJoystick>().Knob = knob.RectTransform;
         hud.m_joyStick = stick;
         hud.btnShoot = Button<ShootButton>(root, "Shoot button", UiSprites.Shoot, new Vec2(1, 0), new Vec2(-48, 48), new Vec2(170, 170));
+
+        // The magazine, bottom centre between the stick and the button.
+        var magazine = RectTransform.Of(MagazineTemplates.Build(root, caller).SceneObject);
+        magazine.AnchorMin = magazine.AnchorMax = magazine.Pivot = Bottom;
+        magazine.AnchoredPosition = new Vec2(0, 40);
         return hud;
     }
 

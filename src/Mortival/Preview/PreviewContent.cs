@@ -13,7 +13,8 @@ internal static class PreviewContent
     private static readonly string[] Pictures =
     [
         BackgroundTemplate.Texture, PlayerTemplates.CrosshairLocal.Texture, PlayerTemplates.AvatarLocal.Texture,
-        "sprites/bullethole_local.png", PlayerTemplates.AvatarOpponent.Texture,
+        "sprites/bullethole_local.png", PlayerTemplates.AvatarOpponent.Texture, MagazineTemplates.BulletSprite.Texture,
+        MagazineTemplates.EmptySprite.Texture, MagazineTemplates.ShellSprite.Texture, SoundCueTable.AssetName,
         .. UiSprites.All.Select(s => s.Texture),
     ];
 

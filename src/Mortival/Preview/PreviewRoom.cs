@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Engine;
 using Mortival.Game;
 using Mortival.Realtime;
@@ -41,7 +42,7 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
             ui.Waitting();
         }
         // A fresh match counts from zero, as the room state machine sets it before any room is joined.
-        Net.LocalPlayer.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
+        Net.LocalPlayer?.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
         if (Net.IsConnectedAndReady)
         {
             CreateRoom();

@@ -1,3 +1,4 @@
+using Mortival.Testing;
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
 
@@ -19,11 +20,14 @@ public sealed class ScriptedMatchTests
     public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score(
         int latencyMs, int jitterMs, int masterFrameMs, int otherFrameMs)
     {
-        using var pair = new RoomPair(latencyMs: latencyMs, masterFrameMs: masterFrameMs, otherFrameMs: otherFrameMs, jitterMs: jitterMs,
-            setup: c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]), join: true);
+        using var pair = Pairs.Room(new TwoClientsOptions
+        {
+            LatencyMs = latencyMs, MasterFrameMs = masterFrameMs, OtherFrameMs = otherFrameMs, JitterMs = jitterMs,
+            Setup = c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]),
+        });
         var clients = pair.Both;
         foreach (var c in clients)
-            c.Run(() => c.Net.Instantiate(MatchPair.PlayerTemplate, Vec3.Zero));
+            c.Run(() => c.Net.Instantiate(PlayerTemplates.TestPlayer, Vec3.Zero));
         pair.RunUntil(() => clients.All(c => c.Run(() => QXNWGameManager.I.OppPlayer?.PPlayer != null && QXLevel.I != null)), "players and level");
         pair.Master.Run(pair.Master.RoomTimer.UpdateRoomStartTimestamp);
         pair.RunUntil(() => pair.Other.RoomTimer.roomStartTimestamp != 0, "room stamp on the other client");
@@ -32,7 +36,7 @@ public sealed class ScriptedMatchTests
 
         var spawns = new[] { new List<Spawn>(), new List<Spawn>() };
         var slotsOf = clients.Select(c => c.Run(() => QXLevel.I!.m_spawnList.OrderBy(s => s.SceneObject.Name).ToArray())).ToArray();
-        Assert.Equal(LevelTemplates.Level01Entries.Length, slotsOf[0].Length);
+        Assert.Equal(LevelTemplates.Entries(LevelTemplates.Level01).Length, slotsOf[0].Length);
         var shooterOf = (int i) => i % 2; // 0: the master, 1: the other client
         var byClaim = (int i) => i % 4 == 3;
 
@@ -91,6 +95,9 @@ public sealed class ScriptedMatchTests
             var (pm, pc) = c == pair.Master ? (gm.LocalPlayer!, gm.OppPlayer!) : (gm.OppPlayer!, gm.LocalPlayer!);
             Assert.Equal((expectedM, expectedC), (pm.m_score, pc.m_score));
             Assert.Equal((expectedM, expectedC), (pm.GetScore(), pc.GetScore()));
+            var own = c == pair.Master ? (expectedM, expectedC) : (expectedC, expectedM);
+            Assert.Equal(own, (c.Clock.Outcome!.PlayerScore, c.Clock.Outcome.OpponentScore));
+            Assert.Equal((MatchResult.Draw, "null"), (c.Clock.Outcome.Result, c.Clock.Outcome.WinnerID));
             Assert.All(c.Run(() => QXLevel.I!.m_spawnList.ToArray()), _ => Assert.Fail("a slot never spawned"));
             Assert.All(slotsOf[Array.IndexOf(clients, c)], s => Assert.True(s.IsEnded, $"{s.Name} not ended"));
         }

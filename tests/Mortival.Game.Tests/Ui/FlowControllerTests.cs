@@ -52,10 +52,8 @@ public sealed class FlowControllerTests
         {
             scene.Ui.ShowWaitingPopup();
             scene.Ui.popupReady!.Show();
-            var net = NetworkService.Of(scene.Host.Context);
-            net.SetRoomProperty(QXNetworkRoomTimer.StartTimeKey, unchecked(net.ServerTimestamp - 5000));
-            QXGameSyncManagerBase._i!.ReadyToPlay();
         });
+        scene.Client.ReadyAt(5000);
         Assert.True(scene.Host.RunUntil(() => QXGameSyncManagerBase._i!.IsGameStarted, 2, UiScene.Frame));
         scene.Step(8);
         var ui = scene.Ui;

@@ -57,8 +57,8 @@ public sealed class HudWidgetTests
     [Fact]
     public void The_players_of_a_room_fill_the_hud_and_ready_widgets_and_their_scores_follow_the_room()
     {
-        using var pair = Player.Support.TwoPlayers.Start();
-        var a = pair.A;
+        using var pair = Match.Support.Pairs.Players();
+        var a = pair.Master;
         var ui = a.Run(() => MatchInterface.Build(a.Host.World, a.Caller));
         // The players bound themselves at their first frame, before this interface existed: bind them as the
         // scene does, where the interface comes first.
@@ -68,7 +68,7 @@ public sealed class HudWidgetTests
             ui.popupHud.uiHatter!.Player = pair.Opp(a);
             ui.popupHud.Show();
         });
-        pair.B.Run(() => pair.Local(pair.B)!.AddScore(2));
+        pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(2));
         pair.Run(200);
         Assert.Equal(("alice", "0", "bob", "2"), a.Run(() => (ui.popupHud!.uiPlayer!.lblName!.Text, ui.popupHud.uiPlayer.lblScore!.Text,
             ui.popupHud.uiHatter!.lblName!.Text, ui.popupHud.uiHatter.lblScore!.Text)));

@@ -25,7 +25,8 @@ public sealed class InterfaceLayoutTests
         // Every picture the built interface draws is one of those.
         var scene = new UiScene();
         var drawn = scene.Run(() => scene.Host.World.Roots.SelectMany(Images).Select(i => i.Sprite).OfType<Sprite>().Distinct().ToList());
-        var known = UiSprites.All.Concat([PlayerTemplates.AvatarLocal, PlayerTemplates.AvatarOpponent]).ToHashSet();
+        var known = UiSprites.All.Concat([PlayerTemplates.AvatarLocal, PlayerTemplates.AvatarOpponent, MagazineTemplates.BulletSprite,
+            MagazineTemplates.EmptySprite]).ToHashSet();
         Assert.All(drawn, s => Assert.Contains(s, known));
     }
 
@@ -51,6 +52,7 @@ public sealed class InterfaceLayoutTests
                 ["countdown"] = RectOf(hud.countTime!.SceneObject),
                 ["joystick"] = RectOf(hud.m_joyStick!),
                 ["shoot"] = RectOf(hud.btnShoot!.SceneObject),
+                ["magazine"] = RectOf(QXNetWorkClassCaller.I!.m_bulletManager!.SceneObject),
             };
         });
         AssertApartAndOnScreen(rects, width, height);
