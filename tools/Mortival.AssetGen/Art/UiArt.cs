@@ -40,7 +40,7 @@ public static class UiArt
         Picture.Write(output, "ui/icon_account.png", 96, 96, DrawAccount);
     }
 
-    private static SKPath Rounded(float l, float t, float r, float b, float radius)
+    internal static SKPath Rounded(float l, float t, float r, float b, float radius)
     {
         var p = new SKPath();
         p.AddRoundRect(new SKRect(l, t, r, b), radius, radius);
@@ -82,7 +82,7 @@ public static class UiArt
         c.DrawPath(outerPath, outer);
     }
 
-    private static void DrawButton(SKCanvas c, SKColor top, SKColor bottom, bool pressed)
+    internal static void DrawButton(SKCanvas c, SKColor top, SKColor bottom, bool pressed)
     {
         var drop = pressed ? 2f : 8f;
         var y0 = pressed ? 10f : 4f;
