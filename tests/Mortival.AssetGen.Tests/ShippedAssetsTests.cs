@@ -37,6 +37,9 @@ public class ShippedAssetsTests
                 case "sound" or "music":
                     Assert.Equal(e["seconds"]!.GetValue<double>(), WavInfo.Read(Full(path)).Seconds, 3);
                     break;
+                case "cues":
+                    Assert.Equal(e["cues"]!.GetValue<int>(), JsonNode.Parse(File.ReadAllText(Full(path)))!["cues"]!.AsArray().Count);
+                    break;
                 case "rig":
                     var rig = SkeletonData.Load(Full(path), $"assets/{path}");
                     Assert.Equal(e["animations"]!.AsArray().Select(a => a!.GetValue<string>()), rig.AnimationList.Select(a => a.Name));
@@ -93,6 +96,12 @@ public class ShippedAssetsTests
             "PopupSound", "AlertSound", "ButtonClick", "WinSound", "LoseSound", "StartSound"];
         var shipped = Entries("sound", "music").Select(e => e["soundType"]!.GetValue<string>()).Order();
         Assert.Equal(cues.Order(), shipped);
+
+        // The game reads the cue table, not the manifest: it names the same clip for each cue.
+        var table = JsonNode.Parse(File.ReadAllText(Full("sounds/cues.json")))!["cues"]!.AsArray()
+            .ToDictionary(c => c!["type"]!.GetValue<string>(), c => c!["clip"]!.GetValue<string>());
+        var clips = Entries("sound", "music").ToDictionary(e => e["soundType"]!.GetValue<string>(), e => e["path"]!.GetValue<string>());
+        Assert.Equal(clips.OrderBy(p => p.Key), table.OrderBy(p => p.Key));
     }
 
     [Theory]
@@ -102,7 +111,8 @@ public class ShippedAssetsTests
         var wav = WavInfo.Read(Full(path));
         Assert.InRange(wav.Seconds, 0.03, 16.5);
         var peak = wav.Samples.Max(s => Math.Abs((int)s));
-        Assert.InRange(peak, 8000, 32767);
+        // Loud enough to hear, and never at full scale, where it would clip once voices add up or resample.
+        Assert.InRange(peak, 8000, (int)(0.97 * short.MaxValue));
     }
 
     [Fact]

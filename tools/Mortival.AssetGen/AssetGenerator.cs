@@ -29,6 +29,7 @@ public static class AssetGenerator
         RigBuilder.Write(output);
         SoundDesign.Write(output);
         MusicComposer.Write(output);
+        CueTable.Write(output);
 
         foreach (var stale in previous.Except(output.Manifest.Paths, StringComparer.Ordinal))
         {

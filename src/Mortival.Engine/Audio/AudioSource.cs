@@ -53,7 +53,7 @@ public sealed class AudioSource : Component
         StopMain();
         IsPaused = false;
         if (Clip != null && IsActiveAndEnabled)
-            _voice = Backend.Play(Clip, _volume, Loop);
+            _voice = Backend.Play(Clip, _volume, Loop, this);
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever plays, at <see cref="Volume"/> × <paramref name="volumeScale"/>.</summary>
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
             return;
         if (!IsPaused)
             PruneOneShots();
-        _oneShots.Add((Backend.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), loop: false), volumeScale));
+        _oneShots.Add((Backend.Play(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), loop: false, this), volumeScale));
     }
 
     /// <summary>Stops the clip and every one-shot.</summary>

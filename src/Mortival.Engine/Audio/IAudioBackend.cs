@@ -14,6 +14,10 @@ public interface IAudioBackend
     /// <summary>Starts a voice of <paramref name="clip"/> at <paramref name="volume"/> (0..1); returns its handle.</summary>
     int Play(AudioClip clip, float volume, bool loop);
 
+    /// <summary>Starts a voice for <paramref name="source"/> (what <see cref="AudioSource"/> calls); a backend
+    /// that tells sources apart, such as a recorder, overrides it.</summary>
+    int Play(AudioClip clip, float volume, bool loop, AudioSource source) => Play(clip, volume, loop);
+
     /// <summary>Ends the voice; unknown or finished voices are ignored (also by the calls below).</summary>
     void Stop(int voice);
 

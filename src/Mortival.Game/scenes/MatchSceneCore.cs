@@ -4,7 +4,8 @@ namespace Mortival.Game;
 
 /// <summary>
 /// The simulation core of the match scene: the main camera, the background with its slots, the match clock, the
-/// room clock, the level builder, the shot and effect handlers, and the registry wired to them. The match scene
+/// room clock, the level builder, the shot and effect handlers, the registry wired to them, and the sound manager
+/// (unless one lives on from an earlier scene). The match scene
 /// adds its interface around it; tests and the bot use it as it stands.
 /// </summary>
 public static class MatchSceneCore
@@ -14,6 +15,7 @@ public static class MatchSceneCore
     /// <summary>Builds the core into <paramref name="world"/> (templates must be registered) and returns the registry.</summary>
     public static QXNetWorkClassCaller Build(World world)
     {
+        SoundManager.AddTo(world);
         var camera = new SceneObject("Main Camera");
         camera.AddComponent<Camera>().OrthographicSize = 5f;
         world.Add(camera);
