@@ -4,8 +4,8 @@ using static Mortival.AssetGen.Art.Paints;
 namespace Mortival.AssetGen.Art;
 
 /// <summary>
-/// The account and settings panels' own pictures: hover faces of the buttons, the info rows, the control-mode
-/// cards (on and off) and the icons of balances, actions, sound, music and the two control modes.
+/// The account and settings panels' own pictures: the info rows, the control-mode cards (on and off) and the
+/// icons of balances, actions, sound, music and the two control modes.
 /// </summary>
 public static class PanelsArt
 {
@@ -15,17 +15,6 @@ public static class PanelsArt
 
     public static void Write(AssetOutput output)
     {
-        // Hover faces: the same buttons a little brighter.
-        foreach (var (name, top, bottom) in new[]
-                 {
-                     ("button", Hex("#6CD44E"), Hex("#2D8A24")),
-                     ("button_red", Hex("#F0644A"), Hex("#A1221A")),
-                     ("button_blue", Hex("#5AA8F0"), Hex("#1F5AA6")),
-                 })
-        {
-            Picture.Write(output, $"ui/{name}_hover.png", 320, 104,
-                c => UiArt.DrawButton(c, Shade(top, 1.16f), Shade(bottom, 1.22f), pressed: false), Picture.Slice(40, 40, 40, 40));
-        }
         Picture.Write(output, "ui/info_row.png", 200, 64, DrawRow, Picture.Slice(24, 24, 24, 24));
         Picture.Write(output, "ui/mode_card_on.png", 160, 160, c => DrawCard(c, on: true), Picture.Slice(40, 40, 40, 40));
         Picture.Write(output, "ui/mode_card_off.png", 160, 160, c => DrawCard(c, on: false), Picture.Slice(40, 40, 40, 40));
@@ -34,7 +23,6 @@ public static class PanelsArt
         Picture.Write(output, "ui/icon_faucet.png", 96, 96, DrawFaucet);
         Picture.Write(output, "ui/icon_withdraw.png", 96, 96, c => DrawTransfer(c, up: true));
         Picture.Write(output, "ui/icon_deposit.png", 96, 96, c => DrawTransfer(c, up: false));
-        Picture.Write(output, "ui/icon_warning.png", 96, 96, DrawWarning);
         Picture.Write(output, "ui/icon_sound.png", 96, 96, DrawSpeaker);
         Picture.Write(output, "ui/icon_music.png", 96, 96, DrawNote);
         Picture.Write(output, "ui/icon_joystick.png", 128, 128, DrawJoystick);
@@ -145,23 +133,6 @@ public static class PanelsArt
                 c.DrawPath(head, p);
             }
         }
-    }
-
-    private static void DrawWarning(SKCanvas c)
-    {
-        using var sign = new SKPath();
-        sign.MoveTo(48, 8);
-        sign.LineTo(90, 84);
-        sign.LineTo(6, 84);
-        sign.Close();
-        using var round = new SKPath();
-        using var corner = SKPathEffect.CreateCorner(8);
-        using var cornerPaint = new SKPaint { PathEffect = corner };
-        cornerPaint.GetFillPath(sign, round);
-        Figure(c, round, Linear(0, 8, 0, 84, Hex("#FFD86A"), Hex("#E69A1A")), 4.5f);
-        using var mark = Stroke(Ink, 9);
-        c.DrawLine(48, 34, 48, 58, mark);
-        c.DrawCircle(48, 72, 5.5f, Fill(Ink));
     }
 
     private static void DrawSpeaker(SKCanvas c)

@@ -82,7 +82,7 @@ public static class UiArt
         c.DrawPath(outerPath, outer);
     }
 
-    internal static void DrawButton(SKCanvas c, SKColor top, SKColor bottom, bool pressed)
+    private static void DrawButton(SKCanvas c, SKColor top, SKColor bottom, bool pressed)
     {
         var drop = pressed ? 2f : 8f;
         var y0 = pressed ? 10f : 4f;
