@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Mortival.Engine;
 using Mortival.Game;
+using Mortival.Testing;
 
 namespace Mortival.Benchmarks;
 
@@ -33,13 +34,11 @@ public class EffectBenchmarks
         });
         _frameHost.Step(1f / 60, 30);
 
-        _shotHost = new HeadlessHost();
+        var shooter = GameClient.Solo(static _ => null, templates: PlayerTemplates.Register);
+        _shotHost = shooter.Host;
         _shotHost.Run(() =>
         {
-            NetworkService.Of(_shotHost.Context).OfflineMode = true;
-            MatchTemplates.Register(_shotHost.World, static _ => null);
-            PlayerTemplates.Register(_shotHost.World);
-            var caller = MatchSceneCore.Build(_shotHost.World);
+            var caller = shooter.Caller;
             _shotEffects = caller.m_effHandler!;
             _shooter = caller.GetComponent<QXShootHandler>()!;
             for (var i = 0; i < 30; i++)
@@ -49,9 +48,8 @@ public class EffectBenchmarks
                 _shotHost.World.Add(z);
             }
             NetworkService.Current.Instantiate(PlayerTemplates.TestPlayer, new Vec3(0.5f, 4.5f, 0));
-            NetworkService.Current.SetRoomProperty(QXNetworkRoomTimer.StartTimeKey, NetworkService.Current.ServerTimestamp - 5000);
-            caller.m_gsyncManager!.ReadyToPlay();
         });
+        shooter.ReadyAt(5000);
         _shotHost.Step(0.02f, 3);
         if (!_shotHost.Run(() => QXGameSyncManagerBase._i!.IsGameStarted))
             throw new InvalidOperationException("Set-up failed: the match did not start.");

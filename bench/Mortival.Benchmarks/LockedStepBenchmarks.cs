@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Mortival.Engine;
 using Mortival.Game;
+using Mortival.Testing;
 
 namespace Mortival.Benchmarks;
 
@@ -17,13 +18,12 @@ public class LockedStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost();
+        // Alone in a room of an in-memory relay on the host's clock.
+        var client = GameClient.Solo(static _ => null);
+        _host = client.Host;
+        _clock = client.Clock;
         _host.Run(() =>
         {
-            NetworkService.Of(_host.Context).OfflineMode = true;
-            MatchTemplates.Register(_host.World, static _ => null);
-            var caller = MatchSceneCore.Build(_host.World);
-            _clock = caller.m_gsyncManager!;
 
             var entries = Enumerable.Range(0, 100)
                 .Select(i => new LevelTemplates.Entry(0f, 1 + i % 8, ZombieTemplates.Walker01, 0.01f, i % 2 == 0 ? Direction.right : Direction.left))
@@ -31,11 +31,10 @@ public class LockedStepBenchmarks
             _host.World.RegisterTemplate("BenchLevel", () => LevelTemplates.Build("BenchLevel", entries));
             NetworkService.Current.InstantiateRoomObject("BenchLevel", Vec3.Zero);
 
-            AddPlayer(owner: NetworkService.OfflineActor);
+            AddPlayer(owner: NetworkService.Current.LocalActor);
             AddPlayer(owner: 2);
-            NetworkService.Current.SetRoomProperty(QXNetworkRoomTimer.StartTimeKey, NetworkService.Current.ServerTimestamp - 5000);
-            _clock.ReadyToPlay();
         });
+        client.ReadyAt(5000);
         _host.Step(0.02f, 5);
         _host.Run(() =>
         {

@@ -4,7 +4,10 @@ using Mortival.Game;
 
 namespace Mortival.Benchmarks;
 
-/// <summary>Saving and loading the pending-match store with 100 records: whole, and the file format alone.</summary>
+/// <summary>
+/// Saving and loading the pending-match store with 100 records: whole, and the file format alone; and refusing a
+/// small file whose element array declares 2,147,483,584 slots.
+/// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class PendingMatchStoreBenchmarks
@@ -16,6 +19,7 @@ public class PendingMatchStoreBenchmarks
     private ZEPStorage _store = null!;
     private ZEPSaveData _data = null!;
     private byte[] _file = null!;
+    private byte[] _oversized = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -41,6 +45,7 @@ public class PendingMatchStoreBenchmarks
         });
         _data = _store.m_saveData;
         _file = File.ReadAllBytes(_store.FilePath);
+        _oversized = Oversized(2_147_483_584);
     }
 
     [GlobalCleanup]
@@ -63,4 +68,34 @@ public class PendingMatchStoreBenchmarks
 
     [Benchmark]
     public int Decode() => ZEPSaveDataFile.Read(_file, out _)!.m_pendingMatchs.Count;
+
+    /// <summary>Decode a file whose one run of nulls declares far more slots than it can hold (refused).</summary>
+    [Benchmark]
+    public bool DecodeOversized() => ZEPSaveDataFile.Read(_oversized, out _) == null;
+
+    private static byte[] Oversized(int slots)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new NrbfWriter(ms, leaveOpen: true))
+        {
+            w.WriteHeader(1);
+            w.WriteLibrary(2, ZEPSaveDataFile.LibraryName);
+            w.WriteClassWithMembersAndTypes(1, ZEPSaveDataFile.RootClass,
+                [NrbfMember.SystemClass(nameof(ZEPSaveData.m_pendingMatchs), ZEPSaveDataFile.ListClass)], 2);
+            w.WriteReference(3);
+            w.WriteSystemClassWithMembersAndTypes(3, ZEPSaveDataFile.ListClass,
+            [
+                NrbfMember.Class("_items", ZEPSaveDataFile.MatchClass + "[]", 2),
+                NrbfMember.Of("_size", NrbfPrimitive.Int32),
+                NrbfMember.Of("_version", NrbfPrimitive.Int32),
+            ]);
+            w.WriteReference(4);
+            w.WriteInt32(0);
+            w.WriteInt32(0);
+            w.WriteClassArray(4, slots, ZEPSaveDataFile.MatchClass, 2);
+            w.WriteNulls(slots);
+            w.WriteMessageEnd();
+        }
+        return ms.ToArray();
+    }
 }

@@ -22,7 +22,7 @@ public class RelayBenchmarks
     private RelayServer _relay = null!;
     private RealtimeClient _a = null!;
     private RealtimeClient _b = null!;
-    private NetworkView _viewA = null!;
+    private RealtimeView _viewA = null!;
     private int _answers;
     private readonly PacketWriter _writer = new();
     private byte[] _encodedCall = [];

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using System.Diagnostics;
 using Mortival.Realtime;
 using Mortival.Realtime.Transports;
@@ -62,7 +63,7 @@ public static class RelayLoad
     }
 
     /// <summary>Scene view 1 on both clients of a <see cref="Pair"/>: B answers each "Ping" of A with a "Pong", which runs <paramref name="onPong"/>.</summary>
-    internal static NetworkView Echo(RealtimeClient a, RealtimeClient b, Action onPong)
+    internal static RealtimeView Echo(RealtimeClient a, RealtimeClient b, Action onPong)
     {
         var viewA = a.RegisterSceneView(1);
         var viewB = b.RegisterSceneView(1);

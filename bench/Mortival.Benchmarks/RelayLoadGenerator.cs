@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using System.Diagnostics;
 using Mortival.Realtime;
 using Mortival.Realtime.Transports;
@@ -170,7 +171,7 @@ internal sealed class RelayLoadGenerator
         private static int _serial;
         private readonly RealtimeClient[] _clients = new RealtimeClient[2];
         private readonly double[] _nextCall = new double[2];
-        private readonly NetworkView?[] _views = new NetworkView?[2];
+        private readonly RealtimeView?[] _views = new RealtimeView?[2];
         private readonly string _name = $"load-{Environment.ProcessId}-{Interlocked.Increment(ref _serial)}";
         private readonly LoadWorker _worker;
 

@@ -116,6 +116,7 @@ public static class GameServerApp
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            RequestLimits.ApplyCeilings(kestrel.Limits);
         });
         builder.Services.Configure<FormOptions>(form =>
         {
@@ -157,6 +158,7 @@ public static class GameServerApp
                 ? Task.CompletedTask
                 : Reply.WriteAsync(context.HttpContext, response.StatusCode, Reply.TextForStatus(response.StatusCode));
         });
+        app.UseRequestLimits();
     }
 
     private static string BoundAddress(WebApplication app)

@@ -44,7 +44,10 @@ public sealed record GameServerOptions
     /// <summary>Lifetime of the one-time login token handed out by the web login page.</summary>
     public TimeSpan LoginTokenLifetime { get; init; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>Failed logins allowed per user name (and, times four, per client address) within the window.</summary>
+    /// <summary>
+    /// Failed logins allowed per user name from one client address (and, times four, per address for all names)
+    /// within the window.
+    /// </summary>
     public int LoginFailureLimit { get; init; } = 5;
 
     /// <summary>The window over which failed logins are counted.</summary>

@@ -27,6 +27,12 @@ public sealed class RelayOptions
     /// <summary>Most instantiated views in a room.</summary>
     public int MaxViewsPerRoom { get; init; } = 1000;
 
+    /// <summary>
+    /// Most connections from one address that have not finished their handshake; more are refused at once (0: no
+    /// cap). Greeted connections do not count: bots and load tests run thousands of clients from one address.
+    /// </summary>
+    public int MaxPendingPerAddress { get; init; } = 256;
+
     /// <summary>Time without a handshake after which a new connection is closed, in ms.</summary>
     public int HandshakeTimeoutMs { get; init; } = 10_000;
 

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Mortival.Realtime;
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Transports;
 using Mortival.Relay.Rooms;
@@ -34,6 +33,14 @@ public sealed partial class RelayServer
             Violate(connection, result);
     }
 
+    /// <summary>Tells the client why and closes its connection.</summary>
+    private void Refuse(RelayConnection connection, DisconnectCause cause)
+    {
+        _writer.Begin(MessageType.Refused).WriteByte((byte)cause);
+        Send(connection);
+        Close(connection);
+    }
+
     private void Violate(RelayConnection connection, Violation violation)
     {
         _violations++;
@@ -48,9 +55,7 @@ public sealed partial class RelayServer
         _kicked++;
         _logger.LogWarning("Connection {Connection} ({Nickname}) disconnected after {Count} broken rules, last {Violation}",
             connection.Id, connection.Nickname, connection.Violations, violation);
-        _writer.Begin(MessageType.Refused).WriteByte((byte)DisconnectCause.ClosedByServer);
-        Send(connection);
-        Close(connection);
+        Refuse(connection, DisconnectCause.ClosedByServer);
     }
 
     private bool TakeToken(RelayConnection connection)
@@ -111,12 +116,11 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (version != ProtocolConstants.Version)
         {
-            _writer.Begin(MessageType.Refused).WriteByte((byte)DisconnectCause.ProtocolMismatch);
-            Send(connection);
-            Close(connection);
+            Refuse(connection, DisconnectCause.ProtocolMismatch);
             return Violation.None;
         }
         connection.Greeted = true;
+        EndPending(connection);
         connection.GameVersion = gameVersion;
         connection.Nickname = nickname;
         connection.UserId = userId;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
-using Mortival.Realtime;
 using Mortival.Realtime.Protocol;
 using Mortival.Relay.Rooms;
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Mortival.Realtime;
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;
@@ -25,6 +26,7 @@ public sealed partial class RelayServer : IDisposable
     private readonly Handler _handler;
     private readonly PacketWriter _writer = new(1024);
     private readonly Dictionary<int, RelayConnection> _connections = new();
+    private readonly Dictionary<string, int> _pendingByAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<RelayRoom> _roomOrder = new();
     private readonly List<int> _scratch = new();
@@ -40,6 +42,7 @@ public sealed partial class RelayServer : IDisposable
     private long _violations;
     private long _kicked;
     private long _faults;
+    private long _refused;
 
     /// <summary>Creates a relay; <paramref name="time"/> is its clock (the machine's when null).</summary>
     public RelayServer(RelayOptions? options = null, ILogger<RelayServer>? logger = null, ITimeSource? time = null)
@@ -59,7 +62,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>The counters now; safe from any thread.</summary>
     public RelayStats Stats => new(Volatile.Read(ref _connectionCount), Volatile.Read(ref _roomCount), Interlocked.Read(ref _received),
         Interlocked.Read(ref _sent), Interlocked.Read(ref _dropped), Interlocked.Read(ref _violations), Interlocked.Read(ref _kicked),
-        Interlocked.Read(ref _faults));
+        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused));
 
     private int _connectionCount;
     private int _roomCount;
@@ -153,15 +156,47 @@ public sealed partial class RelayServer : IDisposable
 
     private void OnConnected(int id, string remote)
     {
-        _connections[id] = new RelayConnection(id, remote, _time.Milliseconds) { Tokens = _options.MessageBurst };
+        var connection = new RelayConnection(id, remote, AddressOf(remote), _time.Milliseconds) { Tokens = _options.MessageBurst };
+        _connections[id] = connection;
         _connectionCount = _connections.Count;
+        var cap = _options.MaxPendingPerAddress;
+        _pendingByAddress.TryGetValue(connection.Address, out var pending);
+        if (cap > 0 && pending >= cap)
+        {
+            // A host opening connections it never greets would hold memory for each until the handshake time-out.
+            if (_refused++ % 1000 == 0)
+                _logger.LogWarning("Refusing connections from {Address}: {Count} of its connections have not finished the handshake ({Refused} refused in all)",
+                    connection.Address, pending, _refused);
+            Refuse(connection, DisconnectCause.ClosedByServer);
+            return;
+        }
+        connection.Pending = true;
+        _pendingByAddress[connection.Address] = pending + 1;
     }
+
+    /// <summary>Takes the connection out of its address's pending count (handshake done, or gone).</summary>
+    private void EndPending(RelayConnection connection)
+    {
+        if (!connection.Pending)
+            return;
+        connection.Pending = false;
+        var left = _pendingByAddress[connection.Address] - 1;
+        if (left == 0)
+            _pendingByAddress.Remove(connection.Address);
+        else
+            _pendingByAddress[connection.Address] = left;
+    }
+
+    /// <summary>"1.2.3.4:5678" or "[::1]:5678" without the port; any other form of remote as it is.</summary>
+    private static string AddressOf(string remote) =>
+        System.Net.IPEndPoint.TryParse(remote, out var endPoint) ? endPoint.Address.ToString() : remote;
 
     private void OnDisconnected(int id, TransportDisconnectReason reason)
     {
         if (!_connections.Remove(id, out var connection))
             return;
         _connectionCount = _connections.Count;
+        EndPending(connection);
         if (connection.Room is { } room && connection.Actor is { } actor && actor.Connection == connection)
             DropActor(room, actor, reason.ToString());
     }

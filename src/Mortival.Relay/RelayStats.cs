@@ -9,5 +9,6 @@ namespace Mortival.Relay;
 /// <param name="Violations">Dropped messages that broke a rule.</param>
 /// <param name="ClientsDisconnected">Clients disconnected for breaking rules again and again.</param>
 /// <param name="HandlerFaults">Messages whose handling threw (caught; the relay goes on).</param>
+/// <param name="ConnectionsRefused">New connections refused because their address had too many unfinished handshakes.</param>
 public sealed record RelayStats(int Connections, int Rooms, long MessagesReceived, long MessagesSent, long MessagesDropped,
-    long Violations, long ClientsDisconnected, long HandlerFaults);
+    long Violations, long ClientsDisconnected, long HandlerFaults, long ConnectionsRefused);

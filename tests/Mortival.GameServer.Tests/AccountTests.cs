@@ -93,6 +93,42 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task AnotherMachinesGuessesNeverLockTheOwnerOut()
+    {
+        var account = await _server.SignUpAsync();
+        using var stranger = _server.ClientFrom("127.0.0.2");
+        for (var i = 0; i <= _server.Options.LoginFailureLimit; i++)
+            await LogInAsync(account.Name, "guess " + i, stranger);
+
+        // The stranger is held back; the owner, on his own machine, is not.
+        Assert.Contains("Too many failed logins", (await LogInAsync(account.Name, account.Password, stranger))
+            .Refused(HttpStatusCode.TooManyRequests));
+        (await LogInAsync(account.Name, account.Password)).Good();
+    }
+
+    [Fact]
+    public async Task OneAddressGuessingManyNamesIsLimited()
+    {
+        var owner = await _server.SignUpAsync();
+        using var guesser = _server.ClientFrom("127.0.0.3");
+        var overall = _server.Options.LoginFailureLimit * 4;
+        // Each name stays under its own limit; together they reach the address's limit.
+        for (var i = 0; i < overall; i++)
+        {
+            (await LogInAsync(TestServer.UniqueName("victim"), "guess", guesser))
+                .Refused(HttpStatusCode.Unauthorized);
+        }
+
+        (await LogInAsync(owner.Name, owner.Password, guesser)).Refused(HttpStatusCode.TooManyRequests);
+        (await LogInAsync(owner.Name, owner.Password)).Good();
+        _server.Clock.Advance(_server.Options.LoginFailureWindow);
+        (await LogInAsync(owner.Name, owner.Password, guesser)).Good();
+    }
+
+    private Task<ApiReply> LogInAsync(string name, string password, HttpClient? via = null) =>
+        _server.PostAsync("login/callback-server", [("username", name), ("password", password)], via: via);
+
+    [Fact]
     public async Task LogoutRevokesTheToken()
     {
         var account = await _server.SignUpAsync();

@@ -105,6 +105,7 @@ public sealed class BadInputTests : IAsyncLifetime
     [InlineData("名前です")]
     [InlineData("x")]
     [InlineData("tab\tname")]
+    [InlineData("trailing\n")] // "$" would let a final newline through: a second "trailing" account
     public async Task OddUserNamesAreRefusedAndChangeNothing(string name)
     {
         var before = await SnapshotAsync();
@@ -134,6 +135,29 @@ public sealed class BadInputTests : IAsyncLifetime
     [InlineData("DELETE", "faucet", HttpStatusCode.MethodNotAllowed)]
     public async Task UnknownAddressesAndMethodsGetAnEnvelope(string method, string path, HttpStatusCode status) =>
         (await _server.SendAsync(new HttpRequestMessage(new HttpMethod(method), path), _alice.Token)).Refused(status);
+
+    /// <summary>Requests whose start line or headers are too large for the server, on both of its ports.</summary>
+    [Theory]
+    [InlineData("api", "one 40 KB header", HttpStatusCode.RequestHeaderFieldsTooLarge, "headers are too large")]
+    [InlineData("api", "150 headers", HttpStatusCode.RequestHeaderFieldsTooLarge, "too many headers")]
+    [InlineData("api", "a 10 KB address", HttpStatusCode.RequestUriTooLong, "address is too long")]
+    [InlineData("registry", "one 40 KB header", HttpStatusCode.RequestHeaderFieldsTooLarge, "headers are too large")]
+    public async Task OversizedRequestsGetAnEnvelopeWithTheReason(string port, string fault, HttpStatusCode status,
+        string text)
+    {
+        var path = fault == "a 10 KB address" ? "gametypes?pad=" + new string('a', 10 * 1024) : "gametypes";
+        var request = new HttpRequestMessage(HttpMethod.Get, port == "api"
+            ? new Uri(_server.Host.BaseUri, path)
+            : new Uri(_server.Host.RegistryUri!, "api/v1/device/update"));
+        if (fault == "one 40 KB header")
+            request.Headers.Add("x-padding", new string('a', 40 * 1024));
+        if (fault == "150 headers")
+        {
+            for (var i = 0; i < 150; i++)
+                request.Headers.Add("x-padding-" + i, "a");
+        }
+        Assert.Contains(text, (await _server.SendAsync(request)).Refused(status));
+    }
 
     private Task<ApiReply> PostRawAsync(string path, string form) =>
         _server.SendAsync(new HttpRequestMessage(HttpMethod.Post, path)

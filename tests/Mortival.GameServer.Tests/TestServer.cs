@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer.Storage;
 
@@ -65,20 +67,49 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string UniqueName(string prefix = "player") => $"{prefix}{Interlocked.Increment(ref _names)}";
 
-    public Task<ApiReply> PostAsync(string path, IEnumerable<(string Key, string Value)> fields, string? token = null) =>
+    public Task<ApiReply> PostAsync(string path, IEnumerable<(string Key, string Value)> fields, string? token = null,
+        HttpClient? via = null) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Post, path)
         {
             Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Key, f.Value))),
-        }, token);
+        }, token, via);
+
+    /// <summary>
+    /// A client whose connections leave from <paramref name="sourceAddress"/> (any 127.x.y.z on loopback), so the
+    /// server sees another machine. Dispose it after use.
+    /// </summary>
+    public HttpClient ClientFrom(string sourceAddress)
+    {
+        var source = new IPEndPoint(IPAddress.Parse(sourceAddress), 0);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(source);
+                    await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = Host.BaseUri };
+    }
 
     public Task<ApiReply> GetAsync(string path, string? token = null) =>
         SendAsync(new HttpRequestMessage(HttpMethod.Get, path), token);
 
-    public async Task<ApiReply> SendAsync(HttpRequestMessage request, string? token = null)
+    public async Task<ApiReply> SendAsync(HttpRequestMessage request, string? token = null, HttpClient? via = null)
     {
         if (token is not null)
             request.Headers.Add("x-access-token", token);
-        using var response = await Http.SendAsync(request);
+        using var response = await (via ?? Http).SendAsync(request);
         return new ApiReply(response.StatusCode, await response.Content.ReadAsStringAsync(),
             response.Content.Headers.ContentType?.ToString());
     }

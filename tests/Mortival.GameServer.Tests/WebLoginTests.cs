@@ -111,6 +111,7 @@ public sealed class WebLoginTests : IAsyncLifetime
     [Theory]
     [InlineData("login")]
     [InlineData("login?uid=<script>")]
+    [InlineData("login?uid=2%0A")]
     public async Task APageWithoutAValidAppIdIsRefused(string path)
     {
         using var response = await _browser.GetAsync(path);

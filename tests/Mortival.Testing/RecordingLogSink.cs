@@ -14,6 +14,9 @@ public sealed class RecordingLogSink : ILogSink
 
     public int Count(LogLevel level) => _lines.Count(l => l.Level == level);
 
+    /// <summary>How many lines contain <paramref name="part"/>.</summary>
+    public int Count(string part) => _lines.Count(l => l.Message.Contains(part, StringComparison.Ordinal));
+
     public string All => string.Join("\n", _lines.Select(l => $"{l.Level}: {l.Message}"));
 
     public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));

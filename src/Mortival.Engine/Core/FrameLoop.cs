@@ -1,7 +1,8 @@
 namespace Mortival.Engine;
 
 /// <summary>
-/// Runs one frame of a client, in this order: pending background scene load, input, starts, fixed steps (an
+/// Runs one frame of a client, in this order: pending background scene load, the device's changes
+/// (reachability, pause and resume: <see cref="PlatformServices"/>), input, starts, fixed steps (an
 /// accumulator of frame time, one step per whole interval), frame hooks, routines, end-of-frame routines,
 /// destruction. Drawing, where there is any, is the host's and follows.
 /// </summary>
@@ -22,6 +23,7 @@ public static class FrameLoop
         time.TimeSinceStart += deltaTime;
 
         world.ProcessPendingSceneLoad();
+        ctx.Platform.Poll();
         ctx.Stages.RaiseInput();
         world.RunStarts();
 

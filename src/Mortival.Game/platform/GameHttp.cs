@@ -5,8 +5,10 @@ namespace Mortival.Game;
 
 /// <summary>
 /// The HTTP client of one game client. By default every client of the process shares one pooled
-/// <see cref="HttpClient"/>; hosts and tests may install their own. Requests complete on pool threads; the game
-/// polls them inside frames.
+/// <see cref="HttpClient"/> that keeps no cookies (the game server knows a client by its token header, and a
+/// shared cookie jar would hand one client's cookies to all) and follows no redirects (passwords and the token go
+/// only to the configured server, whose address was checked; a redirect is reported as the reply it is). Hosts
+/// and tests may install their own. Requests complete on pool threads; the game polls them inside frames.
 /// </summary>
 public sealed class GameHttp
 {
@@ -14,6 +16,8 @@ public sealed class GameHttp
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
+        UseCookies = false,
+        AllowAutoRedirect = false,
     }));
 
     public GameHttp(HttpClient client) => Client = client;

@@ -115,6 +115,16 @@ internal static class ReplyEnvelope
         };
     }
 
+    /// <summary>
+    /// A number (or a string that holds one) that a float can hold: a value beyond the float range is no amount,
+    /// and an infinite balance could not even be stored.
+    /// </summary>
+    public static bool TryGetFloat(JsonElement value, out float number)
+    {
+        number = TryGetNumber(value, out var wide) ? (float)wide : float.NaN;
+        return float.IsFinite(number);
+    }
+
     /// <summary>A boolean, or a string "true"/"false".</summary>
     public static bool TryGetBool(JsonElement value, out bool result)
     {

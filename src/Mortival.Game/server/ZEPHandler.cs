@@ -139,9 +139,21 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     /// <summary>Opens the token platform's page in the browser.</summary>
     public void GotoVLMPage() => Context.Platform.OpenUrl(VLM_URL);
 
-    /// <summary>Hands a reply to the listener set at this moment, if any; every request reports through here.</summary>
-    public void HandleResult(API apiMode, bool success, string jsonResult) =>
-        m_handleResultListener?.Invoke(apiMode, success, jsonResult);
+    /// <summary>
+    /// Hands a reply to the listener set at this moment, if any; every request reports through here. A listener
+    /// that throws is logged: the reply's own bookkeeping goes on and nothing reaches the caller.
+    /// </summary>
+    public void HandleResult(API apiMode, bool success, string jsonResult)
+    {
+        try
+        {
+            m_handleResultListener?.Invoke(apiMode, success, jsonResult);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"[ZEPHandler] the listener of the {apiMode} reply failed: {ex}");
+        }
+    }
 
     /// <summary>The "data" number of a good reply; -1 with err set otherwise.</summary>
     public static float GetBalanceFloat(string jData, out string? err)
@@ -149,8 +161,8 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         using var doc = ReplyEnvelope.Open(jData, out var data, out err);
         if (err != null)
             return -1f;
-        if (ReplyEnvelope.TryGetNumber(data, out var balance) && double.IsFinite(balance))
-            return (float)balance;
+        if (ReplyEnvelope.TryGetFloat(data, out var balance))
+            return balance;
         err = ReplyEnvelope.NotFoundData;
         return -1f;
     }

@@ -105,7 +105,10 @@ internal static class ZEPSaveDataFile
         return ms.ToArray();
     }
 
-    /// <summary>The stored matches, or null with <paramref name="error"/> when the bytes are not such a graph.</summary>
+    /// <summary>
+    /// The stored matches, or null with <paramref name="error"/> when the bytes are not such a graph or declare more
+    /// than they can hold. Never throws.
+    /// </summary>
     public static ZEPSaveData? Read(byte[] bytes, out string error)
     {
         try
@@ -119,10 +122,15 @@ internal static class ZEPSaveDataFile
                 return Fail("it has no list of matches", out error);
             if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
                 return Fail("the list has no element array", out error);
+            // Lengths are checked before anything is built from them: a run of nulls declares any number of slots
+            // in five bytes, while the spare capacity of a real list stays far below its file's length in bytes.
+            var slotCount = items.Length;
+            if (slotCount > bytes.Length)
+                return Fail($"the list's element array declares {slotCount} slots, more than a file of {bytes.Length} bytes can hold", out error);
             var size = list.GetInt32("_size");
+            if (size < 0 || size > slotCount)
+                return Fail($"the list claims {size} of {slotCount} slots", out error);
             var slots = items.GetArray();
-            if (size < 0 || size > slots.Length)
-                return Fail($"the list claims {size} of {slots.Length} slots", out error);
 
             var data = new ZEPSaveData();
             for (var i = 0; i < size; i++)
@@ -144,8 +152,9 @@ internal static class ZEPSaveDataFile
             error = "";
             return data;
         }
-        // The decoder reports damaged or hostile input through several exception types; all mean "not ours".
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        // The decoder reports damaged or hostile input through several exception types; all mean "not ours". Even
+        // running out of memory here means only that the file asked for too much: nothing of it is kept.
+        catch (Exception ex)
         {
             return Fail(ex.Message, out error);
         }

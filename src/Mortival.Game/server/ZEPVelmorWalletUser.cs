@@ -49,7 +49,10 @@ public static class ZEPVelmorWalletUser
     /// <summary>The wallet's token balance as the server sends it (not stored).</summary>
     public static string? m_bc_vlm { get => s_bcVlm.Value; set => s_bcVlm.Value = value; }
 
-    /// <summary>Stores the record: plain values in the settings store, secrets in the protected storage.</summary>
+    /// <summary>
+    /// Stores the record: plain values in the settings store first, then the secrets in the protected storage.
+    /// A store that cannot be written is logged and the other is still written; the record stays in memory.
+    /// </summary>
     public static void Save()
     {
         var settings = EngineContext.Current.Settings;
@@ -57,24 +60,19 @@ public static class ZEPVelmorWalletUser
         settings.SetString(ZEPHandler._user_id, m_id ?? "");
         settings.SetString(ZEPHandler._address, m_address ?? "");
         settings.SetFloat(ZEPHandler._balance, m_balance);
-        try
-        {
-            var secrets = ProtectedCredentialStore.Current;
-            secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
-            secrets.Set(ZEPHandler._password, m_severPassword ?? "");
-            secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
-            secrets.Save();
-            settings.Save();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The account could not be stored ({ex.Message}); it stays in memory.");
-        }
+        TryWrite("The account's name, id and balance", settings.Save);
+
+        var secrets = ProtectedCredentialStore.Current;
+        secrets.Set(ZEPHandler._userPassword, m_userPassword ?? "");
+        secrets.Set(ZEPHandler._password, m_severPassword ?? "");
+        secrets.Set(ZEPHandler._privateKey, m_privateKey ?? "");
+        TryWrite("The account's passwords", secrets.Save);
     }
 
     /// <summary>
     /// Reads the record back; missing values read as empty (0 for the balance). A secret that an earlier version
-    /// left in the plain settings store moves into the protected storage and leaves the plain store.
+    /// left in the plain settings store moves into the protected storage when that holds none under its name;
+    /// either way the plain copy leaves the plain store.
     /// </summary>
     public static void Load()
     {
@@ -85,29 +83,24 @@ public static class ZEPVelmorWalletUser
         m_address = settings.GetString(ZEPHandler._address, "");
         m_balance = settings.GetFloat(ZEPHandler._balance, 0f);
 
-        var moved = false;
+        bool leftover = false, moved = false;
         foreach (var name in s_secrets)
         {
             if (!settings.HasKey(name))
                 continue;
-            // This version never writes secrets in the plain store, so a plain copy is the newer one.
+            leftover = true;
+            // The protected copy was written by this version and wins over a plain copy of any age.
+            if (!string.IsNullOrEmpty(secrets.Get(name)))
+                continue;
             secrets.Set(name, settings.GetString(name, ""));
             moved = true;
         }
-        if (moved)
+        // Protected first: a failure in between leaves a secret in both places, never in neither.
+        if (leftover && (!moved || TryWrite("The passwords moved to the protected storage", secrets.Save)))
         {
-            try
-            {
-                // Protected first: a crash in between leaves a secret in both places, never in neither.
-                secrets.Save();
-                foreach (var name in s_secrets)
-                    settings.DeleteKey(name);
-                settings.Save();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Stored passwords could not be moved to the protected storage ({ex.Message}).");
-            }
+            foreach (var name in s_secrets)
+                settings.DeleteKey(name);
+            TryWrite("The settings without the moved passwords", settings.Save);
         }
         m_userPassword = secrets.Get(ZEPHandler._userPassword) ?? "";
         m_severPassword = secrets.Get(ZEPHandler._password) ?? "";
@@ -138,8 +131,8 @@ public static class ZEPVelmorWalletUser
             return false;
         // A missing or unreadable deposit is no error: the balance is then 0.
         m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
-                    && ReplyEnvelope.TryGetNumber(deposit, out var balance) && double.IsFinite(balance)
-            ? (float)balance
+                    && ReplyEnvelope.TryGetFloat(deposit, out var balance)
+            ? balance
             : 0f;
         if (!blockChainInfo)
             return true;
@@ -165,5 +158,20 @@ public static class ZEPVelmorWalletUser
         userName = netUserNickName![..at];
         userID = netUserNickName[(at + 1)..];
         return true;
+    }
+
+    // The message names what was not stored, never a value.
+    private static bool TryWrite(string what, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{what} could not be written ({ex.Message}); this run keeps them in memory.");
+            return false;
+        }
     }
 }

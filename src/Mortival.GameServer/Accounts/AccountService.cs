@@ -38,7 +38,7 @@ public sealed class AccountService
     }
 
     /// <summary>
-    /// Checks a name and password, throttled per name and per client address; rehashes a password stored with
+    /// Checks a name and password, throttled per name and client address together and per address; rehashes a password stored with
     /// fewer iterations than the current setting.
     /// </summary>
     public async Task<StoreResult<UserAccount>> LogInAsync(string userName, string password, string client)
@@ -61,7 +61,7 @@ public sealed class AccountService
             _logger.LogInformation("Failed login from {Client}", client);
             return new StoreFailure(StoreFailureKind.Forbidden, "The user name or the password is wrong.");
         }
-        _throttle.RecordSuccess(userName);
+        _throttle.RecordSuccess(userName, client);
         if (needsRehash)
         {
             await _store.UpdatePasswordHashAsync(user.Id, _hasher.Hash(password));

@@ -1,9 +1,11 @@
 namespace Mortival.GameServer.Accounts;
 
 /// <summary>
-/// Slows password guessing: after <c>limit</c> failed logins for one user name within the window (or four times
-/// as many from one client address), further attempts are refused until the oldest failure leaves the window.
-/// A successful login clears the user name's count. In memory, per server process. Thread-safe.
+/// Slows password guessing: after <c>limit</c> failed logins for one user name from one client address within
+/// the window (or four times as many for any names from that address), further attempts from that address are
+/// refused until the oldest failure leaves the window. Failures are never counted by name alone, so guesses
+/// from another machine cannot lock the owner out. A successful login clears that name's count for that
+/// address, not the address's overall count. In memory, per server process. Thread-safe.
 /// </summary>
 public sealed class LoginThrottle
 {
@@ -28,7 +30,7 @@ public sealed class LoginThrottle
         var now = _time.GetUtcNow();
         lock (_lock)
         {
-            var byName = Wait(NameKey(userName), _limit, now);
+            var byName = Wait(NameKey(userName, client), _limit, now);
             var byClient = Wait(ClientKey(client), _limit * 4, now);
             return (byName ?? TimeSpan.Zero) >= (byClient ?? TimeSpan.Zero) ? byName : byClient;
         }
@@ -41,15 +43,15 @@ public sealed class LoginThrottle
         {
             if (_failures.Count > PruneAbove)
                 Prune(now);
-            Add(NameKey(userName), now);
+            Add(NameKey(userName, client), now);
             Add(ClientKey(client), now);
         }
     }
 
-    public void RecordSuccess(string userName)
+    public void RecordSuccess(string userName, string client)
     {
         lock (_lock)
-            _failures.Remove(NameKey(userName));
+            _failures.Remove(NameKey(userName, client));
     }
 
     private TimeSpan? Wait(string key, int limit, DateTimeOffset now)
@@ -79,7 +81,8 @@ public sealed class LoginThrottle
         }
     }
 
-    private static string NameKey(string userName) => "name:" + userName.ToLowerInvariant();
+    // "\n" cannot occur in an address, so no name and address pair reads as another.
+    private static string NameKey(string userName, string client) => $"name:{client}\n{userName.ToLowerInvariant()}";
 
     private static string ClientKey(string client) => "client:" + client;
 }

@@ -25,6 +25,7 @@ public static partial class UserNames
         return null;
     }
 
-    [GeneratedRegex("^[A-Za-z0-9._-]{3,32}$", RegexOptions.CultureInvariant)]
+    // \z, not $: "$" also matches before a final "\n", which would admit "alice\n" beside "alice".
+    [GeneratedRegex(@"^[A-Za-z0-9._-]{3,32}\z", RegexOptions.CultureInvariant)]
     private static partial Regex NamePattern();
 }

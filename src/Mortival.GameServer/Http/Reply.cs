@@ -51,6 +51,8 @@ internal static class Reply
         StatusCodes.Status404NotFound => "Unknown operation.",
         StatusCodes.Status405MethodNotAllowed => "This operation does not accept this HTTP method.",
         StatusCodes.Status413PayloadTooLarge => "The request body is too large.",
+        StatusCodes.Status414UriTooLong => "The request address is too long.",
+        StatusCodes.Status431RequestHeaderFieldsTooLarge => "The request headers are too large.",
         StatusCodes.Status415UnsupportedMediaType => "The request body must be a URL-encoded form.",
         StatusCodes.Status401Unauthorized => "This operation needs a valid access token.",
         StatusCodes.Status403Forbidden => "This operation is not allowed for your account.",

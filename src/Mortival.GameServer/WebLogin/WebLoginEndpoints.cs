@@ -79,6 +79,7 @@ internal static partial class WebLoginEndpoints
         http.Response.Headers["Referrer-Policy"] = "no-referrer";
     }
 
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$", RegexOptions.CultureInvariant)]
+    // \z, not $: "$" also matches before a final "\n".
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,32}\z", RegexOptions.CultureInvariant)]
     private static partial Regex AppIdPattern();
 }

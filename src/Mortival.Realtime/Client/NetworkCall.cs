@@ -5,4 +5,4 @@ namespace Mortival.Realtime;
 /// <param name="Method">The method name.</param>
 /// <param name="Arguments">The arguments: int, long, float, double, bool, string, byte[], float[], int[], <see cref="NetVector3"/> or null.</param>
 /// <param name="Info">Sender and relay timestamp.</param>
-public sealed record NetworkCall(NetworkView View, string Method, object?[] Arguments, MessageInfo Info);
+public sealed record NetworkCall(RealtimeView View, string Method, object?[] Arguments, MessageInfo Info);

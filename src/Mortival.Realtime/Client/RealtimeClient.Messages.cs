@@ -219,7 +219,7 @@ public sealed partial class RealtimeClient
         };
         PropertyTable.Replace(room.PropertyStore, roomProperties);
 
-        var existing = new List<NetworkView>();
+        var existing = new List<RealtimeView>();
         var seen = new HashSet<int>();
         int objectCount = r.ReadUInt16();
         for (var i = 0; i < objectCount && !r.Failed; i++)
@@ -355,7 +355,7 @@ public sealed partial class RealtimeClient
     }
 
     /// <summary>An instantiated view as the relay sends it, in a room's contents or on its own.</summary>
-    private NetworkView ReadView(ref PacketReader r)
+    private RealtimeView ReadView(ref PacketReader r)
     {
         var id = r.ReadInt32();
         var owner = r.ReadInt32();
@@ -363,7 +363,7 @@ public sealed partial class RealtimeClient
         var template = r.ReadString();
         var position = r.ReadVector();
         var data = r.ReadValues();
-        return new NetworkView(this, id, owner, creator, false, template, position, data);
+        return new RealtimeView(this, id, owner, creator, false, template, position, data);
     }
 
     private bool OnInstantiated(ref PacketReader r)

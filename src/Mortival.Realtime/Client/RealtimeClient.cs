@@ -23,8 +23,8 @@ public sealed partial class RealtimeClient : IDisposable
     private readonly Dictionary<int, RealtimePlayer> _members = new();
     private readonly List<RealtimePlayer> _players = new();
     private readonly List<RealtimePlayer> _others = new();
-    private readonly Dictionary<int, NetworkView> _views = new();
-    private readonly List<NetworkView> _streamViews = new();
+    private readonly Dictionary<int, RealtimeView> _views = new();
+    private readonly List<RealtimeView> _streamViews = new();
     private readonly (double Rtt, double Offset)[] _clockSamples = new (double, double)[ClockSampleCount];
     private readonly RealtimePlayer _local;
 
@@ -47,6 +47,7 @@ public sealed partial class RealtimeClient : IDisposable
     private long _lastServiceAt;
     private Timer? _watchdog;
     private int _backgroundExpired;
+    private long _pausedAt = -1;
     private string _nickname = "";
     /// <summary>
     /// Creates a client. <paramref name="transportFactory"/> makes a fresh transport for each connection;
@@ -82,10 +83,28 @@ public sealed partial class RealtimeClient : IDisposable
     public string GameVersion { get; private set; } = "";
 
     /// <summary>
-    /// How long the connection survives without <see cref="Service"/> being called (for example while the app
-    /// is in the background) before the client closes it. Default 60 s.
+    /// How long the connection survives in the background before the client closes it: without
+    /// <see cref="Service"/> being called, or since <see cref="Pause"/> (a desktop window minimised or hidden goes
+    /// on servicing). Default 60 s.
     /// </summary>
     public TimeSpan BackgroundTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>.</summary>
+    public bool IsPaused => _pausedAt >= 0;
+
+    /// <summary>
+    /// The app went to the background: events go on being handled, but once <see cref="BackgroundTimeout"/> has
+    /// passed without <see cref="Resume"/> the connection is closed (<see cref="DisconnectCause.BackgroundTimeout"/>)
+    /// by the next <see cref="Service"/>. A second pause keeps the first one's start.
+    /// </summary>
+    public void Pause()
+    {
+        if (_pausedAt < 0)
+            _pausedAt = _time.Milliseconds;
+    }
+
+    /// <summary>The app is in the foreground again.</summary>
+    public void Resume() => _pausedAt = -1;
 
     /// <summary>State-stream writes per second of each observed view this client writes; default 10.</summary>
     public int SendRate { get; set; } = 10;
@@ -141,7 +160,7 @@ public sealed partial class RealtimeClient : IDisposable
     public double RoundTripMs => _clockRtt;
 
     /// <summary>All views this client knows, by id.</summary>
-    public IReadOnlyCollection<NetworkView> Views => _views.Values;
+    public IReadOnlyCollection<RealtimeView> Views => _views.Values;
 
     // ---- events (raised inside Service on the servicing thread unless said) ---------------------------------
 
@@ -192,10 +211,10 @@ public sealed partial class RealtimeClient : IDisposable
     /// others, and for objects that already exist when this client joins, inside Service). The game builds the
     /// template's object and binds its components to the view here.
     /// </summary>
-    public event Action<NetworkView>? Instantiated;
+    public event Action<RealtimeView>? Instantiated;
 
     /// <summary>A networked view was destroyed (the game removes its object here).</summary>
-    public event Action<NetworkView>? ViewDestroyed;
+    public event Action<RealtimeView>? ViewDestroyed;
 
     // ---- operations -----------------------------------------------------------------------------------------
 
@@ -321,6 +340,8 @@ public sealed partial class RealtimeClient : IDisposable
     {
         var now = _time.Milliseconds;
         var idle = now - Interlocked.Exchange(ref _lastServiceAt, now);
+        if (_pausedAt >= 0)
+            idle = Math.Max(idle, now - _pausedAt);
         if (_transport is not null && (idle > BackgroundTimeout.TotalMilliseconds || Volatile.Read(ref _backgroundExpired) != 0))
         {
             _transport.Disconnect();
@@ -360,7 +381,7 @@ public sealed partial class RealtimeClient : IDisposable
     /// client, or by the room when <paramref name="roomOwned"/> (master client only). Raises
     /// <see cref="Instantiated"/> here at once and returns the view; null when not in a room or not allowed.
     /// </summary>
-    public NetworkView? Instantiate(string templateName, NetVector3 position, object?[]? data = null, bool roomOwned = false)
+    public RealtimeView? Instantiate(string templateName, NetVector3 position, object?[]? data = null, bool roomOwned = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(templateName);
         data ??= [];
@@ -375,7 +396,7 @@ public sealed partial class RealtimeClient : IDisposable
         w.WriteVector(position);
         w.WriteValues(data);
         SendReliable();
-        var view = new NetworkView(this, id, roomOwned ? 0 : _local.ActorId, _local.ActorId, false, templateName, position, data);
+        var view = new RealtimeView(this, id, roomOwned ? 0 : _local.ActorId, _local.ActorId, false, templateName, position, data);
         _views[id] = view;
         Instantiated?.Invoke(view);
         return view;
@@ -385,13 +406,13 @@ public sealed partial class RealtimeClient : IDisposable
     /// Registers the view of an object every client has in its scene; each client registers the same id (1..999).
     /// Returns the existing view when the id is already registered.
     /// </summary>
-    public NetworkView RegisterSceneView(int id)
+    public RealtimeView RegisterSceneView(int id)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(id, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(id, ProtocolConstants.SceneViewIdLimit);
         if (_views.TryGetValue(id, out var existing))
             return existing;
-        var view = new NetworkView(this, id, 0, 0, true, null, default, []);
+        var view = new RealtimeView(this, id, 0, 0, true, null, default, []);
         _views[id] = view;
         return view;
     }
@@ -407,7 +428,7 @@ public sealed partial class RealtimeClient : IDisposable
     }
 
     /// <summary>The view of id <paramref name="id"/>, when known.</summary>
-    public NetworkView? FindView(int id) => _views.GetValueOrDefault(id);
+    public RealtimeView? FindView(int id) => _views.GetValueOrDefault(id);
 
     /// <summary>The room member with actor id <paramref name="actorId"/>, when present.</summary>
     public RealtimePlayer? GetPlayer(int actorId) => InRoom ? _members.GetValueOrDefault(actorId) : null;
@@ -461,7 +482,7 @@ public sealed partial class RealtimeClient : IDisposable
         SendReliable();
     }
 
-    internal bool SendCall(NetworkView view, string method, CallTarget target, object?[] args)
+    internal bool SendCall(RealtimeView view, string method, CallTarget target, object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(method);
         args ??= [];
@@ -479,7 +500,7 @@ public sealed partial class RealtimeClient : IDisposable
         return true;
     }
 
-    internal bool Destroy(NetworkView view)
+    internal bool Destroy(RealtimeView view)
     {
         if (_state != ClientState.InRoom || view.IsDestroyed || view.IsSceneView || !view.IsMine)
             return false;
@@ -604,7 +625,7 @@ public sealed partial class RealtimeClient : IDisposable
         _nextViewSerial = 1;
     }
 
-    private void RemoveView(NetworkView view)
+    private void RemoveView(RealtimeView view)
     {
         _views.Remove(view.Id);
         view.IsDestroyed = true;

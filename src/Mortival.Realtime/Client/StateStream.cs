@@ -1,7 +1,7 @@
 namespace Mortival.Realtime;
 
 /// <summary>
-/// The values of one state-stream message of one view. The owner's <see cref="NetworkView.Serialize"/> writes
+/// The values of one state-stream message of one view. The owner's <see cref="RealtimeView.Serialize"/> writes
 /// values into it at the send rate; the other clients' callbacks read them back in the same order.
 /// Used on the thread that calls <see cref="RealtimeClient.Service"/>.
 /// </summary>

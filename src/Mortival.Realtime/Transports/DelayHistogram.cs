@@ -4,9 +4,9 @@ namespace Mortival.Realtime.Transports;
 /// Counts delays in 0.1 ms buckets up to 100 ms (the last bucket takes the rest), for percentiles without
 /// keeping samples. Written by one thread; read as a snapshot after <see cref="TakeSnapshot"/>.
 /// </summary>
-internal sealed class DelayHistogram
+public sealed class DelayHistogram
 {
-    internal const int Buckets = 1001;
+    public const int Buckets = 1001;
     private long[] _counts = new long[Buckets];
 
     public void Add(double milliseconds)

@@ -42,7 +42,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         TransportDisconnectReason Reason, string? Remote, long ArrivedAt = 0);
 
     /// <summary>How long messages waited between arrival and the relay taking them (for load measurements).</summary>
-    internal DelayHistogram QueueDelay { get; } = new();
+    public DelayHistogram QueueDelay { get; } = new();
 
     /// <summary>
     /// A transport that will listen on <paramref name="port"/> (0 = any free port) with

@@ -1,10 +1,16 @@
 namespace Mortival.Relay.Rooms;
 
 /// <summary>One client connection as the relay sees it.</summary>
-internal sealed class RelayConnection(int id, string remote, long connectedAt)
+internal sealed class RelayConnection(int id, string remote, string address, long connectedAt)
 {
     public int Id { get; } = id;
     public string Remote { get; } = remote;
+
+    /// <summary>The remote address without its port: what the cap on pending connections counts by.</summary>
+    public string Address { get; } = address;
+
+    /// <summary>Counted among its address's connections that have not finished the handshake.</summary>
+    public bool Pending { get; set; }
     public long ConnectedAt { get; } = connectedAt;
     public bool Greeted { get; set; }
     public bool Closing { get; set; }

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Engine;
 using Mortival.Game;
 using Mortival.Realtime;
@@ -38,7 +39,7 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
     protected override void OnStart()
     {
         // A fresh match counts from zero, as the room state machine sets it before any room is joined.
-        Net.LocalPlayer.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
+        Net.LocalPlayer?.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
         if (Net.IsConnectedAndReady)
         {
             CreateRoom();

@@ -1,4 +1,5 @@
 using Mortival.Engine;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Effects;
 
@@ -56,8 +57,8 @@ public class TimerTests
     [InlineData(true, true)]
     public void Self_destroy_of_a_network_created_object_is_left_to_the_master_client(bool master, bool destroyed)
     {
-        var host = new HeadlessHost();
-        host.Run(() => NetworkService.Current.OfflineMode = master);
+        // The master is alone in its room; the other is in none.
+        var host = master ? GameClient.Solo().Host : new HeadlessHost();
         var obj = host.Run(() =>
         {
             var o = new SceneObject("Networked");

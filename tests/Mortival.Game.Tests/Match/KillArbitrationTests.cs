@@ -1,4 +1,5 @@
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
@@ -44,9 +45,9 @@ public sealed class KillArbitrationTests
     [MemberData(nameof(Cases))]
     public void Each_kill_is_credited_once_and_both_clients_agree(Act act, int latencyMs, int scoreM, int scoreC, string counted)
     {
-        var masterLog = new LogCapture();
-        var otherLog = new LogCapture();
-        using var m = new MatchPair(Slots, latencyMs, masterLog: masterLog, otherLog: otherLog);
+        var masterLog = new RecordingLogSink();
+        var otherLog = new RecordingLogSink();
+        using var m = Pairs.Match(Slots, latencyMs, masterLog: masterLog, otherLog: otherLog);
         m.WaitForZombie(0);
         var (ms, os) = (m.Slot(m.Master, 0), m.Slot(m.Other, 0));
 
@@ -59,7 +60,7 @@ public sealed class KillArbitrationTests
             case Act.OtherClaims: m.Other.Run(os.Death); break;
             case Act.MasterClaims150MsEarlier:
                 m.Master.Run(ms.Death);
-                m.Room.Sim.Run(150);
+                m.Sim.Run(150);
                 m.Other.Run(os.Death);
                 Assert.InRange(os.m_deathServerTimeStamp - ms.m_deathServerTimeStamp, 140, 160);
                 break;
@@ -69,9 +70,9 @@ public sealed class KillArbitrationTests
                 Assert.Equal(ms.m_deathServerTimeStamp, os.m_deathServerTimeStamp);
                 break;
         }
-        m.Room.Sim.Run(6 * latencyMs + 500);
+        m.Sim.Run(6 * latencyMs + 500);
 
-        foreach (var c in m.Room.Both)
+        foreach (var c in m.Both)
         {
             var slot = m.Slot(c, 0);
             Assert.True(slot.IsEnded);
@@ -84,7 +85,7 @@ public sealed class KillArbitrationTests
         var seen = string.Join("|", new[] { m.Master, m.Other }.Select(c => { var (pm, pc) = m.Players(c); return $"{pm.m_score},{pc.m_score}"; }));
         Assert.Equal(counted, seen);
         // The other slot is untouched.
-        Assert.All(m.Room.Both, c => Assert.True(m.Slot(c, 1).m_activeZombie.IsAlive()));
+        Assert.All(m.Both, c => Assert.True(m.Slot(c, 1).m_activeZombie.IsAlive()));
         // A claimer's own claim comes back to it and is ignored: nobody sends a decision for its own claim.
         if (act is Act.MasterClaims or Act.OtherClaims)
         {
@@ -96,8 +97,8 @@ public sealed class KillArbitrationTests
     [Fact]
     public void A_claim_against_a_disconnected_opponent_is_credited_at_once_without_any_call()
     {
-        var otherLog = new LogCapture();
-        using var m = new MatchPair(Slots, otherLog: otherLog);
+        var otherLog = new RecordingLogSink();
+        using var m = Pairs.Match(Slots, otherLog: otherLog);
         m.WaitForZombie(0);
         var ms = m.Slot(m.Master, 0);
         m.Master.Run(() =>
@@ -107,7 +108,7 @@ public sealed class KillArbitrationTests
             Assert.True(ms.IsEnded); // credited and ended at once
             Assert.Equal(1, QXNWGameManager.I.LocalPlayer!.m_score);
         });
-        m.Room.Sim.Run(500);
+        m.Sim.Run(500);
         Assert.Equal(0, otherLog.Count("AskOpponentRPC"));
         Assert.False(m.Slot(m.Other, 0).IsEnded);
         Assert.Equal(1, m.Players(m.Other).M.GetScore()); // the score property still reaches the other client
@@ -116,12 +117,12 @@ public sealed class KillArbitrationTests
     [Fact]
     public void A_kill_call_for_a_zombie_the_receiver_cannot_find_is_ignored()
     {
-        var log = new LogCapture();
-        using var m = new MatchPair(Slots, otherLog: log);
+        var log = new RecordingLogSink();
+        using var m = Pairs.Match(Slots, otherLog: log);
         m.WaitForZombie(0);
         var ms = m.Slot(m.Master, 0);
         m.Master.Run(() => ms.View!.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.Others, 123_456));
-        m.Room.Sim.Run(300);
+        m.Sim.Run(300);
         Assert.Equal(1, log.Count("DeathRPC view 123456 not found"));
         Assert.False(m.Slot(m.Other, 0).IsEnded);
         Assert.Equal(0, m.Players(m.Other).M.m_score);
@@ -130,7 +131,7 @@ public sealed class KillArbitrationTests
     [Fact]
     public void A_slot_whose_kill_arrived_before_its_zombie_never_spawns_it()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(new LevelTemplates.Entry(5f, 1, ZombieTemplates.Walker01, 1f, Direction.right));
         c.Host.Step(0.02f);
         var slot = level.m_spawnList[0];
@@ -141,7 +142,7 @@ public sealed class KillArbitrationTests
     }
 
     // What the crosshair shot does on a head hit: the local death effect, then the kill call to all.
-    private static void KillCall(MatchClient c, QXZombieSpawn slot) => c.Run(() =>
+    private static void KillCall(GameClient c, QXZombieSpawn slot) => c.Run(() =>
     {
         var z = slot.m_activeZombie!;
         c.Caller.m_effHandler!.AddZombieDeathEffect(z, z.HeadMarker!.Position, true, true);

@@ -1,5 +1,6 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
@@ -9,7 +10,7 @@ public sealed class LevelObjectTests
     [Fact]
     public void A_shot_effect_is_shown_to_the_opponent_only_in_the_opponents_look()
     {
-        using var m = new MatchPair([new LevelTemplates.Entry(80f, 1, ZombieTemplates.Walker01, 1f, Direction.right)]);
+        using var m = Pairs.Match([new LevelTemplates.Entry(80f, 1, ZombieTemplates.Walker01, 1f, Direction.right)]);
         var pos = new Vec3(1.5f, -2f, 0);
         m.Master.Run(() =>
         {
@@ -17,9 +18,9 @@ public sealed class LevelObjectTests
             QXLevel.I.SendEffectViaNet(1, pos);
             QXLevel.I.SendEffectViaNet(2, pos); // any other non-zero type is a body hit
         });
-        m.Room.Sim.Run(300);
+        m.Sim.Run(300);
 
-        SceneObject[] Children(MatchClient c) => c.Run(() => c.Caller.m_effHandler!.SceneObject.Children.ToArray());
+        SceneObject[] Children(GameClient c) => c.Run(() => c.Caller.m_effHandler!.SceneObject.Children.ToArray());
         Assert.Empty(Children(m.Master));
         var shown = Children(m.Other);
         Assert.Equal([EffectTemplates.BulletHoleOpp], shown.Where(o => o.GetComponent<QXBulletHole>() != null).Select(o => o.Name));
@@ -33,10 +34,10 @@ public sealed class LevelObjectTests
     [Fact]
     public void Both_clients_build_the_same_pending_record_with_the_masters_account_first()
     {
-        using var m = new MatchPair([new LevelTemplates.Entry(80f, 1, ZombieTemplates.Walker01, 1f, Direction.right)]);
+        using var m = Pairs.Match([new LevelTemplates.Entry(80f, 1, ZombieTemplates.Walker01, 1f, Direction.right)]);
         var masterRecord = m.Master.Run(() => QXNWGameManager.I.GetMatchInfo("match-7"));
         var otherRecord = m.Other.Run(() => QXNWGameManager.I.GetMatchInfo("match-7"));
-        Assert.Equal(("1", "2"), (masterRecord.Player1, masterRecord.Player2));
+        Assert.Equal(("a1", "b2"), (masterRecord.Player1, masterRecord.Player2));
         Assert.Equal((masterRecord.Player1, masterRecord.Player2), (otherRecord.Player1, otherRecord.Player2));
         Assert.Equal("null", otherRecord.Winner);
         Assert.False(otherRecord.IsClosed);
@@ -45,9 +46,9 @@ public sealed class LevelObjectTests
     [Fact]
     public void Before_the_start_the_match_id_reaches_the_other_client_and_its_pending_store()
     {
-        using var pair = new RoomPair();
+        using var pair = Pairs.Room();
         foreach (var c in pair.Both)
-            c.Run(() => c.Net.Instantiate(MatchPair.PlayerTemplate, Vec3.Zero));
+            c.Run(() => c.Net.Instantiate(PlayerTemplates.TestPlayer, Vec3.Zero));
         pair.RunUntil(() => pair.Both.All(c => c.Run(() => QXNWGameManager.I.OppPlayer?.PPlayer != null)), "players");
 
         pair.Master.Run(() => pair.Master.RoomTimer.MasterSetMatchID("match-9"));
@@ -55,7 +56,7 @@ public sealed class LevelObjectTests
 
         var pending = pair.Other.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs.ToArray());
         var record = Assert.Single(pending);
-        Assert.Equal(("match-9", "1", "2"), (record.MatchID, record.Player1, record.Player2));
+        Assert.Equal(("match-9", "a1", "b2"), (record.MatchID, record.Player1, record.Player2));
         Assert.Null(pair.Master.Run(() => QXNWGameManager.I.MatchID)); // the master set its own before publishing
     }
 
@@ -64,7 +65,7 @@ public sealed class LevelObjectTests
     [InlineData(0.91f, false)]
     public void A_tap_within_0_9_in_x_and_y_kills_the_test_level_object(float offset, bool dies)
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var obj = c.Run(() =>
         {
             var o = new SceneObject("TestObj");
@@ -85,7 +86,7 @@ public sealed class LevelObjectTests
     [Fact]
     public void A_primary_press_on_the_screen_taps_the_level_object_under_it()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var obj = c.Run(() =>
         {
             var o = new SceneObject("LevelObj");
@@ -108,8 +109,8 @@ public sealed class LevelObjectTests
     [Fact]
     public void Equal_claim_stamps_on_a_level_object_decide_BOTH_and_end_it()
     {
-        var log = new LogCapture();
-        var c = MatchClient.Offline(log);
+        var log = new RecordingLogSink();
+        var c = GameClient.Solo(ZombieTestRig.Provider, log);
         var obj = c.Run(() =>
         {
             var o = new SceneObject("LevelObj");

@@ -1,5 +1,6 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
@@ -12,10 +13,10 @@ public sealed class LevelSpawnTests
     [Fact]
     public void A_slot_spawns_at_the_first_locked_step_at_or_after_its_time_and_never_again()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(Walker(0f), Walker(10f, 2));
-        var rec = c.AddRecorder();
-        c.ReadyOffline(5000);
+        var rec = c.Add<RecordingEntity>("Recorder");
+        c.ReadyAt(5000);
         c.Host.Step(0.02f); // start
         c.Host.Step(0.02f); // first locked step, playing time 0.02
         Assert.Single(level.m_zombies);
@@ -35,7 +36,7 @@ public sealed class LevelSpawnTests
     [Fact]
     public void The_pass_compares_with_the_slot_time_itself()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(Walker(10f));
         c.Host.Step(0.02f);
         c.Run(() => level.OnUpdate(9.99f, 0.02f));
@@ -47,7 +48,7 @@ public sealed class LevelSpawnTests
     [Fact]
     public void Slots_due_in_the_same_step_all_spawn_in_reverse_list_order_with_their_settings()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(
             new LevelTemplates.Entry(1f, 1, ZombieTemplates.Walker01, 2f, Direction.left, Scale: 0.5f),
             new LevelTemplates.Entry(1f, 13, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 4f));
@@ -70,7 +71,7 @@ public sealed class LevelSpawnTests
     [Fact]
     public void DestroyAllCurrentZombie_destroys_those_still_present_and_forgets_all()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(Walker(0f, 1), Walker(0f, 2), Walker(0f, 3));
         c.Host.Step(0.02f);
         c.Run(() => level.OnUpdate(0f, 0.02f));
@@ -88,8 +89,9 @@ public sealed class LevelSpawnTests
     [Fact]
     public void The_builder_creates_one_level_as_a_room_object_on_the_master_only_once()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var builder = c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!);
+        builder.m_lvlName = [.. LevelTemplates.Names];
         c.Run(builder.BuildLevel);
         var level = c.Level;
         Assert.NotNull(level);
@@ -104,12 +106,18 @@ public sealed class LevelSpawnTests
     [Fact]
     public void The_builder_does_nothing_on_a_client_that_is_not_the_master()
     {
-        var log = new LogCapture();
-        var c = MatchClient.Offline(log);
-        c.Run(() => c.Net.OfflineMode = false);
-        c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.BuildLevel());
+        var log = new RecordingLogSink();
+        var c = GameClient.Solo(ZombieTestRig.Provider, log);
+        c.LeaveRoom();
+        var before = log.Count("No building levels");
+        c.Run(() =>
+        {
+            var builder = c.Host.World.FindActive<QXOnlineLevelBuilder>()!;
+            builder.m_lvlName = [.. LevelTemplates.Names];
+            builder.BuildLevel();
+        });
         Assert.Null(c.Level);
-        Assert.Equal(1, log.Count("No building levels"));
+        Assert.Equal(before + 1, log.Count("No building levels"));
     }
 
     [Theory]
@@ -117,7 +125,7 @@ public sealed class LevelSpawnTests
     [InlineData(LevelTemplates.Level02)]
     public void Each_level_template_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.Run(() => c.Net.InstantiateRoomObject(name, Vec3.Zero)!.GetComponent<QXLevel>()!);
         var slots = level.m_spawnList.ToList();
         var background = c.Caller.m_background!;

@@ -1,4 +1,5 @@
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
@@ -13,9 +14,9 @@ public sealed class MatchClockTests
     [InlineData(0.01f, 10, 5)]
     public void Locked_steps_follow_the_accumulated_engine_step_time(float fixedInterval, int fixedSteps, int lockedSteps)
     {
-        var c = MatchClient.Offline();
-        var rec = c.AddRecorder();
-        c.ReadyOffline(5000);
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        var rec = c.Add<RecordingEntity>("Recorder");
+        c.ReadyAt(5000);
         c.Host.Time.FixedDeltaTime = fixedInterval;
         c.Host.Step(fixedInterval); // the start step: no locked step in it
         Assert.True(c.Clock.IsGameStarted);
@@ -34,10 +35,10 @@ public sealed class MatchClockTests
     [InlineData(4999, true)]
     public void The_match_starts_at_the_first_fixed_step_at_which_the_room_clock_reaches_5000_ms(int roomTimeBeforeStep, bool startsAfterOneMs)
     {
-        var c = MatchClient.Offline();
-        var rec = c.AddRecorder();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        var rec = c.Add<RecordingEntity>("Recorder");
         c.Host.Time.FixedDeltaTime = 0.001f;
-        c.ReadyOffline(roomTimeBeforeStep);
+        c.ReadyAt(roomTimeBeforeStep);
 
         c.Host.Step(0.001f); // the room clock now reads roomTimeBeforeStep + 1
 
@@ -49,7 +50,7 @@ public sealed class MatchClockTests
     [Fact]
     public void Without_ReadyToPlay_the_match_never_starts_however_long_the_room_exists()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(() => c.Net.SetRoomProperty(QXNetworkRoomTimer.StartTimeKey, c.Net.ServerTimestamp - 60_000));
         c.Host.RunFor(3, 0.02f);
         Assert.False(c.Clock.IsGameStarted);
@@ -59,10 +60,10 @@ public sealed class MatchClockTests
     [Fact]
     public void The_match_finishes_once_at_90_seconds_of_playing_time()
     {
-        var log = new LogCapture();
-        var c = MatchClient.Offline(log);
-        var rec = c.AddRecorder();
-        c.ReadyOffline(5000);
+        var log = new RecordingLogSink();
+        var c = GameClient.Solo(ZombieTestRig.Provider, log);
+        var rec = c.Add<RecordingEntity>("Recorder");
+        c.ReadyAt(5000);
         c.Host.Step(0.02f);
         Assert.True(c.Clock.IsGameStarted);
 
@@ -83,9 +84,9 @@ public sealed class MatchClockTests
     [Fact]
     public void A_long_pause_finishes_the_match_at_the_first_locked_step_after_it()
     {
-        var c = MatchClient.Offline();
-        var rec = c.AddRecorder();
-        c.ReadyOffline(5000);
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        var rec = c.Add<RecordingEntity>("Recorder");
+        c.ReadyAt(5000);
         c.Host.Step(0.02f, 10);
         c.Host.Clock.Advance(120); // the app was in the background for two minutes
         c.Run(() => c.Host.Context.Platform.RaiseResumed());
@@ -99,8 +100,8 @@ public sealed class MatchClockTests
     [Fact]
     public void Entities_register_once_and_leave_when_destroyed()
     {
-        var c = MatchClient.Offline();
-        var rec = c.AddRecorder();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        var rec = c.Add<RecordingEntity>("Recorder");
         c.Host.Step(0.02f);
         c.Run(() =>
         {
@@ -114,7 +115,7 @@ public sealed class MatchClockTests
     [Fact]
     public void DeltaTime_is_the_locked_step_of_the_current_clock_and_0_without_one()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(() =>
         {
             c.Clock.m_lockedTimeStep = 0.03f;
@@ -127,11 +128,11 @@ public sealed class MatchClockTests
     [Fact]
     public void The_search_counter_advances_by_the_locked_step_while_counting()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(() => c.Clock.timeOut.StartCounting());
         c.Host.Step(0.02f, 50);
         Assert.Equal(1.0f, c.Clock.timeOut.m_CurrTime, 3);
-        c.ReadyOffline(5000);
+        c.ReadyAt(5000);
         c.Host.Step(0.02f);
         Assert.False(c.Clock.timeOut.Counting); // stopped by the start
     }

@@ -1,10 +1,11 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
 /// <summary>The game's realtime seam between two clients: networked objects with several views, named calls,
-/// streams, properties, destruction, and the offline room of one.</summary>
+/// streams, properties, destruction, and a room of one.</summary>
 public sealed class NetworkSeamTests
 {
     private const string Pair = "Pair";
@@ -51,12 +52,12 @@ public sealed class NetworkSeamTests
     private static Recorder Part(SceneObject root, string name) =>
         (name == Pair ? root : root.FindChild(name)!).GetComponent<Recorder>()!;
 
-    private static SceneObject? Find(MatchClient c) => c.Run(() => c.Host.World.FindObject(Pair));
+    private static SceneObject? Find(GameClient c) => c.Run(() => c.Host.World.FindObject(Pair));
 
     [Fact]
     public void A_networked_object_exists_on_both_clients_with_equal_view_ids_and_calls_reach_the_same_part()
     {
-        using var p = new RoomPair(templates: Templates);
+        using var p = Pairs.Room(new TwoClientsOptions { Templates = Templates });
         var mine = p.Other.Run(() => p.Other.Net.Instantiate(Pair, new Vec3(1, 2, 0))!);
         p.RunUntil(() => Find(p.Master) != null, "object on the master");
         var theirs = Find(p.Master)!;
@@ -86,8 +87,8 @@ public sealed class NetworkSeamTests
     [Fact]
     public void Only_marked_methods_with_fitting_arguments_can_be_called_from_the_network()
     {
-        var log = new LogCapture();
-        using var p = new RoomPair(templates: Templates, masterLog: log);
+        var log = new RecordingLogSink();
+        using var p = Pairs.Room(new TwoClientsOptions { Templates = Templates, MasterLog = log });
         var mine = p.Other.Run(() => p.Other.Net.Instantiate(Pair, Vec3.Zero)!);
         p.RunUntil(() => Find(p.Master) != null, "object on the master");
         var view = p.Other.Run(() => mine.GetComponent<NetworkView>()!);
@@ -108,7 +109,7 @@ public sealed class NetworkSeamTests
     [Fact]
     public void The_owner_streams_and_the_other_client_reads()
     {
-        using var p = new RoomPair(templates: Templates);
+        using var p = Pairs.Room(new TwoClientsOptions { Templates = Templates });
         var mine = p.Master.Run(() => p.Master.Net.Instantiate(Pair, Vec3.Zero)!);
         p.RunUntil(() => Find(p.Other) != null, "object on the other client");
         mine.Transform.Position = new Vec3(3, 4, 0);
@@ -121,19 +122,19 @@ public sealed class NetworkSeamTests
     [Fact]
     public void Properties_reach_both_clients_the_writer_included()
     {
-        using var p = new RoomPair();
+        using var p = Pairs.Room();
         p.Master.Run(() => p.Master.Net.SetRoomProperty("k", 5));
-        p.Other.Run(() => p.Other.Net.LocalPlayer.SetCustomProperty("score", 3));
+        p.Other.Run(() => p.Other.Net.LocalPlayer!.SetCustomProperty("score", 3));
         p.RunUntil(() => p.Other.Net.RoomProperties.GetValueOrDefault("k") is 5
                          && p.Master.Net.RoomProperties.GetValueOrDefault("k") is 5
                          && p.Master.Net.PlayerListOthers[0].GetInt("score") == 3
-                         && p.Other.Net.LocalPlayer.GetInt("score") == 3, "properties everywhere");
+                         && p.Other.Net.LocalPlayer!.GetInt("score") == 3, "properties everywhere");
     }
 
     [Fact]
     public void Only_the_controller_destroys_a_networked_object_and_it_goes_on_both_clients()
     {
-        using var p = new RoomPair(templates: Templates);
+        using var p = Pairs.Room(new TwoClientsOptions { Templates = Templates });
         var mine = p.Master.Run(() => p.Master.Net.Instantiate(Pair, Vec3.Zero)!);
         p.RunUntil(() => Find(p.Other) != null, "object on the other client");
         p.Other.Run(() => p.Other.Net.Destroy(Find(p.Other)!));
@@ -148,7 +149,7 @@ public sealed class NetworkSeamTests
     [Fact]
     public void Room_objects_and_their_buffered_calls_reach_a_client_that_joins_later()
     {
-        using var p = new RoomPair(templates: Templates, join: false);
+        using var p = Pairs.Room(new TwoClientsOptions { Templates = Templates, Join = false });
         var obj = p.Master.Run(() => p.Master.Net.InstantiateRoomObject(Pair, Vec3.Zero)!);
         var a = p.Master.Run(() => obj.FindChild("A")!.GetComponent<NetworkView>()!);
         p.Master.Run(() => a.RPC("Hit", RpcTarget.AllBuffered, 9, Vec3.One, "buffered"));
@@ -161,9 +162,9 @@ public sealed class NetworkSeamTests
     }
 
     [Fact]
-    public void Offline_a_call_to_all_runs_at_once_and_a_call_to_others_nowhere()
+    public void Alone_in_a_room_a_call_to_all_runs_at_once_and_a_call_to_others_reaches_nobody()
     {
-        var c = MatchClient.Offline(templates: Templates);
+        var c = GameClient.Solo(ZombieTestRig.Provider, templates: Templates);
         var obj = c.Run(() => c.Net.Instantiate(Pair, Vec3.Zero)!);
         c.Run(() =>
         {
@@ -171,7 +172,9 @@ public sealed class NetworkSeamTests
             v.RPC("Hit", RpcTarget.All, 1, Vec3.Zero, "a");
             v.RPC("Hit", RpcTarget.Others, 2, Vec3.Zero, "o");
             v.RPC("Hit", RpcTarget.AllBuffered, 3, Vec3.Zero, "b");
+            Assert.Equal(2, Part(obj, Pair).Calls.Count);
         });
+        c.Host.Step(0f, 3);
         Assert.Equal(2, Part(obj, Pair).Calls.Count);
         Assert.True(c.Net.IsMasterClient);
         Assert.True(c.Net.InRoom);

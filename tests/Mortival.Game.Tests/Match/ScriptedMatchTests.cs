@@ -1,3 +1,4 @@
+using Mortival.Testing;
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
 
@@ -19,11 +20,14 @@ public sealed class ScriptedMatchTests
     public void Both_clients_see_the_same_zombies_at_the_same_moments_and_agree_on_every_kill_and_the_final_score(
         int latencyMs, int jitterMs, int masterFrameMs, int otherFrameMs)
     {
-        using var pair = new RoomPair(latencyMs: latencyMs, masterFrameMs: masterFrameMs, otherFrameMs: otherFrameMs, jitterMs: jitterMs,
-            setup: c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]), join: true);
+        using var pair = Pairs.Room(new TwoClientsOptions
+        {
+            LatencyMs = latencyMs, MasterFrameMs = masterFrameMs, OtherFrameMs = otherFrameMs, JitterMs = jitterMs,
+            Setup = c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [LevelTemplates.Level01]),
+        });
         var clients = pair.Both;
         foreach (var c in clients)
-            c.Run(() => c.Net.Instantiate(MatchPair.PlayerTemplate, Vec3.Zero));
+            c.Run(() => c.Net.Instantiate(PlayerTemplates.TestPlayer, Vec3.Zero));
         pair.RunUntil(() => clients.All(c => c.Run(() => QXNWGameManager.I.OppPlayer?.PPlayer != null && QXLevel.I != null)), "players and level");
         pair.Master.Run(pair.Master.RoomTimer.UpdateRoomStartTimestamp);
         pair.RunUntil(() => pair.Other.RoomTimer.roomStartTimestamp != 0, "room stamp on the other client");

@@ -1,14 +1,16 @@
+using Mortival.Realtime;
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
 /// <summary>The zombie: position from the playing time, range and hide rules, states and their animations.</summary>
 public sealed class ZombieTests
 {
-    private static (MatchClient Client, QXZombieSpawn Slot, QXZombie Zombie) Spawned(string zombie, Direction dir, float speed, float timer = 10f, float timeToHide = 3f, int slot = 13)
+    private static (GameClient Client, QXZombieSpawn Slot, QXZombie Zombie) Spawned(string zombie, Direction dir, float speed, float timer = 10f, float timeToHide = 3f, int slot = 13)
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(new LevelTemplates.Entry(timer, slot, zombie, speed, dir, timeToHide));
         c.Host.Step(0.02f);
         var s = level.m_spawnList[0];
@@ -42,15 +44,31 @@ public sealed class ZombieTests
     [InlineData(33, 25)]
     public void Two_clients_at_different_frame_rates_put_the_zombie_at_the_same_place_for_the_same_playing_time(int frameMsA, int frameMsB)
     {
-        using var sim = new Mortival.Testing.SimulatedClients();
+        using var sim = new SimulatedClients();
+        // Each alone in a room of its own on one relay, both stamped from the same relay clock reading.
         var clients = new[] { sim.AddHost(frameMsA), sim.AddHost(frameMsB) }
-            .Select(h => new MatchClient(h)).ToArray();
+            .Select(h => new GameClient(h, sim.NewRealtimeClient(), null, ZombieTestRig.Provider)).ToArray();
+        foreach (var (c, i) in clients.Select((c, i) => (c, i)))
+            c.Run(() =>
+            {
+                c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [];
+                c.Net.NickName = $"z_{i}";
+                Assert.True(c.Net.Connect(GameClient.Version));
+            });
+        Assert.True(sim.RunUntil(() => clients.All(c => c.Run(() => c.Net.IsConnectedAndReady))));
+        foreach (var (c, i) in clients.Select((c, i) => (c, i)))
+            c.Run(() => Assert.True(c.Net.CreateRoom($"z{i}", new RoomOptions { MaxPlayers = 2 })));
+        Assert.True(sim.RunUntil(() => clients.All(c => c.Run(() => c.Net.InRoom))));
+        var stamp = clients[0].Run(() => clients[0].Net.ServerTimestamp - 4000); // start about one second later
+        foreach (var c in clients)
+            c.Run(() => c.Net.SetRoomProperty(QXNetworkRoomTimer.StartTimeKey, stamp));
+        Assert.True(sim.RunUntil(() => clients.All(c => c.Run(() => c.RoomTimer.roomStartTimestamp == stamp))));
         var samples = new List<(float Time, float X)>[] { new(), new() };
         foreach (var (c, i) in clients.Select((c, i) => (c, i)))
         {
             c.AddLevel(new LevelTemplates.Entry(2f, 1, ZombieTemplates.Walker01, 2f, Direction.right));
-            c.ReadyOffline(4000); // both stamped from the same wall clock: start one second later
-            var rec = c.AddRecorder();
+            c.Run(c.Clock.ReadyToPlay);
+            var rec = c.Add<RecordingEntity>("Recorder");
             c.Run(() => c.Host.Context.Stages.AfterFixedStep += () =>
             {
                 if (rec.Steps.Count > 0 && QXLevel.I!.m_zombies.Count > 0)
@@ -149,7 +167,7 @@ public sealed class ZombieTests
     [InlineData(-0.05f, 0)]
     public void Lower_zombies_draw_in_front(float worldY, int order)
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(() =>
         {
             var obj = c.Host.World.Build(ZombieTemplates.Walker01);
@@ -176,7 +194,7 @@ public sealed class ZombieTests
     [Fact]
     public void The_templates_have_their_markers_and_a_view()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         foreach (var name in new[] { ZombieTemplates.Walker01, ZombieTemplates.Walker02, ZombieTemplates.Stander01 })
         {
             var z = c.Run(() => c.Host.World.Add(c.Host.World.Build(name)).GetComponent<QXZombie>()!);

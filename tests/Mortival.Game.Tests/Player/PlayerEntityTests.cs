@@ -1,38 +1,39 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
-using Mortival.Game.Tests.Player.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Player;
 
 public class PlayerEntityTests
 {
-    private static MatchClient Offline() => MatchClient.Offline(templates: PlayerTemplates.Register);
+    private static GameClient Solo() => GameClient.Solo(ZombieTestRig.Provider, templates: PlayerTemplates.Register);
 
-    private static QXTestPlayer Spawn(MatchClient c, Vec3 at) =>
+    private static QXTestPlayer Spawn(GameClient c, Vec3 at) =>
         c.Run(() => c.Net.Instantiate(PlayerTemplates.TestPlayer, at)!.GetComponent<QXTestPlayer>()!);
 
-    /// <summary>An entity whose view belongs to actor 2: on an offline client it stands for the opponent.</summary>
-    private static QXTestPlayer SpawnForeign(MatchClient c, Vec3 at) => c.Run(() =>
+    /// <summary>An entity whose view belongs to actor 2: alone in its room, this client sees it as the opponent.</summary>
+    private static QXTestPlayer SpawnForeign(GameClient c, Vec3 at) => c.Run(() =>
     {
         var obj = PlayerTemplates.Build();
         obj.Transform.LocalPosition = at;
         var view = obj.GetComponent<NetworkView>()!;
         view.ViewID = 2001;
         view.OwnerActorNr = 2;
+        view.InstantiatedOverNetwork = true;
         c.Host.World.Add(obj);
         return obj.GetComponent<QXTestPlayer>()!;
     });
 
-    private static void StartMatch(MatchClient c)
+    private static void StartMatch(GameClient c)
     {
-        c.ReadyOffline(5000);
+        c.ReadyAt(5000);
         c.StepUntilStarted();
     }
 
     [Fact]
     public void Own_entity_is_the_local_player_with_its_crosshair_and_this_clients_room_member()
     {
-        var c = Offline();
+        var c = Solo();
         var p = Spawn(c, new Vec3(1, 2, 0));
         c.Host.Step(0.02f);
         c.Run(() =>
@@ -50,7 +51,7 @@ public class PlayerEntityTests
     [Fact]
     public void Local_entity_without_a_crosshair_picture_is_tinted_black()
     {
-        var c = MatchClient.Offline(templates: w => w.RegisterTemplate(PlayerTemplates.TestPlayer, () =>
+        var c = GameClient.Solo(ZombieTestRig.Provider, templates: w => w.RegisterTemplate(PlayerTemplates.TestPlayer, () =>
         {
             var obj = PlayerTemplates.Build();
             obj.GetComponent<QXTestPlayer>()!.localResources = default;
@@ -66,7 +67,7 @@ public class PlayerEntityTests
     [Fact]
     public void Opponent_created_while_the_room_lists_no_other_player_keeps_its_sprite_and_counts_its_score_itself()
     {
-        var c = Offline();
+        var c = Solo();
         var opp = SpawnForeign(c, Vec3.Zero);
         c.Host.Step(0.02f);
         c.Run(() =>
@@ -85,7 +86,7 @@ public class PlayerEntityTests
     [Fact]
     public void An_entity_without_a_network_view_is_local()
     {
-        var c = Offline();
+        var c = Solo();
         var p = c.Run(() =>
         {
             var obj = new SceneObject("Bare");
@@ -99,7 +100,7 @@ public class PlayerEntityTests
     [Fact]
     public void Destroying_an_entity_clears_only_the_reference_that_is_its_own()
     {
-        var c = Offline();
+        var c = Solo();
         var local = Spawn(c, Vec3.Zero);
         var opp = SpawnForeign(c, Vec3.Zero);
         var stranger = c.Run(() =>
@@ -125,7 +126,7 @@ public class PlayerEntityTests
     [Fact]
     public void Opponent_crosshair_jumps_to_the_first_streamed_position_then_glides_0_15_of_the_way_per_step()
     {
-        var c = Offline();
+        var c = Solo();
         var opp = SpawnForeign(c, Vec3.Zero);
         StartMatch(c);
         var first = new Vec3(3, -1, 0);
@@ -150,7 +151,7 @@ public class PlayerEntityTests
     [Fact]
     public void Local_crosshair_stays_on_the_first_locked_step_then_follows_the_stick_and_streams_its_position()
     {
-        var c = Offline();
+        var c = Solo();
         try
         {
             var p = Spawn(c, new Vec3(1, 1, 0));
@@ -159,7 +160,7 @@ public class PlayerEntityTests
                 GameConfig.JoystickControl = true;
                 c.Host.Context.Service<Input>().SetVirtualAxis(Input.HorizontalAxis, 1f);
             });
-            c.ReadyOffline(5000);
+            c.ReadyAt(5000);
             c.Host.Step(0.02f); // the start step: no locked step yet
             Assert.True(c.Clock.IsGameStarted);
 
@@ -189,8 +190,8 @@ public class PlayerEntityTests
     [Fact]
     public void In_a_room_each_client_holds_its_own_player_and_the_opponent_bound_to_the_other_member()
     {
-        using var m = TwoPlayers.Start();
-        foreach (var (me, other) in new[] { (m.A, m.B), (m.B, m.A) })
+        using var m = Pairs.Players();
+        foreach (var (me, other) in new[] { (m.Master, m.Other), (m.Other, m.Master) })
         {
             var local = m.Local(me)!;
             var opp = m.Opp(me)!;
@@ -206,10 +207,10 @@ public class PlayerEntityTests
             });
         }
         // The account name and id travel inside the room nicknames "alice_a1" and "bob_b2".
-        Assert.Equal(("alice", "a1"), Account(m.Local(m.A)!));
-        Assert.Equal(("bob", "b2"), Account(m.Opp(m.A)!));
-        Assert.Equal(("bob", "b2"), Account(m.Local(m.B)!));
-        Assert.Equal(("alice", "a1"), Account(m.Opp(m.B)!));
+        Assert.Equal(("alice", "a1"), Account(m.Local(m.Master)!));
+        Assert.Equal(("bob", "b2"), Account(m.Opp(m.Master)!));
+        Assert.Equal(("bob", "b2"), Account(m.Local(m.Other)!));
+        Assert.Equal(("alice", "a1"), Account(m.Opp(m.Other)!));
     }
 
     [Theory]
@@ -218,7 +219,7 @@ public class PlayerEntityTests
     [InlineData("a_b_c", "a_b", "c")]
     public void Own_account_name_and_id_come_from_the_nickname(string nick, string name, string id)
     {
-        var c = Offline();
+        var c = Solo();
         c.Run(() => c.Net.NickName = nick);
         var p = Spawn(c, Vec3.Zero);
         Assert.Equal((name, id), Account(p));
@@ -230,47 +231,47 @@ public class PlayerEntityTests
     [Fact]
     public void Points_credited_faster_than_the_relay_echoes_them_all_count_on_both_clients()
     {
-        using var m = TwoPlayers.Start();
-        var aOnA = m.Local(m.A)!;
-        var aOnB = m.Opp(m.B)!;
+        using var m = Pairs.Players();
+        var aOnA = m.Local(m.Master)!;
+        var aOnB = m.Opp(m.Other)!;
         // Two kills of A within one frame: each client credits A twice before any write has come back.
-        m.A.Run(() =>
+        m.Master.Run(() =>
         {
             aOnA.AddScore(1);
             aOnA.AddScore(1);
         });
-        m.B.Run(() =>
+        m.Other.Run(() =>
         {
             aOnB.AddScore(1);
             aOnB.AddScore(1);
         });
         m.Run(300);
-        Assert.Equal(2, m.A.Run(() => aOnA.GetScore()));
-        Assert.Equal(2, m.B.Run(() => aOnB.GetScore()));
-        Assert.Equal(0, m.A.Run(() => m.Opp(m.A)!.GetScore()));
+        Assert.Equal(2, m.Master.Run(() => aOnA.GetScore()));
+        Assert.Equal(2, m.Other.Run(() => aOnB.GetScore()));
+        Assert.Equal(0, m.Master.Run(() => m.Opp(m.Master)!.GetScore()));
 
-        m.A.Run(() => aOnA.AddScore(1));
-        m.B.Run(() => aOnB.AddScore(1));
+        m.Master.Run(() => aOnA.AddScore(1));
+        m.Other.Run(() => aOnB.AddScore(1));
         m.Run(300);
-        Assert.Equal(3, m.A.Run(() => aOnA.GetScore()));
-        Assert.Equal(3, m.B.Run(() => aOnB.GetScore()));
+        Assert.Equal(3, m.Master.Run(() => aOnA.GetScore()));
+        Assert.Equal(3, m.Other.Run(() => aOnB.GetScore()));
     }
 
     [Fact]
     public void Opponent_copy_follows_the_owners_moves_through_the_state_stream()
     {
-        using var m = TwoPlayers.Start();
-        var aOnA = m.Local(m.A)!;
-        var aOnB = m.Opp(m.B)!;
+        using var m = Pairs.Players();
+        var aOnA = m.Local(m.Master)!;
+        var aOnB = m.Opp(m.Other)!;
         m.Run(300);
         AssertNear(new Vec3(-2, 2, 0), aOnB.Transform.Position);
 
-        m.A.Run(() => aOnA.Transform.Position = new Vec3(4, -1, 0));
-        m.A.Run(() => m.A.RoomTimer.UpdateRoomStartTimestamp());
-        m.A.Run(() => m.A.Clock.ReadyToPlay());
-        m.B.Run(() => m.B.Clock.ReadyToPlay());
+        m.Master.Run(() => aOnA.Transform.Position = new Vec3(4, -1, 0));
+        m.Master.Run(() => m.Master.RoomTimer.UpdateRoomStartTimestamp());
+        m.Master.Run(() => m.Master.Clock.ReadyToPlay());
+        m.Other.Run(() => m.Other.Clock.ReadyToPlay());
         m.Run(6500);
-        Assert.True(m.B.Clock.IsGameStarted);
+        Assert.True(m.Other.Clock.IsGameStarted);
         AssertNear(new Vec3(4, -1, 0), aOnB.Transform.Position, 1e-3f);
     }
 

@@ -1,4 +1,5 @@
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Room;
 
@@ -8,10 +9,10 @@ public sealed class RoomTimerTests
     [Fact]
     public void Outside_a_room_the_room_clock_reads_0_and_nothing_is_set()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        c.LeaveRoom();
         c.Run(() =>
         {
-            c.Net.OfflineMode = false;
             Assert.Equal(0, c.RoomTimer.RoomTimestamp);
             Assert.False(c.RoomTimer.IsRoomTimeSet);
             Assert.False(c.RoomTimer.IsMatchIDSet);
@@ -25,7 +26,7 @@ public sealed class RoomTimerTests
     [InlineData(1000, 500, -500)]
     public void The_room_clock_is_a_wrapping_32_bit_difference(int stamp, int now, int expected)
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(() =>
         {
             var offset = unchecked(now - c.Net.ServerTimestamp);
@@ -37,7 +38,7 @@ public sealed class RoomTimerTests
     [Fact]
     public void A_negative_room_clock_reads_as_about_4_29_million_seconds()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(() =>
         {
             c.RoomTimer.roomStartTimestamp = unchecked(c.Net.ServerTimestamp + 1000);
@@ -49,14 +50,15 @@ public sealed class RoomTimerTests
     [Fact]
     public void The_master_stamps_once_and_hears_its_own_stamp()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(c.RoomTimer.UpdateRoomStartTimestamp);
+        c.StepUntil(() => c.RoomTimer.IsRoomTimeSet, "the stamp");
         var first = c.Run(() => c.RoomTimer.RoomStartTimestamp);
-        Assert.True(c.Run(() => c.RoomTimer.IsRoomTimeSet));
         Assert.Equal(c.Run(() => c.Net.RoomProperties[QXNetworkRoomTimer.StartTimeKey]), first);
 
         c.Host.Step(0.5f);
         c.Run(c.RoomTimer.UpdateRoomStartTimestamp);
+        c.Host.Step(0f, 3);
         Assert.Equal(first, c.Run(() => c.RoomTimer.RoomStartTimestamp));
         Assert.Equal(first, c.Run(() => c.Net.RoomProperties[QXNetworkRoomTimer.StartTimeKey]));
     }
@@ -64,13 +66,14 @@ public sealed class RoomTimerTests
     [Fact]
     public void The_match_id_is_published_once_and_a_non_string_id_is_dropped()
     {
-        var c = MatchClient.Offline();
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        c.Run(() => c.RoomTimer.MasterSetMatchID("m-1"));
+        c.StepUntil(() => c.RoomTimer.IsMatchIDSet, "the match id");
+        c.Run(() => c.RoomTimer.MasterSetMatchID("m-2"));
+        c.Host.Step(0f, 3);
         c.Run(() =>
         {
-            c.RoomTimer.MasterSetMatchID("m-1");
-            c.RoomTimer.MasterSetMatchID("m-2");
             Assert.Equal("m-1", c.Net.RoomProperties[QXNetworkRoomTimer.MatchIDKey]);
-            Assert.True(c.RoomTimer.IsMatchIDSet);
 
             // The master only logs the id (it stored its own); a non-string id is never stored anywhere.
             QXNWGameManager.I.MatchID = null;
@@ -82,8 +85,8 @@ public sealed class RoomTimerTests
     [Fact]
     public void Changes_after_the_start_are_ignored()
     {
-        var c = MatchClient.Offline();
-        c.ReadyOffline(5000);
+        var c = GameClient.Solo(ZombieTestRig.Provider);
+        c.ReadyAt(5000);
         c.Host.Step(0.02f);
         Assert.True(c.Clock.IsGameStarted);
         var stamp = c.Run(() => c.RoomTimer.RoomStartTimestamp);

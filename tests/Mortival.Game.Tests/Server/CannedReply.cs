@@ -1,4 +1,9 @@
 namespace Mortival.Game.Tests.Server;
 
-/// <summary>The reply the recording server gives to one request; with a gate, only once the gate opens.</summary>
-public sealed record CannedReply(int Status = 200, string Body = """{"error":false,"data":"ok"}""", Task? Gate = null);
+/// <summary>
+/// The reply the recording server gives to one request, with <paramref name="Headers"/> added; with a gate, only
+/// once the gate opens.
+/// </summary>
+public sealed record CannedReply(
+    int Status = 200, string Body = """{"error":false,"data":"ok"}""", Task? Gate = null,
+    IReadOnlyDictionary<string, string>? Headers = null);

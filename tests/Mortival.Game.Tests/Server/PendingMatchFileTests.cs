@@ -125,6 +125,38 @@ public sealed class PendingMatchFileTests : IDisposable
         Assert.NotNull(ZEPSaveDataFile.Read(_h.FileBytes(), out _));
     }
 
+    [Theory]
+    [InlineData(300_000_000)]
+    [InlineData(2_147_483_584)]
+    public void A_file_declaring_more_slots_than_it_can_hold_is_refused_with_a_small_allocation(int slots)
+    {
+        var bytes = WithSlots(File.ReadAllBytes(s_fixture), slots);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var data = ZEPSaveDataFile.Read(bytes, out var error);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Null(data);
+        Assert.Contains(slots.ToString(), error);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
+
+        // Through the store: set aside like any bad file, and the client starts with no pending matches.
+        _h.Plant(bytes);
+        Assert.False(_h.Start().HavePendingMatch());
+        var line = Assert.Single(_h.Log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(error, line.Message);
+        Assert.Equal(bytes, File.ReadAllBytes(_h.FilePath + ZEPStorage.UnreadableSuffix));
+    }
+
+    [Fact]
+    public void A_file_whose_spare_slots_fit_in_it_still_reads()
+    {
+        var bytes = File.ReadAllBytes(s_fixture);
+        var data = ZEPSaveDataFile.Read(WithSlots(bytes, bytes.Length - 16), out var error);
+        Assert.True(data != null, error);
+        Assert.Equal(3, data.m_pendingMatchs.Count);
+    }
+
     [Fact]
     public void Thousands_of_random_mutations_of_a_valid_file_never_throw()
     {
@@ -191,6 +223,17 @@ public sealed class PendingMatchFileTests : IDisposable
                 return [.. bytes[..at], .. bytes[(at + len)..]];
             }
         }
+    }
+
+    // The peer's file with its element array declaring `slots` slots: the three references, then one run of nulls.
+    private static byte[] WithSlots(byte[] peerFile, int slots)
+    {
+        byte[] arrayStart = [(byte)NrbfRecordType.BinaryArray, 4, 0, 0, 0];
+        var at = peerFile.AsSpan().IndexOf(arrayStart);
+        var bytes = (byte[])peerFile.Clone();
+        BitConverter.TryWriteBytes(bytes.AsSpan(at + 10), slots);
+        var nullSlot = Array.IndexOf(bytes, (byte)NrbfRecordType.ObjectNull, at);
+        return [.. bytes[..nullSlot], (byte)NrbfRecordType.ObjectNullMultiple, .. BitConverter.GetBytes(slots - 3), .. bytes[(nullSlot + 1)..]];
     }
 
     private static byte[] Flip(byte[] bytes, int at)

@@ -71,6 +71,8 @@ public sealed class RecordingServer : IAsyncDisposable
         if (reply.Gate != null)
             await reply.Gate.WaitAsync(TimeSpan.FromSeconds(10));
         context.Response.StatusCode = reply.Status;
+        foreach (var (name, value) in reply.Headers ?? new Dictionary<string, string>())
+            context.Response.Headers[name] = value;
         context.Response.ContentType = "application/json";
         await context.Response.WriteAsync(reply.Body);
         await context.Response.CompleteAsync();

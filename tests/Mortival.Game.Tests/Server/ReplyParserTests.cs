@@ -16,6 +16,8 @@ public sealed class ReplyParserTests
     [InlineData("""{"error":true,"data":{"code":7}}""", -1f, """{"code":7}""")]
     [InlineData("""{"error":false,"data":{"balance":3}}""", -1f, "Not found data")]
     [InlineData("""{"error":false,"data":"lots"}""", -1f, "Not found data")]
+    [InlineData("""{"error":false,"data":1e39}""", -1f, "Not found data")]
+    [InlineData("""{"error":false,"data":"-4e38"}""", -1f, "Not found data")]
     [InlineData("""{"data":40}""", 40f, null)]
     [InlineData("<html>502 Bad Gateway</html>", -1f, "Not found data")]
     [InlineData("", -1f, "Not found data")]

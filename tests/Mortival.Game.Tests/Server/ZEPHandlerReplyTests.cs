@@ -186,6 +186,31 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_and_the_reply_is_still_finished()
+    {
+        _server.Reply = _ => new CannedReply(Body: """{"error":false,"data":{"username":"ann2","_id":"u9","deposit":340}}""");
+        using var client = Client();
+        client.Do(() => ZEPVelmorWalletUser.m_userName = "ann");
+        client.Handler.m_handleResultListener = (_, _, _) => throw new InvalidOperationException("screen gone");
+        client.Do(h => h.UpdateUserInfo());
+        client.Settle();
+
+        Assert.False(client.Handler.m_autoUpdate);
+        Assert.Equal(("ann2", "u9"), client.Do(() => (ZEPVelmorWalletUser.m_userName, ZEPVelmorWalletUser.m_id)));
+        var error = Assert.Single(client.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("screen gone", error.Message);
+        Assert.Contains(nameof(API.GetUserInfo), error.Message);
+
+        // The next user reply, not asked to refresh, leaves the account alone.
+        _server.Reply = _ => new CannedReply(Body: """{"error":false,"data":{"username":"mallory","_id":"u0"}}""");
+        client.Listen();
+        client.Do(h => h.GetUserProfile());
+        Assert.True(client.NextReply().Success);
+        client.Settle();
+        Assert.Equal("ann2", client.Do(() => ZEPVelmorWalletUser.m_userName));
+    }
+
+    [Fact]
     public void Auto_update_is_cleared_by_a_failed_request_and_needs_a_signed_in_account()
     {
         using var client = new TestClient($"http://127.0.0.1:{ClosedPort()}/api/");

@@ -152,4 +152,41 @@ public sealed class ZEPHandlerRequestTests : IAsyncLifetime
         Assert.NotSame(a.Handler, b.Handler);
         Assert.Equal(LogLevel.Debug, a.Log.Lines.Single().Level);
     }
+
+    [Fact]
+    public void A_cookie_set_by_the_server_is_sent_by_no_client()
+    {
+        _server.Reply = r => new CannedReply(Headers: r.Header("x-access-token") == "token-a"
+            ? new Dictionary<string, string> { ["Set-Cookie"] = "session=of-a; Path=/" }
+            : null);
+        using var a = new TestClient(_server.Address + "api/");
+        using var b = new TestClient(_server.Address + "api/");
+        a.Do(() => GameConfig.GAMESERVER_TOKEN = "token-a");
+        a.Do(h => h.GetUserProfile());
+        a.NextReply();
+        a.Do(h => h.UserGetHistory("u1"));
+        a.NextReply();
+        b.Do(h => h.UserGetHistory("u2"));
+        b.NextReply();
+        // The protocol identifies a client by its token header; a cookie would tie clients of one process together.
+        Assert.Equal([null, null, null], _server.Requests.Select(r => r.Header("cookie")));
+    }
+
+    [Theory]
+    [InlineData(302)]
+    [InlineData(307)]
+    public async Task A_redirect_is_reported_as_the_reply_and_never_followed(int status)
+    {
+        // Passwords and the token go only to the configured server, over the scheme it was checked for.
+        await using var elsewhere = await RecordingServer.StartAsync();
+        _server.Reply = _ => new CannedReply(status, "moved",
+            Headers: new Dictionary<string, string> { ["Location"] = elsewhere.Address + "api/login/callback-server" });
+        using var client = new TestClient(_server.Address + "api/");
+        client.Do(() => GameConfig.GAMESERVER_TOKEN = "token-a");
+        client.Do(h => h.UserLogin("ann", "secret-pw"));
+        var reply = client.NextReply();
+        Assert.Equal((API.Login, true, "moved"), (reply.Api, reply.Success, reply.Json));
+        Assert.Single(_server.Requests);
+        Assert.Empty(elsewhere.Requests);
+    }
 }

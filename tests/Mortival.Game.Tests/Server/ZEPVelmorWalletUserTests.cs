@@ -23,6 +23,7 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
         // json, blockChainInfo, result, outErr, m_userName, m_id, m_balance
         { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":250}}""", false, true, "", "ann", "u1", 250f },
         { """{"error":false,"data":{"username":"ann","_id":"u1"}}""", false, true, "", "ann", "u1", 0f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":1e39}}""", false, true, "", "ann", "u1", 0f },
         { """{"error":false,"data":{"username":"ann","deposit":9}}""", false, false, "_id not found", "ann", "", -5f },
         { """{"error":false,"data":{"_id":"u1"}}""", false, false, "username not found", "", "old-id", -5f },
         { """{"error":true,"data":"Wrong password"}""", false, false, "Wrong password", "old", "old-id", -5f },
@@ -45,6 +46,7 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
             Assert.Equal(ok, ZEPVelmorWalletUser.GetUser(json, out var outErr, chain));
             Assert.Equal(err, outErr);
             Assert.Equal((name, id, balance), (ZEPVelmorWalletUser.m_userName, ZEPVelmorWalletUser.m_id, ZEPVelmorWalletUser.m_balance));
+            ZEPVelmorWalletUser.Save(); // what a login does next with whatever was parsed
         });
     }
 
@@ -140,36 +142,67 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
     }
 
     [Fact]
-    public void Secrets_left_in_the_plain_store_by_an_earlier_version_move_into_the_protected_storage()
+    public void Secrets_left_in_the_plain_store_by_an_earlier_version_move_only_where_the_protected_storage_has_none()
     {
         Host().Run(() =>
         {
             var settings = EngineContext.Current.Settings;
             settings.SetString("username", "ann");
             settings.SetString("userpassword", "old-typed");
-            settings.SetString("password", "old-server");
+            settings.SetString("password", "leftover-server");
+            settings.SetString("privateKey", "leftover-key");
             settings.Save();
-            // Written by this version before an earlier one stored a newer password in the plain store.
-            ProtectedCredentialStore.Current.Set("password", "stale-server");
-            ProtectedCredentialStore.Current.Set("privateKey", "kept-key");
+            // Already protected: a leftover plain copy must not replace these.
+            ProtectedCredentialStore.Current.Set("password", "protected-server");
+            ProtectedCredentialStore.Current.Set("privateKey", "");
             ProtectedCredentialStore.Current.Save();
         });
 
         Host().Run(() =>
         {
             ZEPVelmorWalletUser.Load();
-            Assert.Equal(("old-typed", "old-server", "kept-key"), (ZEPVelmorWalletUser.m_userPassword,
+            Assert.Equal(("old-typed", "protected-server", "leftover-key"), (ZEPVelmorWalletUser.m_userPassword,
                 ZEPVelmorWalletUser.m_severPassword, ZEPVelmorWalletUser.m_privateKey));
         });
 
+        // Every plain copy leaves the plain store, whether it was moved or not.
         var settingsFile = File.ReadAllText(Path.Combine(_data, "settings.json"));
-        Assert.DoesNotContain("-server", settingsFile);
+        Assert.DoesNotContain("leftover", settingsFile);
         Assert.DoesNotContain("old-typed", settingsFile);
         Assert.Contains("ann", settingsFile);
         Host().Run(() =>
         {
             ZEPVelmorWalletUser.Load();
-            Assert.Equal(("old-typed", "old-server"), (ZEPVelmorWalletUser.m_userPassword, ZEPVelmorWalletUser.m_severPassword));
+            Assert.Equal(("old-typed", "protected-server", "leftover-key"), (ZEPVelmorWalletUser.m_userPassword,
+                ZEPVelmorWalletUser.m_severPassword, ZEPVelmorWalletUser.m_privateKey));
+        });
+    }
+
+    [Theory]
+    [InlineData(ProtectedCredentialStore.FileName)]
+    [InlineData("settings.json")]
+    public void A_store_that_cannot_be_written_is_logged_and_the_other_is_still_saved(string blocked)
+    {
+        // A folder where the file belongs: the store reads as empty and every write to it fails.
+        Directory.CreateDirectory(Path.Combine(_data, blocked));
+        Host().Run(() =>
+        {
+            ZEPVelmorWalletUser.m_userName = "ann";
+            ZEPVelmorWalletUser.m_id = "u1";
+            ZEPVelmorWalletUser.m_balance = 40f;
+            ZEPVelmorWalletUser.m_userPassword = "typed-pw";
+            ZEPVelmorWalletUser.Save();
+        });
+        var warning = Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.DoesNotContain("typed-pw", warning.Message);
+
+        Host().Run(() =>
+        {
+            ZEPVelmorWalletUser.Load();
+            var plainKept = blocked != "settings.json";
+            Assert.Equal(plainKept ? ("ann", "u1", 40f) : ("", "", 0f),
+                (ZEPVelmorWalletUser.m_userName, ZEPVelmorWalletUser.m_id, ZEPVelmorWalletUser.m_balance));
+            Assert.Equal(plainKept ? "" : "typed-pw", ZEPVelmorWalletUser.m_userPassword);
         });
     }
 

@@ -1,5 +1,6 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Shots;
 
@@ -7,7 +8,7 @@ public class ShotGateTests
 {
     public enum Gate { NotStarted, Finished, NoLocalPlayer }
 
-    private static MatchClient Offline() => MatchClient.Offline(templates: w =>
+    private static GameClient Solo() => GameClient.Solo(ZombieTestRig.Provider, templates: w =>
     {
         PlayerTemplates.Register(w);
         Effects.EffectScene.RegisterTemplates(w);
@@ -19,12 +20,12 @@ public class ShotGateTests
     [InlineData(Gate.NoLocalPlayer)]
     public void A_shot_outside_the_running_match_or_without_a_local_player_does_nothing(Gate gate)
     {
-        var c = Offline();
+        var c = Solo();
         if (gate != Gate.NoLocalPlayer)
             c.Run(() => c.Net.Instantiate(PlayerTemplates.TestPlayer, new Vec3(3, 3, 0)));
         if (gate != Gate.NotStarted)
         {
-            c.ReadyOffline(5000);
+            c.ReadyAt(5000);
             c.StepUntilStarted();
         }
         if (gate == Gate.Finished)
@@ -43,9 +44,9 @@ public class ShotGateTests
     [Fact]
     public void In_the_running_match_a_miss_leaves_the_shooters_bullet_hole_at_the_crosshair()
     {
-        var c = Offline();
+        var c = Solo();
         c.Run(() => c.Net.Instantiate(PlayerTemplates.TestPlayer, new Vec3(3, 3, 0)));
-        c.ReadyOffline(5000);
+        c.ReadyAt(5000);
         c.StepUntilStarted();
         c.Run(() => c.Caller.GetComponent<QXShootHandler>()!.Shoot());
         var hole = c.Run(() => c.Caller.m_effHandler!.SceneObject.Children.Single());
@@ -56,7 +57,7 @@ public class ShotGateTests
     [Fact]
     public void The_point_query_names_only_hit_areas_of_zombies()
     {
-        var c = Offline();
+        var c = Solo();
         var (zombieArea, looseArea) = c.Run(() =>
         {
             var zombie = ZombieTemplates.Build("Z", QXZombie.ZType.NOT_MOVE, ZombieTestRig.Data);

@@ -1,6 +1,6 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
-using Mortival.Game.Tests.Player.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Shots;
 
@@ -14,7 +14,7 @@ public class ShotOutcomeTests
     /// effects that belong to a slot (the score trails a kill adds besides have none).</summary>
     public readonly record struct Seen(int Holes, int Damage, int Kills, int ScoreOfA)
     {
-        internal static Seen Of(MatchClient c, string hole, string effect, QXTestPlayer a) => c.Run(() =>
+        internal static Seen Of(GameClient c, string hole, string effect, QXTestPlayer a) => c.Run(() =>
         {
             var children = QXNetWorkClassCaller.I!.m_effHandler!.SceneObject.Children;
             var effects = children.Select(o => o.GetComponent<QXZDeathEffect>()).OfType<QXZDeathEffect>().Where(e => e.Name == effect).ToList();
@@ -47,27 +47,27 @@ public class ShotOutcomeTests
     [MemberData(nameof(Table))]
     public void A_shot_has_the_same_consequences_on_both_clients_whatever_the_entry_point(EntryPoint entry, Outcome outcome, Seen expected)
     {
-        using var m = TwoPlayers.Start(ShotTargets.Register, ShotTargets.Slot);
-        var a = m.Local(m.A)!;
-        var aOnB = m.Opp(m.B)!;
-        var zombieA = m.Zombie(m.A);
-        var zombieB = m.Zombie(m.B);
+        using var m = Pairs.Players(ShotTargets.Register, ShotTargets.Slot);
+        var a = m.Local(m.Master)!;
+        var aOnB = m.Opp(m.Other)!;
+        var zombieA = m.Zombie(m.Master);
+        var zombieB = m.Zombie(m.Other);
         var slotA = zombieA.Owned!;
         var slotB = zombieB.Owned!;
-        var head = m.A.Run(() => zombieA.HeadMarker!.Position);
-        Assert.Equal(head, m.B.Run(() => zombieB.HeadMarker!.Position));
+        var head = m.Master.Run(() => zombieA.HeadMarker!.Position);
+        Assert.Equal(head, m.Other.Run(() => zombieB.HeadMarker!.Position));
 
         var target = outcome switch
         {
             Outcome.Miss => head + new Vec3(-4, -3, 0),
             Outcome.DeadZombie or Outcome.Head => head,
-            Outcome.Body => m.A.Run(() => zombieA.BodyMarker!.Position),
-            Outcome.Other => m.A.Run(() => zombieA.Transform.Position) + ShotTargets.ArmOffset,
+            Outcome.Body => m.Master.Run(() => zombieA.BodyMarker!.Position),
+            Outcome.Other => m.Master.Run(() => zombieA.Transform.Position) + ShotTargets.ArmOffset,
             _ => throw new ArgumentOutOfRangeException(nameof(outcome)),
         };
 
         QXZDeathEffect? shownAtOnce = null;
-        m.A.Run(() =>
+        m.Master.Run(() =>
         {
             if (outcome == Outcome.DeadZombie)
                 zombieA.Death();
@@ -98,12 +98,12 @@ public class ShotOutcomeTests
 
         m.Run(300);
 
-        Assert.Equal(expected, Seen.Of(m.A, EffectTemplates.BulletHole, EffectTemplates.DeathEffect, a));
-        Assert.Equal(expected, Seen.Of(m.B, EffectTemplates.BulletHoleOpp, EffectTemplates.DeathEffectOpp, aOnB));
-        Assert.Equal(0, m.A.Run(() => m.Opp(m.A)!.GetScore()));
-        Assert.Equal(0, m.B.Run(() => m.Local(m.B)!.GetScore()));
+        Assert.Equal(expected, Seen.Of(m.Master, EffectTemplates.BulletHole, EffectTemplates.DeathEffect, a));
+        Assert.Equal(expected, Seen.Of(m.Other, EffectTemplates.BulletHoleOpp, EffectTemplates.DeathEffectOpp, aOnB));
+        Assert.Equal(0, m.Master.Run(() => m.Opp(m.Master)!.GetScore()));
+        Assert.Equal(0, m.Other.Run(() => m.Local(m.Other)!.GetScore()));
 
-        var holeOnB = m.B.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.SceneObject.Children.FirstOrDefault(o => o.Name == EffectTemplates.BulletHoleOpp));
+        var holeOnB = m.Other.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.SceneObject.Children.FirstOrDefault(o => o.Name == EffectTemplates.BulletHoleOpp));
         if (holeOnB != null)
             AssertNear(target.XY, holeOnB.Transform.Position.XY);
 
@@ -118,12 +118,12 @@ public class ShotOutcomeTests
     [Fact]
     public void Kills_in_quick_succession_are_each_credited_once_to_their_shooter_on_both_clients()
     {
-        using var m = TwoPlayers.Start(60, ShotTargets.Register,
+        using var m = Pairs.Players(60, ShotTargets.Register,
             ShotTargets.Slot, ShotTargets.Slot with { Slot = 5 }, ShotTargets.Slot with { Slot = 9 }, ShotTargets.Slot with { Slot = 13 });
-        var heads = m.A.Run(() => QXLevel.I!.m_zombies.Select(z => z.HeadMarker!.Position).ToList());
+        var heads = m.Master.Run(() => QXLevel.I!.m_zombies.Select(z => z.HeadMarker!.Position).ToList());
         Assert.Equal(4, heads.Distinct().Count());
 
-        void HeadShot(MatchClient c, Vec3 head) => c.Run(() =>
+        void HeadShot(GameClient c, Vec3 head) => c.Run(() =>
         {
             QXNWGameManager.I.LocalPlayer!.Transform.Position = head;
             QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
@@ -133,15 +133,15 @@ public class ShotOutcomeTests
         // any "score" it wrote when the next point comes; then one kill of B.
         for (var i = 0; i < 3; i++)
         {
-            HeadShot(m.A, heads[i]);
+            HeadShot(m.Master, heads[i]);
             m.Run(10);
         }
-        HeadShot(m.B, heads[3]);
+        HeadShot(m.Other, heads[3]);
         m.Run(600);
 
-        foreach (var c in new[] { m.A, m.B })
+        foreach (var c in new[] { m.Master, m.Other })
         {
-            var (a, b) = c == m.A ? (m.Local(c)!, m.Opp(c)!) : (m.Opp(c)!, m.Local(c)!);
+            var (a, b) = c == m.Master ? (m.Local(c)!, m.Opp(c)!) : (m.Opp(c)!, m.Local(c)!);
             Assert.Equal((3, 1), c.Run(() => (a.GetScore(), b.GetScore())));
             Assert.Equal((3, 1), (a.m_score, b.m_score));
             Assert.All(c.Run(() => QXLevel.I!.m_zombies.Select(z => z.IsAlive()).ToList()), Assert.False);
@@ -154,15 +154,15 @@ public class ShotOutcomeTests
     [Fact]
     public void The_opponents_death_effect_comes_without_a_waiting_circle_and_flies_to_the_shooter()
     {
-        using var m = TwoPlayers.Start(ShotTargets.Register, ShotTargets.Slot);
-        var zombieA = m.Zombie(m.A);
-        m.A.Run(() =>
+        using var m = Pairs.Players(ShotTargets.Register, ShotTargets.Slot);
+        var zombieA = m.Zombie(m.Master);
+        m.Master.Run(() =>
         {
-            m.Local(m.A)!.Transform.Position = zombieA.HeadMarker!.Position;
+            m.Local(m.Master)!.Transform.Position = zombieA.HeadMarker!.Position;
             QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
         });
         m.Run(100);
-        var effect = m.B.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zeList.Single());
+        var effect = m.Other.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zeList.Single());
         Assert.Equal(EffectTemplates.DeathEffectOpp, effect.Name);
         Assert.False(effect.m_waitingCircle!.SceneObject.ActiveSelf);
         Assert.True(effect.m_moveEffectTriggered);

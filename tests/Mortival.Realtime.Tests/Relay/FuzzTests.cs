@@ -1,4 +1,5 @@
 using FsCheck;
+using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Xunit.Abstractions;
 using Mortival.Realtime.Protocol;
@@ -103,15 +104,60 @@ public sealed class FuzzTests(ITestOutputHelper output)
     }
 
     [Property(MaxTest = 2000)]
-    public bool Reading_arbitrary_bytes_never_throws(byte[] data)
+    public void Reading_arbitrary_bytes_keeps_the_reader_inside_the_buffer(byte[] data)
     {
         var r = new PacketReader(data);
-        r.ReadByte();
-        r.ReadValues();
-        r.ReadProperties();
-        r.SkipValues();
-        r.ReadString();
-        return r.Failed || r.Remaining >= 0;
+        var failed = false;
+        r.ReadByte(); Check(ref r, data.Length, ref failed, "ReadByte");
+        r.ReadValues(); Check(ref r, data.Length, ref failed, "ReadValues");
+        r.ReadProperties(); Check(ref r, data.Length, ref failed, "ReadProperties");
+        r.SkipValues(); Check(ref r, data.Length, ref failed, "SkipValues");
+        r.ReadString(); Check(ref r, data.Length, ref failed, "ReadString");
+        r.ReadVector(); Check(ref r, data.Length, ref failed, "ReadVector");
+        r.SkipString(); Check(ref r, data.Length, ref failed, "SkipString");
+    }
+
+    private static void Check(ref PacketReader r, int length, ref bool failed, string read)
+    {
+        Assert.InRange(r.Position, 0, length);
+        Assert.Equal(length - r.Position, r.Remaining);
+        // A failure is final: a decoder reads every field and checks once.
+        Assert.True(!failed || r.Failed, $"{read} cleared an earlier failure");
+        failed = r.Failed;
+        Assert.Equal(!r.Failed && r.Position == length, r.IsCompleteAndValid);
+    }
+
+    [Fact]
+    public void Arbitrary_bytes_from_a_member_never_fault_the_relay_and_the_others_are_still_served()
+    {
+        using var h = new RelayHarness(TransportKind.Memory, new RelayOptions
+        {
+            MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxViolations = int.MaxValue,
+        });
+        var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 8 });
+        var b = h.JoinRandom("b");
+        var fuzzer = ValidationTests.JoinRaw(h);
+        var sent = a.Client.RegisterSceneView(7);
+        b.Record(b.Client.RegisterSceneView(7));
+        var types = Enum.GetValues<MessageType>().Where(t => (byte)t < 64).ToArray();
+        var round = 0;
+
+        // Each case goes in as it is and again behind a real message type, so the decoders past the type see it.
+        Prop.ForAll<byte[]>(data =>
+        {
+            fuzzer.Send(data);
+            var typed = new byte[data.Length + 1];
+            typed[0] = (byte)types[data.Length % types.Length];
+            data.CopyTo(typed, 1);
+            fuzzer.Send(typed);
+            var mark = ++round;
+            sent.Call("Alive", CallTarget.Others, mark);
+            h.PumpUntil(() => b.Calls.Count > 0 && Equals(b.Calls[^1].Arguments[0], mark), $"b served after case {mark}");
+            Assert.Equal(0, h.Relay.Stats.HandlerFaults);
+            Assert.False(fuzzer.Closed);
+            Assert.True(a.Client.InRoom && b.Client.InRoom);
+        }).Check(Config.QuickThrowOnFailure.WithMaxTest(500));
+        output.WriteLine(h.Relay.Stats.ToString());
     }
 
     // The relay steps over what it forwards without building it; it must accept and reject exactly what a

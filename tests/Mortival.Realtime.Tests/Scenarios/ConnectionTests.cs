@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Tests.Support;
 using Mortival.Realtime.Transports;
 
@@ -50,6 +51,29 @@ public sealed class ConnectionTests
         Assert.True(b.Client.InRoom, "within the time-out the connection survives");
         h.PumpWithout(2_500, b);
         h.PumpUntil(() => b.Saw("disconnected BackgroundTimeout") && a.Saw("inactive 2"), "background time-out");
+    }
+
+    [Fact]
+    public void A_paused_client_that_is_still_serviced_disconnects_after_its_background_timeout()
+    {
+        using var h = new RelayHarness(TransportKind.Memory);
+        var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 60_000 });
+        var b = h.JoinRandom("b");
+        b.Client.BackgroundTimeout = TimeSpan.FromSeconds(2);
+
+        // A pause shorter than the time-out, resumed: the connection survives and the clock starts over.
+        b.Client.Pause();
+        h.Pump(1_500);
+        b.Client.Resume();
+        h.Pump(1_500);
+        Assert.True(b.Client.InRoom && !b.Client.IsPaused);
+
+        // Paused for longer, while every frame still services the client: closed, as a client left unserviced is.
+        b.Client.Pause();
+        h.Pump(1_500);
+        b.Client.Pause();
+        Assert.True(b.Client.InRoom, "within the time-out the paused connection survives");
+        h.PumpUntil(() => b.Saw("disconnected BackgroundTimeout") && a.Saw("inactive 2"), "background time-out while paused", 1_000);
     }
 
     [Fact]

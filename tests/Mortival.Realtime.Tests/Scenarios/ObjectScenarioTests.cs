@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Tests.Support;
 
 namespace Mortival.Realtime.Tests.Scenarios;
@@ -158,7 +159,7 @@ public sealed class ObjectScenarioTests
     }
 
     /// <summary>Two clients in one room, each recording the calls that reach the scene view both registered.</summary>
-    private static (TestClient A, NetworkView OnA, TestClient B, NetworkView OnB) TwoSharingASceneView(RelayHarness h)
+    private static (TestClient A, RealtimeView OnA, TestClient B, RealtimeView OnB) TwoSharingASceneView(RelayHarness h)
     {
         var a = h.CreateRoom("a", "r", ThreePlayers);
         var b = h.JoinRandom("b");

@@ -43,7 +43,7 @@ public sealed class TestClient
     public void Log(string entry) => Events.Add(entry);
 
     /// <summary>Records every call that arrives at <paramref name="view"/>.</summary>
-    public void Record(NetworkView view) => view.CallReceived += Calls.Add;
+    public void Record(RealtimeView view) => view.CallReceived += Calls.Add;
 
     private static string Format(IReadOnlyDictionary<string, object?> changes) =>
         string.Join(",", changes.OrderBy(p => p.Key).Select(p => $"{p.Key}={p.Value}"));

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Tests.Support;
 using Mortival.Realtime.Transports;
 
@@ -18,7 +19,7 @@ public sealed class InMemoryNetworkTests
         b.Client.Instantiated += view => view.Serialize = (stream, _) => received.Add(stream.ReadInt32());
         var view = a.Client.Instantiate("TestPlayer", NetVector3.Zero)!;
         view.Serialize = (stream, _) => stream.Write(++sent);
-        var viewOnB = (NetworkView?)null;
+        var viewOnB = (RealtimeView?)null;
         h.PumpUntil(() => (viewOnB = b.Client.FindView(view.Id)) is not null, "b sees the view");
         b.Record(viewOnB!);
 

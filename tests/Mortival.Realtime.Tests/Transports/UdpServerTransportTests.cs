@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using System.Net.Sockets;
 using Mortival.Realtime.Tests.Support;
 using Mortival.Realtime.Transports;

@@ -1,4 +1,4 @@
-namespace Mortival.Realtime;
+namespace Mortival.Realtime.Protocol;
 
 /// <summary>Why a random join, a room creation or a rejoin failed.</summary>
 public enum RoomError : byte

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Mortival.Engine;
+using Mortival.Realtime;
 
 namespace Mortival.Game;
 
@@ -30,7 +31,7 @@ public sealed class NetworkView : Component
     public string? TemplateName { get; internal set; }
 
     /// <summary>The realtime view this view travels on (its object's networked root, or its own scene view).</summary>
-    internal Mortival.Realtime.NetworkView? Realtime { get; set; }
+    internal RealtimeView? Realtime { get; set; }
 
     /// <summary>Place of this view among the views of its networked object, depth-first (0 = the first).</summary>
     internal int SubIndex { get; set; }
@@ -74,18 +75,18 @@ public sealed class NetworkView : Component
     /// <summary>Sends the remote call <paramref name="methodName"/> to <paramref name="target"/>. Runs on the
     /// main thread; a call to all runs on this client at once.</summary>
     public void RPC(string methodName, RpcTarget target, params object?[] args) =>
-        Service.SendRpc(this, methodName, target, args);
+        Service.Calls.Send(this, methodName, target, args);
 
     protected override void OnCreate()
     {
         if (!IsMirror && ViewID != 0)
-            Service.RegisterView(this);
+            Service.Views.Register(this);
     }
 
     protected override void OnDestroy()
     {
         if (!IsMirror && ViewID != 0)
-            Service.UnregisterView(this);
+            Service.Views.Unregister(this);
     }
 
     /// <summary>Runs a received call on the matching handlers. Returns false (and logs) when no component has a

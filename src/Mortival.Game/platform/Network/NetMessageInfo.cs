@@ -10,7 +10,7 @@ public readonly struct NetMessageInfo
         View = view;
     }
 
-    /// <summary>The room member that sent the message; null when it came from the room itself or offline.</summary>
+    /// <summary>The room member that sent the message; null when it came from the room itself.</summary>
     public NetPlayer? Sender { get; }
 
     /// <summary>The relay clock (ms, signed 32-bit, wrapping) when the message was sent.</summary>

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Engine;
 using Mortival.Realtime;
 
@@ -74,7 +75,7 @@ public abstract class RealtimeCallbackComponent : Component
     }
 
     /// <summary>Subclasses that override it call the base, or they get no callbacks.</summary>
-    protected override void OnEnable() => NetworkService.Of(Context).AddCallbackTarget(this);
+    protected override void OnEnable() => NetworkService.Of(Context).Callbacks.Add(this);
 
-    protected override void OnDisable() => NetworkService.Of(Context).RemoveCallbackTarget(this);
+    protected override void OnDisable() => NetworkService.Of(Context).Callbacks.Remove(this);
 }

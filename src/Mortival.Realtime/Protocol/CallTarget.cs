@@ -1,9 +1,9 @@
-namespace Mortival.Realtime;
+namespace Mortival.Realtime.Protocol;
 
-/// <summary>Who receives a call sent through a <see cref="NetworkView"/>.</summary>
+/// <summary>Who receives a remote call sent through a view of a room.</summary>
 public enum CallTarget : byte
 {
-    /// <summary>Every client of the room; the sender runs its own call at once, inside <see cref="NetworkView.Call"/>.</summary>
+    /// <summary>Every client of the room; the sender runs its own call at once, as it sends it.</summary>
     All = 0,
 
     /// <summary>Every other client of the room.</summary>

@@ -1,4 +1,4 @@
-namespace Mortival.Realtime;
+namespace Mortival.Realtime.Protocol;
 
 /// <summary>Why a connection failed or ended.</summary>
 public enum DisconnectCause
@@ -15,12 +15,12 @@ public enum DisconnectCause
     /// <summary>The relay closed the connection (shutdown, or too many broken rules).</summary>
     ClosedByServer,
 
-    /// <summary>This client called <see cref="RealtimeClient.Disconnect"/>.</summary>
+    /// <summary>This client called its own disconnect.</summary>
     ClosedByClient,
 
     /// <summary>The relay speaks another protocol version or refused the handshake.</summary>
     ProtocolMismatch,
 
-    /// <summary><see cref="RealtimeClient.Service"/> was not called for longer than <see cref="RealtimeClient.BackgroundTimeout"/>.</summary>
+    /// <summary>The client was not serviced for longer than its background time-out.</summary>
     BackgroundTimeout,
 }

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 namespace Mortival.Realtime;
 
 /// <summary>
@@ -7,11 +8,11 @@ namespace Mortival.Realtime;
 /// scene, from <see cref="RealtimeClient.RegisterSceneView"/> with the same id on each client.
 /// Used on the thread that calls <see cref="RealtimeClient.Service"/>.
 /// </summary>
-public sealed class NetworkView
+public sealed class RealtimeView
 {
     private readonly Dictionary<string, Action<NetworkCall>> _handlers = new(StringComparer.Ordinal);
 
-    internal NetworkView(RealtimeClient client, int id, int ownerActorId, int creatorActorId, bool isSceneView,
+    internal RealtimeView(RealtimeClient client, int id, int ownerActorId, int creatorActorId, bool isSceneView,
         string? templateName, NetVector3 position, object?[] instantiationData)
     {
         Client = client;
