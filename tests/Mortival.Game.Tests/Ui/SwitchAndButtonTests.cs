@@ -17,7 +17,7 @@ public sealed class SwitchAndButtonTests
     [Fact]
     public void A_switch_draws_its_stored_state_first_and_a_press_twice_ends_in_that_state_reporting_both_changes()
     {
-        var scene = new UiScene();
+        var scene = new WidgetScene();
         var obj = Widget("Switch");
         var on = new SceneObject("On", obj);
         var off = new SceneObject("Off", obj);
@@ -41,7 +41,7 @@ public sealed class SwitchAndButtonTests
     [Fact]
     public void A_button_acts_on_the_press_not_the_release_and_reports_the_pointer_entering_and_leaving()
     {
-        var scene = new UiScene();
+        var scene = new WidgetScene();
         var obj = Widget("Button");
         var button = obj.AddComponent<RecordingButton>();
         scene.Add(obj);

@@ -9,9 +9,9 @@ public sealed class VolumeToggleTests
     private const string Sound = SoundManager.KEY_SOUND_VOLUME;
     private const string Music = SoundManager.KEY_MUSIC_VOLUME;
 
-    private static (UiScene Scene, SceneObject Obj, Toggle Toggle, SoundManager Manager) Build(string kind, Action<SettingsStore>? stored = null)
+    private static (WidgetScene Scene, SceneObject Obj, Toggle Toggle, SoundManager Manager) Build(string kind, Action<SettingsStore>? stored = null)
     {
-        var scene = new UiScene();
+        var scene = new WidgetScene();
         var manager = scene.Run(() =>
         {
             stored?.Invoke(scene.Host.Context.Settings);
@@ -27,7 +27,7 @@ public sealed class VolumeToggleTests
         return (scene, obj, toggle, manager);
     }
 
-    private static float? Stored(UiScene scene, string key) =>
+    private static float? Stored(WidgetScene scene, string key) =>
         scene.Run(() => scene.Host.Context.Settings.HasKey(key) ? scene.Host.Context.Settings.GetFloat(key) : (float?)null);
 
     [Theory]

@@ -4,9 +4,9 @@ namespace Mortival.Game.Tests.Ui;
 
 /// <summary>A headless client with a 1280 × 720 screen and a canvas, on a data folder of its own or a given one
 /// (a second scene on the same folder is the same device after a restart).</summary>
-internal sealed class UiScene
+internal sealed class WidgetScene
 {
-    public UiScene(string? dataPath = null)
+    public WidgetScene(string? dataPath = null)
     {
         Host = new HeadlessHost(dataPath: dataPath);
         Host.Run(() =>
