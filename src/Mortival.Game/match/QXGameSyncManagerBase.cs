@@ -106,7 +106,7 @@ public class QXGameSyncManagerBase : Component
 
         m_localGameTimer += DeltaTime;
         var playingTime = (float)Math.Abs(elapsed);
-        // The HUD countdown (QXUIHandler's game HUD UpdateTimer(playingTime)) is updated here once it exists.
+        QXNetWorkClassCaller.I?.m_uiHandler?.popupHud?.countTime?.UpdateTimer(playingTime);
         m_tsDeltaTime = 0;
         for (var i = 0; i < m_entities.Count; i++)
             m_entities[i].OnUpdate(playingTime, DeltaTime);
@@ -128,8 +128,14 @@ public class QXGameSyncManagerBase : Component
         m_startInGame = m_currTime = Context.Clock.Now;
         Log.Info("[QXGameSyncManagerBase] Start game");
         // The match music (SoundManager PlayAudio BGMatch, looping) starts here once the sound manager exists.
-        // QXUIHandler.StartGame, the ready and menu popups hidden, the game HUD shown and ActiveControl run here
-        // once the match flow controller exists.
+        if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
+        {
+            ui.StartGame();
+            ui.popupReady?.Hide();
+            ui.popupMenu?.Hide();
+            ui.popupHud?.Show();
+            ui.ActiveControl();
+        }
         ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
         // The one-shot StartSound plays here once the sound manager exists.
     }
