@@ -127,7 +127,7 @@ public class QXGameSyncManagerBase : Component
         m_localSysStartTimer = (float)Time.TimeSinceStart;
         m_startInGame = m_currTime = Context.Clock.Now;
         Log.Info("[QXGameSyncManagerBase] Start game");
-        // The match music (SoundManager PlayAudio BGMatch, looping) starts here once the sound manager exists.
+        SoundManager.Instance?.PlayAudio(SoundType.BGMatch, true);
         if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
         {
             ui.StartGame();
@@ -137,7 +137,7 @@ public class QXGameSyncManagerBase : Component
             ui.ActiveControl();
         }
         ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
-        // The one-shot StartSound plays here once the sound manager exists.
+        SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
 
     /// <summary>Finishes the match with the result derived from the scores, 2 seconds after it is started.</summary>

@@ -86,12 +86,12 @@ public class QXLevel : Component
         var effects = QXNetWorkClassCaller.I?.m_effHandler;
         if (type != 0)
         {
-            // The one-shot ZDamage sound plays here once the sound manager exists.
+            SoundManager.Instance?.PlayOneShot(SoundType.ZDamage);
             effects?.AddDamageEffect(pos, false);
         }
         else
         {
-            // The one-shot ZShot sound plays here once the sound manager exists.
+            SoundManager.Instance?.PlayOneShot(SoundType.ZShot);
             effects?.AddBulletHole(pos, false);
         }
     }

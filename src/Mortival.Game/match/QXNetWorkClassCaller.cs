@@ -25,7 +25,7 @@ public sealed class QXNetWorkClassCaller : Component
     public QXUIHandler? m_uiHandler;
     public QXBackgroundHandler? m_background;
 
-    // m_bulletManager (BulletHolderManager) lands with the magazine.
+    public BulletHolderManager? m_bulletManager;
 
     protected override void OnCreate() => I = this;
 

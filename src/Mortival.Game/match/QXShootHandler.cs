@@ -6,7 +6,7 @@ namespace Mortival.Game;
 /// Turns a shot into its local consequences and the calls that tell the opponent. A point query at the shot
 /// decides the outcome: a miss (or an already dead zombie) leaves a bullet hole, a body hit plays the zombie's hit
 /// reaction, a head hit shows the local kill effect at once and starts the kill protocol. Shots count only between
-/// the match's start and finish. Runs on the main thread (from input events and button listeners).
+/// the match's start and finish and while the magazine is not reloading; each uses a bullet and plays its sound. Runs on the main thread (from input events and button listeners).
 /// </summary>
 public class QXShootHandler : Component
 {
@@ -29,23 +29,21 @@ public class QXShootHandler : Component
     public void Shoot()
     {
         var local = QXNWGameManager.I.LocalPlayer;
-        // The magazine's CanShot() gate (BulletHolderManager) joins the first test once the magazine exists.
-        if (!local.IsAlive() || !MatchRunning())
+        if (!MagazineReady() || !local.IsAlive() || !MatchRunning())
             return;
 
         m_lastPos = local!.Transform.Position;
-        // Once the sound manager exists, the one-shot ZShot follows when Fire reports that the opponent was told.
-        Fire(KillCall);
+        if (Fire(KillCall))
+            SoundManager.Instance?.PlayOneShot(SoundType.ZShot);
     }
 
     /// <summary>The screen-point shot at <paramref name="pos"/> (pixels, with the depth kept as the world z). Its
     /// head hit is the slot's time-stamped claim instead of the kill call.</summary>
     public void TouchShoot(Vec3 pos)
     {
-        // The magazine's CanShot() gate (BulletHolderManager) joins the first test once the magazine exists.
-        if (!QXNWGameManager.I.LocalPlayer.IsAlive() || !MatchRunning())
+        if (!MagazineReady() || !QXNWGameManager.I.LocalPlayer.IsAlive() || !MatchRunning())
             return;
-        // The one-shot ZShot sound plays here, before the outcome is known, once the sound manager exists.
+        SoundManager.Instance?.PlayOneShot(SoundType.ZShot);
 
         var camera = Camera.Main;
         if (camera == null)
@@ -59,7 +57,7 @@ public class QXShootHandler : Component
     private bool Fire(Action<QXZombie, SceneObject> onHead)
     {
         var hit = ShootZombie(m_lastPos.XY, out var zombie);
-        // The magazine's ButtonShootEvent() is told of every shot here once the magazine exists.
+        QXNetWorkClassCaller.I?.m_bulletManager?.ButtonShootEvent();
         var effects = Effects();
 
         int type;
@@ -91,7 +89,7 @@ public class QXShootHandler : Component
     // The crosshair's head hit: the kill shows here at once, and every client credits the sender of the call.
     private static void KillCall(QXZombie zombie, SceneObject hit)
     {
-        // The one-shot MortivalSound plays here once the sound manager exists.
+        SoundManager.Instance?.PlayOneShot(SoundType.MortivalSound);
         var slot = zombie.Owned;
         if (!slot.IsAlive())
             return;
@@ -135,6 +133,9 @@ public class QXShootHandler : Component
                 return z;
         return null;
     }
+
+    // Without a magazine in the scene (the bare match core) every shot is allowed.
+    private static bool MagazineReady() => QXNetWorkClassCaller.I?.m_bulletManager?.CanShot() ?? true;
 
     private static bool MatchRunning() =>
         QXGameSyncManagerBase._i is { IsGameStarted: true, IsGameFinished: false };

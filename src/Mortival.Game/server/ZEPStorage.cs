@@ -12,8 +12,11 @@ public sealed class ZEPStorage : QXSingleton<ZEPStorage>
 {
     public const string FileName = "/playerinfo.dat";
 
-    /// <summary>Where an unreadable file is kept before the next save replaces it.</summary>
+    /// <summary>Where an unreadable file is moved, so that no later save overwrites what it may hold.</summary>
     public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>The largest file read: a store holds a few records, and 16 MiB holds over a hundred thousand.</summary>
+    public const long MaxFileBytes = 16 << 20;
 
     public ZEPSaveData m_saveData = new();
 
@@ -114,8 +117,9 @@ public sealed class ZEPStorage : QXSingleton<ZEPStorage>
     }
 
     /// <summary>
-    /// Reads the file into the list (run once, when the store is created). A missing file is created empty; an
-    /// unreadable one leaves the list empty, is logged once and kept aside until the next save replaces it.
+    /// Reads the file into the list (run once, when the store is created). A missing file is created empty; one
+    /// that cannot be read whole (too large, refused by the system, not a graph of ours) leaves the list empty, is
+    /// logged once with the reason and moved aside, and the next save writes a new one.
     /// </summary>
     public void Load()
     {
@@ -125,17 +129,7 @@ public sealed class ZEPStorage : QXSingleton<ZEPStorage>
             ClearClosedMatch(); // which saves, creating the file
             return;
         }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[ZEPStorage] pending matches in {path} cannot be opened ({ex.Message}); starting empty.");
-            return;
-        }
-        var data = ZEPSaveDataFile.Read(bytes, out var error);
+        var data = Read(path, out var error);
         if (data == null)
         {
             var kept = KeepAside(path);
@@ -154,11 +148,31 @@ public sealed class ZEPStorage : QXSingleton<ZEPStorage>
             Load();
     }
 
+    private static ZEPSaveData? Read(string path, out string error)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                error = $"it holds {length} bytes, more than the {MaxFileBytes} a store of pending matches can need";
+                return null;
+            }
+            return ZEPSaveDataFile.Read(File.ReadAllBytes(path), out error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = $"it cannot be read: {ex.Message}";
+            return null;
+        }
+    }
+
+    // Moved, not copied: a rename needs no read access and costs nothing for a large file.
     private static bool KeepAside(string path)
     {
         try
         {
-            File.Copy(path, path + UnreadableSuffix, overwrite: true);
+            File.Move(path, path + UnreadableSuffix, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -14,7 +14,8 @@ internal static class PreviewContent
     [
         BackgroundTemplate.Texture, PlayerTemplates.CrosshairLocal.Texture, PlayerTemplates.AvatarLocal.Texture,
         "sprites/bullethole_local.png", DemoContent.Panel, PreviewScene.JoystickBase, PreviewScene.JoystickKnob,
-        PreviewScene.ShootButtonPicture,
+        PreviewScene.ShootButtonPicture, MagazineTemplates.BulletSprite.Texture, MagazineTemplates.EmptySprite.Texture,
+        MagazineTemplates.ShellSprite.Texture, SoundCueTable.AssetName,
     ];
 
     /// <summary>Checks the files under <paramref name="assetsPath"/> and returns the rig provider of the match

@@ -7,7 +7,7 @@ namespace Mortival.Cli.Preview;
 /// <summary>
 /// The level preview's scene: the game's match scene core (camera, background with its slots, match and room
 /// clocks, level builder set to the chosen level, shot and effect handlers), the player's controls (a screen-wide
-/// drag surface, the on-screen joystick, the shoot button, answered also by space and the pad's A), the room
+/// drag surface, the on-screen joystick, the shoot button, answered also by space and the pad's A), the magazine, the room
 /// flow of <see cref="PreviewRoom"/>, and a panel with the player's avatar, score, match time and frame rate
 /// standing in for the game's HUD.
 /// </summary>
@@ -57,7 +57,7 @@ internal static class PreviewScene
         flow.Drag = drag;
         world.Add(room);
 
-        world.Add(BuildHud(shooter, flow, session.Settings));
+        world.Add(BuildHud(shooter, caller, flow, session.Settings));
     }
 
     // The press that just went down on the drag surface is its m_PrevPos (world, inside the screen).
@@ -69,7 +69,7 @@ internal static class PreviewScene
         shooter.TouchShoot(new Vec3(screen.X, screen.Y, drag.m_PrevPos.Z));
     }
 
-    private static SceneObject BuildHud(QXShootHandler shooter, PreviewRoom flow, PreviewSettings settings)
+    private static SceneObject BuildHud(QXShootHandler shooter, QXNetWorkClassCaller caller, PreviewRoom flow, PreviewSettings settings)
     {
         var (canvasObj, panel) = DemoPanel.Create("Preview HUD", "Score panel", new Vec2(560, 96));
 
@@ -117,6 +117,11 @@ internal static class PreviewScene
         shootObj.AddComponent<Image>().Sprite = new Sprite(ShootButtonPicture, 200, 200);
         // Space (and the pad's A, which the desktop host reports as space) presses it too.
         shootObj.AddComponent<ShootButton>().OnPressDown.AddListener(shooter.Shoot);
+
+        // The magazine, bottom centre between the stick and the button.
+        var magazine = MagazineTemplates.Build(canvasObj, caller).GetComponent<RectTransform>()!;
+        magazine.AnchorMin = magazine.AnchorMax = magazine.Pivot = new Vec2(0.5f, 0);
+        magazine.AnchoredPosition = new Vec2(0, 36);
 
         if (settings.Autoplay)
             canvasObj.AddComponent<PreviewAutoplay>().Shooter = shooter;

@@ -16,15 +16,37 @@ internal sealed class RecordingAudioBackend(string? assetsRoot) : IAudioBackend
 
     public IReadOnlyList<PlayedSound> Played => _played;
 
-    /// <summary>Installs a recorder as the audio backend of <paramref name="host"/>.</summary>
-    public static RecordingAudioBackend On(HeadlessHost host)
+    /// <summary>Installs a recorder as the audio backend of a client.</summary>
+    public static RecordingAudioBackend On(EngineContext context)
     {
-        var recorder = new RecordingAudioBackend(host.Context.AssetsPath);
-        host.Context.Service<AudioSystem>().Backend = recorder;
+        var recorder = new RecordingAudioBackend(context.AssetsPath);
+        context.Service<AudioSystem>().Backend = recorder;
         return recorder;
     }
 
+    /// <summary>The recorder installed on a client.</summary>
+    public static RecordingAudioBackend Of(EngineContext context) => (RecordingAudioBackend)context.Service<AudioSystem>().Backend;
+
     public void Clear() => _played.Clear();
+
+    /// <summary>What was played since the last call, as (cue, source, volume, loop), named through the cue
+    /// table of <paramref name="manager"/> ("effects", "music" or the name of another source's object); then
+    /// forgets it.</summary>
+    public List<(SoundType Cue, string Source, float Volume, bool Loop)> Take(SoundManager manager)
+    {
+        var played = _played.Select(p => (CueOf(manager, p.Clip), SourceOf(manager, p.Source), p.Volume, p.Loop)).ToList();
+        _played.Clear();
+        return played;
+    }
+
+    /// <summary>Only the cues of <see cref="Take"/>.</summary>
+    public List<SoundType> TakeCues(SoundManager manager) => Take(manager).Select(p => p.Cue).ToList();
+
+    private static SoundType CueOf(SoundManager manager, string clip) =>
+        manager.Clips.FirstOrDefault(s => s.clip?.Name == clip).type;
+
+    private static string SourceOf(SoundManager manager, AudioSource? source) =>
+        source == manager.m_SfxEffect ? "effects" : source == manager.m_BgMusic ? "music" : source?.Name ?? "none";
 
     public float LoadClip(string assetName) => _silent.LoadClip(assetName);
 

@@ -38,7 +38,7 @@ public class SoundCueTableTests
     [Fact]
     public void Without_an_assets_folder_the_table_is_empty_and_one_line_says_so()
     {
-        var s = new Match.Support.LogCapture();
+        var s = new Mortival.Testing.RecordingLogSink();
         var host = new HeadlessHost(log: s);
         host.Context.AssetsPath = null;
         var manager = host.Run(() => SoundManager.AddTo(host.World));

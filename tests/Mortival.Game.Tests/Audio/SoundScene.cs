@@ -1,5 +1,5 @@
 using Mortival.Engine;
-using Mortival.Game.Tests.Match.Support;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Audio;
 
@@ -9,30 +9,22 @@ internal sealed class SoundScene
     public SoundScene(string? dataPath = null)
     {
         Host = new HeadlessHost(log: Log, dataPath: dataPath);
-        Audio = RecordingAudioBackend.On(Host);
+        Audio = RecordingAudioBackend.On(Host.Context);
         Manager = Host.Run(() => SoundManager.AddTo(Host.World));
     }
 
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public RecordingLogSink Log { get; } = new();
     public RecordingAudioBackend Audio { get; }
     public SoundManager Manager { get; }
 
     public void Run(Action action) => Host.Run(action);
 
     /// <summary>What was played since the last call, as (cue, source, volume, loop); then forgets it.</summary>
-    public List<(SoundType Cue, string Source, float Volume, bool Loop)> Take()
-    {
-        var played = Audio.Played.Select(p => (CueOf(p.Clip), SourceOf(p.Source), p.Volume, p.Loop)).ToList();
-        Audio.Clear();
-        return played;
-    }
+    public List<(SoundType Cue, string Source, float Volume, bool Loop)> Take() => Audio.Take(Manager);
 
     /// <summary>The clip currently playing on the music source, or null.</summary>
     public SoundType? Music => Host.Run(() => Manager.m_BgMusic is { IsPlaying: true, Clip: { } c } ? CueOf(c.Name) : (SoundType?)null);
 
     private SoundType CueOf(string clip) => Manager.Clips.First(s => s.clip!.Name == clip).type;
-
-    private string SourceOf(AudioSource? source) =>
-        source == Manager.m_SfxEffect ? "effects" : source == Manager.m_BgMusic ? "music" : source?.Name ?? "none";
 }

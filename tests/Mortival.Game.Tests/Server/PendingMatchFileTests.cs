@@ -148,6 +148,28 @@ public sealed class PendingMatchFileTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(_h.FilePath + ZEPStorage.UnreadableSuffix));
     }
 
+    [Theory]
+    [InlineData(ZEPStorage.MaxFileBytes + 1)]
+    [InlineData(3L << 30)]
+    public void A_file_too_large_for_any_store_is_set_aside_unread(long length)
+    {
+        // Sparse: the length costs no disk space.
+        using (var file = File.Create(_h.FilePath))
+            file.SetLength(length);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var store = _h.Start();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(store.HavePendingMatch());
+        Assert.True(allocated < 4 << 20, $"{allocated} bytes allocated");
+        var line = Assert.Single(_h.Log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(length.ToString(), line.Message);
+        Assert.Equal(length, new FileInfo(_h.FilePath + ZEPStorage.UnreadableSuffix).Length);
+        _h.Run(s => s.ClearMe());
+        Assert.NotNull(ZEPSaveDataFile.Read(_h.FileBytes(), out _));
+    }
+
     [Fact]
     public void A_file_whose_spare_slots_fit_in_it_still_reads()
     {
