@@ -24,7 +24,7 @@ public class PopupResult : BasePopup
         {
             if (m_LblWinerScore != null)
                 m_LblWinerScore.Text = value.GetScore().ToString(CultureInfo.InvariantCulture);
-            var own = value.PPlayer != null && value.PPlayer.ActorNumber == NetworkService.Of(Context).LocalPlayer.ActorNumber;
+            var own = value.PPlayer != null && value.PPlayer.ActorNumber == NetworkService.Of(Context).LocalPlayer?.ActorNumber;
             if (m_LblWinerName != null && value.PPlayer != null)
                 m_LblWinerName.Text = value.PPlayer.NickName;
             if (m_ImgWinerAvatar != null)

@@ -1,5 +1,5 @@
 using Mortival.Engine;
-using Mortival.Game.Tests.Player.Support;
+using Mortival.Game.Tests.Match.Support;
 using Mortival.Game.Tests.Server;
 
 namespace Mortival.Game.Tests.Ui;
@@ -26,15 +26,15 @@ public sealed class ResultTests : IAsyncLifetime
     public void The_scores_decide_the_outcome_the_winner_shown_and_the_winner_settled(
         int mine, int theirs, MatchResult outcome, string settled, string shownName)
     {
-        using var pair = TwoPlayers.Start();
-        var a = pair.A;
+        using var pair = Pairs.Players();
+        var a = pair.Master;
         var ui = a.Run(() =>
         {
             GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
             return MatchInterface.Build(a.Host.World, a.Caller);
         });
         a.Run(() => pair.Local(a)!.AddScore(mine));
-        pair.B.Run(() => pair.Local(pair.B)!.AddScore(theirs));
+        pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(theirs));
         pair.Run(200);
         a.Run(() => QXNWGameManager.I.MatchID = "m-1");
 

@@ -19,7 +19,6 @@ internal sealed class UiScene
             var screen = Host.Context.Service<Screen>();
             screen.Width = width;
             screen.Height = height;
-            NetworkService.Of(Host.Context).OfflineMode = true;
             MatchTemplates.Register(Host.World, ZombieTestRig.Provider);
             Host.World.RegisterScene(QXUIHandler.SceneName, w =>
             {
