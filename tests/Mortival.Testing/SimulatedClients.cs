@@ -11,12 +11,27 @@ namespace Mortival.Testing;
 /// clock for the relay, the in-memory network and the clients' realtime connections, and an in-memory relay
 /// (with optional latency). <see cref="Run"/> moves time forward in 1 ms ticks; each host steps a frame whenever
 /// its own frame interval has passed, so clients run at different frame rates, stepped alternately.
+/// <see cref="OverUdp"/> runs the same clients against a relay elsewhere over real UDP: then each tick waits
+/// for a real millisecond to pass, and the realtime clients read the system clock.
 /// </summary>
 public sealed class SimulatedClients : IDisposable
 {
     private readonly List<Entry> _hosts = new();
     private readonly List<RealtimeClient> _clients = new();
-    private readonly InMemoryNetwork _network;
+    private readonly InMemoryNetwork? _network;
+    private readonly (string Host, int Port)? _udp;
+    private readonly System.Diagnostics.Stopwatch? _real;
+
+    private SimulatedClients(string host, int port)
+    {
+        _udp = (host, port);
+        _real = System.Diagnostics.Stopwatch.StartNew();
+        Time = new ManualTimeSource(1_000);
+        WallClock = new ManualClock();
+    }
+
+    /// <summary>Clients of the relay at <paramref name="host"/>:<paramref name="port"/> over UDP, in real time.</summary>
+    public static SimulatedClients OverUdp(string host, int port) => new(host, port);
 
     public SimulatedClients(InMemoryNetworkOptions? network = null, long relayClockOffsetMs = 0)
     {
@@ -33,7 +48,8 @@ public sealed class SimulatedClients : IDisposable
     /// <summary>The wall clock every host reads (the device date-time).</summary>
     public ManualClock WallClock { get; }
 
-    public RelayServer Relay { get; }
+    /// <summary>The in-memory relay; null over UDP.</summary>
+    public RelayServer? Relay { get; }
 
     /// <summary>Milliseconds of simulated time since the start.</summary>
     public long Elapsed { get; private set; }
@@ -50,9 +66,19 @@ public sealed class SimulatedClients : IDisposable
     /// <summary>A realtime client on the in-memory network and the shared millisecond clock.</summary>
     public RealtimeClient NewRealtimeClient()
     {
-        var client = new RealtimeClient(() => _network.CreateClientTransport(), Time);
+        var client = _udp is { } udp
+            ? new RealtimeClient(() => new UdpClientTransport(udp.Host, udp.Port), SystemTimeSource.Instance)
+            : new RealtimeClient(() => _network!.CreateClientTransport(), Time);
         _clients.Add(client);
         return client;
+    }
+
+    /// <summary>Steps no frame of <paramref name="host"/> for the next <paramref name="milliseconds"/>, as if the
+    /// app stalled: its messages wait until it runs again.</summary>
+    public void Hold(HeadlessHost host, long milliseconds)
+    {
+        var e = _hosts.Single(x => x.Host == host);
+        e.HeldUntil = Elapsed + milliseconds;
     }
 
     /// <summary>Lets <paramref name="milliseconds"/> pass.</summary>
@@ -77,24 +103,31 @@ public sealed class SimulatedClients : IDisposable
     private void Tick()
     {
         Elapsed++;
+        if (_real != null)
+        {
+            while (_real.ElapsedMilliseconds < Elapsed)
+                Thread.Sleep(Elapsed - _real.ElapsedMilliseconds > 2 ? 1 : 0);
+        }
         Time.Advance(1);
         WallClock.Advance(TimeSpan.FromMilliseconds(1));
-        Relay.Service();
+        Relay?.Service();
         foreach (var e in _hosts)
         {
             if (Elapsed < e.NextFrameAt)
                 continue;
             e.NextFrameAt += e.FrameMs;
+            if (Elapsed < e.HeldUntil)
+                continue;
             e.Host.Step(e.FrameMs / 1000f);
         }
-        Relay.Service();
+        Relay?.Service();
     }
 
     public void Dispose()
     {
         foreach (var c in _clients)
             c.Dispose();
-        Relay.Dispose();
+        Relay?.Dispose();
     }
 
     private sealed class Entry(HeadlessHost host, int frameMs)
@@ -102,6 +135,7 @@ public sealed class SimulatedClients : IDisposable
         public HeadlessHost Host { get; } = host;
         public int FrameMs { get; } = frameMs;
         public long NextFrameAt { get; set; }
+        public long HeldUntil { get; set; }
     }
 
     private sealed class OffsetTime(ITimeSource inner, long offset) : ITimeSource

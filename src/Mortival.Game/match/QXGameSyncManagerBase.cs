@@ -40,6 +40,9 @@ public class QXGameSyncManagerBase : Component
     }
 
     public bool IsGameStarted => m_gameStarted;
+
+    /// <summary>The outcome handed on when the match finished; null until then.</summary>
+    public MatchOutcome? Outcome { get; private set; }
     public bool IsGameFinished => m_GameFinished;
 
     /// <summary>The current instance's locked step length, or 0 when there is none.</summary>
@@ -140,14 +143,15 @@ public class QXGameSyncManagerBase : Component
         SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
 
-    /// <summary>Finishes the match with the result derived from the scores, 2 seconds after it is started.</summary>
+    /// <summary>Finishes the match: 2 seconds after it is started, reads both players' scores and hands on the
+    /// outcome they give (<see cref="MatchOutcome.FromScores"/>).</summary>
     public IEnumerator FinishGame()
     {
         m_GameFinished = true;
         Log.Info("[QXGameSyncManagerBase] Finish game");
         yield return Wait.Seconds(2f);
-        // The scores of the HUD's uiPlayer and uiHatter go to the result popup (winner, SetResult(player, opponent))
-        // through QXUIHandler once it exists.
+        var gm = QXNWGameManager.I;
+        HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0));
     }
 
     /// <summary>Finishes at once with <paramref name="result"/>.</summary>
@@ -155,8 +159,15 @@ public class QXGameSyncManagerBase : Component
     {
         m_GameFinished = true;
         Log.Info($"[QXGameSyncManagerBase] Finish game: {result}");
-        // The result popup's winner (the opponent on Lose, else the local player) and SetResult(result) go through
-        // QXUIHandler once it exists.
+        HandOn(MatchOutcome.FromResult(result));
+    }
+
+    // The result step: the outcome is kept and logged; the result popup shows its Winner and Result and settles
+    // the wager with its WinnerID.
+    private void HandOn(MatchOutcome outcome)
+    {
+        Outcome = outcome;
+        Log.Info($"[QXGameSyncManagerBase] Result {outcome}");
     }
 
     private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;

@@ -26,7 +26,7 @@ public static class MatchSceneCore
         var caller = match.AddComponent<QXNetWorkClassCaller>();
         caller.m_gsyncManager = match.AddComponent<QXGameSyncManagerBase>();
         caller.m_nwRoomTimer = match.AddComponent<QXNetworkRoomTimer>();
-        match.AddComponent<QXOnlineLevelBuilder>().m_lvlName = LevelTemplates.Names;
+        match.AddComponent<QXOnlineLevelBuilder>().m_lvlName = [.. LevelTemplates.Names];
         match.AddComponent<QXShootHandler>();
         caller.m_background = background.GetComponent<QXBackgroundHandler>();
 
@@ -34,5 +34,17 @@ public static class MatchSceneCore
         caller.m_effHandler = effects.AddComponent<QXEffectHandler>();
         world.Add(match);
         return caller;
+    }
+
+    /// <summary>Adds the room state machine with its network view under the registry's object: the match scene's
+    /// way into a room. Without it the caller drives the room itself (the level preview, scripted tests).</summary>
+    public static QXNetworkManagerBase AddNetworkManager(QXNetWorkClassCaller caller)
+    {
+        var room = new SceneObject("NetworkManager");
+        room.AddComponent<NetworkView>().ViewID = QXNetworkManagerBase.ViewId;
+        var manager = room.AddComponent<QXNetworkManagerBase>();
+        caller.m_nwManager = manager;
+        caller.Context.World.Add(room, caller.SceneObject);
+        return manager;
     }
 }

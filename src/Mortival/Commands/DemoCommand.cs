@@ -4,6 +4,7 @@ using Mortival.Cli.Demo;
 using Mortival.Cli.Preview;
 using Mortival.Engine;
 using Mortival.Engine.Desktop;
+using Mortival.Realtime.Transports;
 
 namespace Mortival.Cli.Commands;
 
@@ -27,6 +28,10 @@ internal static class DemoCommand
         {
             Description = $"Play a match of this level alone ({string.Join(", ", PreviewSettings.Levels)}) instead of the engine demo.",
         };
+        var relay = new Option<string?>("--relay")
+        {
+            Description = $"With --level: play through the relay at HOST:PORT (the local one is {RelayAddress.Local}) instead of one inside this process.",
+        };
         var menu = new Option<bool>("--menu")
         {
             Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
@@ -39,7 +44,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, autoplay, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -64,6 +69,12 @@ internal static class DemoCommand
                 Console.Error.WriteLine("mortival demo: --level and --menu each choose the scene; give one of them.");
                 return 2;
             }
+            RelayAddress? relayAddress = null;
+            if (parse.GetValue(relay) is { } given && (relayAddress = RelayAddress.Parse(given, out var relayError)) == null)
+            {
+                Console.Error.WriteLine($"mortival demo: --relay {relayError}");
+                return 2;
+            }
             var shot = parse.GetValue(screenshot);
             var benchSeconds = parse.GetValue(bench);
             return Run(new DemoOptions
@@ -80,6 +91,7 @@ internal static class DemoCommand
                 FullScreen = parse.GetValue(fullScreen),
                 Level = levelName,
                 Menu = parse.GetValue(menu),
+                Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
             });
         });
@@ -207,7 +219,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs });
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

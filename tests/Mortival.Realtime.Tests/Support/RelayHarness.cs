@@ -47,13 +47,15 @@ public sealed class RelayHarness : IDisposable
 
     public IReadOnlyList<TestClient> Clients => _clients;
 
-    public TestClient NewClient(string name) =>
-        Track(new TestClient(name, () => Kind == TransportKind.Memory ? _network!.CreateClientTransport() : new UdpClientTransport("127.0.0.1", _port), ClientTime));
+    /// <summary>A new client; over UDP its link is made as bad as <paramref name="shape"/> when given.</summary>
+    public TestClient NewClient(string name, LinkShape? shape = null) =>
+        Track(new TestClient(name, () => Kind == TransportKind.Memory ? _network!.CreateClientTransport()
+            : new UdpClientTransport("127.0.0.1", _port, manualMode: false, shape: shape), ClientTime));
 
     /// <summary>A client connected to the master server under <paramref name="nickname"/>.</summary>
-    public TestClient Connect(string nickname, string? userId = null, string version = Version)
+    public TestClient Connect(string nickname, string? userId = null, string version = Version, LinkShape? shape = null)
     {
-        var client = NewClient(nickname);
+        var client = NewClient(nickname, shape);
         Assert.True(client.Client.Connect(nickname, userId ?? nickname, version));
         PumpUntil(() => client.Client.IsConnectedAndReady, $"{nickname} connected");
         return client;
@@ -67,9 +69,9 @@ public sealed class RelayHarness : IDisposable
         return client;
     }
 
-    public TestClient JoinRandom(string nickname)
+    public TestClient JoinRandom(string nickname, LinkShape? shape = null)
     {
-        var client = Connect(nickname);
+        var client = Connect(nickname, shape: shape);
         Assert.True(client.Client.JoinRandomRoom());
         PumpUntil(() => client.Client.InRoom, $"{nickname} joined a random room");
         return client;

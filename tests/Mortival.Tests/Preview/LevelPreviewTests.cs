@@ -22,7 +22,7 @@ public class LevelPreviewTests
         run.RunUntilStarted();
         Assert.InRange(run.Host.Time.TimeSinceStart - stampSeen, 4.9, 5.05);
 
-        var entries = level == LevelTemplates.Level01 ? LevelTemplates.Level01Entries : LevelTemplates.Level02Entries;
+        var entries = LevelTemplates.Entries(level);
         var slots = run.Slots;
         Assert.Equal(entries.Length, slots.Length);
         var spawnedAt = new float?[slots.Length];
