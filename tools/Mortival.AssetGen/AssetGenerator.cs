@@ -26,6 +26,7 @@ public static class AssetGenerator
         PanelsArt.Write(output);
         TitleArt.Write(output);
         IconArt.Write(output);
+        PopupArt.Write(output);
         RigBuilder.Write(output);
         SoundDesign.Write(output);
         MusicComposer.Write(output);

@@ -151,7 +151,7 @@ public class QXGameSyncManagerBase : Component
         Log.Info("[QXGameSyncManagerBase] Finish game");
         yield return Wait.Seconds(2f);
         var gm = QXNWGameManager.I;
-        HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0));
+        HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0), byScores: true);
     }
 
     /// <summary>Finishes at once with <paramref name="result"/>.</summary>
@@ -159,15 +159,23 @@ public class QXGameSyncManagerBase : Component
     {
         m_GameFinished = true;
         Log.Info($"[QXGameSyncManagerBase] Finish game: {result}");
-        HandOn(MatchOutcome.FromResult(result));
+        HandOn(MatchOutcome.FromResult(result), byScores: false);
     }
 
-    // The result step: the outcome is kept and logged; the result popup shows its Winner and Result and settles
-    // the wager with its WinnerID.
-    private void HandOn(MatchOutcome outcome)
+    // The result step: the outcome is kept and logged, and the result popup shows its winner and result, derived
+    // again from the scores when the match ran to its end, and settles the wager.
+    private void HandOn(MatchOutcome outcome, bool byScores)
     {
         Outcome = outcome;
         Log.Info($"[QXGameSyncManagerBase] Result {outcome}");
+        if (QXNetWorkClassCaller.I?.m_uiHandler?.popupResult is not { } popup)
+            return;
+        if (outcome.Winner != null)
+            popup.Winer = outcome.Winner;
+        if (byScores)
+            popup.SetResult(outcome.PlayerScore, outcome.OpponentScore);
+        else
+            popup.SetResult(outcome.Result);
     }
 
     private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;

@@ -64,7 +64,7 @@ public class QXUIHandler : Component
         }
         // The room state machine's Ready (QXNetworkManagerBase) joins popupReady.ReadyListener here once it exists.
         popupMenu?.Show();
-        // The menu music (SoundManager PlayAudio BGMusic, looping) starts here once the sound manager exists.
+        SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
 
     /// <summary>The menu's quick-match button: the stake notice, then the balance check, which starts the room

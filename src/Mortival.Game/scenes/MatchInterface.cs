@@ -34,7 +34,7 @@ public static class MatchInterface
         var canvas = Canvas(CanvasName, SortOrder);
         var ui = new QXUIHandler { dragHandler = drag };
 
-        ui.popupHud = Hud(canvas);
+        ui.popupHud = Hud(canvas, caller);
         ui.popupMenu = Menu(canvas, out var quickMatch);
         ui.m_quickMatchButton = quickMatch;
         // The screen's exit button is the HUD's too: it asks before leaving, while waiting as in the match.
@@ -67,11 +67,11 @@ public static class MatchInterface
     private static PopupMenu Menu(SceneObject canvas, out SceneObject quickMatch)
     {
         var (menu, root) = Popup<PopupMenu>(canvas, "Menu", modal: false);
-        Picture(root, "Logo", UiSprites.Logo, Top, new Vec2(0, -40), new Vec2(640, 150));
+        Picture(root, "Logo", UiSprites.Logo, Top, new Vec2(0, -130), new Vec2(600, 141));
 
         // The account plate top left: the account button and the user name; the balance and settings top right.
         var account = Rect(root, "Account", TopLeft, new Vec2(110, -24), new Vec2(330, 80)).SceneObject;
-        Sliced(account, UiSprites.PlayerPlate, new SliceBorder(56, 40, 40, 40), catchesPointer: false);
+        Sliced(account, UiSprites.PlayerPlate, UiSprites.PlayerPlateBorder, catchesPointer: false);
         menu.m_BtnShowInfo = Button(account, "Account button", UiSprites.Account, new Vec2(0, 0.5f), new Vec2(0, 0), new Vec2(80, 80));
         menu.m_LblUseName = Label(account, "User name", "", 28, new Vec2(0, 0.5f), new Vec2(96, 2), new Vec2(220, 50), TextAlignment.Left);
 
@@ -118,8 +118,8 @@ public static class MatchInterface
     {
         var (popup, root) = Popup<PopupReady>(canvas, "Ready");
         var panel = Panel(root, new Vec2(820, 440), "OPPONENT FOUND");
-        popup.uiPlayer = PlayerCard(panel, "Player", new Vec2(-210, 40), PlayerTemplates.AvatarLocal);
-        popup.uiOpponent = PlayerCard(panel, "Opponent", new Vec2(210, 40), PlayerTemplates.AvatarOpponent);
+        popup.uiPlayer = PlayerCard(panel, "Player", new Vec2(-210, 40), PlayerTemplates.AvatarLocal, "You");
+        popup.uiOpponent = PlayerCard(panel, "Opponent", new Vec2(210, 40), PlayerTemplates.AvatarOpponent, "Opponent");
         Picture(panel, "Versus", UiSprites.Versus, Center, new Vec2(0, 50), new Vec2(120, 90));
         popup.m_BtnReady = Button(panel, "Ready", UiSprites.Green, Bottom, new Vec2(0, 36), new Vec2(320, 100), "READY", 44);
         popup.m_waitForOpponent = Label(panel, "Waiting", "Waiting for the opponent...", 30, Bottom, new Vec2(0, 60), new Vec2(600, 60),
@@ -129,12 +129,14 @@ public static class MatchInterface
     }
 
     // A player's avatar over the name and score, as the ready dialog shows both players.
-    private static InfoUI PlayerCard(SceneObject panel, string name, Vec2 position, Sprite avatar)
+    private static InfoUI PlayerCard(SceneObject panel, string name, Vec2 position, Sprite avatar, string nameBeforeBinding)
     {
         var card = Rect(panel, name, Center, position, new Vec2(300, 230)).SceneObject;
         var info = card.AddComponent<InfoUI>();
+        // Shown from the start: the widget's first frame comes when its popup first shows, after the binding.
+        info.m_IsActive = true;
         info.imgAvatar = Picture(card, "Avatar", avatar, Top, new Vec2(0, 0), new Vec2(130, 130));
-        info.lblName = Label(card, "Name", "", 30, Bottom, new Vec2(0, 48), new Vec2(300, 44));
+        info.lblName = Label(card, "Name", nameBeforeBinding, 30, Bottom, new Vec2(0, 48), new Vec2(300, 44));
         info.lblScore = Label(card, "Score", "", 24, Bottom, new Vec2(0, 10), new Vec2(300, 36), color: TextDim);
         return info;
     }
@@ -166,11 +168,11 @@ public static class MatchInterface
         return popup;
     }
 
-    private static PopupGameHud Hud(SceneObject canvas)
+    private static PopupGameHud Hud(SceneObject canvas, QXNetWorkClassCaller caller)
     {
         var (hud, root) = Popup<PopupGameHud>(canvas, "HUD", modal: false);
-        hud.uiPlayer = HudPlate(root, "Player", TopLeft, new Vec2(104, -16), PlayerTemplates.AvatarLocal, mirrored: false);
-        hud.uiHatter = HudPlate(root, "Opponent", TopRight, new Vec2(-16, -16), PlayerTemplates.AvatarOpponent, mirrored: true);
+        hud.uiPlayer = HudPlate(root, "Player", TopLeft, new Vec2(104, -16), PlayerTemplates.AvatarLocal, "You", mirrored: false);
+        hud.uiHatter = HudPlate(root, "Opponent", TopRight, new Vec2(-16, -16), PlayerTemplates.AvatarOpponent, "Opponent", mirrored: true);
 
         var timer = Rect(root, "Countdown", Top, new Vec2(0, -14), new Vec2(170, 84)).SceneObject;
         var countdown = timer.AddComponent<CountDownTime>();
@@ -186,21 +188,32 @@ public static class MatchInterface
         var knob = Picture(stick, "Knob", UiSprites.JoystickKnob, Center, Vec2.Zero, new Vec2(96, 96));
         stick.AddComponent<OnScreenJoystick>().Knob = knob.RectTransform;
         hud.m_joyStick = stick;
-        hud.btnShoot = Button<ShootButton>(root, "Shoot", UiSprites.Shoot, new Vec2(1, 0), new Vec2(-48, 48), new Vec2(170, 170));
+        hud.btnShoot = Button<ShootButton>(root, "Shoot button", UiSprites.Shoot, new Vec2(1, 0), new Vec2(-48, 48), new Vec2(170, 170));
+
+        // The magazine, bottom centre between the stick and the button.
+        var magazine = RectTransform.Of(MagazineTemplates.Build(root, caller).SceneObject);
+        magazine.AnchorMin = magazine.AnchorMax = magazine.Pivot = Bottom;
+        magazine.AnchoredPosition = new Vec2(0, 40);
         return hud;
     }
 
     // The HUD's plate of one player: avatar in its round seat, name and score beside it; the opponent's plate
-    // is anchored to the right edge.
-    private static InfoUI HudPlate(SceneObject root, string name, Vec2 anchor, Vec2 position, Sprite avatar, bool mirrored)
+    // is its mirror image on the right edge.
+    private static InfoUI HudPlate(SceneObject root, string name, Vec2 anchor, Vec2 position, Sprite avatar, string nameBeforeBinding, bool mirrored)
     {
         var plate = Rect(root, name, anchor, position, new Vec2(330, 100)).SceneObject;
-        Sliced(plate, UiSprites.PlayerPlate, new SliceBorder(56, 40, 40, 40), catchesPointer: false);
+        if (mirrored)
+            Sliced(plate, UiSprites.OpponentPlate, UiSprites.OpponentPlateBorder, catchesPointer: false);
+        else
+            Sliced(plate, UiSprites.PlayerPlate, UiSprites.PlayerPlateBorder, catchesPointer: false);
         var info = plate.AddComponent<InfoUI>();
-        info.imgAvatar = Picture(plate, "Avatar", avatar, new Vec2(0, 0.5f), new Vec2(6, 0), new Vec2(88, 88));
-        var side = mirrored ? TextAlignment.Right : TextAlignment.Left;
-        info.lblName = Label(plate, "Name", "", 24, new Vec2(0, 0.5f), new Vec2(110, 18), new Vec2(200, 36), side, TextDim);
-        info.lblScore = Label(plate, "Score", "0", 40, new Vec2(0, 0.5f), new Vec2(110, -16), new Vec2(200, 48), side, Color.White);
+        info.m_IsActive = true;
+        var edge = mirrored ? new Vec2(1, 0.5f) : new Vec2(0, 0.5f);
+        var side = mirrored ? -1 : 1;
+        var align = mirrored ? TextAlignment.Right : TextAlignment.Left;
+        info.imgAvatar = Picture(plate, "Avatar", avatar, edge, new Vec2(6 * side, 0), new Vec2(88, 88));
+        info.lblName = Label(plate, "Name", nameBeforeBinding, 24, edge, new Vec2(110 * side, 18), new Vec2(200, 36), align, TextDim);
+        info.lblScore = Label(plate, "Score", "0", 40, edge, new Vec2(110 * side, -16), new Vec2(200, 48), align, Color.White);
         return info;
     }
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -16,6 +17,9 @@ public static class UiSprites
     public static readonly Sprite TimerPlate = new("ui/hud_timer.png", 240, 96);
     public static readonly SliceBorder TimerBorder = new(40, 40, 40, 40);
     public static readonly Sprite PlayerPlate = new("ui/hud_player.png", 360, 110);
+    public static readonly SliceBorder PlayerPlateBorder = new(56, 40, 40, 40);
+    public static readonly Sprite OpponentPlate = new("ui/hud_player_right.png", 360, 110);
+    public static readonly SliceBorder OpponentPlateBorder = new(40, 40, 56, 40);
     public static readonly Sprite JoystickBase = new("ui/joystick_base.png", 256, 256);
     public static readonly Sprite JoystickKnob = new("ui/joystick_knob.png", 128, 128);
     public static readonly Sprite Logo = new("ui/logo.png", 1024, 240);
@@ -46,6 +50,17 @@ public static class UiSprites
     public static readonly Sprite IconWarning = new("ui/icon_warning.png", 128, 128);
     public static readonly Sprite Versus = new("ui/versus.png", 160, 120);
     public static readonly Sprite Glow = new("ui/result_glow.png", 512, 512);
+
+    /// <summary>Every picture above, each once: what the interface needs in the assets folder.</summary>
+    public static IReadOnlyList<Sprite> All { get; } = typeof(UiSprites).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .SelectMany(f => f.GetValue(null) switch
+        {
+            Sprite sprite => [sprite],
+            ButtonLook look => new[] { look.Normal, look.Hover, look.Pressed },
+            _ => [],
+        })
+        .Distinct()
+        .ToArray();
 
     private static ButtonLook Wide(string normal, string hover, string pressed) =>
         new(new($"ui/{normal}.png", 320, 104), new($"ui/{hover}.png", 320, 104), new($"ui/{pressed}.png", 320, 104), ButtonBorder);

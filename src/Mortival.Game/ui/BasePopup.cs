@@ -81,10 +81,7 @@ public abstract class BasePopup : Component
     }
 
     /// <summary>The sound of <see cref="Show"/>; a popup may play another cue.</summary>
-    protected virtual void PlayShowSound()
-    {
-        // The one-shot PopupSound plays here once the sound manager exists.
-    }
+    protected virtual void PlayShowSound() => SoundManager.Instance?.PlayOneShot(SoundType.PopupSound);
 
     /// <summary>Runs <paramref name="listener"/> on a click of the close button; nothing without one.</summary>
     public void AddCloseListener(Action listener) => m_BtnClose?.OnClick.AddListener(listener);

@@ -20,10 +20,7 @@ public class PopupNotification : BasePopup
         yesButton?.OnClick.AddListener(PopupConnecting.ExitClicked);
     }
 
-    protected override void PlayShowSound()
-    {
-        // The one-shot AlertSound plays here once the sound manager exists.
-    }
+    protected override void PlayShowSound() => SoundManager.Instance?.PlayOneShot(SoundType.AlertSound);
 
     protected override void OnDestroy()
     {

@@ -24,7 +24,7 @@ public class PopupResult : BasePopup
         {
             if (m_LblWinerScore != null)
                 m_LblWinerScore.Text = value.GetScore().ToString(CultureInfo.InvariantCulture);
-            var own = value.PPlayer != null && value.PPlayer.ActorNumber == NetworkService.Of(Context).LocalPlayer?.ActorNumber;
+            var own = value.PPlayer is { IsLocal: true };
             if (m_LblWinerName != null && value.PPlayer != null)
                 m_LblWinerName.Text = value.PPlayer.NickName;
             if (m_ImgWinerAvatar != null)
@@ -32,12 +32,8 @@ public class PopupResult : BasePopup
         }
     }
 
-    /// <summary>The outcome seen from the local player's score against the opponent's.</summary>
-    public static MatchResult ResultOf(int playerscore, int opponentscore) =>
-        playerscore > opponentscore ? MatchResult.Win : playerscore < opponentscore ? MatchResult.Lose : MatchResult.Draw;
-
     /// <summary>Derives the outcome from the two scores, shows it and settles the wager.</summary>
-    public void SetResult(int playerscore, int opponentscore) => SetResult(ResultOf(playerscore, opponentscore));
+    public void SetResult(int playerscore, int opponentscore) => SetResult(MatchOutcome.FromScores(playerscore, opponentscore).Result);
 
     /// <summary>Shows <paramref name="result"/> and settles the wager.</summary>
     public void SetResult(MatchResult result)
@@ -54,21 +50,12 @@ public class PopupResult : BasePopup
         var gm = QXNWGameManager.I;
         if (string.IsNullOrEmpty(gm.MatchID) || gm.LocalPlayer == null)
             return;
-        var winner = gm.LocalPlayer.ZEPUserInfo.UserID;
-        switch (resultGame)
-        {
-            case MatchResult.Lose:
-                winner = gm.OppPlayer?.ZEPUserInfo.UserID ?? "";
-                // The one-shot LoseSound plays here (on the music source) once the sound manager exists.
-                break;
-            case MatchResult.Draw:
-                winner = ZEPHandler._null;
-                break;
-            default:
-                // The one-shot WinSound plays here (on the music source) once the sound manager exists.
-                break;
-        }
-        UiHandler?.m_popupTransferToken?.EndGame(winner);
+        // The cues play once on the music source, in place of the match music; a draw lets the music go on.
+        if (resultGame == MatchResult.Lose)
+            SoundManager.Instance?.PlayAudio(SoundType.LoseSound, false);
+        else if (resultGame == MatchResult.Win)
+            SoundManager.Instance?.PlayAudio(SoundType.WinSound, false);
+        UiHandler?.m_popupTransferToken?.EndGame(MatchOutcome.FromResult(resultGame).WinnerID);
     }
 
     private Sprite? TitleOf(MatchResult result)

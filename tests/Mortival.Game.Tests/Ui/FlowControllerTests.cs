@@ -47,20 +47,17 @@ public sealed class FlowControllerTests
     [Fact]
     public void The_match_start_puts_the_screen_in_match_mode_and_the_clock_drives_the_countdown()
     {
-        // The start needs the room clock, so this client sits alone in a room of the in-memory relay.
-        var c = Mortival.Testing.GameClient.Solo(Match.Support.ZombieTestRig.Provider);
-        var ui = c.Run(() => MatchInterface.Build(c.Host.World, c.Caller));
-        c.Host.Step(UiScene.Frame);
-        c.Run(() =>
+        var scene = new UiScene();
+        scene.Run(() =>
         {
-            ui.ShowWaitingPopup();
-            ui.popupReady!.Show();
+            scene.Ui.ShowWaitingPopup();
+            scene.Ui.popupReady!.Show();
         });
-        c.ReadyAt(5000);
-        c.StepUntilStarted(UiScene.Frame);
-        c.Host.Step(UiScene.Frame, 8);
-        Assert.Equal((false, false, false, true), c.Run(() => (ui.popupMenu!.IsShown, ui.popupConnecting!.IsShown && !ui.popupConnecting.IsHiding,
-            ui.m_quickMatchButton!.ActiveSelf, ui.m_exitButton!.ActiveSelf)));
+        scene.Client.ReadyAt(5000);
+        Assert.True(scene.Host.RunUntil(() => QXGameSyncManagerBase._i!.IsGameStarted, 2, UiScene.Frame));
+        scene.Step(8);
+        var ui = scene.Ui;
+        Assert.Equal((false, false, false, true), Mode(scene));
         Assert.True(ui.popupHud!.IsShown);
         Assert.False(ui.popupReady!.IsShown);
         Assert.Equal("89", ui.popupHud.countTime!.m_LblTime!.Text);

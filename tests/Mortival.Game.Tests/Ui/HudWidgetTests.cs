@@ -26,26 +26,52 @@ public sealed class HudWidgetTests
     [Fact]
     public void A_widget_stays_hidden_until_a_player_is_bound_and_binding_none_keeps_the_binding()
     {
-        var scene = new UiScene();
-        var hud = scene.Run(() => scene.Ui.popupHud!);
-        scene.Run(hud.Show);
-        scene.Step();
-        var widget = hud.uiPlayer!;
-        Assert.False(widget.lblName!.SceneObject.ActiveSelf);
-        Assert.False(widget.imgAvatar!.SceneObject.ActiveSelf);
+        var host = new HeadlessHost();
+        var widget = host.Run(() =>
+        {
+            var obj = new SceneObject("Widget");
+            var w = obj.AddComponent<InfoUI>();
+            w.lblName = new SceneObject("Name", obj).AddComponent<Label>();
+            w.lblScore = new SceneObject("Score", obj).AddComponent<Label>();
+            w.imgAvatar = new SceneObject("Avatar", obj).AddComponent<Image>();
+            host.World.Add(obj);
+            return w;
+        });
+        host.Step(UiScene.Frame);
+        Assert.False(widget.lblName!.SceneObject.ActiveSelf || widget.lblScore!.SceneObject.ActiveSelf || widget.imgAvatar!.SceneObject.ActiveSelf);
 
-        // An entity without a room member: shown, the name label as the scene left it, the score 0.
+        // An entity without a room member: shown, the name label as it was, the score 0.
         var player = new QXTestPlayer();
-        scene.Run(() =>
+        host.Run(() =>
         {
             widget.lblName.Text = "as set";
             widget.Player = player;
             widget.Player = null;
         });
-        scene.Step();
+        host.Step(UiScene.Frame);
         Assert.Same(player, widget.Player);
-        Assert.True(widget.lblName.SceneObject.ActiveSelf && widget.lblScore!.SceneObject.ActiveSelf && widget.imgAvatar.SceneObject.ActiveSelf);
+        Assert.True(widget.lblName.SceneObject.ActiveSelf && widget.lblScore!.SceneObject.ActiveSelf && widget.imgAvatar!.SceneObject.ActiveSelf);
         Assert.Equal(("as set", "0"), (widget.lblName.Text, widget.lblScore.Text));
+    }
+
+    [Fact]
+    public void The_players_of_a_room_fill_the_hud_and_ready_widgets_and_their_scores_follow_the_room()
+    {
+        using var pair = Match.Support.Pairs.Players();
+        var a = pair.Master;
+        var ui = a.Run(() => MatchInterface.Build(a.Host.World, a.Caller));
+        // The players bound themselves at their first frame, before this interface existed: bind them as the
+        // scene does, where the interface comes first.
+        a.Run(() =>
+        {
+            ui.popupHud!.uiPlayer!.Player = pair.Local(a);
+            ui.popupHud.uiHatter!.Player = pair.Opp(a);
+            ui.popupHud.Show();
+        });
+        pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(2));
+        pair.Run(200);
+        Assert.Equal(("alice", "0", "bob", "2"), a.Run(() => (ui.popupHud!.uiPlayer!.lblName!.Text, ui.popupHud.uiPlayer.lblScore!.Text,
+            ui.popupHud.uiHatter!.lblName!.Text, ui.popupHud.uiHatter.lblScore!.Text)));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Mortival.Engine;
+using Mortival.Game.Tests.Audio;
 using Mortival.Game.Tests.Match.Support;
 using Mortival.Game.Tests.Server;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Ui;
 
@@ -20,13 +22,13 @@ public sealed class ResultTests : IAsyncLifetime
 
     // A is "alice_a1" (account a1), B is "bob_b2" (account b2).
     [Theory]
-    [InlineData(3, 1, MatchResult.Win, "a1", "alice_a1")]
-    [InlineData(1, 3, MatchResult.Lose, "b2", "bob_b2")]
-    [InlineData(2, 2, MatchResult.Draw, "null", "alice_a1")]
-    public void The_scores_decide_the_outcome_the_winner_shown_and_the_winner_settled(
-        int mine, int theirs, MatchResult outcome, string settled, string shownName)
+    [InlineData(3, 1, MatchResult.Win, "a1", "alice_a1", SoundType.WinSound)]
+    [InlineData(1, 3, MatchResult.Lose, "b2", "bob_b2", SoundType.LoseSound)]
+    [InlineData(2, 2, MatchResult.Draw, "null", "alice_a1", SoundType.None)]
+    public void The_scores_decide_the_outcome_the_winner_shown_the_cue_and_the_winner_settled(
+        int mine, int theirs, MatchResult outcome, string settled, string shownName, SoundType cue)
     {
-        using var pair = Pairs.Players();
+        using var pair = Pairs.Players(w => RecordingAudioBackend.On(w.Context));
         var a = pair.Master;
         var ui = a.Run(() =>
         {
@@ -39,6 +41,9 @@ public sealed class ResultTests : IAsyncLifetime
         a.Run(() => QXNWGameManager.I.MatchID = "m-1");
 
         var popup = ui.popupResult!;
+        var audio = RecordingAudioBackend.Of(a.Host.Context);
+        var sound = a.Run(() => SoundManager.Instance!);
+        audio.Clear();
         a.Run(() =>
         {
             var (local, opp) = (pair.Local(a)!, pair.Opp(a)!);
@@ -52,6 +57,10 @@ public sealed class ResultTests : IAsyncLifetime
         Assert.True(popup.IsShown);
         Assert.Equal((outcome, title, avatar), (popup.resultGame, popup.m_ImgWinerTitle!.Sprite, popup.m_ImgWinerAvatar!.Sprite));
         Assert.Equal((shownName, Math.Max(mine, theirs).ToString()), (popup.m_LblWinerName!.Text, popup.m_LblWinerScore!.Text));
+        // The popup sound on the effects source, then the outcome's cue once on the music source (none for a draw).
+        var heard = audio.Take(sound);
+        Assert.Equal((SoundType.PopupSound, "effects"), (heard[0].Cue, heard[0].Source));
+        Assert.Equal(cue == SoundType.None ? [] : [(cue, "music", 0.5f, false)], heard.Skip(1).Where(h => h.Cue != SoundType.PopupSound).ToList());
 
         var settlement = ui.m_popupTransferToken!;
         Assert.True(SpinUntil(() => { a.Host.Step(1f / 60); return a.Run(() => QXNWGameManager.I.MatchID) == null; }),
