@@ -27,10 +27,9 @@ public sealed class NetworkLossTests
 
         for (var outage = 1; outage <= 2; outage++)
         {
-            var screens = r.Screen(o);
-            var shown = screens.Count("show NetworkError");
+            Assert.False(RoomClients.Shown(o, u => u.popupNetworkError));
             r.SetOffline(o, true);
-            r.RunUntil(() => screens.Count("show NetworkError") == shown + 1, $"outage {outage}: the error popup");
+            r.RunUntil(() => RoomClients.Shown(o, u => u.popupNetworkError), $"outage {outage}: the error popup");
             r.Sim.Run(3_000);
             Assert.False(o.Run(() => o.Net.IsConnected));
             Assert.All(o.Run(() => QXLevel.I!.m_zombies.ToList()), z => Assert.False(z.IsAlive()));
@@ -42,8 +41,8 @@ public sealed class NetworkLossTests
             r.Sim.Run(100);
             r.SetOffline(o, false);
             var back = r.Sim.Elapsed;
-            Assert.Equal(shown + 1, screens.Count("show NetworkError"));
-            r.RunUntil(() => o.Run(() => o.Net.InRoom) && screens.Count("hide NetworkError") == outage, $"outage {outage}: rejoined");
+            Assert.False(o.Run(() => r.Manager(o).isConnectable || o.Net.IsConnected));
+            r.RunUntil(() => o.Run(() => o.Net.InRoom) && !RoomClients.Shown(o, u => u.popupNetworkError), $"outage {outage}: rejoined");
             Assert.InRange(r.Sim.Elapsed - back, 1_000, 1_400);
             Assert.True(o.Run(() => r.Manager(o).isConnectable));
         }
