@@ -104,6 +104,25 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
         Assert.Equal(ZEPUserInfoPopup.FeatureNotAvailable, s.Notice);
     }
 
+    [Theory]
+    [InlineData("", "-")]
+    [InlineData("0x12ab", "0x12ab")]
+    [InlineData("0x52908400098527886E0F7030069857D2E4169EE7", "0x5290840009…D2E4169EE7")]
+    public void The_info_panel_shows_a_missing_value_as_a_dash_and_a_long_wallet_address_by_its_ends(string address, string shown)
+    {
+        var scene = new WidgetScene();
+        var info = scene.Run(() =>
+        {
+            var panel = new SceneObject("Info").AddComponent<PopupZEPUserInfo>();
+            panel.userAddressText = new SceneObject("Address", panel.SceneObject).AddComponent<Label>();
+            panel.userAddress = address;
+            return panel;
+        });
+        scene.Add(info.SceneObject);
+        Assert.Equal(shown, info.userAddressText!.Text);
+        Assert.Equal(address, info.userAddress);
+    }
+
     [Fact]
     public void Showing_again_wires_each_button_once_and_a_reply_after_closing_reaches_nothing()
     {
