@@ -10,7 +10,7 @@ source bench/load/lib.sh
 quick=0
 [ "${1:-}" = --quick ] && quick=1
 if [ $quick = 1 ]; then
-  calls=400 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short)
+  calls=300 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short)
   # a smoke test: one step of 4,000 clients (a step of 20,000 takes minutes to connect)
   relay_load=(--start 2000 --step 2000 --max-rooms 2000 --seconds 2)
 else
@@ -31,6 +31,7 @@ cleanup() {
 trap cleanup EXIT
 results=$work/results
 touch "$results"
+load_start=$(cut -d' ' -f1 /proc/loadavg)
 say() { echo "[$(date +%T)] $*" >&2; }
 put() { echo "$*" >>"$results"; }
 # field LINE NAME: the word after NAME in LINE.
@@ -165,7 +166,7 @@ else
 fi
 
 # ---- the table ----
-python3 - "$results" "$(nproc)" <<'PY'
+python3 - "$results" "$(nproc)" "$load_start" <<'PY'
 import sys
 rows = {}
 for line in open(sys.argv[1]):
@@ -201,6 +202,6 @@ row("bot clients at 60 frames/s, frame p99 < 16 ms", "bots", "", ">= 1,000", lam
 widths = [max(len(str(t[i])) for t in table + [("figure", "ours", "floor", "ratio", "goal", "verdict")]) for i in range(6)]
 for t in [("figure", "ours", "floor", "ratio", "goal", "verdict")] + table:
     print("  ".join(str(c).ljust(widths[i]) for i, c in enumerate(t)).rstrip())
-print(f"{len(table) - short} of {len(table)} ok; {sys.argv[2]} cores; load average {open('/proc/loadavg').read().split()[0]}")
+print(f"{len(table) - short} of {len(table)} ok; {sys.argv[2]} cores; load average {sys.argv[3]} at the start, {open('/proc/loadavg').read().split()[0]} at the end")
 sys.exit(1 if short else 0)
 PY
