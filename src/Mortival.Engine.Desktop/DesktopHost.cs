@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     {
         Context = context;
         Options = options;
+        context.Platform.OpenUrlHandler = BrowserOpener.Open;
         _game = new HostGame(this);
     }
 
