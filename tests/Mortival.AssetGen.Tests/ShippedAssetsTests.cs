@@ -21,7 +21,7 @@ public class ShippedAssetsTests
     {
         var files = Directory.GetFiles(RepoAssets.Folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(RepoAssets.Folder, f).Replace('\\', '/'))
-            .Where(f => f != "manifest.json")
+            .Where(f => f != "manifest.json" && !f.StartsWith("levels/", StringComparison.Ordinal)) // levels are written by hand, checked by the game's tests
             .Order(StringComparer.Ordinal);
         Assert.Equal(files, Entries().Select(e => e["path"]!.GetValue<string>()));
 

@@ -19,6 +19,8 @@ public class QXEffectHandler : Component
     public string? m_zDeathETemplateOpp = EffectTemplates.DeathEffectOpp;
     public string? m_bulletHoleTemplateOpp = EffectTemplates.BulletHoleOpp;
 
+    private readonly HashSet<string> _failedTemplates = new(StringComparer.Ordinal);
+
     /// <summary>Runs when the handler is created: makes sure the shipped effect templates exist in this world.</summary>
     protected override void OnCreate() => EffectTemplates.EnsureRegistered(World);
 
@@ -58,12 +60,9 @@ public class QXEffectHandler : Component
     /// <summary>Leaves a bullet hole at world position <paramref name="pos"/>; it removes itself, so it is not listed.</summary>
     public void AddBulletHole(Vec3 pos, bool isLocal)
     {
-        var template = Choose(m_bulletHoleTemplate, m_bulletHoleTemplateOpp, isLocal);
-        if (template == null)
-            return;
-        var obj = World.Build(template);
-        obj.SetParent(SceneObject);
-        obj.Transform.Position = pos;
+        var hole = Create<QXBulletHole>(Choose(m_bulletHoleTemplate, m_bulletHoleTemplateOpp, isLocal));
+        if (hole != null)
+            hole.Transform.Position = pos;
     }
 
     /// <summary>The newest live kill effect of slot <paramref name="z"/>, or null.</summary>
@@ -96,15 +95,21 @@ public class QXEffectHandler : Component
         }
     }
 
-    private QXZDeathEffect? CreateEffect(bool isLocal)
+    private QXZDeathEffect? CreateEffect(bool isLocal) => Create<QXZDeathEffect>(Choose(m_zDeathETemplate, m_zDeathETemplateOpp, isLocal));
+
+    // An effect that cannot be made is skipped (the kill or shot it belongs to goes on), reported once per template.
+    private T? Create<T>(string? template) where T : Component
     {
-        var template = Choose(m_zDeathETemplate, m_zDeathETemplateOpp, isLocal);
         if (template == null)
             return null;
-        var obj = World.Build(template);
-        var effect = obj.GetComponent<QXZDeathEffect>()
-                     ?? throw new InvalidOperationException($"Effect template \"{template}\" has no QXZDeathEffect at its root.");
-        obj.SetParent(SceneObject);
+        var effect = TemplateBuild.Root<T>(World, template, out var problem);
+        if (effect == null)
+        {
+            if (_failedTemplates.Add(template))
+                Log.Error($"[QXEffectHandler] effect template \"{template}\" cannot be built: {problem}; its effects are skipped.");
+            return null;
+        }
+        effect.SceneObject.SetParent(SceneObject);
         return effect;
     }
 

@@ -40,6 +40,9 @@ public class QXGameSyncManagerBase : Component
     }
 
     public bool IsGameStarted => m_gameStarted;
+
+    /// <summary>The outcome handed on when the match finished; null until then.</summary>
+    public MatchOutcome? Outcome { get; private set; }
     public bool IsGameFinished => m_GameFinished;
 
     /// <summary>The current instance's locked step length, or 0 when there is none.</summary>
@@ -106,7 +109,7 @@ public class QXGameSyncManagerBase : Component
 
         m_localGameTimer += DeltaTime;
         var playingTime = (float)Math.Abs(elapsed);
-        // The HUD countdown (QXUIHandler's game HUD UpdateTimer(playingTime)) is updated here once it exists.
+        QXNetWorkClassCaller.I?.m_uiHandler?.popupHud?.countTime?.UpdateTimer(playingTime);
         m_tsDeltaTime = 0;
         for (var i = 0; i < m_entities.Count; i++)
             m_entities[i].OnUpdate(playingTime, DeltaTime);
@@ -128,20 +131,27 @@ public class QXGameSyncManagerBase : Component
         m_startInGame = m_currTime = Context.Clock.Now;
         Log.Info("[QXGameSyncManagerBase] Start game");
         SoundManager.Instance?.PlayAudio(SoundType.BGMatch, true);
-        // QXUIHandler.StartGame, the ready and menu popups hidden, the game HUD shown and ActiveControl run here
-        // once the match flow controller exists.
+        if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
+        {
+            ui.StartGame();
+            ui.popupReady?.Hide();
+            ui.popupMenu?.Hide();
+            ui.popupHud?.Show();
+            ui.ActiveControl();
+        }
         ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
         SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
 
-    /// <summary>Finishes the match with the result derived from the scores, 2 seconds after it is started.</summary>
+    /// <summary>Finishes the match: 2 seconds after it is started, reads both players' scores and hands on the
+    /// outcome they give (<see cref="MatchOutcome.FromScores"/>).</summary>
     public IEnumerator FinishGame()
     {
         m_GameFinished = true;
         Log.Info("[QXGameSyncManagerBase] Finish game");
         yield return Wait.Seconds(2f);
-        // The scores of the HUD's uiPlayer and uiHatter go to the result popup (winner, SetResult(player, opponent))
-        // through QXUIHandler once it exists.
+        var gm = QXNWGameManager.I;
+        HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0), byScores: true);
     }
 
     /// <summary>Finishes at once with <paramref name="result"/>.</summary>
@@ -149,8 +159,23 @@ public class QXGameSyncManagerBase : Component
     {
         m_GameFinished = true;
         Log.Info($"[QXGameSyncManagerBase] Finish game: {result}");
-        // The result popup's winner (the opponent on Lose, else the local player) and SetResult(result) go through
-        // QXUIHandler once it exists.
+        HandOn(MatchOutcome.FromResult(result), byScores: false);
+    }
+
+    // The result step: the outcome is kept and logged, and the result popup shows its winner and result, derived
+    // again from the scores when the match ran to its end, and settles the wager.
+    private void HandOn(MatchOutcome outcome, bool byScores)
+    {
+        Outcome = outcome;
+        Log.Info($"[QXGameSyncManagerBase] Result {outcome}");
+        if (QXNetWorkClassCaller.I?.m_uiHandler?.popupResult is not { } popup)
+            return;
+        if (outcome.Winner != null)
+            popup.Winer = outcome.Winner;
+        if (byScores)
+            popup.SetResult(outcome.PlayerScore, outcome.OpponentScore);
+        else
+            popup.SetResult(outcome.Result);
     }
 
     private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;

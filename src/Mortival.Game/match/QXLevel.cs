@@ -51,6 +51,9 @@ public class QXLevel : Component
             if (slot.m_timer > currTimer)
                 continue;
             var zombie = slot.SpawnZombie();
+            m_spawnList.RemoveAt(i);
+            if (zombie == null)
+                continue; // reported by the slot; a slot that cannot spawn is dropped, the match goes on
             var parent = QXNetWorkClassCaller.I?.m_background?.GetSlotByName(slot.m_slot);
             if (parent == null)
                 Log.Warning($"[QXLevel] background slot \"{slot.m_slot}\" of \"{slot.Name}\" not found");
@@ -58,7 +61,6 @@ public class QXLevel : Component
             zombie.Transform.LocalPosition = Vec3.Zero;
             zombie.Transform.LocalScale = Vec3.One;
             zombie.SetUp(slot.m_direction, slot.m_speed, slot.m_scaleRate, slot.m_timeToHideStandZombie);
-            m_spawnList.RemoveAt(i);
             m_zombies.Add(zombie);
         }
     }

@@ -87,6 +87,7 @@ public class QXShootHandler : Component
     }
 
     // The crosshair's head hit: the kill shows here at once, and every client credits the sender of the call.
+    // A head whose kill call is already on its way takes no second one.
     private static void KillCall(QXZombie zombie, SceneObject hit)
     {
         SoundManager.Instance?.PlayOneShot(SoundType.MortivalSound);
@@ -94,7 +95,7 @@ public class QXShootHandler : Component
         if (!slot.IsAlive())
             return;
         var zombieView = zombie.GetComponent<NetworkView>();
-        if (zombieView == null || slot!.View == null)
+        if (zombieView == null || slot!.View == null || !slot.MarkKillSent())
             return;
         Log.Info($"[QXShootHandler] head shot on \"{zombie.Name}\" of \"{slot.Name}\" (view {zombieView.ViewID})");
         Effects()?.AddZombieDeathEffect(zombie, HeadPosition(zombie, hit), true, true);

@@ -23,9 +23,24 @@ public class QXZombieSpawn : QXNetworkEntity
     public int m_deathServerTimeStamp = int.MaxValue;
 
     private bool _ended;
+    private bool _killSent;
 
     /// <summary>True once the slot has ended (its kill was credited); it never spawns or credits again.</summary>
     public bool IsEnded => _ended;
+
+    /// <summary>True once this client has sent the kill call for the slot's zombie.</summary>
+    public bool IsKillSent => _killSent;
+
+    /// <summary>Marks this client's kill call as sent, at the moment of the head hit; false when it was sent
+    /// already or the slot has ended. Until the call comes back the zombie still stands on the shooter's screen,
+    /// so a second press on the same head must not make a second effect and a second call.</summary>
+    public bool MarkKillSent()
+    {
+        if (_killSent || _ended)
+            return false;
+        _killSent = true;
+        return true;
+    }
 
     private NetworkService Net => NetworkService.Of(Context);
 
@@ -36,18 +51,22 @@ public class QXZombieSpawn : QXNetworkEntity
             m_activeZombie!.OnUpdate(playingTime, deltaTime);
     }
 
-    /// <summary>Creates this slot's zombie (detached from any parent, in the world) and owns it.</summary>
-    public QXZombie SpawnZombie()
+    /// <summary>Creates this slot's zombie (detached from any parent, in the world) and owns it. Null, with an
+    /// error naming the slot and the template, when the template is missing, fails to build or has no
+    /// <see cref="QXZombie"/> at its root.</summary>
+    public QXZombie? SpawnZombie()
     {
-        var template = m_zombieTemplate ?? throw new InvalidOperationException($"{TAG}\"{Name}\" has no zombie template.");
-        var obj = World.Build(template);
-        var zombie = obj.GetComponent<QXZombie>()
-                     ?? throw new InvalidOperationException($"{TAG}template \"{template}\" has no QXZombie at its root.");
-        if (View != null && obj.GetComponent<NetworkView>() is { } zombieView)
+        var zombie = TemplateBuild.Root<QXZombie>(World, m_zombieTemplate, out var problem);
+        if (zombie == null)
+        {
+            Log.Error($"{TAG}\"{Name}\" cannot spawn its zombie \"{m_zombieTemplate}\": {problem}");
+            return null;
+        }
+        if (View != null && zombie.GetComponent<NetworkView>() is { } zombieView)
             zombieView.MirrorIdentityOf(View);
         zombie.Owned = this;
         m_activeZombie = zombie;
-        World.Add(obj);
+        World.Add(zombie.SceneObject);
         return zombie;
     }
 

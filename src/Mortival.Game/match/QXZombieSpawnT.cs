@@ -21,13 +21,18 @@ public class QXZombieSpawnT : Component
             m_activeZombie!.OnUpdate(playingTime, deltaTime);
     }
 
-    /// <summary>Creates the zombie from <see cref="m_zombieTemplate"/> without setting its owner.</summary>
+    /// <summary>Creates the zombie from <see cref="m_zombieTemplate"/> without setting its owner; null (logged)
+    /// when the template cannot make one.</summary>
     public QXZombie? SpawnZombie()
     {
-        if (m_zombieTemplate == null)
+        var zombie = TemplateBuild.Root<QXZombie>(World, m_zombieTemplate, out var problem);
+        if (zombie == null)
+        {
+            Log.Error($"{TAG}\"{Name}\" cannot spawn its zombie \"{m_zombieTemplate}\": {problem}");
             return null;
-        var obj = World.Instantiate(m_zombieTemplate, Vec3.Zero);
-        m_activeZombie = obj.GetComponent<QXZombie>();
-        return m_activeZombie;
+        }
+        World.Add(zombie.SceneObject);
+        m_activeZombie = zombie;
+        return zombie;
     }
 }

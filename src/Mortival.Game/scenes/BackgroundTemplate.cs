@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -17,14 +18,14 @@ public static class BackgroundTemplate
     public const float PixelsPerUnit = 108f;
 
     /// <summary>The picture's stand lines (pixel rows from the top) and the scale of a figure standing there.</summary>
-    public static readonly (int Row, float Scale)[] StandLines = [(742, 0.5f), (872, 0.75f), (1032, 1f)];
+    public static readonly ImmutableArray<(int Row, float Scale)> StandLines = [(742, 0.5f), (872, 0.75f), (1032, 1f)];
 
     private static readonly float Far = LineY(0);
     private static readonly float Middle = LineY(1);
     private static readonly float Near = LineY(2);
 
     /// <summary>Each slot's position and the scale of a zombie there (its stand line's).</summary>
-    public static readonly (Vec3 Position, float Scale)[] Slots =
+    public static readonly ImmutableArray<(Vec3 Position, float Scale)> Slots =
     [
         (new(-10.5f, Far), 0.5f), (new(-10.5f, Middle), 0.75f), (new(-10.5f, Near), 1f), (new(-10.5f, (Middle + Near) / 2), 0.875f),
         (new(10.5f, Far), 0.5f), (new(10.5f, Middle), 0.75f), (new(10.5f, Near), 1f), (new(10.5f, (Middle + Near) / 2), 0.875f),

@@ -26,7 +26,7 @@ public static class MatchSceneCore
         var caller = match.AddComponent<QXNetWorkClassCaller>();
         caller.m_gsyncManager = match.AddComponent<QXGameSyncManagerBase>();
         caller.m_nwRoomTimer = match.AddComponent<QXNetworkRoomTimer>();
-        match.AddComponent<QXOnlineLevelBuilder>().m_lvlName = LevelTemplates.Names;
+        match.AddComponent<QXOnlineLevelBuilder>().m_lvlName = [.. LevelTemplates.Names];
         match.AddComponent<QXShootHandler>();
         caller.m_background = background.GetComponent<QXBackgroundHandler>();
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -12,6 +13,9 @@ public static class ZombieTemplates
     public const string Walker01 = "ZombieWalker01";
     public const string Walker02 = "ZombieWalker02";
     public const string Stander01 = "ZombieStander01";
+
+    /// <summary>Every zombie template, the names a level's slots may use.</summary>
+    public static readonly ImmutableArray<string> Names = [Walker01, Walker02, Stander01];
 
     public const string Rig01 = "rigs/zombie1.json";
     public const string Rig02 = "rigs/zombie2.json";

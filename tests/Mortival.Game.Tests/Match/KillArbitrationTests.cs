@@ -141,11 +141,11 @@ public sealed class KillArbitrationTests
         Assert.Empty(level.m_spawnList);
     }
 
-    // What the crosshair shot does on a head hit: the local death effect, then the kill call to all.
+    // The crosshair shot of c's player at the slot's zombie's head, through the shot handler.
     private static void KillCall(GameClient c, QXZombieSpawn slot) => c.Run(() =>
     {
-        var z = slot.m_activeZombie!;
-        c.Caller.m_effHandler!.AddZombieDeathEffect(z, z.HeadMarker!.Position, true, true);
-        slot.View!.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.AllViaServer, z.GetComponent<NetworkView>()!.ViewID);
+        QXNWGameManager.I.LocalPlayer!.Transform.Position = slot.m_activeZombie!.HeadMarker!.Position;
+        c.Host.World.FindActive<QXShootHandler>()!.Shoot();
+        Assert.True(slot.IsKillSent, "the shot did not send the kill call");
     });
 }

@@ -69,6 +69,26 @@ public sealed class LevelSpawnTests
     }
 
     [Fact]
+    public void A_slot_that_cannot_spawn_is_logged_once_and_dropped_and_the_match_still_finishes()
+    {
+        var log = new RecordingLogSink();
+        var c = GameClient.Solo(ZombieTestRig.Provider, log, w => w.RegisterTemplate("NotAZombie", () => new SceneObject("NotAZombie")));
+        var level = c.AddLevel(
+            new LevelTemplates.Entry(1f, 1, "NoSuchZombie", 1f, Direction.right),
+            new LevelTemplates.Entry(1f, 2, "NotAZombie", 1f, Direction.right),
+            Walker(2f, 3));
+        c.ReadyAt(5000);
+
+        Assert.True(c.Host.RunUntil(() => c.Clock.IsGameFinished, 100, 0.02f), "the match never finished");
+
+        Assert.Empty(level.m_spawnList);
+        Assert.Equal(ZombieTemplates.Walker01, Assert.Single(level.m_zombies).Name);
+        Assert.Equal(1, log.Count("\"Spawn01\" cannot spawn its zombie \"NoSuchZombie\""));
+        Assert.Equal(1, log.Count("\"Spawn02\" cannot spawn its zombie \"NotAZombie\""));
+        Assert.Equal(0, log.Count("Exception in"));
+    }
+
+    [Fact]
     public void DestroyAllCurrentZombie_destroys_those_still_present_and_forgets_all()
     {
         var c = GameClient.Solo(ZombieTestRig.Provider);
@@ -104,6 +124,19 @@ public sealed class LevelSpawnTests
     }
 
     [Fact]
+    public void Each_clients_builder_has_its_own_list_of_level_names()
+    {
+        using var m = Pairs.Room();
+        var names = m.Both.Select(c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName)).ToArray();
+        Assert.Equal(LevelTemplates.Names.ToArray(), names[0]);
+
+        names[0][0] = "Elsewhere"; // the scene may set its own list
+
+        Assert.Equal(LevelTemplates.Names.ToArray(), names[1]);
+        Assert.Equal([LevelTemplates.Level01, LevelTemplates.Level02], LevelTemplates.Names.ToArray());
+    }
+
+    [Fact]
     public void The_builder_does_nothing_on_a_client_that_is_not_the_master()
     {
         var log = new RecordingLogSink();
@@ -120,11 +153,16 @@ public sealed class LevelSpawnTests
         Assert.Equal(before + 1, log.Count("No building levels"));
     }
 
+    /// <summary>Every level file shipped in assets/levels, and every level the builder may pick.</summary>
+    public static TheoryData<string> ShippedLevels => new(Directory.GetFiles(Path.Combine(GameAssets.Root!, "levels"))
+        .Select(f => Path.GetFileNameWithoutExtension(f)).Union(LevelTemplates.Names).Order(StringComparer.Ordinal));
+
     [Theory]
-    [InlineData(LevelTemplates.Level01)]
-    [InlineData(LevelTemplates.Level02)]
-    public void Each_level_template_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
+    [MemberData(nameof(ShippedLevels))]
+    public void Each_shipped_level_loads_and_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
     {
+        Assert.Contains(name, LevelTemplates.Names);
+        Assert.True(File.Exists(Path.Combine(GameAssets.Root!, LevelFile.AssetName(name))), $"no file for level {name}");
         var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.Run(() => c.Net.InstantiateRoomObject(name, Vec3.Zero)!.GetComponent<QXLevel>()!);
         var slots = level.m_spawnList.ToList();

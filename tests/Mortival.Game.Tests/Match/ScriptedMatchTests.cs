@@ -36,7 +36,7 @@ public sealed class ScriptedMatchTests
 
         var spawns = new[] { new List<Spawn>(), new List<Spawn>() };
         var slotsOf = clients.Select(c => c.Run(() => QXLevel.I!.m_spawnList.OrderBy(s => s.SceneObject.Name).ToArray())).ToArray();
-        Assert.Equal(LevelTemplates.Level01Entries.Length, slotsOf[0].Length);
+        Assert.Equal(LevelTemplates.Entries(LevelTemplates.Level01).Length, slotsOf[0].Length);
         var shooterOf = (int i) => i % 2; // 0: the master, 1: the other client
         var byClaim = (int i) => i % 4 == 3;
 
@@ -95,6 +95,9 @@ public sealed class ScriptedMatchTests
             var (pm, pc) = c == pair.Master ? (gm.LocalPlayer!, gm.OppPlayer!) : (gm.OppPlayer!, gm.LocalPlayer!);
             Assert.Equal((expectedM, expectedC), (pm.m_score, pc.m_score));
             Assert.Equal((expectedM, expectedC), (pm.GetScore(), pc.GetScore()));
+            var own = c == pair.Master ? (expectedM, expectedC) : (expectedC, expectedM);
+            Assert.Equal(own, (c.Clock.Outcome!.PlayerScore, c.Clock.Outcome.OpponentScore));
+            Assert.Equal((MatchResult.Draw, "null"), (c.Clock.Outcome.Result, c.Clock.Outcome.WinnerID));
             Assert.All(c.Run(() => QXLevel.I!.m_spawnList.ToArray()), _ => Assert.Fail("a slot never spawned"));
             Assert.All(slotsOf[Array.IndexOf(clients, c)], s => Assert.True(s.IsEnded, $"{s.Name} not ended"));
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mortival.Engine;
+using Mortival.Game.Tests.Match.Support;
 
 namespace Mortival.Game.Tests.Match;
 
@@ -36,6 +37,35 @@ public sealed class ShippedContentTests
         var lines = entry.GetProperty("standLines").EnumerateArray()
             .Select(l => (l.GetProperty("y").GetInt32(), l.GetProperty("scale").GetSingle())).ToArray();
         Assert.Equal(BackgroundTemplate.StandLines, lines);
+    }
+
+    [Fact]
+    public void Each_client_reads_the_levels_of_its_own_assets_folder()
+    {
+        var folder = Directory.CreateTempSubdirectory("mortival-assets-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "levels"));
+            foreach (var level in LevelTemplates.Names)
+                File.WriteAllText(Path.Combine(folder, LevelFile.AssetName(level)),
+                    """{ "slots": [ { "timer": 2, "slot": 3, "zombie": "ZombieWalker02", "speed": 1, "direction": "right" } ] }""");
+            var own = new HeadlessHost();
+            own.Context.AssetsPath = folder;
+            var hosts = new[] { own, new HeadlessHost() };
+
+            var slots = hosts.Select(h => h.Run(() =>
+            {
+                MatchTemplates.Register(h.World, ZombieTestRig.Provider);
+                return h.World.Build(LevelTemplates.Level01).ChildCount;
+            })).ToArray();
+
+            Assert.Equal([1, LevelTemplates.Entries(LevelTemplates.Level01).Length], slots);
+            Assert.Equal(folder, own.Run(() => GameAssets.Root));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -148,6 +148,66 @@ public class ShotOutcomeTests
         }
     }
 
+    [Fact]
+    public void Two_presses_on_one_head_within_a_round_trip_give_one_effect_one_kill_call_and_one_credit()
+    {
+        using var m = Pairs.Players(80, ShotTargets.Register, ShotTargets.Slot);
+        var logB = new RecordingLogSink();
+        m.Other.Host.Context.LogSink = logB;
+        var zombieA = m.Zombie(m.Master);
+        void Press() => m.Master.Run(() =>
+        {
+            QXNWGameManager.I.LocalPlayer!.Transform.Position = zombieA.HeadMarker!.Position;
+            QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
+        });
+
+        // 20 ms apart: the second press comes long before the first call's echo (a 160 ms round trip).
+        Press();
+        m.Run(20);
+        Press();
+        m.Run(500);
+
+        var kills = m.Master.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zeList.Where(e => e.Owned != null).ToList());
+        var kill = Assert.Single(kills);
+        Assert.True(kill.m_moveEffectTriggered, "the kill effect still waits for its credit");
+        Assert.Equal(1, logB.Count("[QXZombieSpawn] DeathRPC view"));
+        Assert.Equal(1, m.Local(m.Master)!.m_score);
+        Assert.Equal(1, m.Master.Run(() => m.Local(m.Master)!.GetScore()));
+        Assert.Equal(1, m.Other.Run(() => m.Opp(m.Other)!.GetScore()));
+    }
+
+    [Fact]
+    public void A_kill_whose_effect_templates_fail_is_still_credited_and_ends_the_slot_on_both_clients()
+    {
+        var logs = new[] { new RecordingLogSink(), new RecordingLogSink() };
+        using var m = Pairs.Players(w =>
+        {
+            ShotTargets.Register(w);
+            w.RegisterTemplate("BrokenEffect", () => throw new AssetFormatException("rigs/kill_effect.json", "bones", "a rig needs at least one bone"));
+            w.RegisterTemplate("NoEffectComponent", () => new SceneObject("NoEffectComponent"));
+        }, ShotTargets.Slot);
+        m.Master.Host.Context.LogSink = logs[0];
+        m.Other.Host.Context.LogSink = logs[1];
+        m.Master.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zDeathETemplate = "BrokenEffect");
+        m.Other.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zDeathETemplateOpp = "NoEffectComponent");
+        var zombieA = m.Zombie(m.Master);
+        var slots = new[] { zombieA.Owned!, m.Zombie(m.Other).Owned! };
+
+        m.Master.Run(() =>
+        {
+            QXNWGameManager.I.LocalPlayer!.Transform.Position = zombieA.HeadMarker!.Position;
+            QXNetWorkClassCaller.I!.GetComponent<QXShootHandler>()!.Shoot();
+        });
+        m.Run(300);
+
+        Assert.All(slots, s => Assert.True(s.IsEnded));
+        Assert.Equal(1, m.Master.Run(() => m.Local(m.Master)!.GetScore()));
+        Assert.Equal(1, m.Other.Run(() => m.Opp(m.Other)!.GetScore()));
+        Assert.Equal(1, logs[0].Count("effect template \"BrokenEffect\""));
+        Assert.Equal(1, logs[1].Count("effect template \"NoEffectComponent\""));
+        Assert.All(logs, l => Assert.Equal(0, l.Count("Exception in")));
+    }
+
     private static void AssertNear(Vec2 expected, Vec2 actual) =>
         Assert.True(Vec2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 

@@ -22,7 +22,7 @@ public class LevelPreviewTests
         run.RunUntilStarted();
         Assert.InRange(run.Host.Time.TimeSinceStart - stampSeen, 4.9, 5.05);
 
-        var entries = level == LevelTemplates.Level01 ? LevelTemplates.Level01Entries : LevelTemplates.Level02Entries;
+        var entries = LevelTemplates.Entries(level);
         var slots = run.Slots;
         Assert.Equal(entries.Length, slots.Length);
         var spawnedAt = new float?[slots.Length];
@@ -154,7 +154,8 @@ public class LevelPreviewTests
     {
         using var run = new PreviewRun();
         run.RunUntilStarted();
-        run.Step(3);
+        // Past the connecting popup's fade-out, whose backdrop holds the pointer until it is gone.
+        run.Step(12);
         var player = run.Player!;
         var start = player.Transform.Position;
 
