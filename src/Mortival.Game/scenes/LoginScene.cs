@@ -83,7 +83,7 @@ public static class LoginScene
             new Vec2(0, -78), new Vec2(520, 60), color: TextDim).WordWrap = true;
 
         popup.m_okButton = Button(panel, "Wallet app", UiSprites.Blue, Center, new Vec2(30, 52), new Vec2(400, 88), "WALLET APP", 30);
-        Picture(panel, "Wallet icon", LoginSprites.Wallet, Center, new Vec2(-214, 56), new Vec2(76, 76));
+        Picture(panel, "Wallet icon", PanelSprites.Wallet, Center, new Vec2(-214, 56), new Vec2(76, 76));
         popup.m_okButton.OnClick.AddListener(handler.OnDeeplinkLoginClicked);
         var web = Button(panel, "Web login", UiSprites.Blue, Center, new Vec2(30, -46), new Vec2(400, 88), "BROWSER", 30);
         Picture(panel, "Browser icon", LoginSprites.Browser, Center, new Vec2(-214, -42), new Vec2(76, 76));

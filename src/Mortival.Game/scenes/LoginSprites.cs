@@ -10,6 +10,5 @@ public static class LoginSprites
     public static readonly SliceBorder InputBorder = new(24, 24, 24, 24);
     public static readonly Sprite User = new("ui/icon_user.png", 64, 64);
     public static readonly Sprite Lock = new("ui/icon_lock.png", 64, 64);
-    public static readonly Sprite Wallet = new("ui/icon_wallet.png", 96, 96);
     public static readonly Sprite Browser = new("ui/icon_browser.png", 96, 96);
 }

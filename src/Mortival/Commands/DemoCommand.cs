@@ -4,6 +4,7 @@ using Mortival.Cli.Demo;
 using Mortival.Cli.Preview;
 using Mortival.Engine;
 using Mortival.Engine.Desktop;
+using Mortival.Realtime.Transports;
 
 namespace Mortival.Cli.Commands;
 
@@ -27,6 +28,14 @@ internal static class DemoCommand
         {
             Description = $"Play a match of this level alone ({string.Join(", ", PreviewSettings.Levels)}) instead of the engine demo.",
         };
+        var relay = new Option<string?>("--relay")
+        {
+            Description = $"With --level: play through the relay at HOST:PORT (the local one is {RelayAddress.Local}) instead of one inside this process.",
+        };
+        var menu = new Option<bool>("--menu")
+        {
+            Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
@@ -35,7 +44,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, autoplay, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -55,6 +64,17 @@ internal static class DemoCommand
                     return 2;
                 }
             }
+            if (levelName != null && parse.GetValue(menu))
+            {
+                Console.Error.WriteLine("mortival demo: --level and --menu each choose the scene; give one of them.");
+                return 2;
+            }
+            RelayAddress? relayAddress = null;
+            if (parse.GetValue(relay) is { } given && (relayAddress = RelayAddress.Parse(given, out var relayError)) == null)
+            {
+                Console.Error.WriteLine($"mortival demo: --relay {relayError}");
+                return 2;
+            }
             var shot = parse.GetValue(screenshot);
             var benchSeconds = parse.GetValue(bench);
             return Run(new DemoOptions
@@ -70,6 +90,8 @@ internal static class DemoCommand
                 Height = h,
                 FullScreen = parse.GetValue(fullScreen),
                 Level = levelName,
+                Menu = parse.GetValue(menu),
+                Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
             });
         });
@@ -101,7 +123,9 @@ internal static class DemoCommand
     private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
     {
         var assetsPath = FindAssets(options.Assets);
-        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink) : EngineDemoScene(options, assetsPath, sink);
+        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink)
+            : options.Menu ? MenuShowcase.Create(options, assetsPath, sink)
+            : EngineDemoScene(options, assetsPath, sink);
         var context = scene.Context;
 
         var bench = options.BenchSeconds > 0;
@@ -195,7 +219,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs });
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

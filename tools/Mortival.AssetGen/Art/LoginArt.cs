@@ -5,8 +5,8 @@ namespace Mortival.AssetGen.Art;
 
 /// <summary>
 /// The login screen's pictures: the text field with the keyboard focus (the field's frame lit in the gold of the
-/// titles), the person and padlock marks inside the name and password fields, and the wallet and browser marks of
-/// the web-login buttons.
+/// titles), the person and padlock marks inside the name and password fields, and the browser mark of the web-login
+/// button.
 /// </summary>
 public static class LoginArt
 {
@@ -18,7 +18,6 @@ public static class LoginArt
         Picture.Write(output, "ui/input_focus.png", 320, 80, DrawFocusedInput, Picture.Slice(24, 24, 24, 24));
         Picture.Write(output, "ui/icon_user.png", 64, 64, DrawUser);
         Picture.Write(output, "ui/icon_lock.png", 64, 64, DrawLock);
-        Picture.Write(output, "ui/icon_wallet.png", 96, 96, DrawWallet);
         Picture.Write(output, "ui/icon_browser.png", 96, 96, DrawBrowser);
     }
 
@@ -69,28 +68,6 @@ public static class LoginArt
         c.DrawPath(body, Fill(Mark));
         c.DrawCircle(32, 40, 4.5f, Fill(Hex("#1A2030")));
         c.DrawRect(30, 40, 4, 9, Fill(Hex("#1A2030")));
-    }
-
-    // A leather wallet with a coin at its clasp, in the colours of the coin icon.
-    private static void DrawWallet(SKCanvas c)
-    {
-        using var shadow = Blurred(Alpha(SKColors.Black, 0.5f), 4);
-        c.DrawRoundRect(new SKRect(12, 26, 88, 84), 12, 12, shadow);
-        using var back = Rounded(10, 20, 82, 78, 12);
-        c.DrawPath(back, Linear(0, 20, 0, 78, Hex("#8A5A32"), Hex("#4E2F18")));
-        using var outline = Stroke(Ink, 3);
-        c.DrawPath(back, outline);
-        using var flap = Rounded(52, 38, 90, 62, 8);
-        c.DrawPath(flap, Linear(0, 38, 0, 62, Hex("#A46C3E"), Hex("#6A4022")));
-        c.DrawPath(flap, outline);
-        using var coin = Radial(68, 47, 10, Hex("#FFE9A0"), Hex("#E0A830"));
-        c.DrawCircle(70, 50, 8, coin);
-        using var coinRim = Stroke(Hex("#7A5210"), 2);
-        c.DrawCircle(70, 50, 8, coinRim);
-        using var stitch = Stroke(Alpha(Hex("#F2D3A8"), 0.6f), 1.5f);
-        stitch.PathEffect = SKPathEffect.CreateDash([4, 3], 0);
-        using var seam = Rounded(15, 25, 77, 73, 9);
-        c.DrawPath(seam, stitch);
     }
 
     // A globe, the mark of the web page.
