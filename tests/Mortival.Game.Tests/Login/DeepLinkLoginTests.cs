@@ -1,5 +1,6 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Server;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Login;
 

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Mortival.Engine;
 using Mortival.Game.Tests.Server;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Login;
 
