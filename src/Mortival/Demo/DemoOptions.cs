@@ -20,4 +20,7 @@ internal sealed record DemoOptions
 
     /// <summary>With <see cref="Level"/>: the crosshair aims and shoots by itself.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Level"/>: a screen of the match interface to stage; null: none.</summary>
+    public string? Show { get; init; }
 }
