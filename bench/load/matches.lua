@@ -1,4 +1,5 @@
--- Whole matches, one per round trip chain: playgame by player 1, endgame by player 1, endgame by player 2.
+-- Whole matches, one per round trip chain: playgame by player 1, joingame by player 2, endgame by player 1,
+-- endgame by player 2.
 -- Run with one connection per thread (-t N -c N): each thread keeps one pair of accounts and one state machine.
 -- The winner alternates so both balances stay near their start.
 local pairs_file = os.getenv("PAIRS")
@@ -28,8 +29,10 @@ init = function(args)
   end
 end
 
+local operations = { [0] = "playgame", [1] = "joingame", [2] = "endgame", [3] = "endgame" }
+
 local function form(player, body)
-  return wrk.format("POST", base .. (step == 0 and "playgame" or "endgame"),
+  return wrk.format("POST", base .. operations[step],
     { ["Content-Type"] = "application/x-www-form-urlencoded", ["x-access-token"] = player.token }, body)
 end
 
@@ -37,8 +40,11 @@ request = function()
   if step == 0 then
     return form(p1, "gameTypeId=" .. gametype .. "&player1=" .. p1.id .. "&player2=" .. p2.id .. "&amount=100")
   end
+  if step == 1 then
+    return form(p2, "gameId=" .. match_id)
+  end
   local winner = winner_is_p1 and p1.id or p2.id
-  return form(step == 1 and p1 or p2, "gameId=" .. match_id .. "&winner=" .. winner)
+  return form(step == 2 and p1 or p2, "gameId=" .. match_id .. "&winner=" .. winner)
 end
 
 response = function(status, headers, body)
@@ -50,8 +56,8 @@ response = function(status, headers, body)
   if step == 0 then
     match_id = body:match('"_id":"(%x+)"')
     step = 1
-  elseif step == 1 then
-    step = 2
+  elseif step < 3 then
+    step = step + 1
   else
     if body:find('"status":true', 1, true) then matches = matches + 1 else failures = failures + 1 end
     winner_is_p1 = not winner_is_p1

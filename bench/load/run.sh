@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Load figures of `mortival serve` on loopback with wrk (Debian package "wrk"):
 #   1. get-balance requests/s and latency percentiles;
-#   2. whole matches (playgame + two endgame reports) registered and settled per second.
+#   2. whole matches (playgame, joingame and two endgame reports) registered and settled per second.
 # Usage: bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
 set -euo pipefail
 cd "$(dirname "$0")/../.."

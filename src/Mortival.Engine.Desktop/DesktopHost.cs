@@ -8,17 +8,23 @@ namespace Mortival.Engine.Desktop;
 /// Runs one engine context in a MonoGame window: each MonoGame update feeds the window's input to the engine and
 /// runs one engine frame (<see cref="FrameLoop.RunFrame"/>, frame time cut to <see cref="DesktopHostOptions.MaxDeltaTime"/>),
 /// then each draw builds the <see cref="DrawList"/> and draws it. The engine's <see cref="Screen"/> follows the
-/// window's size; F11 toggles full screen. <see cref="Run"/> blocks on the calling thread, which must be the
+/// window's size; F11 toggles full screen. The engine's reachability follows the operating system's network state
+/// (<see cref="NetworkReachabilityMonitor"/>), and the window minimised or hidden is a pause, shown again a resume
+/// (<see cref="PlatformServices"/>). <see cref="Run"/> blocks on the calling thread, which must be the
 /// process's main thread, until the window closes.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
     private readonly HostGame _game;
+    private readonly NetworkReachabilityMonitor _reachability = new();
 
     public DesktopHost(EngineContext context, DesktopHostOptions options)
     {
         Context = context;
         Options = options;
+        _reachability.Attach(context.Platform);
+        if (options.ForceOffline)
+            context.Platform.ForceOffline = true;
         _game = new HostGame(this);
     }
 
@@ -62,7 +68,11 @@ public sealed class DesktopHost : IDisposable
 
     internal void RaiseFrameDrawn() => FrameDrawn?.Invoke(this);
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        _game.Dispose();
+        _reachability.Dispose();
+    }
 
     private sealed class HostGame : Game
     {
@@ -77,6 +87,7 @@ public sealed class DesktopHost : IDisposable
         private bool _resizing;
         private long _engineTicks, _buildTicks, _submitTicks;
         private bool _exiting;
+        private bool _hidden;
 
         public HostGame(DesktopHost host)
         {
@@ -131,6 +142,12 @@ public sealed class DesktopHost : IDisposable
 
             FollowWindow();
             UpdateScreen();
+            // From the first frame shown on: the window is created hidden and shown a moment later.
+            if (_host.FramesDrawn > 0 && SdlWindowState.IsMinimisedOrHidden(Window.Handle) is { } hidden && hidden != _hidden)
+            {
+                _hidden = hidden;
+                Ctx.Platform.ReportPaused(hidden);
+            }
             _input.Poll(Ctx.Service<Input>(), IsActive, Window.ClientBounds);
             var t0 = Stopwatch.GetTimestamp();
             try

@@ -33,6 +33,9 @@ public sealed class DesktopHostOptions
     /// screenshots); null: the real time between frames.</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>The device reads as offline whatever the network says (see <see cref="PlatformServices.ForceOffline"/>); for tests.</summary>
+    public bool ForceOffline { get; set; }
+
     /// <summary>Longest frame time handed to the engine; a stall (a dragged window, a breakpoint) is cut to it.</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
 }

@@ -67,7 +67,8 @@ public static class GameServerApp
         var builder = CreateBuilder(options, endpoint.ListenUrl);
 
         builder.Services.AddSingleton<IGameStore>(sp =>
-            new SqliteGameStore(options.DatabasePath, sp.GetRequiredService<ILogger<SqliteGameStore>>()));
+            new SqliteGameStore(options.DatabasePath, sp.GetRequiredService<ILogger<SqliteGameStore>>(),
+                options.WalRestartBytes));
         builder.Services.AddHostedService<StoreInitializer>();
         builder.Services.AddHostedService<SettlementSweeper>();
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));

@@ -53,6 +53,12 @@ public sealed record GameServerOptions
     /// <summary>The window over which failed logins are counted.</summary>
     public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>
+    /// Size of the SQLite write-ahead log past which the writer folds it back into the file and starts it over
+    /// (a RESTART checkpoint); the log file is also cut back to this size when it starts over.
+    /// </summary>
+    public long WalRestartBytes { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>The clock of expiries, cooldowns and grace windows; tests pass a manual one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 

@@ -39,11 +39,32 @@ public partial class LevelPreviewWindowTests : IDisposable
         Assert.True(sky < 0.001, $"{sky:P2} of the sky on the right changed");
     }
 
-    private async Task<(PngImage Image, string Output)> ShotAsync(int frames)
+    [XvfbFact]
+    public async Task Given_a_relay_address_the_preview_plays_through_that_relay()
+    {
+        await using var relay = MortivalProcess.Start(_dir, "relay", "--port", "0");
+        var port = (await relay.WaitForAsync(@"listening on UDP port (\d+)")).Groups[1].Value;
+
+        var (image, output) = await ShotAsync(120, "--relay", $"127.0.0.1:{port}");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.Contains("Ready to play", output);
+        await relay.WaitForAsync(@"Room preview-\w+-1: actor 1 \(preview_1\) joined");
+        Assert.Equal(0, await relay.StopAsync());
+    }
+
+    [Fact]
+    public async Task A_relay_that_is_not_host_and_port_is_refused_with_the_form_to_use()
+    {
+        var run = await DemoRun.StartAsync(["demo", "--level", "Level01", "--relay", "127.0.0.1"]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--relay \"127.0.0.1\" is not HOST:PORT of a relay (for example 127.0.0.1:5056)", run.Output);
+    }
+
+    private async Task<(PngImage Image, string Output)> ShotAsync(int frames, params string[] more)
     {
         var file = Path.Combine(_dir, $"preview-{frames}.png");
         var run = await DemoRun.StartAsync(
-            ["demo", "--level", "Level01", "--autoplay", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture)], (1280, 720));
+            ["demo", "--level", "Level01", "--autoplay", "--screenshot", file, "--frames", frames.ToString(CultureInfo.InvariantCulture), .. more], (1280, 720));
         Assert.True(run.ExitCode == 0, $"mortival demo --level exited with {run.ExitCode}:\n{run.Output}");
         Assert.True(File.Exists(file), $"no screenshot written:\n{run.Output}");
         return (PngImage.Load(file), run.Output);

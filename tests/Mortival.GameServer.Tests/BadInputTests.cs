@@ -35,6 +35,8 @@ public sealed class BadInputTests : IAsyncLifetime
         { "playgame", "gameTypeId=1c13f0c52036ca6bd14463a9&player1={alice}&amount=100", "player2 is required" },
         { "endgame", "gameId={match}", "winner is required" },
         { "endgame", "winner=null", "gameId is required" },
+        { "joingame", "", "gameId is required" },
+        { "joingame", "gameId={match}&gameId={match}", "gameId must be given once" },
     };
 
     [Theory]

@@ -45,7 +45,17 @@ public sealed class ConcurrencyTests
                         [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", p1.Id), ("player2", p2.Id), ("amount", "100")],
                         p1.Token);
                     if (reply.Status == HttpStatusCode.OK)
-                        matches.Enqueue((reply.Data.GetProperty("_id").GetString()!, p1, p2));
+                    {
+                        var id = reply.Data.GetProperty("_id").GetString()!;
+                        matches.Enqueue((id, p1, p2));
+                        // Most invited players accept (when their balance allows); the others leave it unaccepted.
+                        if (random.Next(5) != 0)
+                        {
+                            var joined = await server.JoinAsync(p2, id);
+                            if (joined.Status != HttpStatusCode.OK)
+                                joined.Refused(HttpStatusCode.Conflict);
+                        }
+                    }
                 }
                 else if (roll < 85 && !matches.IsEmpty)
                 {
@@ -77,7 +87,8 @@ public sealed class ConcurrencyTests
         Assert.Equal(grants.Count * 500 * 100L, audit.Granted);
         Assert.True(audit.Balanced, audit.ToString());
 
-        // Let every single report stand; afterwards nothing is left in escrow except matches nobody reported.
+        // Let every single report stand and refund every unaccepted match; afterwards nothing is left in escrow
+        // except accepted matches nobody reported.
         server.Clock.Advance(server.Options.SettlementGrace);
         await server.Store.SettleDueMatchesAsync(server.Clock.GetUtcNow(), server.Options.SettlementGrace);
         var settled = await server.Store.AuditAsync();
@@ -88,6 +99,7 @@ public sealed class ConcurrencyTests
             var match = (await server.Store.GetMatchAsync(id, server.Clock.GetUtcNow(), server.Options.SettlementGrace))!;
             if (!match.Closed)
             {
+                Assert.True(match.Accepted);
                 Assert.Null(match.Report1 ?? match.Report2);
                 open++;
             }

@@ -19,41 +19,140 @@ public sealed class MatchTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PlaygameEscrowsBothStakesAndRepliesWithTheMatchRecord()
+    public async Task PlaygameEscrowsPlayer1sStakeOnlyAndJoingameEscrowsPlayer2s()
     {
         var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
 
-        var match = await PlayAsync(alice, bob);
+        var match = (await _server.PostAsync("playgame", PlayFields(alice, bob, "100"), alice.Token)).Good();
 
         Assert.Equal(GameServerOptions.SeededGameTypeId, match.GetProperty("gameTypeId").GetString());
-        Assert.Matches("^[0-9a-f]{24}$", match.GetProperty("_id").GetString());
+        var id = match.GetProperty("_id").GetString()!;
+        Assert.Matches("^[0-9a-f]{24}$", id);
         Assert.False(match.GetProperty("status").GetBoolean());
         Assert.Equal("null", match.GetProperty("winner").GetString());
         Assert.Equal(alice.Id, match.GetProperty("player1").GetString());
         Assert.Equal(bob.Id, match.GetProperty("player2").GetString());
+        Assert.False(match.GetProperty("accepted").GetBoolean());
         Assert.Equal(400m, await _server.BalanceAsync(alice));
+        Assert.Equal(500m, await _server.BalanceAsync(bob));
+        Assert.Equal(0, await _server.LedgerRowsOfMatchAsync(bob, id));
+        Assert.Equal(100 * 100, (await _server.Store.AuditAsync()).Escrow);
+
+        var joined = (await _server.JoinAsync(bob, id)).Good();
+        Assert.Equal(id, joined.GetProperty("_id").GetString());
+        Assert.True(joined.GetProperty("accepted").GetBoolean());
+        Assert.False(joined.GetProperty("status").GetBoolean());
         Assert.Equal(400m, await _server.BalanceAsync(bob));
+        // A resend (after a lost reply) is answered with the match and takes nothing more.
+        Assert.True((await _server.JoinAsync(bob, id)).Good().GetProperty("accepted").GetBoolean());
+        Assert.Equal(400m, await _server.BalanceAsync(bob));
+        Assert.Equal(1, await _server.LedgerRowsOfMatchAsync(bob, id));
         var audit = await _server.Store.AuditAsync();
         Assert.Equal(200 * 100, audit.Escrow);
         Assert.True(audit.Balanced);
     }
 
     [Theory]
-    [InlineData(true, false, "player2 (")]
-    [InlineData(false, true, "player1 (")]
-    [InlineData(false, false, ") and player2 (")]
-    public async Task PlaygameNamesWhoLacksTheStakeAndTakesNothing(bool aliceFunded, bool bobFunded, string named)
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public async Task PlaygameLooksAtPlayer1sBalanceOnlyAndTellsNothingOfPlayer2s(bool aliceFunded, bool bobFunded)
     {
         var alice = aliceFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
         var bob = bobFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
 
-        var text = (await _server.PostAsync("playgame", PlayFields(alice, bob, "100"), alice.Token))
-            .Refused(HttpStatusCode.Conflict);
+        var reply = await _server.PostAsync("playgame", PlayFields(alice, bob, "100"), alice.Token);
 
-        Assert.Contains(named, text);
-        Assert.Contains("stake of 100", text);
-        Assert.Equal(aliceFunded ? 500m : 0m, await _server.BalanceAsync(alice));
+        if (aliceFunded)
+            Assert.False(reply.Good().GetProperty("accepted").GetBoolean());
+        else
+            Assert.Equal("You do not have the stake of 100 VLM.", reply.Refused(HttpStatusCode.Conflict));
+        Assert.DoesNotContain(bob.Name, reply.Body);
+        Assert.Equal(aliceFunded ? 400m : 0m, await _server.BalanceAsync(alice));
         Assert.Equal(bobFunded ? 500m : 0m, await _server.BalanceAsync(bob));
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> JoinRefusals => new()
+    {
+        { "a third account", HttpStatusCode.Forbidden, "Only the invited player2 of this match can accept it." },
+        { "player1", HttpStatusCode.Forbidden, "Only the invited player2 of this match can accept it." },
+        { "player2 short of the stake", HttpStatusCode.Conflict,
+            "You do not have the stake of 100 VLM to accept this match." },
+        { "after the grace window", HttpStatusCode.Conflict, "This match is no longer open" },
+        { "after player1's report", HttpStatusCode.Conflict, "This match is no longer open" },
+        { "an unknown match", HttpStatusCode.NotFound, "Match not found." },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinRefusals))]
+    public async Task JoingameRefusalsSayWhyAndTakeNothing(string fault, HttpStatusCode status, string text)
+    {
+        var alice = await _server.FundedAsync();
+        var bob = fault == "player2 short of the stake" ? await _server.SignUpAsync() : await _server.FundedAsync();
+        var carol = await _server.FundedAsync();
+        var id = await _server.PlayAsync(alice, bob, accept: false);
+        if (fault == "after the grace window")
+            _server.Clock.Advance(_server.Options.SettlementGrace);
+        if (fault == "after player1's report")
+            await EndAsync(alice, id, alice.Id);
+        var bobBefore = await _server.BalanceAsync(bob);
+
+        var (who, match) = fault switch
+        {
+            "a third account" => (carol, id),
+            "player1" => (alice, id),
+            "an unknown match" => (bob, "0123456789abcdef01234567"),
+            _ => (bob, id),
+        };
+        Assert.StartsWith(text, (await _server.JoinAsync(who, match)).Refused(status));
+
+        Assert.Equal(bobBefore, await _server.BalanceAsync(bob));
+        Assert.Equal(0, await _server.LedgerRowsOfMatchAsync(bob, id));
+        Assert.Equal(500m, await _server.BalanceAsync(carol));
+        Assert.True((await _server.Store.AuditAsync()).Balanced);
+    }
+
+    [Theory]
+    [InlineData("read")]
+    [InlineData("sweep")]
+    [InlineData("player1's report")]
+    public async Task AMatchPlayer2NeverAcceptedIsRefundedToPlayer1AndNeverTouchesPlayer2(string closedBy)
+    {
+        var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
+        var id = await _server.PlayAsync(alice, bob, accept: false);
+        Assert.Contains("not accepted", (await _server.PostAsync("endgame", [("gameId", id), ("winner", bob.Id)],
+            bob.Token)).Refused(HttpStatusCode.Conflict));
+
+        JsonElement closed;
+        if (closedBy == "player1's report")
+        {
+            // Whatever player 1 reports (here: himself the winner), he only gets his own stake back.
+            closed = await EndAsync(alice, id, alice.Id);
+        }
+        else
+        {
+            _server.Clock.Advance(_server.Options.SettlementGrace - TimeSpan.FromSeconds(1));
+            Assert.False((await _server.GetAsync("get-gameinfo/" + id, alice.Token)).Good().GetProperty("status").GetBoolean());
+            Assert.Equal(0, await _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), _server.Options.SettlementGrace));
+            _server.Clock.Advance(TimeSpan.FromSeconds(1));
+            if (closedBy == "sweep")
+                Assert.Equal(1, await _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), _server.Options.SettlementGrace));
+            closed = (await _server.GetAsync("get-gameinfo/" + id, bob.Token)).Good();
+        }
+
+        Assert.True(closed.GetProperty("status").GetBoolean());
+        Assert.False(closed.GetProperty("accepted").GetBoolean());
+        Assert.Equal("null", closed.GetProperty("winner").GetString());
+        Assert.Equal("unaccepted", closed.GetProperty("outcome").GetString());
+        Assert.Equal(500m, await _server.BalanceAsync(alice));
+        Assert.Equal(500m, await _server.BalanceAsync(bob));
+        Assert.Equal(0, await _server.LedgerRowsOfMatchAsync(bob, id));
+        // A report after the close changes nothing.
+        Assert.True((await EndAsync(alice, id, alice.Id)).GetProperty("status").GetBoolean());
+        Assert.Equal(500m, await _server.BalanceAsync(alice));
+        var audit = await _server.Store.AuditAsync();
+        Assert.Equal(0, audit.Escrow);
+        Assert.True(audit.Balanced);
     }
 
     public static TheoryData<string, string, decimal, decimal, string, string> Settlements => new()
@@ -179,8 +278,12 @@ public sealed class MatchTests : IAsyncLifetime
         (await _server.GetAsync("get-gameinfo/0123456789abcdef01234567", (await _server.SignUpAsync()).Token))
             .Refused(HttpStatusCode.NotFound);
 
-    private async Task<JsonElement> PlayAsync(TestAccount player1, TestAccount player2) =>
-        (await _server.PostAsync("playgame", PlayFields(player1, player2, "100"), player1.Token)).Good();
+    /// <summary>A match registered by player 1 and accepted by player 2.</summary>
+    private async Task<JsonElement> PlayAsync(TestAccount player1, TestAccount player2)
+    {
+        var registered = (await _server.PostAsync("playgame", PlayFields(player1, player2, "100"), player1.Token)).Good();
+        return (await _server.JoinAsync(player2, registered.GetProperty("_id").GetString()!)).Good();
+    }
 
     private async Task<JsonElement> EndAsync(TestAccount reporter, string matchId, string winner) =>
         (await _server.PostAsync("endgame", [("gameId", matchId), ("winner", winner)], reporter.Token)).Good();

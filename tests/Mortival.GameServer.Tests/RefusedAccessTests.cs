@@ -42,7 +42,7 @@ public sealed class RefusedAccessTests(RefusedAccessFixture f) : IClassFixture<R
         string[] operations =
         [
             "faucet", "withdraw", "deposit", "get-balance", "get-history", "get-gameinfo", "user/me", "user/me{id}",
-            "playgame", "endgame", "logout",
+            "playgame", "joingame", "endgame", "logout",
         ];
         foreach (var operation in operations)
         {
@@ -100,6 +100,7 @@ public sealed class RefusedAccessTests(RefusedAccessFixture f) : IClassFixture<R
                 ("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", userId), ("player2", f.Bob.Id),
                 ("amount", "100"),
             ],
+            "joingame" => [("gameId", f.MatchId)],
             "endgame" => [("gameId", f.MatchId), ("winner", f.Carol.Id)],
             _ => [],
         };

@@ -32,7 +32,7 @@ public sealed class SqliteStoreTests : IAsyncLifetime
             Assert.Equal(50_000, (await store.GetUserAsync(id))!.Deposit);
 
         Assert.Equal("wal", Scalar("PRAGMA journal_mode"));
-        Assert.Equal(1L, Scalar("PRAGMA user_version"));
+        Assert.Equal((long)SqliteSchema.LatestVersion, Scalar("PRAGMA user_version"));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class SqliteWriterTests : IDisposable
     {
         var session = SqliteSession.Open(Path.Combine(_folder, "w.db"), readOnly: false);
         session.Execute("CREATE TABLE t (v TEXT NOT NULL)");
-        await using var writer = new SqliteWriter(session, NullLogger.Instance);
+        await using var writer = new SqliteWriter(session, NullLogger.Instance, 16 * 1024 * 1024);
         using var gate = new ManualResetEventSlim();
         var blocker = writer.RunAsync(_ => { gate.Wait(); return StoreResult<int>.Success(0); });
 

@@ -130,11 +130,28 @@ public sealed class TestServer : IAsyncDisposable
         return account;
     }
 
-    /// <summary>Registers a match of the seeded game type by <paramref name="player1"/>; returns its id.</summary>
-    public async Task<string> PlayAsync(TestAccount player1, TestAccount player2, string amount = "100") =>
-        (await PostAsync("playgame",
+    /// <summary>
+    /// Registers a match of the seeded game type by <paramref name="player1"/> and, unless told not to, has
+    /// <paramref name="player2"/> accept it; returns its id.
+    /// </summary>
+    public async Task<string> PlayAsync(TestAccount player1, TestAccount player2, string amount = "100",
+        bool accept = true)
+    {
+        var id = (await PostAsync("playgame",
             [("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", player1.Id), ("player2", player2.Id),
                 ("amount", amount)], player1.Token)).Good().GetProperty("_id").GetString()!;
+        if (accept)
+            (await JoinAsync(player2, id)).Good();
+        return id;
+    }
+
+    /// <summary><paramref name="account"/> accepts the match (joingame).</summary>
+    public Task<ApiReply> JoinAsync(TestAccount account, string matchId) =>
+        PostAsync("joingame", [("gameId", matchId)], account.Token);
+
+    /// <summary>The ledger rows of an account that belong to a match.</summary>
+    public async Task<int> LedgerRowsOfMatchAsync(TestAccount account, string matchId) =>
+        (await Store.GetLedgerAsync(account.Id, 1000)).Count(e => e.MatchId == matchId);
 
     public async Task<decimal> BalanceAsync(TestAccount account) =>
         (await GetAsync("get-balance/" + account.Id, account.Token)).Good().GetDecimal();

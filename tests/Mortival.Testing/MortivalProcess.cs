@@ -48,7 +48,9 @@ public sealed class MortivalProcess : IAsyncDisposable
         };
         if (screen is { } s)
         {
-            foreach (var a in (string[])["-a", "-s", $"-screen 0 {s.W}x{s.H}x24", "dotnet"])
+            // The display line lets a test drive the window with xdotool on the same virtual screen.
+            foreach (var a in (string[])["-a", "-s", $"-screen 0 {s.W}x{s.H}x24", "sh", "-c",
+                         "echo \"xvfb display $DISPLAY $XAUTHORITY\"; exec \"$@\"", "sh", "dotnet"])
                 psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(MortivalDll);
@@ -81,6 +83,13 @@ public sealed class MortivalProcess : IAsyncDisposable
                 Assert.Fail($"mortival did not print /{pattern}/ within {WaitLimit.TotalSeconds} s:\n{Output}");
             await _lineArrived.WaitAsync(200);
         }
+    }
+
+    /// <summary>The virtual screen of a run started with one: DISPLAY and XAUTHORITY for xdotool.</summary>
+    public async Task<(string Display, string XAuthority)> XDisplayAsync()
+    {
+        var match = await WaitForAsync(@"xvfb display (\S+) (\S+)");
+        return (match.Groups[1].Value, match.Groups[2].Value);
     }
 
     /// <summary>Sends SIGTERM and returns the exit code.</summary>

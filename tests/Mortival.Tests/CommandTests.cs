@@ -19,7 +19,8 @@ public sealed class CommandTests : IDisposable
     public async Task Serve_answers_on_all_three_ports_and_keeps_accounts_across_a_restart()
     {
         var db = Path.Combine(_data, "server.db");
-        string[] args = ["serve", "--db", db, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "0"];
+        string[] args = ["serve", "--db", db, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "0",
+            "--settlement-grace", "1"];
         string userId;
         await using (var serve = MortivalProcess.Start(_data, args))
         {
@@ -32,6 +33,24 @@ public sealed class CommandTests : IDisposable
             var token = signUp.GetProperty("accessToken").GetString()!;
             await PostAsync(api, "faucet", token, ("user_id", userId));
             Assert.Contains("1c13f0c52036ca6bd14463a9", await api.GetStringAsync("gametypes"));
+
+            // A match the invited player never accepts goes back to its registrant after the 1 s grace window.
+            var invited = await PostAsync(api, "signup", null, ("username", "invited_one"), ("password", "a long password"));
+            var match = await PostAsync(api, "playgame", token, ("gameTypeId", "1c13f0c52036ca6bd14463a9"),
+                ("player1", userId), ("player2", invited.GetProperty("_id").GetString()!), ("amount", "100"));
+            var matchId = match.GetProperty("_id").GetString()!;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            JsonElement read;
+            do
+            {
+                await Task.Delay(200);
+                using var info = new HttpRequestMessage(HttpMethod.Get, "get-gameinfo/" + matchId);
+                info.Headers.Add("x-access-token", token);
+                using var infoReply = await api.SendAsync(info);
+                read = JsonDocument.Parse(await infoReply.Content.ReadAsStringAsync()).RootElement.GetProperty("data").Clone();
+            }
+            while (!read.GetProperty("status").GetBoolean() && DateTime.UtcNow < deadline);
+            Assert.Equal("unaccepted", read.GetProperty("outcome").GetString());
 
             using var registry = new HttpClient { BaseAddress = new Uri(served.Groups["registry"].Value) };
             using var update = await registry.PostAsync("api/v1/device/update",
@@ -95,6 +114,7 @@ public sealed class CommandTests : IDisposable
     [InlineData("demo --show menu", "--show needs --level")]
     [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
+    [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
     [InlineData("no-such-command", "no-such-command")]
     public async Task Bad_arguments_fail_with_a_message_that_names_them(string arguments, string message)
     {

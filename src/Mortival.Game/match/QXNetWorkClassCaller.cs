@@ -18,7 +18,7 @@ public sealed class QXNetWorkClassCaller : Component
 
     public QXEffectHandler? m_effHandler;
 
-    // m_nwManager (QXNetworkManagerBase) lands with the room state machine.
+    public QXNetworkManagerBase? m_nwManager;
     public QXGameSyncManagerBase? m_gsyncManager;
     public QXNetworkRoomTimer? m_nwRoomTimer;
 

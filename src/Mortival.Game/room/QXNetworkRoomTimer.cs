@@ -13,6 +13,15 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
     public const string StartTimeKey = "#rt";
     public const string MatchIDKey = "#id";
 
+    /// <summary>The longest match id taken from the room; the game server's ids are far shorter.</summary>
+    public const int MaxMatchIDLength = 64;
+
+    private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
+
+    // Written but not yet heard back from the relay: a second request in that time must not write again.
+    private bool _stampSent;
+    private bool _idSent;
+
     /// <summary>The last "#rt" value received; 0 until then.</summary>
     public int roomStartTimestamp;
 
@@ -33,13 +42,24 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
     /// <summary>The master stamps "#rt" (once per room); called when both players are ready.</summary>
     public void UpdateRoomStartTimestamp() => StartRoutine(SetRoomStartTimestamp());
 
+    /// <summary>The master stamps "#rt" anew, over the stamp already set: the other client then answers the new
+    /// stamp. For an answer that reached the master too late for the old one.</summary>
+    public void RestampRoomStartTimestamp()
+    {
+        if (!Net.IsMasterClient)
+            return;
+        Log.Info("[QXNetworkRoomTimer] Re-stamping the room start");
+        Net.SetRoomProperty(StartTimeKey, Net.ServerTimestamp);
+    }
+
     /// <summary>The master publishes the match id as "#id" (once per room).</summary>
     public void MasterSetMatchID(string matchID) => StartRoutine(SetMatchID(matchID));
 
     private IEnumerator SetRoomStartTimestamp()
     {
-        if (IsRoomTimeSet || !Net.IsMasterClient)
+        if (IsRoomTimeSet || _stampSent || !Net.IsMasterClient)
             yield break;
+        _stampSent = true;
         if (Net.ServerTimestamp == 0)
             yield return null;
         Net.SetRoomProperty(StartTimeKey, Net.ServerTimestamp);
@@ -47,8 +67,9 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
 
     private IEnumerator SetMatchID(string matchID)
     {
-        if (IsMatchIDSet || !Net.IsMasterClient)
+        if (IsMatchIDSet || _idSent || !Net.IsMasterClient)
             yield break;
+        _idSent = true;
         Net.SetRoomProperty(MatchIDKey, matchID);
     }
 
@@ -60,7 +81,7 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
         {
             if (rt is not int stamp)
             {
-                Log.Warning($"[QXNetworkRoomTimer] \"{StartTimeKey}\" is not an integer; ignored.");
+                LogOnce(StartTimeKey, $"[QXNetworkRoomTimer] \"{StartTimeKey}\" is not an integer ({rt?.GetType().Name ?? "null"}); ignored.");
                 return;
             }
             roomStartTimestamp = stamp;
@@ -71,13 +92,13 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
             }
             var ready = RoomTimestamp <= 2500 && !string.IsNullOrEmpty(QXNWGameManager.I.MatchID);
             Log.Info($"[QXNetworkRoomTimer] Room start stamp {stamp}, client ready {ready}");
-            // QXNetworkManagerBase.ClientReady(ready) answers the master here once the ready handshake exists.
+            QXNetWorkClassCaller.I?.m_nwManager?.ClientReady(ready);
         }
         else if (changed.TryGetValue(MatchIDKey, out var id))
         {
-            if (id is not string matchID)
+            if (id is not string matchID || matchID.Length == 0 || matchID.Length > MaxMatchIDLength)
             {
-                Log.Warning($"[QXNetworkRoomTimer] \"{MatchIDKey}\" is not a string; ignored.");
+                LogOnce(MatchIDKey, $"[QXNetworkRoomTimer] \"{MatchIDKey}\" is not a match id (a string of 1 to {MaxMatchIDLength} characters); ignored.");
                 return;
             }
             if (Net.IsMasterClient)
@@ -89,5 +110,11 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
             Log.Info($"[QXNetworkRoomTimer] Match id {matchID} received");
             ZEPStorage.Instance.AddPendingMatch(QXNWGameManager.I.GetMatchInfo(matchID));
         }
+    }
+
+    private void LogOnce(string key, string message)
+    {
+        if (_loggedOnce.Add(key))
+            Log.Warning(message);
     }
 }

@@ -35,4 +35,16 @@ public static class MatchSceneCore
         world.Add(match);
         return caller;
     }
+
+    /// <summary>Adds the room state machine with its network view under the registry's object: the match scene's
+    /// way into a room. Without it the caller drives the room itself (the level preview, scripted tests).</summary>
+    public static QXNetworkManagerBase AddNetworkManager(QXNetWorkClassCaller caller)
+    {
+        var room = new SceneObject("NetworkManager");
+        room.AddComponent<NetworkView>().ViewID = QXNetworkManagerBase.ViewId;
+        var manager = room.AddComponent<QXNetworkManagerBase>();
+        caller.m_nwManager = manager;
+        caller.Context.World.Add(room, caller.SceneObject);
+        return manager;
+    }
 }

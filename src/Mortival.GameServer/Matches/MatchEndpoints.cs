@@ -8,7 +8,10 @@ using Mortival.GameServer.Wallet;
 
 namespace Mortival.GameServer.Matches;
 
-/// <summary>Game types, match registration with escrow, result reports and the match record.</summary>
+/// <summary>
+/// Game types, match registration by player 1, acceptance by player 2 (each stakes with his own token), result
+/// reports and the match record.
+/// </summary>
 internal static class MatchEndpoints
 {
     public static void MapMatches(this IEndpointRouteBuilder api)
@@ -16,6 +19,7 @@ internal static class MatchEndpoints
         api.MapGet("gametypes", GameTypesAsync);
         var matches = api.MapGroup("").RequireAuthorization();
         matches.MapPost("playgame", PlayGameAsync);
+        matches.MapPost("joingame", JoinGameAsync);
         matches.MapPost("endgame", EndGameAsync);
         matches.MapGet("get-gameinfo/{matchId}", GameInfoAsync);
     }
@@ -23,7 +27,10 @@ internal static class MatchEndpoints
     private static async Task<IResult> GameTypesAsync(IGameStore store) =>
         Reply.Ok((await store.GetGameTypesAsync()).Select(GameTypeView.Of).ToList());
 
-    /// <summary>Registered by player 1 (the token's account); both stakes go into escrow at once or not at all.</summary>
+    /// <summary>
+    /// Registered by player 1 (the token's account), whose stake goes into escrow; player 2 is only invited and
+    /// stakes when he accepts with joingame.
+    /// </summary>
     private static async Task<IResult> PlayGameAsync(HttpContext http, IGameStore store, GameServerOptions options)
     {
         var (form, error) = await RequestForm.ReadAsync(http.Request);
@@ -46,6 +53,19 @@ internal static class MatchEndpoints
         return Reply.From(result, MatchView.Of);
     }
 
+    /// <summary>Player 2 (the token's account) accepts the match "gameId"; his stake goes into escrow.</summary>
+    private static async Task<IResult> JoinGameAsync(HttpContext http, IGameStore store, GameServerOptions options)
+    {
+        var (form, error) = await RequestForm.ReadAsync(http.Request);
+        if (form is null)
+            return error!;
+        if (!form.TryGet("gameId", out var matchId, out error))
+            return error;
+        var result = await store.AcceptMatchAsync(matchId, http.User.AccountId(), options.TimeProvider.GetUtcNow(),
+            options.SettlementGrace);
+        return Reply.From(result, MatchView.Of);
+    }
+
     private static async Task<IResult> EndGameAsync(HttpContext http, IGameStore store, GameServerOptions options)
     {
         var (form, error) = await RequestForm.ReadAsync(http.Request);
@@ -63,7 +83,7 @@ internal static class MatchEndpoints
     {
         var match = await store.GetMatchAsync(matchId, options.TimeProvider.GetUtcNow(), options.SettlementGrace);
         if (match is null)
-            return Reply.Error(StatusCodes.Status404NotFound, "Match not found.");
+            return Reply.Failure(MatchRules.MatchNotFound);
         if (!match.HasPlayer(http.User.AccountId()))
             return Reply.Forbidden("Only the players of a match may read it.");
         return Reply.Ok(MatchView.Of(match));

@@ -1,29 +1,105 @@
 using Mortival.GameServer.Storage;
+using Mortival.GameServer.Wallet;
 
 namespace Mortival.GameServer.Matches;
 
 /// <summary>
-/// The settlement rules, apart from storage so that every store applies the same ones. Both clients report the
-/// winner they saw; neither is an authority, so only agreement pays a winner.
+/// The rules of a wagered match and the texts of their refusals, apart from storage so that every store applies
+/// the same ones. A store looks the records up, asks these rules, and writes what they decide.
+/// Consent: player 1 registers the match and stakes; player 2 stakes only when he accepts it with his own token.
+/// Both clients then report the winner they saw; neither is an authority, so only agreement pays a winner.
 /// </summary>
 public static class MatchRules
 {
     /// <summary>The report that names no winner (a draw).</summary>
     public const string NoWinner = "null";
 
-    /// <summary>Whether <paramref name="winner"/> is a report this match accepts: one of its players, or "null".</summary>
-    public static bool IsValidReport(MatchRecord match, string winner) =>
-        winner == NoWinner || match.HasPlayer(winner);
+    public static readonly StoreFailure MatchNotFound = new(StoreFailureKind.NotFound, "Match not found.");
+
+    public static readonly StoreFailure UnknownGameType = new(StoreFailureKind.Invalid, "Unknown game type.");
+
+    public static readonly StoreFailure Player1NotFound = new(StoreFailureKind.NotFound, "player1 not found.");
+
+    public static readonly StoreFailure Player2NotFound = new(StoreFailureKind.NotFound, "player2 not found.");
 
     /// <summary>
-    /// The settlement the reports call for now, or null while the match must wait: both agree on a winner (paid
-    /// both stakes) or on "null" (both refunded); they disagree (both refunded); a single report stands once the
-    /// grace window since it has passed.
+    /// Null when <paramref name="player1"/> may register a match for <paramref name="stake"/>: only his own deposit
+    /// counts. Player 2's balance is neither needed nor told: he stakes when he accepts.
+    /// </summary>
+    public static StoreFailure? RefuseRegistration(UserAccount player1, long stake) =>
+        player1.Deposit < stake
+            ? new StoreFailure(StoreFailureKind.InsufficientFunds,
+                $"You do not have the stake of {Money.Format(stake)} VLM.")
+            : null;
+
+    /// <summary>
+    /// Null when <paramref name="userId"/> (with <paramref name="deposit"/>) may accept the match now, or when he
+    /// already has (a resend: nothing more to do, see <see cref="MatchRecord.Accepted"/>). The match must have been
+    /// settled first, so that one whose window has passed is seen closed. Only the invited player 2 hears anything
+    /// about the match's state.
+    /// </summary>
+    public static StoreFailure? RefuseAcceptance(MatchRecord match, string userId, long deposit)
+    {
+        if (userId != match.Player2)
+        {
+            return new StoreFailure(StoreFailureKind.Forbidden,
+                "Only the invited player2 of this match can accept it.");
+        }
+        if (match.Accepted)
+            return null;
+        if (match.Closed)
+        {
+            return new StoreFailure(StoreFailureKind.Conflict,
+                "This match is no longer open: it was closed before you accepted it.");
+        }
+        return deposit < match.Stake
+            ? new StoreFailure(StoreFailureKind.InsufficientFunds,
+                $"You do not have the stake of {Money.Format(match.Stake)} VLM to accept this match.")
+            : null;
+    }
+
+    /// <summary>
+    /// Null when <paramref name="reporterId"/> may report <paramref name="winner"/> (a resend of the same report
+    /// included); otherwise why not.
+    /// </summary>
+    public static StoreFailure? RefuseReport(MatchRecord match, string reporterId, string winner)
+    {
+        if (!match.HasPlayer(reporterId))
+            return new StoreFailure(StoreFailureKind.Forbidden, "Only the players of a match may report its result.");
+        if (winner != NoWinner && !match.HasPlayer(winner))
+        {
+            return new StoreFailure(StoreFailureKind.Invalid,
+                "winner must be the id of one of the match's players, or \"null\" for a draw.");
+        }
+        if (reporterId == match.Player2 && !match.Accepted)
+        {
+            return new StoreFailure(StoreFailureKind.Conflict,
+                "You have not accepted this match (joingame), so you have no result to report.");
+        }
+        var previous = reporterId == match.Player1 ? match.Report1 : match.Report2;
+        return previous is not null && previous != winner
+            ? new StoreFailure(StoreFailureKind.Conflict, "You have already reported a different winner for this match.")
+            : null;
+    }
+
+    /// <summary>
+    /// The settlement the match calls for now, or null while it must wait.
+    /// Not accepted by player 2: player 1's stake goes back once player 1 reports (whatever he reports) or the
+    /// grace window since registration has passed; player 2 is never paid nor charged.
+    /// Accepted: both agree on a winner (paid both stakes) or on "null" (both refunded); they disagree (both
+    /// refunded); a single report stands once the grace window since it has passed.
     /// </summary>
     public static MatchSettlement? Decide(MatchRecord match, DateTimeOffset now, TimeSpan grace)
     {
         if (match.Closed)
             return null;
+        if (!match.Accepted)
+        {
+            return match.Report1 is not null || now - match.CreatedAt >= grace
+                ? new MatchSettlement(MatchOutcome.Unaccepted, null,
+                    [new Payout(match.Player1, match.Stake, LedgerReason.Refund)])
+                : null;
+        }
         if (match.Report1 is { } first && match.Report2 is { } second)
         {
             if (first != second)

@@ -6,8 +6,8 @@ namespace Mortival.GameServer.Matches;
 
 /// <summary>
 /// The match record of the replies: "gameTypeId", "_id", "status" (true once closed), "winner" (the paid
-/// winner's id, or "null" while open and for a draw or a dispute), "player1", "player2"; plus the stake and
-/// how it closed.
+/// winner's id, or "null" while open and for a draw or a dispute), "player1", "player2"; plus the stake, whether
+/// player 2 has accepted (and staked) and how it closed.
 /// </summary>
 internal sealed record MatchView(
     [property: JsonPropertyName("gameTypeId")] string GameTypeId,
@@ -17,8 +17,10 @@ internal sealed record MatchView(
     [property: JsonPropertyName("player1")] string Player1,
     [property: JsonPropertyName("player2")] string Player2,
     [property: JsonPropertyName("amount")] decimal Amount,
+    [property: JsonPropertyName("accepted")] bool Accepted,
     [property: JsonPropertyName("outcome")] string? Outcome)
 {
     public static MatchView Of(MatchRecord match) => new(match.GameTypeId, match.Id, match.Closed,
-        match.Winner ?? MatchRules.NoWinner, match.Player1, match.Player2, Money.ToNumber(match.Stake), match.Outcome);
+        match.Winner ?? MatchRules.NoWinner, match.Player1, match.Player2, Money.ToNumber(match.Stake), match.Accepted,
+        match.Outcome);
 }

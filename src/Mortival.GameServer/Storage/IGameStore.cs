@@ -48,24 +48,38 @@ public interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<GameType>> GetGameTypesAsync();
 
-    /// <summary>Registers a match and escrows the stake of both players, or refuses naming who lacks it.</summary>
+    /// <summary>
+    /// Registers a match by player 1, escrows player 1's stake only and records player 2 as invited; refused as
+    /// <see cref="Matches.MatchRules.RefuseRegistration"/> says.
+    /// </summary>
     Task<StoreResult<MatchRecord>> CreateMatchAsync(
         string gameTypeId, string player1, string player2, long stake, DateTimeOffset now);
 
     /// <summary>
-    /// Records a player's report of the winner (a player's id or "null") and settles the match when the reports
-    /// decide it. A repeat of the same report changes nothing; a different second report is refused.
+    /// Player 2 (<paramref name="userId"/>) accepts the match and his stake goes into escrow; a resend by him
+    /// changes nothing. The match is settled first (one whose window has passed is closed); refused as
+    /// <see cref="Matches.MatchRules.RefuseAcceptance"/> says.
+    /// </summary>
+    Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now, TimeSpan grace);
+
+    /// <summary>
+    /// Records a player's report of the winner (a player's id or "null") and settles the match when
+    /// <see cref="Matches.MatchRules.Decide"/> says so. A repeat of the same report changes nothing; refused as
+    /// <see cref="Matches.MatchRules.RefuseReport"/> says.
     /// </summary>
     Task<StoreResult<MatchRecord>> ReportResultAsync(
         string matchId, string reporterId, string winner, DateTimeOffset now, TimeSpan grace);
 
-    /// <summary>A match, settled first if its single report has outlived the grace window; null when unknown.</summary>
+    /// <summary>A match, settled first if its grace window has passed; null when unknown.</summary>
     Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace);
 
     /// <summary>The newest matches an account played in, newest first.</summary>
     Task<IReadOnlyList<MatchRecord>> GetMatchesOfUserAsync(string userId, int limit);
 
-    /// <summary>Settles every open match whose single report has outlived the grace window; returns how many.</summary>
+    /// <summary>
+    /// Settles every open match whose grace window has passed (a single report's, or an unaccepted match's since
+    /// registration); returns how many.
+    /// </summary>
     Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace);
 
     Task UpsertDeviceAsync(string deviceId, string appId, DateTimeOffset now);

@@ -14,4 +14,7 @@ public static class MatchOutcome
 
     /// <summary>Only one player reported and the grace window passed: that report stood.</summary>
     public const string SingleReport = "single-report";
+
+    /// <summary>Player 2 never accepted: player 1's stake went back, player 2's balance was never touched.</summary>
+    public const string Unaccepted = "unaccepted";
 }

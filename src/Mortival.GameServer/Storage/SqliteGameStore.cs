@@ -15,7 +15,7 @@ public sealed class SqliteGameStore : IGameStore
 {
     private const string UserColumns = "id, username, password_hash, deposit, wallet, faucet_at, created_at";
     private const string MatchColumns = "id, game_type_id, player1, player2, stake, closed, winner, outcome, "
-        + "report1, report2, first_report_at, created_at, closed_at";
+        + "report1, report2, first_report_at, created_at, closed_at, accepted_at";
 
     private readonly string _databasePath;
     private readonly ILogger<SqliteGameStore> _logger;
@@ -23,10 +23,15 @@ public sealed class SqliteGameStore : IGameStore
     private SqliteReadPool? _reads;
     private SqliteCheckpointer? _checkpointer;
 
-    public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger)
+    private readonly long _walRestartBytes;
+
+    /// <param name="walRestartBytes">Size of the write-ahead log past which the writer starts it over.</param>
+    public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger, long walRestartBytes = 16 * 1024 * 1024)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(walRestartBytes, 64 * 1024);
         _databasePath = Path.GetFullPath(databasePath);
         _logger = logger;
+        _walRestartBytes = walRestartBytes;
     }
 
     private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("InitializeAsync has not run.");
@@ -50,7 +55,9 @@ public sealed class SqliteGameStore : IGameStore
             throw;
         }
         session.Execute("PRAGMA wal_autocheckpoint = 0"); // the checkpointer's timer does it, off the commit path
-        _writer = new SqliteWriter(session, _logger);
+        // Nobody reads yet: fold in a log left by a crash, and cut it to nothing, before serving.
+        session.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+        _writer = new SqliteWriter(session, _logger, _walRestartBytes);
         _reads = new SqliteReadPool(_databasePath);
         _checkpointer = new SqliteCheckpointer(_databasePath, _logger);
         _logger.LogInformation("Game store ready: {Path}, schema version {Version}", _databasePath,
@@ -165,36 +172,41 @@ public sealed class SqliteGameStore : IGameStore
         Writer.RunAsync(s =>
         {
             if (s.ScalarString("SELECT id FROM game_types WHERE id = @id", ("@id", gameTypeId)) is null)
-                return new StoreFailure(StoreFailureKind.Invalid, "Unknown game type.");
+                return MatchRules.UnknownGameType;
             if (User(s, player1) is not { } first)
-                return new StoreFailure(StoreFailureKind.NotFound, "player1 not found.");
-            if (User(s, player2) is not { } second)
-                return new StoreFailure(StoreFailureKind.NotFound, "player2 not found.");
-            var lacking = new List<string>(2);
-            if (first.Deposit < stake)
-                lacking.Add($"player1 ({first.UserName})");
-            if (second.Deposit < stake)
-                lacking.Add($"player2 ({second.UserName})");
-            if (lacking.Count > 0)
-            {
-                return new StoreFailure(StoreFailureKind.InsufficientFunds,
-                    $"{string.Join(" and ", lacking)} {(lacking.Count == 1 ? "does" : "do")} not have "
-                    + $"the stake of {Money.Format(stake)} VLM.");
-            }
+                return MatchRules.Player1NotFound;
+            if (User(s, player2) is null)
+                return MatchRules.Player2NotFound;
+            if (MatchRules.RefuseRegistration(first, stake) is { } refusal)
+                return refusal;
             var id = NewTimeOrderedId(now);
             s.Execute("INSERT INTO matches (id, game_type_id, player1, player2, stake, created_at) "
                 + "VALUES (@id, @type, @p1, @p2, @stake, @now)",
                 ("@id", id), ("@type", gameTypeId), ("@p1", player1), ("@p2", player2), ("@stake", stake),
                 ("@now", Ms(now)));
-            foreach (var player in (ReadOnlySpan<UserAccount>)[first, second])
-            {
-                s.Execute("UPDATE users SET deposit = deposit - @stake WHERE id = @id",
-                    ("@stake", stake), ("@id", player.Id));
-                AppendLedger(s, player.Id, "deposit", -stake, player.Deposit - stake, LedgerReason.Stake, id, null, now);
-            }
-            var created = Stamp(now);
+            TakeStake(s, first, stake, id, now);
             return StoreResult<MatchRecord>.Success(new MatchRecord(id, gameTypeId, player1, player2, stake, false,
-                null, null, null, null, null, created, null));
+                null, null, null, null, null, Stamp(now), null, null));
+        });
+
+    public Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now,
+        TimeSpan grace) =>
+        Writer.RunAsync(s =>
+        {
+            if (Match(s, matchId) is not { } match)
+                return MatchRules.MatchNotFound;
+            if (User(s, userId) is not { } player2)
+                return AccountNotFound();
+            // One whose window has passed is closed (refunded to player 1) before anyone may accept it.
+            match = Settle(s, match, now, grace);
+            if (MatchRules.RefuseAcceptance(match, userId, player2.Deposit) is { } refusal)
+                return refusal;
+            if (match.Accepted)
+                return StoreResult<MatchRecord>.Success(match);
+            s.Execute("UPDATE matches SET accepted_at = @now WHERE id = @id AND closed = 0 AND accepted_at IS NULL",
+                ("@now", Ms(now)), ("@id", matchId));
+            TakeStake(s, player2, match.Stake, matchId, now);
+            return StoreResult<MatchRecord>.Success(match with { AcceptedAt = Stamp(now) });
         });
 
     public Task<StoreResult<MatchRecord>> ReportResultAsync(string matchId, string reporterId, string winner,
@@ -202,27 +214,13 @@ public sealed class SqliteGameStore : IGameStore
         Writer.RunAsync(s =>
         {
             if (Match(s, matchId) is not { } match)
-                return MatchNotFound();
-            if (!match.HasPlayer(reporterId))
-            {
-                return new StoreFailure(StoreFailureKind.Forbidden,
-                    "Only the players of a match may report its result.");
-            }
-            if (!MatchRules.IsValidReport(match, winner))
-            {
-                return new StoreFailure(StoreFailureKind.Invalid,
-                    "winner must be the id of one of the match's players, or \"null\" for a draw.");
-            }
+                return MatchRules.MatchNotFound;
+            if (MatchRules.RefuseReport(match, reporterId, winner) is { } refusal)
+                return refusal;
             var column = reporterId == match.Player1 ? "report1" : "report2";
-            var previous = reporterId == match.Player1 ? match.Report1 : match.Report2;
-            if (previous is not null)
-            {
-                // A resent report (a retry after a lost reply) changes nothing; a changed one is refused.
-                return previous == winner
-                    ? StoreResult<MatchRecord>.Success(match)
-                    : new StoreFailure(StoreFailureKind.Conflict,
-                        "You have already reported a different winner for this match.");
-            }
+            // A resent report (a retry after a lost reply) changes nothing.
+            if ((reporterId == match.Player1 ? match.Report1 : match.Report2) is not null)
+                return StoreResult<MatchRecord>.Success(match);
             // A report after the grace window of the other's single report is too late, whether or not a read or
             // the sweep has settled the match yet: the outcome never depends on when the sweep ran.
             match = Settle(s, match, now, grace);
@@ -259,9 +257,13 @@ public sealed class SqliteGameStore : IGameStore
         {
             var result = await Writer.RunAsync(s =>
             {
+                // Single reports past their window, and matches player 2 never accepted within theirs (the two never
+                // overlap: an unaccepted match closes at player 1's report and takes none from player 2).
                 var due = s.List(
                     $"SELECT {MatchColumns} FROM matches WHERE closed = 0 AND first_report_at IS NOT NULL "
-                    + "AND first_report_at <= @before ORDER BY first_report_at LIMIT @chunk",
+                    + "AND first_report_at <= @before "
+                    + $"UNION ALL SELECT {MatchColumns} FROM matches WHERE closed = 0 AND accepted_at IS NULL "
+                    + "AND created_at <= @before LIMIT @chunk",
                     ReadMatch, ("@before", Ms(now - grace)), ("@chunk", chunk));
                 var settled = due.Count(match => Settle(s, match, now, grace).Closed);
                 return StoreResult<(int Due, int Settled)>.Success((due.Count, settled));
@@ -271,7 +273,7 @@ public sealed class SqliteGameStore : IGameStore
                 break;
         }
         if (total > 0)
-            _logger.LogInformation("Settled {Count} matches whose single report outlived the grace window", total);
+            _logger.LogInformation("Settled {Count} matches whose grace window had passed", total);
         return total;
     }
 
@@ -288,7 +290,9 @@ public sealed class SqliteGameStore : IGameStore
     public Task<WalletAudit> AuditAsync() => Task.FromResult(Reads.Read(s => new WalletAudit(
         Granted: s.ScalarInt64("SELECT coalesce(sum(delta), 0) FROM ledger WHERE reason = 'faucet'"),
         Balances: s.ScalarInt64("SELECT coalesce(sum(deposit + wallet), 0) FROM users"),
-        Escrow: s.ScalarInt64("SELECT coalesce(sum(stake * 2), 0) FROM matches WHERE closed = 0"),
+        Escrow: s.ScalarInt64(
+            "SELECT coalesce(sum(CASE WHEN accepted_at IS NULL THEN stake ELSE stake * 2 END), 0) FROM matches "
+            + "WHERE closed = 0"),
         AccountsNotExplained: (int)s.ScalarInt64(
             "SELECT count(*) FROM users u WHERE "
             + "u.deposit <> (SELECT coalesce(sum(delta), 0) FROM ledger WHERE user_id = u.id AND account = 'deposit') "
@@ -299,7 +303,7 @@ public sealed class SqliteGameStore : IGameStore
             + "(SELECT count(*) FROM ledger WHERE match_id = m.id AND reason = 'win') > 1 "
             + "OR (SELECT count(*) FROM ledger WHERE match_id = m.id AND reason = 'refund') > 2 "
             + "OR (SELECT coalesce(sum(delta), 0) FROM ledger WHERE match_id = m.id AND reason IN ('win', 'refund')) "
-            + "<> CASE WHEN m.closed = 1 THEN 2 * m.stake ELSE 0 END"))));
+            + "<> CASE WHEN m.closed = 0 THEN 0 WHEN m.accepted_at IS NULL THEN m.stake ELSE 2 * m.stake END"))));
 
     public async ValueTask DisposeAsync()
     {
@@ -360,6 +364,13 @@ public sealed class SqliteGameStore : IGameStore
         return match with { Closed = true, Winner = settlement.Winner, Outcome = settlement.Outcome, ClosedAt = Stamp(now) };
     }
 
+    /// <summary>Moves a player's stake from his deposit into the match's escrow, with its ledger row.</summary>
+    private static void TakeStake(SqliteSession s, UserAccount player, long stake, string matchId, DateTimeOffset now)
+    {
+        s.Execute("UPDATE users SET deposit = deposit - @stake WHERE id = @id", ("@stake", stake), ("@id", player.Id));
+        AppendLedger(s, player.Id, "deposit", -stake, player.Deposit - stake, LedgerReason.Stake, matchId, null, now);
+    }
+
     /// <summary>
     /// The ledger row of a balance change just made; <paramref name="balanceAfter"/> is the account's balance
     /// after it, known to the caller (the writer holds the write lock, so nothing changed it in between).
@@ -385,14 +396,14 @@ public sealed class SqliteGameStore : IGameStore
     private static MatchRecord ReadMatch(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5) != 0,
         NullableString(r, 6), NullableString(r, 7), NullableString(r, 8), NullableString(r, 9),
-        r.IsDBNull(10) ? null : FromMs(r.GetInt64(10)), FromMs(r.GetInt64(11)),
-        r.IsDBNull(12) ? null : FromMs(r.GetInt64(12)));
+        NullableTime(r, 10), FromMs(r.GetInt64(11)), NullableTime(r, 12), NullableTime(r, 13));
 
     private static string? NullableString(SqliteDataReader r, int ordinal) => r.IsDBNull(ordinal) ? null : r.GetString(ordinal);
 
-    private static StoreFailure AccountNotFound() => new(StoreFailureKind.NotFound, "Account not found.");
+    private static DateTimeOffset? NullableTime(SqliteDataReader r, int ordinal) =>
+        r.IsDBNull(ordinal) ? null : FromMs(r.GetInt64(ordinal));
 
-    private static StoreFailure MatchNotFound() => new(StoreFailureKind.NotFound, "Match not found.");
+    private static StoreFailure AccountNotFound() => new(StoreFailureKind.NotFound, "Account not found.");
 
     /// <summary>24 hex digits from a random source: unguessable, and free of the underscore nicknames split at.</summary>
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));

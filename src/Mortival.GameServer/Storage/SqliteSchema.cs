@@ -79,6 +79,13 @@ internal static class SqliteSchema
             updated_at INTEGER NOT NULL
         ) STRICT;
         """,
+        // 2: consent. Player 2 stakes when he accepts; a match registered before this escrowed both stakes at once,
+        // so it counts as accepted when it was made.
+        """
+        ALTER TABLE matches ADD COLUMN accepted_at INTEGER;
+        UPDATE matches SET accepted_at = created_at;
+        CREATE INDEX matches_unaccepted ON matches (created_at) WHERE closed = 0 AND accepted_at IS NULL;
+        """,
     ];
 
     /// <summary>The schema version this server writes.</summary>

@@ -8,6 +8,9 @@ namespace Mortival.GameServer.Storage;
 /// </summary>
 internal sealed class SqliteSession : IDisposable
 {
+    /// <summary>How long a statement waits for a lock another connection holds before it fails as busy.</summary>
+    public const int BusyTimeoutMs = 5000;
+
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
 
     private SqliteSession(SqliteConnection connection) => Connection = connection;
@@ -37,7 +40,7 @@ internal sealed class SqliteSession : IDisposable
         session.Execute("PRAGMA synchronous = FULL");
         session.Execute("PRAGMA foreign_keys = ON");
         // Another process (a second server on the same file) may hold the write lock for a moment.
-        session.Execute("PRAGMA busy_timeout = 5000");
+        session.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
         if (readOnly)
             session.Execute("PRAGMA query_only = ON");
         return session;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
@@ -9,10 +10,19 @@ namespace Mortival.GameServer.Storage;
 /// one <c>BEGIN IMMEDIATE</c> transaction and so one sync to disk (group commit); when one of them fails after
 /// changing rows, the batch is rolled back and each operation runs again in a transaction of its own, so a
 /// failing operation is rolled back alone. No caller hears of success before its COMMIT.
+/// It also keeps the write-ahead log bounded: the background checkpointer's PASSIVE copies never let the log
+/// start over while commits keep coming, so once the log file passes its restart size the loop runs a RESTART
+/// checkpoint between two batches (only the frames not copied yet, and the wait for readers of older snapshots)
+/// and the next commit writes the log from its start, cut back to that size by <c>journal_size_limit</c>.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 256;
+
+    /// <summary>How long a RESTART waits for readers of an older snapshot before it gives up until later.</summary>
+    private const int RestartBusyTimeoutMs = 200;
+
+    private static readonly TimeSpan RestartRetryDelay = TimeSpan.FromMilliseconds(250);
 
     private readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions
     {
@@ -21,11 +31,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly SqliteSession _session;
     private readonly ILogger _logger;
     private readonly Task _loop;
+    private readonly FileInfo _log;
+    private readonly long _logRestartBytes;
+    private long _nextRestartAttempt;
 
-    public SqliteWriter(SqliteSession session, ILogger logger)
+    /// <param name="logRestartBytes">Size of the write-ahead log file past which it is started over.</param>
+    public SqliteWriter(SqliteSession session, ILogger logger, long logRestartBytes)
     {
         _session = session;
         _logger = logger;
+        _log = new FileInfo(session.Connection.DataSource + "-wal");
+        _logRestartBytes = logRestartBytes;
+        session.Execute($"PRAGMA journal_size_limit = {logRestartBytes}");
         _loop = Task.Run(LoopAsync);
     }
 
@@ -50,8 +67,43 @@ internal sealed class SqliteWriter : IAsyncDisposable
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var work))
                 batch.Add(work);
             RunBatch(batch);
+            KeepLogBounded();
         }
     }
+
+    private void KeepLogBounded()
+    {
+        _log.Refresh();
+        if (!_log.Exists || _log.Length <= _logRestartBytes || Stopwatch.GetTimestamp() < _nextRestartAttempt)
+            return;
+        try
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, RestartBusyTimeoutMs);
+            var busy = _session.ScalarInt64("PRAGMA wal_checkpoint(RESTART)") != 0;
+            if (busy)
+            {
+                // A reader held an older snapshot past the wait: try again soon, not after every batch.
+                PutOffRestart();
+                _logger.LogDebug("Write-ahead log of {Bytes} bytes could not start over yet; readers still use it", _log.Length);
+            }
+            else
+            {
+                _logger.LogDebug("Write-ahead log started over at {Bytes} bytes", _log.Length);
+            }
+        }
+        catch (Exception ex)
+        {
+            _logger.LogWarning(ex, "RESTART checkpoint of the write-ahead log failed; trying again later");
+            PutOffRestart();
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, SqliteSession.BusyTimeoutMs); // never throws
+        }
+    }
+
+    private void PutOffRestart() =>
+        _nextRestartAttempt = Stopwatch.GetTimestamp() + (long)(RestartRetryDelay.TotalSeconds * Stopwatch.Frequency);
 
     private void RunBatch(List<IWork> batch)
     {

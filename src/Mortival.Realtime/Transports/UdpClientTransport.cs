@@ -12,6 +12,7 @@ namespace Mortival.Realtime.Transports;
 /// A client transport over UDP (LiteNetLib) to a relay at <c>host:port</c>. By default LiteNetLib runs its own
 /// threads (keep-alives go on while the game does not poll) and stamps each message on arrival, queued until the
 /// next poll; in manual mode nothing runs between polls, so one thread can drive thousands of clients (load tests).
+/// With a <see cref="LinkShape"/> the link goes through a <see cref="UdpLinkShaper"/> (latency, jitter and loss).
 /// </summary>
 public sealed class UdpClientTransport : IClientTransport, INetEventListener
 {
@@ -19,6 +20,8 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     private readonly int _port;
     private readonly bool _manual;
     private readonly NetManager _manager;
+    private readonly LinkShape? _shape;
+    private UdpLinkShaper? _shaper;
     private IClientTransportHandler? _handler;
     private NetPeer? _peer;
     private long _lastUpdate;
@@ -34,12 +37,16 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     {
     }
 
-    /// <summary>Like the two-argument constructor; with <paramref name="manualMode"/> the network is driven only by <see cref="Poll"/>.</summary>
-    public UdpClientTransport(string host, int port, bool manualMode, int disconnectTimeoutMs = 5000)
+    /// <summary>
+    /// Like the two-argument constructor; with <paramref name="manualMode"/> the network is driven only by
+    /// <see cref="Poll"/>; with <paramref name="shape"/> the link to the relay is made that bad.
+    /// </summary>
+    public UdpClientTransport(string host, int port, bool manualMode, int disconnectTimeoutMs = 5000, LinkShape? shape = null)
     {
         _host = host;
         _port = port;
         _manual = manualMode;
+        _shape = shape is { IsNone: false } ? shape : null;
         _manager = new NetManager(this)
         {
             DisconnectTimeout = disconnectTimeoutMs,
@@ -71,7 +78,13 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
             return;
         }
         _lastUpdate = Environment.TickCount64;
-        _peer = _manager.Connect(new IPEndPoint(address, _port), ProtocolConstants.ConnectionKey);
+        var relay = new IPEndPoint(address, _port);
+        if (_shape != null)
+        {
+            _shaper = new UdpLinkShaper(relay, _shape);
+            relay = _shaper.LocalEndPoint;
+        }
+        _peer = _manager.Connect(relay, ProtocolConstants.ConnectionKey);
         if (_peer is null)
             _pendingFailure = true;
     }
@@ -169,12 +182,20 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
     public void Drop()
     {
         _manager.Stop(false);
+        _shaper?.Dispose();
         _peer = null;
         _pendingDrop = true;
     }
 
     /// <inheritdoc />
-    public void Dispose() => _manager.Stop(true);
+    public void Dispose()
+    {
+        _manager.Stop(true);
+        _shaper?.Dispose();
+    }
+
+    /// <summary>The shaper of this link while connected with a <see cref="LinkShape"/>; null otherwise.</summary>
+    public UdpLinkShaper? Shaper => _shaper;
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {

@@ -4,6 +4,7 @@ using Mortival.Cli.Demo;
 using Mortival.Cli.Preview;
 using Mortival.Engine;
 using Mortival.Engine.Desktop;
+using Mortival.Realtime.Transports;
 
 namespace Mortival.Cli.Commands;
 
@@ -27,6 +28,14 @@ internal static class DemoCommand
         {
             Description = $"Play a match of this level alone ({string.Join(", ", PreviewSettings.Levels)}) instead of the engine demo.",
         };
+        var relay = new Option<string?>("--relay")
+        {
+            Description = $"With --level: play through the relay at HOST:PORT (the local one is {RelayAddress.Local}) instead of one inside this process.",
+        };
+        var menu = new Option<bool>("--menu")
+        {
+            Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
         var show = new Option<string?>("--show")
         {
@@ -39,7 +48,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, autoplay, show, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, show, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -58,6 +67,17 @@ internal static class DemoCommand
                     Console.Error.WriteLine($"mortival demo: unknown level \"{asked}\"; the levels are {string.Join(", ", PreviewSettings.Levels)}.");
                     return 2;
                 }
+            }
+            if (levelName != null && parse.GetValue(menu))
+            {
+                Console.Error.WriteLine("mortival demo: --level and --menu each choose the scene; give one of them.");
+                return 2;
+            }
+            RelayAddress? relayAddress = null;
+            if (parse.GetValue(relay) is { } given && (relayAddress = RelayAddress.Parse(given, out var relayError)) == null)
+            {
+                Console.Error.WriteLine($"mortival demo: --relay {relayError}");
+                return 2;
             }
             var screen = parse.GetValue(show);
             if (screen != null && (levelName == null || !PreviewShowcase.Screens.Contains(screen)))
@@ -82,6 +102,8 @@ internal static class DemoCommand
                 Height = h,
                 FullScreen = parse.GetValue(fullScreen),
                 Level = levelName,
+                Menu = parse.GetValue(menu),
+                Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
                 Show = screen,
             });
@@ -114,7 +136,9 @@ internal static class DemoCommand
     private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
     {
         var assetsPath = FindAssets(options.Assets);
-        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink) : EngineDemoScene(options, assetsPath, sink);
+        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink)
+            : options.Menu ? MenuShowcase.Create(options, assetsPath, sink)
+            : EngineDemoScene(options, assetsPath, sink);
         var context = scene.Context;
 
         var bench = options.BenchSeconds > 0;
@@ -208,7 +232,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Show = options.Show, Rig = rigs });
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Show = options.Show, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

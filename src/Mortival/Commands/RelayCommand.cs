@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using Mortival.Realtime.Transports;
 using Mortival.Relay;
 
 namespace Mortival.Cli.Commands;
@@ -8,7 +9,7 @@ namespace Mortival.Cli.Commands;
 /// <summary><c>mortival relay --port N [--max-pending-per-address N]</c>: runs the realtime relay until interrupted, one log line per room event.</summary>
 internal static class RelayCommand
 {
-    public const int DefaultPort = 5056;
+    public const int DefaultPort = RelayAddress.DefaultPort;
 
     public static Command Create()
     {

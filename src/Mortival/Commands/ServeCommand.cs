@@ -14,6 +14,7 @@ internal static class ServeCommand
     public const string DefaultHttpUrl = "http://127.0.0.1:5080/api/";
     public const int DefaultRegistryPort = 1341;
     public const int DefaultRelayPort = 5055;
+    public const int DefaultSettlementGraceSeconds = 600;
 
     public static Command Create()
     {
@@ -37,17 +38,30 @@ internal static class ServeCommand
             Description = "UDP port of the realtime relay (0 = a free one, -1 = no relay).",
             DefaultValueFactory = _ => DefaultRelayPort,
         };
+        var settlementGrace = new Option<int>("--settlement-grace")
+        {
+            HelpName = "SECONDS",
+            Description = "Seconds a match waits for the other player: for player2 to accept it after registration, "
+                + "and for the second report after the first, before it is settled without.",
+            DefaultValueFactory = _ => DefaultSettlementGraceSeconds,
+        };
+        settlementGrace.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+                result.AddError("--settlement-grace must be at least 1 second.");
+        });
         var command = new Command("serve", "Run the game server, the device registry and the relay.")
         {
-            db, http, registryPort, relayPort,
+            db, http, registryPort, relayPort, settlementGrace,
         };
         command.SetAction((parse, cancellationToken) => RunAsync(parse.GetValue(db)!, parse.GetValue(http)!,
-            parse.GetValue(registryPort), parse.GetValue(relayPort), cancellationToken));
+            parse.GetValue(registryPort), parse.GetValue(relayPort),
+            TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), cancellationToken));
         return command;
     }
 
     private static async Task<int> RunAsync(FileInfo db, string http, int registryPort, int relayPort,
-        CancellationToken cancellationToken)
+        TimeSpan settlementGrace, CancellationToken cancellationToken)
     {
         using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
         var logger = loggerFactory.CreateLogger("Mortival.Serve");
@@ -59,6 +73,7 @@ internal static class ServeCommand
                 DatabasePath = db.FullName,
                 HttpUrl = http,
                 RegistryPort = registryPort,
+                SettlementGrace = settlementGrace,
                 ConfigureLogging = ConfigureLogging,
             }, cancellationToken);
         }
@@ -80,8 +95,9 @@ internal static class ServeCommand
                 return 1;
             }
             using var relayScope = relay;
-            logger.LogInformation("Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}",
-                server.BaseUri, server.RegistryUri, db.FullName);
+            logger.LogInformation(
+                "Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}, settlement grace {Grace} s",
+                server.BaseUri, server.RegistryUri, db.FullName, settlementGrace.TotalSeconds);
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);

@@ -12,8 +12,8 @@ namespace Mortival.Cli.Preview;
 /// this process, all on the scene's own clock, so that the match code runs as it does against a remote relay
 /// (calls, properties and the shared clock all travel through the relay). At the start of every frame the relay's
 /// clock is moved to the scene time and the relay handles what arrived; the client is serviced inside the frame
-/// by the game's network pump. The preview scene is registered under <see cref="PreviewScene.Name"/>.
-/// Main thread only.
+/// by the game's network pump. Given a relay address, the client plays through that relay over UDP instead, on the
+/// machine's clock. The preview scene is registered under <see cref="PreviewScene.Name"/>. Main thread only.
 /// </summary>
 internal sealed class PreviewSession : IDisposable
 {
@@ -22,21 +22,35 @@ internal sealed class PreviewSession : IDisposable
 
     private readonly EngineContext _context;
     private readonly ManualTimeSource _time = new(ClockOrigin);
-    private readonly RelayServer _relay;
+    private readonly RelayServer? _relay;
     private readonly RealtimeClient _client;
     private readonly PreviewRival? _rival;
+    private readonly string _roomPrefix = PreviewRoom.UserName;
 
-    public PreviewSession(EngineContext context, PreviewSettings settings)
+    /// <summary>A session on a relay inside this process, or on the relay at <paramref name="remote"/> over UDP.</summary>
+    public PreviewSession(EngineContext context, PreviewSettings settings, RelayAddress? remote = null)
     {
         _context = context;
         Settings = settings;
-        var network = new InMemoryNetwork(_time);
-        _relay = new RelayServer(null, null, _time);
-        _relay.Start(network.CreateServerTransport());
-        _client = new RealtimeClient(network.CreateClientTransport, _time);
-        if (settings.Show is { } screen && PreviewShowcase.NeedsRival(screen))
-            _rival = new PreviewRival(network, _time, Path.Combine(context.DataPath, "rival"), settings.Rig, PreviewShowcase.RivalScore(screen));
-        context.Stages.Input += ServiceRelay;
+        if (remote != null)
+        {
+            _client = new RealtimeClient(remote.CreateTransport);
+            // A shared relay keeps a room while its player may come back; every session names its own.
+            _roomPrefix = $"{PreviewRoom.UserName}-{Guid.NewGuid():N}"[..16];
+        }
+        else
+        {
+            var network = new InMemoryNetwork(_time);
+            _relay = new RelayServer(null, null, _time);
+            _relay.Start(network.CreateServerTransport());
+            _client = new RealtimeClient(network.CreateClientTransport, _time);
+            if (settings.Show is { } screen && PreviewShowcase.NeedsRival(screen))
+                _rival = new PreviewRival(network, _time, Path.Combine(context.DataPath, "rival"), settings.Rig, PreviewShowcase.RivalScore(screen));
+            context.Stages.Input += ServiceRelay;
+        }
+        // Minimised or hidden, the window keeps servicing the client; its background time-out runs meanwhile.
+        context.Platform.Paused += _client.Pause;
+        context.Platform.Resumed += _client.Resume;
         context.Run(() =>
         {
             // The joystick mode lets the keys, the pad and the on-screen stick move the crosshair while the drag
@@ -54,7 +68,7 @@ internal sealed class PreviewSession : IDisposable
     /// <summary>Matches started so far in this session (the first is 1); names each match's room.</summary>
     public int MatchNumber { get; private set; }
 
-    internal string NextRoomName() => $"{PreviewRoom.UserName}-{++MatchNumber}";
+    internal string NextRoomName() => $"{_roomPrefix}-{++MatchNumber}";
 
     // First in each frame: the relay's clock reaches the frame's scene time and the relay answers what came in.
     private void ServiceRelay()
@@ -63,7 +77,7 @@ internal sealed class PreviewSession : IDisposable
         var ahead = now - _time.Milliseconds;
         if (ahead > 0)
             _time.Advance(ahead);
-        _relay.Service();
+        _relay!.Service();
         _rival?.Step(_context.Time.DeltaTime);
         // What the rival sent in its frame reaches the preview's client in this one.
         if (_rival != null)
@@ -74,7 +88,9 @@ internal sealed class PreviewSession : IDisposable
     {
         _context.Stages.Input -= ServiceRelay;
         _rival?.Dispose();
+        _context.Platform.Paused -= _client.Pause;
+        _context.Platform.Resumed -= _client.Resume;
         _client.Dispose();
-        _relay.Dispose();
+        _relay?.Dispose();
     }
 }

@@ -32,6 +32,23 @@ public sealed class ReferenceServer : IAsyncLifetime
     /// <summary>A client of this server.</summary>
     public TestClient Client(string? dataPath = null) => new(BaseUrl, RegistryHost, dataPath);
 
+    /// <summary>
+    /// Player 2 accepts a registered match (joingame) with his access token, as the game's own call will once the
+    /// scenes make it; throws with the reply when refused.
+    /// </summary>
+    public async Task AcceptMatchAsync(string matchId, string accessToken)
+    {
+        using var http = new HttpClient { BaseAddress = _host.BaseUri };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "joingame")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["gameId"] = matchId }),
+        };
+        request.Headers.Add("x-access-token", accessToken);
+        using var response = await http.SendAsync(request);
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"joingame refused: {await response.Content.ReadAsStringAsync()}");
+    }
+
     /// <summary>Signs in on the web login page as a browser would and returns the one-time login token.</summary>
     public async Task<string> WebLoginTokenAsync(string userName, string password)
     {

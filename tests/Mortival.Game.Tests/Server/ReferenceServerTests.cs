@@ -60,7 +60,7 @@ public sealed class ReferenceServerTests(ReferenceServer server) : IClassFixture
     }
 
     [Fact]
-    public void A_wagered_match_is_registered_stored_read_and_settled_by_both_clients()
+    public async Task A_wagered_match_is_registered_stored_read_and_settled_by_both_clients()
     {
         using var master = server.Client();
         using var other = server.Client();
@@ -75,6 +75,9 @@ public sealed class ReferenceServerTests(ReferenceServer server) : IClassFixture
         Assert.Equal((master.Do(() => GameConfig.GAMETYPE_ID), p1, p2, false, "null"), (match.GameTypeId, match.Player1, match.Player2, match.IsClosed, match.Winner));
         var store = master.Do(() => ZEPStorage.Instance);
         master.Do(() => store.AddPendingMatch(match));
+
+        // The invited player stakes by accepting with his own token.
+        await server.AcceptMatchAsync(match.MatchID, other.Do(() => GameConfig.GAMESERVER_TOKEN)!);
 
         var read = Call(other, h => h.UserGetMatchInfo(match.MatchID));
         Assert.True(ZEPMatchInfo.GetMatchInfo(read.Json, out var seen, out err), err);

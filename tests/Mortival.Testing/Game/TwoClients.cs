@@ -7,7 +7,8 @@ using Xunit;
 namespace Mortival.Testing;
 
 /// <summary>
-/// Two game clients in one room of an in-memory relay, on one simulated timeline, each at its own frame rate:
+/// Two game clients in one room of an in-memory relay (or, with <see cref="TwoClientsOptions.UdpRelay"/>, of a
+/// relay reached over UDP in real time), on one timeline, each at its own frame rate:
 /// the master ("alice_a1") created the room "alice", the other ("bob_b2") joined it at random. On top of the room,
 /// <see cref="SpawnPlayers"/> gives each its "TestPlayer" and <see cref="StartMatch"/> runs the room stamp and both
 /// match clocks to the start, as the room's own flow does.
@@ -21,12 +22,17 @@ public sealed class TwoClients : IDisposable
     public TwoClients(TwoClientsOptions? options = null)
     {
         var o = options ?? new TwoClientsOptions();
-        Sim = new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = o.LatencyMs, JitterMs = o.JitterMs });
+        Sim = o.UdpRelay is { } udp
+            ? SimulatedClients.OverUdp(udp.Host, udp.Port)
+            : new SimulatedClients(new InMemoryNetworkOptions { LatencyMs = o.LatencyMs, JitterMs = o.JitterMs });
         Master = new GameClient(Sim.AddHost(o.MasterFrameMs, seed: 1, log: o.MasterLog), Sim.NewRealtimeClient(), o.Templates, o.Rigs);
         Other = new GameClient(Sim.AddHost(o.OtherFrameMs, seed: 2, log: o.OtherLog), Sim.NewRealtimeClient(), o.Templates, o.Rigs);
+        foreach (var c in Both)
+            o.Setup?.Invoke(c);
+        if (!o.Connect)
+            return;
         foreach (var (c, nick) in new[] { (Master, MasterNick), (Other, OtherNick) })
         {
-            o.Setup?.Invoke(c);
             c.Run(() =>
             {
                 c.Net.NickName = nick;
@@ -105,6 +111,10 @@ public sealed class TwoClients : IDisposable
 /// <summary>How a <see cref="TwoClients"/> is set up.</summary>
 public sealed record TwoClientsOptions
 {
+    /// <summary>A relay to reach over real UDP instead of the in-memory one (latency and jitter are then the
+    /// network's own).</summary>
+    public (string Host, int Port)? UdpRelay { get; init; }
+
     public int LatencyMs { get; init; } = 40;
     public int JitterMs { get; init; }
     public int MasterFrameMs { get; init; } = 16;
@@ -116,6 +126,10 @@ public sealed record TwoClientsOptions
 
     /// <summary>False: the other client connects but does not join (the test calls <see cref="TwoClients.Join"/>).</summary>
     public bool Join { get; init; } = true;
+
+    /// <summary>False: nothing connects; the test's room flow does (then <see cref="TwoClients.Master"/> is only the
+    /// client meant to create the room).</summary>
+    public bool Connect { get; init; } = true;
 
     /// <summary>Runs on each client before it connects.</summary>
     public Action<GameClient>? Setup { get; init; }

@@ -21,6 +21,7 @@ public sealed class NetworkService
     private static readonly IReadOnlyDictionary<string, object?> s_noProperties = new Dictionary<string, object?>();
     private RealtimeClient? _client;
     private string _nickName = "";
+    private string _userId = "";
 
     private NetworkService(EngineContext context)
     {
@@ -90,6 +91,41 @@ public sealed class NetworkService
         }
     }
 
+    /// <summary>The user id this client authenticates with; set before the client is attached, it is given to the
+    /// client then.</summary>
+    public string AuthUserId
+    {
+        get => _client?.UserId ?? _userId;
+        set
+        {
+            _userId = value;
+            if (_client != null)
+                _client.UserId = value;
+        }
+    }
+
+    /// <summary>How long the connection stays open while the app is not serviced (in the background).</summary>
+    public TimeSpan BackgroundTimeout
+    {
+        get => _client?.BackgroundTimeout ?? TimeSpan.Zero;
+        set
+        {
+            if (_client != null)
+                _client.BackgroundTimeout = value;
+        }
+    }
+
+    /// <summary>Whether a connection joins the lobby by itself.</summary>
+    public bool AutoJoinLobby
+    {
+        get => _client?.AutoJoinLobby ?? false;
+        set
+        {
+            if (_client != null)
+                _client.AutoJoinLobby = value;
+        }
+    }
+
     /// <summary>Every member of the room, this client included, by actor number (one list, refilled by each read).</summary>
     public IReadOnlyList<NetPlayer> PlayerList
     {
@@ -142,6 +178,8 @@ public sealed class NetworkService
         _client = client;
         if (_nickName.Length > 0)
             client.Nickname = _nickName;
+        if (_userId.Length > 0)
+            client.UserId = _userId;
         var cb = Callbacks;
         client.ConnectedToMaster += () => cb.Raise(static c => c.OnConnectedToMaster());
         client.ConnectionFailed += cause => cb.Raise(c => c.OnConnectionFailed(cause));
@@ -193,6 +231,15 @@ public sealed class NetworkService
     public bool LeaveRoom() => _client?.LeaveRoom() ?? false;
 
     public void Disconnect() => _client?.Disconnect();
+
+    /// <summary>Closes the current room: not open and not visible, so nobody else joins or finds it.</summary>
+    public void CloseRoom()
+    {
+        if (_client?.Room is not { } room)
+            return;
+        room.IsOpen = false;
+        room.IsVisible = false;
+    }
 
     /// <summary>Sets a room property; every client of the room, this one included, gets the change event.</summary>
     public void SetRoomProperty(string key, object? value)

@@ -1,0 +1,385 @@
+using System.Collections;
+using Mortival.Engine;
+using Mortival.Realtime;
+using Mortival.Realtime.Protocol;
+
+namespace Mortival.Game;
+
+/// <summary>Matchmaking phase of <see cref="QXNetworkManagerBase"/>.</summary>
+public enum CONNECT_STATE
+{
+    INVALID = -1,
+    FINDING_ROOM = 0,
+    CREATE_ROOM = 1,
+    WAITING_OPP = 2,
+    DONE = 3,
+}
+
+/// <summary>
+/// The match scene's link to the relay: connects under the account's nickname, finds a random room or creates
+/// one on request, spawns the local player, waits for the second player, refuses the same account twice, closes
+/// the full room and hands over to the stake setup, tracks the opponent's presence, and disconnects on a loss of
+/// the device's network and rejoins once it is back. The ready handshake (<see cref="Ready"/> and its three calls)
+/// travels on this object's network view. Events, calls and the per-frame check run on the main thread.
+/// </summary>
+public class QXNetworkManagerBase : RealtimeCallbackComponent
+{
+    public const string GameVersion = "_PRODUCT_MORTIVAL_1.0.0";
+
+    /// <summary>The scene view id of the manager's network view, equal on both clients.</summary>
+    public const int ViewId = 1;
+
+    public const string WaitingText = "Waiting for other user join room";
+    public const string CreateFailedText = "Disconnected to server!";
+
+    private const float NoRoomPopupDelay = 3.0f;
+    private const float RejoinAfterReachable = 1.0f;
+    private const int ClientReadyWindowMs = 4999;
+
+    public string m_templateName = PlayerTemplates.TestPlayer;
+    public int m_maxPlayers = 2;
+    public bool inRoom;
+    public bool isConnectable;
+    public bool isQuickMatchClick;
+    public float timerToShowNoRoomPopup;
+    public CONNECT_STATE m_cState = CONNECT_STATE.INVALID;
+    public float m_networkAvaibableTimer;
+    public bool m_oneTimeCall;
+
+    /// <summary>The interface the popups and notices go to; null: skipped.</summary>
+    public IRoomScreens? m_screens;
+
+    private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
+    private Action? _onPaused;
+    private Action? _onResumed;
+
+    public CONNECT_STATE CState
+    {
+        get => m_cState;
+        set => m_cState = value;
+    }
+
+    private NetworkService Net => NetworkService.Of(Context);
+
+    private static QXGameSyncManagerBase? Sync => QXNetWorkClassCaller.I?.m_gsyncManager ?? QXGameSyncManagerBase._i;
+
+    private static bool IsGameStarted => Sync?.IsGameStarted ?? false;
+
+    /// <summary>The manager's own network view (the handshake's calls travel on it).</summary>
+    public NetworkView? View => GetComponent<NetworkView>();
+
+    // ---- creation ----------------------------------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        // A new match scene starts without the previous match's id, so a stale id never makes this client ready.
+        QXNWGameManager.I.MatchID = null;
+        ZEPVelmorWalletUser.Load();
+        var nick = ZEPVelmorWalletUser.GetNetUserName();
+        Net.NickName = nick;
+        isConnectable = Context.Platform.Reachability != Reachability.NotReachable;
+        Net.BackgroundTimeout = TimeSpan.FromSeconds(90);
+        Net.AuthUserId = nick;
+        Net.LocalPlayer?.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
+        m_cState = CONNECT_STATE.INVALID;
+        if (QXNetWorkClassCaller.I is { } caller)
+            caller.m_nwManager = this;
+    }
+
+    protected override void OnStart()
+    {
+        Net.AutoJoinLobby = false;
+        if (!Net.IsConnected)
+            AttemptConnection();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _onPaused ??= () => OnApplicationPause(true);
+        _onResumed ??= () => OnApplicationPause(false);
+        Context.Platform.Paused += _onPaused;
+        Context.Platform.Resumed += _onResumed;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Context.Platform.Paused -= _onPaused;
+        Context.Platform.Resumed -= _onResumed;
+    }
+
+    private void AttemptConnection()
+    {
+        if (!Net.Connect(GameVersion))
+            Log.Warning("[QXNetworkManagerBase] Connect refused (already connecting or no realtime client).");
+    }
+
+    /// <summary>Reconnects from scratch.</summary>
+    public void ConnectNetwork()
+    {
+        Sync?.timeOut.StopCounting();
+        if (Net.IsConnected)
+            Net.Disconnect();
+        AttemptConnection();
+    }
+
+    // ---- searching and creating --------------------------------------------------------------------------------
+
+    /// <summary>Starts the search for a room (after the stake check passed).</summary>
+    public void JoinRandomRoom()
+    {
+        m_cState = CONNECT_STATE.FINDING_ROOM;
+        isQuickMatchClick = true;
+        timerToShowNoRoomPopup = 0;
+        if (Net.IsConnectedAndReady)
+            Net.JoinRandomRoom();
+        else if (!Net.IsConnected)
+            AttemptConnection();
+    }
+
+    public override void OnConnectedToMaster()
+    {
+        Log.Info("[QXNetworkManagerBase] Connected to master");
+        if (isQuickMatchClick)
+            Net.JoinRandomRoom();
+    }
+
+    public override void OnJoinRandomFailed(RoomError returnCode, string message)
+    {
+        Log.Info($"[QXNetworkManagerBase] No room found ({returnCode})");
+        StartRoutine(ShowNoRoomPopup());
+    }
+
+    private IEnumerator ShowNoRoomPopup()
+    {
+        yield return Wait.EndOfFrame;
+        var delay = NoRoomPopupDelay - timerToShowNoRoomPopup;
+        if (delay > 0)
+            yield return Wait.Seconds(delay);
+        m_screens?.Show(RoomPopup.NotFound);
+    }
+
+    /// <summary>Asks for this client's room, named after the account; true when the request was accepted.</summary>
+    public bool CreateRoom()
+    {
+        var options = new RoomOptions
+        {
+            MaxPlayers = GameConfig.MAXPLAYER,
+            PlayerTtlMs = 90_000,
+            EmptyRoomTtlMs = 1_000,
+            IsOpen = true,
+            IsVisible = true,
+        };
+        var accepted = Net.CreateRoom(ZEPVelmorWalletUser.m_userName ?? "", options);
+        m_cState = accepted ? CONNECT_STATE.CREATE_ROOM : CONNECT_STATE.INVALID;
+        return accepted;
+    }
+
+    public override void OnCreateRoomFailed(RoomError returnCode, string message)
+    {
+        Log.Info($"[QXNetworkManagerBase] Room creation failed: {returnCode} {message}");
+        m_screens?.ShowText(CreateFailedText, 2.5f, false);
+        m_screens?.OnExitButtonClicked();
+    }
+
+    public override void OnConnectionFailed(DisconnectCause cause)
+    {
+        Log.Error($"[QXNetworkManagerBase] Connection failed: {cause}");
+        m_screens?.ShowQuickMatch();
+    }
+
+    // ---- the room ---------------------------------------------------------------------------------------------
+
+    public override void OnJoinedRoom()
+    {
+        if (IsGameStarted)
+        {
+            // A rejoin after a network loss: the match goes on, and a later outage is handled like this one.
+            Log.Info("[QXNetworkManagerBase] Rejoined the room");
+            m_screens?.Hide(RoomPopup.NetworkError);
+            isConnectable = true;
+            return;
+        }
+        SpawnPlayerNetwork();
+        inRoom = true;
+        m_screens?.OverrideConnecting(WaitingText);
+        if (Net.IsMasterClient)
+            Sync?.timeOut.StartCounting();
+        timerToShowNoRoomPopup = 0;
+    }
+
+    private void SpawnPlayerNetwork()
+    {
+        if (IsGameStarted)
+            return;
+        var x = Context.Random.Next(-4, 4);
+        Net.Instantiate(m_templateName, new Vec3(x, 2, 0));
+        if (!Net.IsMasterClient)
+        {
+            m_screens?.Show(RoomPopup.Ready);
+            m_screens?.Hide(RoomPopup.Connecting);
+            m_screens?.Hide(RoomPopup.NotFound);
+        }
+    }
+
+    public override void OnPlayerEnteredRoom(NetPlayer newPlayer)
+    {
+        var opp = QXNWGameManager.I.OppPlayer;
+        if (opp != null && opp.PPlayer == newPlayer)
+            opp.IsDisconnect = false;
+        if (IsGameStarted || !Net.IsMasterClient || Net.PlayerList.Count < m_maxPlayers)
+            return;
+        if (newPlayer.NickName == Net.NickName)
+        {
+            Log.Info("[QXNetworkManagerBase] The same account joined the room");
+            m_screens?.Hide(RoomPopup.Connecting);
+            m_screens?.Show(RoomPopup.Message);
+            return;
+        }
+        OnRoomReady();
+    }
+
+    private void OnRoomReady()
+    {
+        Log.Info("[QXNetworkManagerBase] Room ready");
+        Net.CloseRoom();
+        m_screens?.Hide(RoomPopup.Connecting);
+        m_screens?.Show(RoomPopup.SettingToken);
+        Sync?.timeOut.StopCounting();
+    }
+
+    public override void OnPlayerActivityChanged(NetPlayer player)
+    {
+        var opp = QXNWGameManager.I.OppPlayer;
+        if (opp != null && opp.PPlayer == player)
+            opp.IsDisconnect = player.IsInactive;
+    }
+
+    public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
+    {
+        var started = IsGameStarted;
+        var opp = QXNWGameManager.I.OppPlayer;
+        if (opp != null && opp.PPlayer == otherPlayer)
+            opp.IsDisconnect = true;
+        if (!started)
+        {
+            m_screens?.Hide(RoomPopup.Ready);
+            m_screens?.Show(RoomPopup.OppLeftRoom);
+        }
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        if (QXNWGameManager.I.OppPlayer is { } opp)
+            opp.IsDisconnect = paused;
+    }
+
+    // ---- network loss and rejoin ------------------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        var reachable = Context.Platform.Reachability != Reachability.NotReachable;
+        if (!reachable && isConnectable)
+        {
+            Log.Info("[QXNetworkManagerBase] Network lost");
+            Net.Disconnect();
+            m_oneTimeCall = true;
+            isConnectable = false;
+            if (QXNetWorkClassCaller.I != null)
+                m_screens?.Show(RoomPopup.NetworkError);
+            QXLevel.I?.DestroyAllCurrentZombie();
+            timerToShowNoRoomPopup += Time.DeltaTime;
+        }
+        if (reachable)
+        {
+            m_networkAvaibableTimer += Time.DeltaTime;
+            if (m_networkAvaibableTimer >= RejoinAfterReachable && m_oneTimeCall)
+            {
+                m_oneTimeCall = false;
+                Log.Info("[QXNetworkManagerBase] Network back: rejoining");
+                if (!Net.RejoinLastRoom())
+                    Log.Warning("[QXNetworkManagerBase] Rejoin refused by the realtime client.");
+            }
+        }
+        else
+        {
+            m_networkAvaibableTimer = 0;
+        }
+    }
+
+    // ---- ready handshake --------------------------------------------------------------------------------------
+
+    /// <summary>This user is ready: tells every client, this one at once.</summary>
+    public void Ready() => View?.RPC(nameof(ReadyRPC), RpcTarget.All);
+
+    /// <summary>The client that is not the master answers the room stamp.</summary>
+    public void ClientReady(bool ready) => View?.RPC(nameof(OnClientReadyToStartRPC), RpcTarget.All, ready);
+
+    [NetRpc]
+    public void ReadyRPC(NetMessageInfo info)
+    {
+        if (!FromMember(info, nameof(ReadyRPC)) || Sync is not { } sync)
+            return;
+        if (info.Sender!.ActorNumber == Net.LocalActor)
+            sync.readyState.localPlayer = true;
+        else
+            sync.readyState.oppPlayer = true;
+        if (sync.readyState.Ready)
+            QXNetWorkClassCaller.I?.m_nwRoomTimer?.UpdateRoomStartTimestamp();
+    }
+
+    [NetRpc]
+    public void OnClientReadyToStartRPC(bool ready, NetMessageInfo info)
+    {
+        if (!Net.IsMasterClient || !FromMember(info, nameof(OnClientReadyToStartRPC)))
+            return;
+        var timer = QXNetWorkClassCaller.I?.m_nwRoomTimer;
+        if (timer == null || Sync is not { } sync)
+            return;
+        var roomTime = timer.RoomTimestamp;
+        Log.Info($"[QXNetworkManagerBase] Client ready {ready} at room time {roomTime} ms");
+        if (roomTime <= ClientReadyWindowMs)
+        {
+            sync.ReadyToPlay();
+            StartRoutine(OnMasterReadyToPlay());
+            return;
+        }
+        // Too late for this stamp: stamp anew, so the other client answers the new one.
+        timer.RestampRoomStartTimestamp();
+    }
+
+    private IEnumerator OnMasterReadyToPlay()
+    {
+        yield return Wait.EndOfFrame;
+        View?.RPC(nameof(OnMasterReadyToPlayRPC), RpcTarget.Others);
+    }
+
+    [NetRpc]
+    public void OnMasterReadyToPlayRPC(NetMessageInfo info)
+    {
+        if (Net.IsMasterClient || !FromMember(info, nameof(OnMasterReadyToPlayRPC)))
+            return;
+        if (info.Sender!.ActorNumber != Net.MasterClientActor)
+        {
+            LogOnce($"{nameof(OnMasterReadyToPlayRPC)}-not-master", $"[QXNetworkManagerBase] {nameof(OnMasterReadyToPlayRPC)} from {info.Sender}, not the master; dropped.");
+            return;
+        }
+        Sync?.ReadyToPlay();
+    }
+
+    // A call must come from a member of this room; anything else is dropped, and logged once per call name.
+    private bool FromMember(NetMessageInfo info, string call)
+    {
+        if (info.Sender is { } s && Net.GetPlayer(s.ActorNumber) != null)
+            return true;
+        LogOnce(call, $"[QXNetworkManagerBase] {call} from an actor outside the room ({info.Sender?.ToString() ?? "none"}); dropped.");
+        return false;
+    }
+
+    private void LogOnce(string key, string message)
+    {
+        if (_loggedOnce.Add(key))
+            Log.Warning(message);
+    }
+}

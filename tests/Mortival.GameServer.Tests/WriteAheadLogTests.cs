@@ -1,0 +1,67 @@
+using Xunit.Abstractions;
+
+namespace Mortival.GameServer.Tests;
+
+/// <summary>The SQLite write-ahead log stays bounded while clients write and read without pause.</summary>
+public sealed class WriteAheadLogTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// 16 clients withdraw and deposit without pause (every request also reads its token) while the log's size is
+    /// sampled. The suite runs it for a few seconds with a small restart size; the full case is
+    /// <c>MORTIVAL_WAL_TEST_SECONDS=60 MORTIVAL_WAL_TEST_RESTART_BYTES=16777216</c> (bound 64 MB).
+    /// </summary>
+    [Fact]
+    public async Task TheLogStaysUnderFourTimesItsRestartSizeThroughSustainedWrites()
+    {
+        var seconds = Setting("MORTIVAL_WAL_TEST_SECONDS", 2);
+        var restartBytes = Setting("MORTIVAL_WAL_TEST_RESTART_BYTES", 1024 * 1024);
+        var bound = 4 * restartBytes;
+        await using var server = await TestServer.StartAsync(o => o with { WalRestartBytes = restartBytes });
+        var clients = new TestAccount[16];
+        for (var i = 0; i < clients.Length; i++)
+            clients[i] = await server.FundedAsync();
+        var wal = server.DatabasePath + "-wal";
+        long largest = 0, operations = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+
+        async Task Client(TestAccount account)
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                (await server.PostAsync("withdraw", [("user_id", account.Id), ("amount", "1")], account.Token)).Good();
+                (await server.PostAsync("deposit", [("user_id", account.Id), ("amount", "1"), ("rawData", "0x1")],
+                    account.Token)).Good();
+                Interlocked.Add(ref operations, 2);
+            }
+        }
+
+        async Task Sample()
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                largest = Math.Max(largest, Length(wal));
+                await Task.Delay(10);
+            }
+        }
+
+        await Task.WhenAll([.. clients.Select(c => Task.Run(() => Client(c))), Task.Run(Sample)]);
+        largest = Math.Max(largest, Length(wal));
+        var restarts = server.Logs.Lines.Count(l => l.Contains("Write-ahead log started over"));
+        output.WriteLine($"{operations} writes in {seconds} s ({operations / seconds} per second); log at most "
+            + $"{largest / 1048576.0:0.0} MB (bound {bound / 1048576.0:0.0} MB), started over {restarts} times");
+
+        Assert.True(largest < bound, $"the log reached {largest} bytes, over {bound}");
+        // The writes must have filled the log past its restart size more than once, or the bound says nothing.
+        Assert.True(restarts >= 2, $"the log started over only {restarts} times");
+        Assert.True((await server.Store.AuditAsync()).Balanced);
+    }
+
+    private static long Length(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? file.Length : 0;
+    }
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var value) && value > 0 ? value : fallback;
+}

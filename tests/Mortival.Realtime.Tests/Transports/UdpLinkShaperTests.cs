@@ -1,0 +1,117 @@
+using System.Net;
+using System.Net.Sockets;
+using Mortival.Realtime.Protocol;
+using Mortival.Testing;
+using Mortival.Realtime.Transports;
+
+namespace Mortival.Realtime.Tests.Transports;
+
+/// <summary>Latency, jitter and loss on a client's link to the relay, over real UDP on loopback.</summary>
+public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static readonly RoomOptions TwoPlayers = new() { MaxPlayers = 2 };
+
+    [Fact]
+    public void Latency_adds_twice_its_value_to_the_round_trip()
+    {
+        using var h = new RelayHarness(TransportKind.Udp);
+        var plain = h.Connect("plain");
+        var slow = h.Connect("slow", shape: new LinkShape(LatencyMs: 40));
+        // The clock's round trip is the best of its last eight samples, taken once a second after the first eight.
+        h.PumpUntil(() => plain.Client.IsClockSynchronized && slow.Client.IsClockSynchronized, "clocks synchronised");
+        h.Pump(1_200);
+
+        output.WriteLine($"round trip {plain.Client.RoundTripMs:0.00} ms plain, {slow.Client.RoundTripMs:0.00} ms with 40 ms latency");
+        Assert.InRange(plain.Client.RoundTripMs, 0, 10);
+        Assert.InRange(slow.Client.RoundTripMs - plain.Client.RoundTripMs, 80, 100);
+        // The shared clock is still agreed: the delay is the same both ways, so the offset estimate holds.
+        Assert.InRange(Math.Abs(slow.Client.PreciseServerClock - plain.Client.PreciseServerClock), 0, 5);
+    }
+
+    [Fact]
+    public void Loss_drops_stream_messages_while_every_reliable_call_arrives_in_order()
+    {
+        using var h = new RelayHarness(TransportKind.Udp);
+        var watcher = h.CreateRoom("watcher", "r", TwoPlayers);
+        var shape = new LinkShape(LatencyMs: 10, JitterMs: 5, Loss: 0.3, Seed: 7);
+        var lossy = h.JoinRandom("lossy", shape);
+        lossy.Client.SendRate = 50;
+
+        var reads = 0;
+        watcher.Client.Instantiated += view => view.Serialize = (stream, _) =>
+        {
+            stream.ReadInt32();
+            reads++;
+        };
+        var writes = 0;
+        var player = lossy.Client.Instantiate("TestPlayer", NetVector3.Zero)!;
+        player.Serialize = (stream, _) => stream.Write(++writes);
+        var calls = lossy.Client.RegisterSceneView(3);
+        watcher.Record(watcher.Client.RegisterSceneView(3));
+        h.PumpUntil(() => reads > 0, "the first state");
+
+        for (var i = 0; i < 60; i++)
+        {
+            calls.Call("Count", CallTarget.Others, i);
+            h.Pump(25);
+        }
+        h.PumpUntil(() => watcher.Calls.Count == 60, "every call despite the loss", 10_000);
+
+        Assert.Equal(Enumerable.Range(0, 60).Cast<object?>(), watcher.Calls.Select(c => c.Arguments[0]));
+        // A stream message crosses the lossy link once (lossy to relay); about 30 % of them are gone for good.
+        var delivered = (double)reads / writes;
+        output.WriteLine($"{reads} of {writes} stream writes read ({delivered:P0}); 60 of 60 calls in order");
+        Assert.InRange(delivered, 0.5, 0.85);
+        var shaper = ((UdpClientTransport)lossy.LastTransport!).Shaper!;
+        Assert.InRange((double)shaper.Dropped / (shaper.Dropped + shaper.Forwarded), 0.2, 0.4);
+    }
+
+    [Fact]
+    public void The_same_seed_drops_and_delays_the_same_datagrams()
+    {
+        var first = EchoThrough(new LinkShape(LatencyMs: 5, JitterMs: 4, Loss: 0.25, Seed: 42));
+        var second = EchoThrough(new LinkShape(LatencyMs: 5, JitterMs: 4, Loss: 0.25, Seed: 42));
+        var other = EchoThrough(new LinkShape(LatencyMs: 5, JitterMs: 4, Loss: 0.25, Seed: 43));
+
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, other);
+        // Lost on the way out or on the way back: about 1 - 0.75² of them.
+        Assert.InRange(first.Count, 80, 145);
+    }
+
+    /// <summary>Sends 200 numbered datagrams through a shaper to an echo socket; the numbers that came back, in order.</summary>
+    private static List<int> EchoThrough(LinkShape shape)
+    {
+        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var shaper = new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!, shape);
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        client.ReceiveTimeout = 200;
+        var buffer = new byte[16];
+        var back = new List<int>();
+        for (var i = 0; i < 200; i++)
+        {
+            client.SendTo(BitConverter.GetBytes(i), shaper.LocalEndPoint);
+            // The echo answers what reached it; the client keeps what came back.
+            while (echo.Poll(i == 199 ? 100_000 : 1_000, SelectMode.SelectRead))
+            {
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                var n = echo.ReceiveFrom(buffer, ref from);
+                echo.SendTo(buffer.AsSpan(0, n), from);
+            }
+            Collect(client, buffer, back, 0);
+        }
+        Collect(client, buffer, back, 100_000);
+        return back;
+    }
+
+    private static void Collect(Socket client, byte[] buffer, List<int> back, int waitMicroseconds)
+    {
+        while (client.Poll(waitMicroseconds, SelectMode.SelectRead))
+        {
+            client.Receive(buffer);
+            back.Add(BitConverter.ToInt32(buffer, 0));
+        }
+    }
+}
