@@ -246,8 +246,9 @@ public static class MatchInterface
         var strip = Rect(root, "Strip", Bottom, new Vec2(0, 14), new Vec2(640, 64)).SceneObject;
         Sliced(strip, UiSprites.NoticeBar, UiSprites.NoticeBorder, catchesPointer: false);
         var checking = Rect(strip, "Checking", Center, Vec2.Zero, new Vec2(600, 60)).SceneObject;
-        var spinner = Picture(checking, "Spinner", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(40, 40), pivot: Center);
-        spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
+        // The waiting icon grows in each time the checking view comes back.
+        Picture(checking, "Waiting", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(40, 40), pivot: Center)
+            .SceneObject.AddComponent<ZEPWaitingIcon>();
         Label(checking, "Text", "Settling the stake with the game server...", 24, Center, new Vec2(20, 0), new Vec2(520, 50));
         var failed = Rect(strip, "Failed", Center, Vec2.Zero, new Vec2(600, 60)).SceneObject;
         popup.m_failedReasonText = Label(failed, "Reason", "", 24, new Vec2(0, 0.5f), new Vec2(24, 0), new Vec2(380, 50), TextAlignment.Left,
