@@ -32,6 +32,9 @@ public abstract class BasePopup : Component
     /// <summary>The match scene's flow controller, through the registry; null outside a match scene.</summary>
     protected static QXUIHandler? UiHandler => QXNetWorkClassCaller.I?.m_uiHandler;
 
+    /// <summary>Leaves the match through the flow controller (what the exit and close buttons lead to).</summary>
+    protected static void ExitMatch() => UiHandler?.OnExitButtonClicked();
+
     protected override void OnCreate()
     {
         if (m_Root == null && SceneObject.ChildCount > 0)

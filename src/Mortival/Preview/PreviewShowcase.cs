@@ -5,7 +5,7 @@ namespace Mortival.Cli.Preview;
 
 /// <summary>
 /// Stages one screen of the match interface in the preview, for a look at it or a screenshot: the menu (with a
-/// stand-in account, the preview having no game server), the connecting popup, the no-room popup, the ready dialog
+/// stand-in account, the preview having no game server, and the stake notice of a press on Play), the connecting popup, the no-room popup, the ready dialog
 /// once the rival is in the room, the HUD of the running match, or the result the match clock shows when it
 /// finishes the match early (at <see cref="FinishAt"/> s of playing time) from both players' scores.
 /// </summary>
@@ -51,6 +51,8 @@ internal sealed class PreviewShowcase : Component
                 ZEPVelmorWalletUser.m_balance = 250;
                 ui.ShowQuickMatch();
                 ui.popupMenu?.Show();
+                // As after a press on Play: the stake notice on the notice bar (there is no balance check here).
+                ui.OnPlayButtonClicked();
                 break;
             case NoRoom when !_done:
                 _done = true;
