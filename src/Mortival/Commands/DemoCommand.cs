@@ -87,6 +87,11 @@ internal static class DemoCommand
                     : $"mortival demo: unknown screen \"{screen}\"; the screens are {string.Join(", ", PreviewShowcase.Screens)}.");
                 return 2;
             }
+            if (screen != null && relayAddress != null && PreviewShowcase.NeedsRival(screen))
+            {
+                Console.Error.WriteLine($"mortival demo: --show {screen} needs the relay inside this process, for its rival; leave out --relay.");
+                return 2;
+            }
             var shot = parse.GetValue(screenshot);
             var benchSeconds = parse.GetValue(bench);
             return Run(new DemoOptions
