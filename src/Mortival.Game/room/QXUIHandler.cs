@@ -7,10 +7,9 @@ namespace Mortival.Game;
 /// The match scene's screen controller: it holds every popup of the scene (other components reach them through
 /// it, as <c>QXNetWorkClassCaller.I.m_uiHandler</c>), wires their buttons to the flow and switches the screen
 /// between menu mode, waiting mode and match mode. Exit always leaves the realtime service and reloads the match
-/// scene, so every match starts from fresh objects. It is the room state machine's screens. All members run on the
-/// main thread inside a frame.
+/// scene, so every match starts from fresh objects. All members run on the main thread inside a frame.
 /// </summary>
-public class QXUIHandler : Component, IRoomScreens
+public class QXUIHandler : Component
 {
     /// <summary>The match scene, reloaded on every exit.</summary>
     public const string SceneName = "IngameScene";
@@ -46,7 +45,6 @@ public class QXUIHandler : Component, IRoomScreens
 
     private Action? _exit;
     private Action? _retry;
-    private QXNetworkManagerBase? _room;
 
     protected override void OnCreate()
     {
@@ -64,7 +62,8 @@ public class QXUIHandler : Component, IRoomScreens
             if (popupHud.uiHatter != null && popupReady.uiOpponent != null)
                 popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
         }
-        BindRoom();
+        // Looked up at the press: the room state machine may join the scene after the interface.
+        popupReady?.ReadyListener(static () => QXNetWorkClassCaller.I?.m_nwManager?.Ready());
         popupMenu?.Show();
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
@@ -84,7 +83,7 @@ public class QXUIHandler : Component, IRoomScreens
     /// <summary>Starts the room search (the balance covers the stake).</summary>
     public void ShowWaitingPopup()
     {
-        Room?.JoinRandomRoom();
+        QXNetWorkClassCaller.I?.m_nwManager?.JoinRandomRoom();
         Waitting();
     }
 
@@ -101,7 +100,8 @@ public class QXUIHandler : Component, IRoomScreens
     /// <summary>The no-room popup's retry: this client creates the room; a refused request leaves the match.</summary>
     public void Retry()
     {
-        if (Room?.CreateRoom() != true)
+        var accepted = QXNetWorkClassCaller.I?.m_nwManager?.CreateRoom() ?? false;
+        if (!accepted)
         {
             QXInformUI.I?.ShowText("Cannot connect to server!", 1.5f, false);
             OnExitButtonClicked();
@@ -146,46 +146,7 @@ public class QXUIHandler : Component, IRoomScreens
     /// <summary>The HUD's shoot button, whose press-down is the shot.</summary>
     public ShootButton? GetShootButton() => popupHud?.btnShoot;
 
-    protected override void OnStart() => BindRoom();
-
     protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
-
-    void IRoomScreens.Show(RoomPopup popup) => PopupOf(popup)?.Show();
-
-    void IRoomScreens.Hide(RoomPopup popup) => PopupOf(popup)?.Hide();
-
-    void IRoomScreens.OverrideConnecting(string text)
-    {
-        if (popupConnecting != null)
-            popupConnecting.OverrideConnecting = text;
-    }
-
-    void IRoomScreens.ShowText(string text, float time, bool dontMove) => QXInformUI.I?.ShowText(text, time, dontMove);
-
-    private static QXNetworkManagerBase? Room => QXNetWorkClassCaller.I?.m_nwManager;
-
-    // The room state machine of the scene gets these screens and its Ready the ready button, once: at creation, or
-    // before the first frame when the machine joined the scene after the interface.
-    private void BindRoom()
-    {
-        if (_room != null || Room is not { } room)
-            return;
-        _room = room;
-        room.m_screens = this;
-        popupReady?.ReadyListener(room.Ready);
-    }
-
-    private BasePopup? PopupOf(RoomPopup popup) => popup switch
-    {
-        RoomPopup.Connecting => popupConnecting,
-        RoomPopup.NotFound => popupNotFound,
-        RoomPopup.Ready => popupReady,
-        RoomPopup.Message => popupMessage,
-        RoomPopup.OppLeftRoom => popupOppLeftRoom,
-        RoomPopup.NetworkError => popupNetworkError,
-        RoomPopup.SettingToken => m_popupSettingToken,
-        _ => null,
-    };
 
     private void ShowJoystickControls()
     {

@@ -3,8 +3,8 @@ using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Ui;
 
-/// <summary>The flow controller as the room state machine's screens: the search it starts, the popups the machine
-/// opens through it, and a retry the machine accepts.</summary>
+/// <summary>The flow controller and the room state machine: the search it starts, the popups the machine opens
+/// through it, and a retry the machine accepts.</summary>
 public sealed class RoomScreensTests
 {
     private static TwoClients Clients() => Pairs.Room(new TwoClientsOptions
@@ -22,7 +22,6 @@ public sealed class RoomScreensTests
     {
         using var m = Clients();
         var ui = m.Other.Run(() => m.Other.Caller.m_uiHandler!);
-        Assert.Same(ui, m.Other.Run(() => m.Other.Caller.m_nwManager!.m_screens));
         m.Other.Run(ui.ShowWaitingPopup);
         Assert.True(m.Other.Run(() => ui.popupConnecting!.IsShown));
         m.RunUntil(() => m.Other.Run(() => m.Other.Net.InRoom), "joined");
