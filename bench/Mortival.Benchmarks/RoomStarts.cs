@@ -10,8 +10,8 @@ namespace Mortival.Benchmarks;
 
 /// <summary>
 /// <c>room-starts</c>: room starts of headless clients on loopback UDP, each through the room state machine and
-/// the ready handshake. A master creates its room, a second client joins at random, both press ready as soon as
-/// their ready step is reached. Measured per room: the skew between the two clients' first locked steps (the
+/// the ready handshake. A master creates its room, a second client joins at random once every master has one,
+/// both press ready as soon as their ready step is reached. Measured per room: the skew between the two clients' first locked steps (the
 /// start step); the skew between the moments their estimates of the shared clock reached stamp + 5000 ms (what
 /// the start step waits for, before the fixed-step grid rounds it up); and the time from the joiner's <c>JoinRandomRoom</c> to the later start minus the 5 s wait.
 /// Rooms run <c>--parallel</c> at a time. Run:
@@ -33,10 +33,11 @@ public static class RoomStarts
         {
             var n = Math.Min(parallel, count - done);
             var clients = new List<Client>();
+            bool MastersInRooms() => clients.All(c => !c.IsMaster || c.RoomName != null);
             for (var i = 0; i < n; i++)
             {
-                clients.Add(new Client(port, $"m{batch}x{i}", master: true));
-                clients.Add(new Client(port, $"o{batch}x{i}", master: false));
+                clients.Add(new Client(port, $"m{batch}x{i}", master: true, MastersInRooms));
+                clients.Add(new Client(port, $"o{batch}x{i}", master: false, MastersInRooms));
             }
             if (!RunBatch(clients))
             {
@@ -87,7 +88,7 @@ public static class RoomStarts
     }
 
     /// <summary>One headless client with the match core and the room state machine, stepped in real time.</summary>
-    private sealed class Client : IRoomScreens, IDisposable
+    private sealed class Client : IDisposable
     {
         private readonly HeadlessHost _host;
         private readonly RealtimeClient _realtime;
@@ -95,13 +96,14 @@ public static class RoomStarts
         private readonly QXNetworkManagerBase _manager;
         private double _lastStepMs = NowMs;
         private bool _asked;
-        private bool _readyShown;
-        private bool _roomReady;
         private bool _pressed;
 
-        public Client(int port, string account, bool master)
+        private readonly Func<bool> _mastersInRooms;
+
+        public Client(int port, string account, bool master, Func<bool> mastersInRooms)
         {
             IsMaster = master;
+            _mastersInRooms = mastersInRooms;
             _host = new HeadlessHost();
             _realtime = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port), SystemTimeSource.Instance);
             QXNetWorkClassCaller caller = null!;
@@ -116,7 +118,6 @@ public static class RoomStarts
                 caller = MatchSceneCore.Build(_host.World);
                 caller.SceneObject.GetComponent<QXOnlineLevelBuilder>()!.m_lvlName = [];
                 manager = MatchSceneCore.AddNetworkManager(caller);
-                manager.m_screens = this;
             });
             _caller = caller;
             _manager = manager;
@@ -152,7 +153,8 @@ public static class RoomStarts
         {
             var net = NetworkService.Of(_host.Context);
             RoomName ??= net.CurrentRoom?.Name;
-            if (!_asked && net.IsConnectedAndReady)
+            // The joiners ask once every master has its room, so each finds one at its first try.
+            if (!_asked && net.IsConnectedAndReady && (IsMaster || _mastersInRooms()))
             {
                 _asked = true;
                 if (IsMaster)
@@ -167,48 +169,20 @@ public static class RoomStarts
             }
             if (_pressed)
                 return;
-            if (IsMaster && _roomReady)
+            // Without the interface, its steps are read from the room: full and closed is the room ready on the
+            // master, a match id known is the ready popup's moment on the other client.
+            if (IsMaster && net.CurrentRoom is { IsOpen: false } && net.PlayerList.Count == 2)
             {
                 QXNWGameManager.I.MatchID = "bench-" + RoomName;
                 _caller.m_nwRoomTimer!.MasterSetMatchID(QXNWGameManager.I.MatchID);
                 _manager.Ready();
                 _pressed = true;
             }
-            else if (!IsMaster && _readyShown && !string.IsNullOrEmpty(QXNWGameManager.I.MatchID))
+            else if (!IsMaster && net.InRoom && !string.IsNullOrEmpty(QXNWGameManager.I.MatchID))
             {
                 _manager.Ready();
                 _pressed = true;
             }
-        }
-
-        public void Show(RoomPopup popup)
-        {
-            if (popup == RoomPopup.SettingToken)
-                _roomReady = true;
-            else if (popup == RoomPopup.Ready)
-                _readyShown = true;
-            else if (popup is RoomPopup.NotFound or RoomPopup.Message)
-                _asked = false; // not paired this time: ask again
-        }
-
-        public void Hide(RoomPopup popup)
-        {
-        }
-
-        public void OverrideConnecting(string text)
-        {
-        }
-
-        public void ShowQuickMatch()
-        {
-        }
-
-        public void OnExitButtonClicked()
-        {
-        }
-
-        public void ShowText(string text, float time, bool dontMove)
-        {
         }
 
         public void Dispose() => _realtime.Dispose();
