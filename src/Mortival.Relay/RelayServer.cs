@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Mortival.Realtime;
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;

@@ -59,7 +59,9 @@ public sealed class MatchTests : IAsyncLifetime
     public async Task PlaygameLooksAtPlayer1sBalanceOnlyAndTellsNothingOfPlayer2s(bool aliceFunded, bool bobFunded)
     {
         var alice = aliceFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
-        var bob = bobFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
+        var bob = await _server.SignUpAsync(TestServer.UniqueName("invitee"));
+        if (bobFunded)
+            (await _server.PostAsync("faucet", [("user_id", bob.Id)], bob.Token)).Good();
 
         var reply = await _server.PostAsync("playgame", PlayFields(alice, bob, "100"), alice.Token);
 
@@ -106,6 +108,9 @@ public sealed class MatchTests : IAsyncLifetime
         };
         Assert.StartsWith(text, (await _server.JoinAsync(who, match)).Refused(status));
 
+        var closed = fault.StartsWith("after", StringComparison.Ordinal);
+        Assert.Equal(closed, (await _server.Store.GetMatchAsync(id, DateTimeOffset.MinValue, TimeSpan.MaxValue))!.Closed);
+        Assert.Equal(closed ? 500m : 400m, await _server.BalanceAsync(alice));
         Assert.Equal(bobBefore, await _server.BalanceAsync(bob));
         Assert.Equal(0, await _server.LedgerRowsOfMatchAsync(bob, id));
         Assert.Equal(500m, await _server.BalanceAsync(carol));

@@ -23,8 +23,11 @@ public static class AssetGenerator
         EffectArt.Write(output);
         HudArt.Write(output);
         UiArt.Write(output);
+        PanelsArt.Write(output);
         TitleArt.Write(output);
         IconArt.Write(output);
+        PopupArt.Write(output);
+        LoginArt.Write(output);
         RigBuilder.Write(output);
         SoundDesign.Write(output);
         MusicComposer.Write(output);

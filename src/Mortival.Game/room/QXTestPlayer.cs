@@ -25,15 +25,12 @@ public class QXTestPlayer : QXNetworkEntity
     public Vec3 m_desiredPos;
     public bool m_firstUpdate = true;
 
-    // m_uiInfo (InfoUI) lands with the HUD widgets.
+    public InfoUI? m_uiInfo;
     public DragMoveHandle? m_DragHandle;
 
     /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
     public ZEPVelmorWalletUserShort m_zepUserInfo = new("", "", 0f);
 
-    // The last "score" this client wrote: a write travels through the relay before it is applied here, so a
-    // second point within one round trip must build on it rather than on the value not yet echoed back.
-    private int _scoreWritten;
 
     /// <summary>True while the opponent is away (inactive, gone, or this app paused).</summary>
     public bool IsDisconnect { get; set; }
@@ -41,19 +38,21 @@ public class QXTestPlayer : QXNetworkEntity
     /// <summary>The room member this entity stands for.</summary>
     public NetPlayer? PPlayer => m_pPlayer;
 
+    /// <summary>The HUD widget that shows this player.</summary>
+    public InfoUI? UIInfo => m_uiInfo;
+
     /// <summary>A copy of the player's account name and id.</summary>
     public ZEPVelmorWalletUserShort ZEPUserInfo => m_zepUserInfo;
 
     /// <summary>Adds <paramref name="add"/> points, on this client and in the player's "score" property (an
-    /// absolute value that every client receives; the last write wins).</summary>
+    /// absolute value that every client receives; the last write wins). The property takes this client's own
+    /// count of the credits it applied, never the property plus one: every client applies every decision once,
+    /// so the counts agree, while a client that rejoins and applies the decisions it missed would otherwise add
+    /// them on top of a property that already holds them.</summary>
     public void AddScore(int add)
     {
         m_score += add;
-        if (m_pPlayer == null)
-            return;
-        var current = Math.Max(m_pPlayer.GetInt(ScoreKey, 0), _scoreWritten);
-        _scoreWritten = current + add;
-        m_pPlayer.SetCustomProperty(ScoreKey, _scoreWritten);
+        m_pPlayer?.SetCustomProperty(ScoreKey, m_score);
     }
 
     /// <summary>The player's "score" property (0 when absent) when a room member is bound, else the local count.</summary>
@@ -95,8 +94,9 @@ public class QXTestPlayer : QXNetworkEntity
         if (IsLocal())
         {
             gm.LocalPlayer = this;
-            // m_DragHandle = QXUIHandler.dragHandler, with this transform as its Target, once the match flow
-            // controller exists; until then the scene may set m_DragHandle.
+            var ui = QXNetWorkClassCaller.I?.m_uiHandler;
+            if (ui?.dragHandler != null)
+                m_DragHandle = ui.dragHandler;
             if (m_DragHandle != null)
                 m_DragHandle.Target = Transform;
             if (GetComponent<SpriteRenderer>() is { } renderer)
@@ -107,7 +107,7 @@ public class QXTestPlayer : QXNetworkEntity
                     renderer.Color = Color.Black;
             }
             m_pPlayer = NetworkService.Of(Context).LocalPlayer;
-            // PopupGameHud.uiPlayer and PopupReady.uiPlayer get this player once the HUD widgets exist.
+            Bind(ui?.popupHud?.uiPlayer, ui?.popupReady?.uiPlayer);
             return;
         }
 
@@ -171,7 +171,20 @@ public class QXTestPlayer : QXNetworkEntity
         if (oppResources.crossHair != null && GetComponent<SpriteRenderer>() is { } renderer)
             renderer.Sprite = oppResources.crossHair;
         m_pPlayer = others[0];
-        // PopupGameHud.uiHatter and PopupReady.uiOpponent get this player once the HUD widgets exist.
+        var ui = QXNetWorkClassCaller.I?.m_uiHandler;
+        Bind(ui?.popupHud?.uiHatter, ui?.popupReady?.uiOpponent);
+    }
+
+    // This player on its HUD widget, which it keeps, and on the ready dialog's.
+    private void Bind(InfoUI? hud, InfoUI? ready)
+    {
+        if (hud != null)
+        {
+            hud.Player = this;
+            m_uiInfo = hud;
+        }
+        if (ready != null)
+            ready.Player = this;
     }
 
     // A nickname without a usable separator leaves both empty.

@@ -189,16 +189,18 @@ public sealed class SqliteGameStore : IGameStore
                 null, null, null, null, null, Stamp(now), null, null));
         });
 
-    public Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now,
-        TimeSpan grace) =>
-        Writer.RunAsync(s =>
+    public async Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now,
+        TimeSpan grace)
+    {
+        // One whose window has passed is closed (refunded to player 1) first, in a transaction of its own, so that
+        // the refusal that follows does not roll the refund back.
+        if (await GetMatchAsync(matchId, now, grace) is null)
+            return MatchRules.MatchNotFound;
+        return await Writer.RunAsync(s =>
         {
-            if (Match(s, matchId) is not { } match)
-                return MatchRules.MatchNotFound;
+            var match = Match(s, matchId)!;
             if (User(s, userId) is not { } player2)
                 return AccountNotFound();
-            // One whose window has passed is closed (refunded to player 1) before anyone may accept it.
-            match = Settle(s, match, now, grace);
             if (MatchRules.RefuseAcceptance(match, userId, player2.Deposit) is { } refusal)
                 return refusal;
             if (match.Accepted)
@@ -208,6 +210,7 @@ public sealed class SqliteGameStore : IGameStore
             TakeStake(s, player2, match.Stake, matchId, now);
             return StoreResult<MatchRecord>.Success(match with { AcceptedAt = Stamp(now) });
         });
+    }
 
     public Task<StoreResult<MatchRecord>> ReportResultAsync(string matchId, string reporterId, string winner,
         DateTimeOffset now, TimeSpan grace) =>

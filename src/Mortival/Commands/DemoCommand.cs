@@ -32,7 +32,15 @@ internal static class DemoCommand
         {
             Description = $"With --level: play through the relay at HOST:PORT (the local one is {RelayAddress.Local}) instead of one inside this process.",
         };
+        var menu = new Option<bool>("--menu")
+        {
+            Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
+        var show = new Option<string?>("--show")
+        {
+            Description = $"With --level: stage a screen of the match interface ({string.Join(", ", PreviewShowcase.Screens)}).",
+        };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
@@ -40,7 +48,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, relay, autoplay, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, show, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -60,10 +68,28 @@ internal static class DemoCommand
                     return 2;
                 }
             }
+            if (levelName != null && parse.GetValue(menu))
+            {
+                Console.Error.WriteLine("mortival demo: --level and --menu each choose the scene; give one of them.");
+                return 2;
+            }
             RelayAddress? relayAddress = null;
             if (parse.GetValue(relay) is { } given && (relayAddress = RelayAddress.Parse(given, out var relayError)) == null)
             {
                 Console.Error.WriteLine($"mortival demo: --relay {relayError}");
+                return 2;
+            }
+            var screen = parse.GetValue(show);
+            if (screen != null && (levelName == null || !PreviewShowcase.Screens.Contains(screen)))
+            {
+                Console.Error.WriteLine(levelName == null
+                    ? "mortival demo: --show needs --level."
+                    : $"mortival demo: unknown screen \"{screen}\"; the screens are {string.Join(", ", PreviewShowcase.Screens)}.");
+                return 2;
+            }
+            if (screen != null && relayAddress != null && PreviewShowcase.NeedsRival(screen))
+            {
+                Console.Error.WriteLine($"mortival demo: --show {screen} needs the relay inside this process, for its rival; leave out --relay.");
                 return 2;
             }
             var shot = parse.GetValue(screenshot);
@@ -81,8 +107,10 @@ internal static class DemoCommand
                 Height = h,
                 FullScreen = parse.GetValue(fullScreen),
                 Level = levelName,
+                Menu = parse.GetValue(menu),
                 Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
+                Show = screen,
             });
         });
         return command;
@@ -113,7 +141,9 @@ internal static class DemoCommand
     private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
     {
         var assetsPath = FindAssets(options.Assets);
-        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink) : EngineDemoScene(options, assetsPath, sink);
+        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink)
+            : options.Menu ? MenuShowcase.Create(options, assetsPath, sink)
+            : EngineDemoScene(options, assetsPath, sink);
         var context = scene.Context;
 
         var bench = options.BenchSeconds > 0;
@@ -207,7 +237,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs }, options.Relay);
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Show = options.Show, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

@@ -1,4 +1,3 @@
-using Mortival.Realtime.Tests.Support;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;

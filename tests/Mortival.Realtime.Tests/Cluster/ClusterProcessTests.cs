@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Mortival.Realtime.Protocol;
-using Mortival.Realtime.Tests.Support;
 using Mortival.Testing;
 
 namespace Mortival.Realtime.Tests.Cluster;

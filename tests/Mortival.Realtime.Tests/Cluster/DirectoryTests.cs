@@ -1,4 +1,3 @@
-using Mortival.Realtime.Tests.Support;
 using Mortival.Testing;
 
 namespace Mortival.Realtime.Tests.Cluster;

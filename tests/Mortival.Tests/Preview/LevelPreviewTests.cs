@@ -154,6 +154,7 @@ public class LevelPreviewTests
     {
         using var run = new PreviewRun();
         run.RunUntilStarted();
+        // The connecting popup is still fading out: its backdrop lets the pointer through already.
         run.Step(3);
         var player = run.Player!;
         var start = player.Transform.Position;

@@ -11,11 +11,12 @@ namespace Mortival.Tests.Preview;
 /// </summary>
 internal sealed class PreviewRun : IDisposable
 {
-    public PreviewRun(string level = LevelTemplates.Level01, bool autoplay = false, float restartDelay = 6f, float frameTime = 1f / 60)
+    public PreviewRun(string level = LevelTemplates.Level01, bool autoplay = false, float restartDelay = 6f, float frameTime = 1f / 60,
+        string? show = null)
     {
         FrameTime = frameTime;
         Host = new HeadlessHost(log: Log);
-        Session = new PreviewSession(Host.Context, new PreviewSettings { Level = level, Autoplay = autoplay, RestartDelay = restartDelay });
+        Session = new PreviewSession(Host.Context, new PreviewSettings { Level = level, Autoplay = autoplay, RestartDelay = restartDelay, Show = show });
         Host.Run(() => Host.World.LoadScene(PreviewScene.Name));
     }
 
@@ -65,9 +66,9 @@ internal sealed class PreviewRun : IDisposable
     /// <summary>The screen point of a world point (main camera).</summary>
     public Vec2 ToScreen(Vec3 world) => Host.Run(() => Camera.Main!.WorldToScreen(world));
 
-    /// <summary>The world position the HUD's avatar stands at.</summary>
+    /// <summary>The world position the HUD's avatar of the local player stands at.</summary>
     public Vec3 AvatarPosition => Host.Run(() =>
-        Camera.Main!.ScreenToWorld(RectTransform.Of(Host.World.FindActive<PreviewAvatar>()!.SceneObject).GetScreenCenter()));
+        Camera.Main!.ScreenToWorld(QXNetWorkClassCaller.I!.m_uiHandler!.popupHud!.uiPlayer!.imgAvatar!.RectTransform.GetScreenCenter()));
 
     /// <summary>The screen centre of the HUD element named <paramref name="name"/>.</summary>
     public Vec2 ScreenCenterOf(string name) => Host.Run(() => RectTransform.Of(Host.World.FindObject(name)!).GetScreenCenter());

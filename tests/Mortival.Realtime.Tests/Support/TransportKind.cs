@@ -1,7 +1,0 @@
-namespace Mortival.Realtime.Tests.Support;
-
-public enum TransportKind
-{
-    Memory,
-    Udp,
-}

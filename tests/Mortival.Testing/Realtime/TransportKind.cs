@@ -1,0 +1,7 @@
+namespace Mortival.Testing;
+
+public enum TransportKind
+{
+    Memory,
+    Udp,
+}
