@@ -27,7 +27,8 @@ internal sealed class RoomDirectory : IDisposable
     private readonly long _ttlMs;
     private Task? _worker;
     private Timer? _renewTimer;
-    private ConnectionMultiplexer? _redis;
+    private volatile ConnectionMultiplexer? _redis;
+    private bool _stopped;
     private int _waiting;
     private int _failing;
 
@@ -98,31 +99,8 @@ internal sealed class RoomDirectory : IDisposable
 
     private async Task RunAsync()
     {
-        var config = new ConfigurationOptions
-        {
-            EndPoints = { _options.Redis },
-            AbortOnConnectFail = false,
-            ConnectTimeout = 2000,
-            AsyncTimeout = 1000,
-            SyncTimeout = 1000,
-            Password = _options.Password,
-            ClientName = "mortival-relay-" + RelayId[..8],
-        };
-        try
-        {
-            _redis = await ConnectionMultiplexer.ConnectAsync(config);
-            _redis.ConnectionRestored += (_, _) => _work.Writer.TryWrite(Work.Renew);
-            if (_redis.IsConnected)
-                _logger.LogInformation("Room directory at redis://{Redis} connected; rooms listed as {Address} (relay {Relay})",
-                    _options.Redis, Address, RelayId);
-            else
-                _logger.LogWarning("Room directory at redis://{Redis} not reachable yet; the relay serves its own rooms until it is", _options.Redis);
-            _work.Writer.TryWrite(Work.Renew);
-        }
-        catch (Exception ex)
-        {
-            _logger.LogError("Room directory at redis://{Redis} cannot be used: {Reason}", _options.Redis, ex.Message);
-        }
+        // Answered at once while not connected: the first connection attempt may take seconds.
+        _ = ConnectAsync();
         await foreach (var work in _work.Reader.ReadAllAsync())
         {
             if (work.Kind == WorkKind.Stop)
@@ -141,6 +119,41 @@ internal sealed class RoomDirectory : IDisposable
                 if (work.Ticket != 0)
                     Answer(work, DirectoryAnswer.Unavailable);
             }
+        }
+    }
+
+    private async Task ConnectAsync()
+    {
+        var config = new ConfigurationOptions
+        {
+            EndPoints = { _options.Redis },
+            AbortOnConnectFail = false,
+            ConnectTimeout = 2000,
+            AsyncTimeout = 1000,
+            SyncTimeout = 1000,
+            Password = _options.Password,
+            ClientName = "mortival-relay-" + RelayId[..8],
+        };
+        try
+        {
+            var redis = await ConnectionMultiplexer.ConnectAsync(config);
+            redis.ConnectionRestored += (_, _) => _work.Writer.TryWrite(Work.Renew);
+            _redis = redis;
+            if (Volatile.Read(ref _stopped))
+            {
+                redis.Dispose();
+                return;
+            }
+            if (redis.IsConnected)
+                _logger.LogInformation("Room directory at redis://{Redis} connected; rooms listed as {Address} (relay {Relay})",
+                    _options.Redis, Address, RelayId);
+            else
+                _logger.LogWarning("Room directory at redis://{Redis} not reachable yet; the relay serves its own rooms until it is", _options.Redis);
+            _work.Writer.TryWrite(Work.Renew);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError("Room directory at redis://{Redis} cannot be used: {Reason}", _options.Redis, ex.Message);
         }
     }
 
@@ -273,6 +286,7 @@ internal sealed class RoomDirectory : IDisposable
     public void Dispose()
     {
         _renewTimer?.Dispose();
+        Volatile.Write(ref _stopped, true);
         if (_work.Writer.TryWrite(new Work(WorkKind.Stop, default)))
             _work.Writer.TryComplete();
         _worker?.Wait(TimeSpan.FromSeconds(3));
