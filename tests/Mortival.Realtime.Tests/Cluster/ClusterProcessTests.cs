@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Mortival.Realtime.Protocol;
 using Mortival.Testing;
+using Xunit.Abstractions;
 
 namespace Mortival.Realtime.Tests.Cluster;
 
 /// <summary>Three <c>mortival relay</c> processes on one Redis, played by clients over UDP as the game would.</summary>
-public sealed class ClusterProcessTests
+public sealed class ClusterProcessTests(ITestOutputHelper output)
 {
     private const double TtlSeconds = 2;
     private static RoomOptions TwoPlayers => new() { MaxPlayers = 2, EmptyRoomTtlMs = 0 };
@@ -104,6 +105,7 @@ public sealed class ClusterProcessTests
             Assert.True(killed.Elapsed.TotalSeconds < TtlSeconds + 1, $"still listed {killed.Elapsed.TotalSeconds:0.0} s after the kill");
             await Task.Delay(20);
         }
+        output.WriteLine($"the killed relay left the directory {killed.Elapsed.TotalSeconds:0.00} s after SIGKILL (time-to-live {TtlSeconds} s)");
         Assert.True(await db.KeyExistsAsync(DirectoryTests.RoomKey("survivor")), "the living relay's room stays");
 
         var first = h.Connect(0, "first");
