@@ -155,6 +155,9 @@ public sealed class NetworkService
     /// <summary>The relay's millisecond clock as estimated here: signed 32-bit, wrapping; 0 until synchronised.</summary>
     public int ServerTimestamp => _client?.ServerClock ?? 0;
 
+    /// <summary>The same clock with its fraction of a millisecond, not wrapped; 0 until synchronised.</summary>
+    public double PreciseServerTimestamp => _client is { IsClockSynchronized: true } c ? c.PreciseServerClock : 0;
+
     /// <summary>The current room's properties (empty outside a room).</summary>
     public IReadOnlyDictionary<string, object?> RoomProperties =>
         (IReadOnlyDictionary<string, object?>?)_client?.Room?.Properties ?? s_noProperties;
