@@ -170,8 +170,8 @@ public sealed class NetworkService
 
     // ---- client ----------------------------------------------------------------------------------------------
 
-    /// <summary>Attaches <paramref name="client"/>: from now on it is serviced once per frame and its events reach
-    /// the game. Call inside a frame or <see cref="EngineContext.Run(System.Action)"/> of this client's host.</summary>
+    /// <summary>Attaches <paramref name="client"/>: from now on it is serviced once per frame, its events reach
+    /// the game and the app's pause and resume reach it. Call inside a frame or <see cref="EngineContext.Run(System.Action)"/> of this client's host.</summary>
     public void Attach(RealtimeClient client)
     {
         if (_client == client)
@@ -204,6 +204,11 @@ public sealed class NetworkService
         client.PlayerPropertiesChanged += (p, changed) => cb.Raise(c => c.OnPlayerPropertiesUpdate(Wrap(p), changed));
         client.Instantiated += v => cb.Guard(() => Views.OnInstantiated(v));
         client.ViewDestroyed += v => cb.Guard(() => Views.OnViewDestroyed(v));
+        // The app in the background (a window minimised or hidden) runs the client's background time-out.
+        Context.Platform.Paused += client.Pause;
+        Context.Platform.Resumed += client.Resume;
+        if (Context.Platform.IsPaused)
+            client.Pause();
         Views.BindSceneViews();
         var pump = new SceneObject("NetworkService");
         pump.AddComponent<NetworkServicePump>();
