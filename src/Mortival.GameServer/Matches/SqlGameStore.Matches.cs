@@ -140,7 +140,8 @@ public abstract partial class SqlGameStore
             ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", match.Id));
         if (closed != 1)
             return Match(s, match.Id)!;
-        foreach (var payout in settlement.Payouts)
+        // Accounts in the order of their ids, as every writer locks them: two settlements never wait on each other.
+        foreach (var payout in settlement.Payouts.OrderBy(p => p.UserId, StringComparer.Ordinal))
         {
             var balance = s.ScalarInt64("UPDATE users SET deposit = deposit + @amount WHERE id = @id RETURNING deposit",
                 ("@amount", payout.Amount), ("@id", payout.UserId));
