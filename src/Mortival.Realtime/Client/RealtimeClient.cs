@@ -167,8 +167,9 @@ public sealed partial class RealtimeClient : IDisposable
     /// </summary>
     public int ServerClock => _clockSampleTotal > 0 ? unchecked((int)(long)Math.Floor(_time.PreciseMilliseconds + _clockOffset)) : 0;
 
-    /// <summary>The relay's clock now with its fraction, not wrapped (for measuring the estimate).</summary>
-    internal double PreciseServerClock => _time.PreciseMilliseconds + _clockOffset;
+    /// <summary>The relay's clock now with its fraction of a millisecond, not wrapped; meaningful once
+    /// <see cref="IsClockSynchronized"/>. <see cref="ServerClock"/> is this value floored and wrapped.</summary>
+    public double PreciseServerClock => _time.PreciseMilliseconds + _clockOffset;
 
     /// <summary>True once at least one clock round trip has been measured.</summary>
     public bool IsClockSynchronized => _clockSampleTotal > 0;
