@@ -70,11 +70,11 @@ public partial class LevelPreviewWindowTests : IDisposable
         return (PngImage.Load(file), run.Output);
     }
 
-    // The right half of the sky, above the skyline.
+    // The right half of the sky, under the HUD's plates and countdown and above the skyline.
     private static double RightSky(PngImage a, PngImage b)
     {
         int changed = 0, total = 0;
-        for (var y = (int)(a.Height * 0.05f); y < (int)(a.Height * 0.3f); y++)
+        for (var y = (int)(a.Height * 0.18f); y < (int)(a.Height * 0.3f); y++)
             for (var x = a.Width / 2; x < a.Width; x++)
             {
                 total++;

@@ -25,6 +25,7 @@ public static class AssetGenerator
         UiArt.Write(output);
         TitleArt.Write(output);
         IconArt.Write(output);
+        PopupArt.Write(output);
         RigBuilder.Write(output);
         SoundDesign.Write(output);
         MusicComposer.Write(output);

@@ -109,7 +109,7 @@ public class QXGameSyncManagerBase : Component
 
         m_localGameTimer += DeltaTime;
         var playingTime = (float)Math.Abs(elapsed);
-        // The HUD countdown (QXUIHandler's game HUD UpdateTimer(playingTime)) is updated here once it exists.
+        QXNetWorkClassCaller.I?.m_uiHandler?.popupHud?.countTime?.UpdateTimer(playingTime);
         m_tsDeltaTime = 0;
         for (var i = 0; i < m_entities.Count; i++)
             m_entities[i].OnUpdate(playingTime, DeltaTime);
@@ -131,8 +131,14 @@ public class QXGameSyncManagerBase : Component
         m_startInGame = m_currTime = Context.Clock.Now;
         Log.Info("[QXGameSyncManagerBase] Start game");
         SoundManager.Instance?.PlayAudio(SoundType.BGMatch, true);
-        // QXUIHandler.StartGame, the ready and menu popups hidden, the game HUD shown and ActiveControl run here
-        // once the match flow controller exists.
+        if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
+        {
+            ui.StartGame();
+            ui.popupReady?.Hide();
+            ui.popupMenu?.Hide();
+            ui.popupHud?.Show();
+            ui.ActiveControl();
+        }
         ZEPStorage.Instance.RemoveMatchPending(QXNWGameManager.I.MatchID, true);
         SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
@@ -145,7 +151,7 @@ public class QXGameSyncManagerBase : Component
         Log.Info("[QXGameSyncManagerBase] Finish game");
         yield return Wait.Seconds(2f);
         var gm = QXNWGameManager.I;
-        HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0));
+        HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0), byScores: true);
     }
 
     /// <summary>Finishes at once with <paramref name="result"/>.</summary>
@@ -153,15 +159,23 @@ public class QXGameSyncManagerBase : Component
     {
         m_GameFinished = true;
         Log.Info($"[QXGameSyncManagerBase] Finish game: {result}");
-        HandOn(MatchOutcome.FromResult(result));
+        HandOn(MatchOutcome.FromResult(result), byScores: false);
     }
 
-    // The result step: the outcome is kept and logged; the result popup shows its Winner and Result and settles
-    // the wager with its WinnerID.
-    private void HandOn(MatchOutcome outcome)
+    // The result step: the outcome is kept and logged, and the result popup shows its winner and result, derived
+    // again from the scores when the match ran to its end, and settles the wager.
+    private void HandOn(MatchOutcome outcome, bool byScores)
     {
         Outcome = outcome;
         Log.Info($"[QXGameSyncManagerBase] Result {outcome}");
+        if (QXNetWorkClassCaller.I?.m_uiHandler?.popupResult is not { } popup)
+            return;
+        if (outcome.Winner != null)
+            popup.Winer = outcome.Winner;
+        if (byScores)
+            popup.SetResult(outcome.PlayerScore, outcome.OpponentScore);
+        else
+            popup.SetResult(outcome.Result);
     }
 
     private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;

@@ -22,7 +22,7 @@ public sealed class QXNetWorkClassCaller : Component
     public QXGameSyncManagerBase? m_gsyncManager;
     public QXNetworkRoomTimer? m_nwRoomTimer;
 
-    // m_uiHandler (QXUIHandler) lands with the match flow controller.
+    public QXUIHandler? m_uiHandler;
     public QXBackgroundHandler? m_background;
 
     public BulletHolderManager? m_bulletManager;

@@ -135,8 +135,12 @@ public class QXZDeathEffect : Component
             m_moveEffect.Play();
         }
 
-        // m_endPos = the world position of p.UIInfo.imgAvatar once the HUD player widget (InfoUI) exists;
-        // until then the trail flies to the EndPos already set.
+        // The avatar's centre on screen, in the world the trail flies through; without one the EndPos already set.
+        if (p.UIInfo?.imgAvatar is { } avatar && Camera.Main is { } camera)
+        {
+            var world = camera.ScreenToWorld(avatar.RectTransform.GetScreenCenter());
+            m_endPos = new Vec3(world.X, world.Y, m_endPos.Z);
+        }
 
         m_movementFactor = 0f;
         m_movementSpeedFactor = 1f;

@@ -25,7 +25,7 @@ public class QXTestPlayer : QXNetworkEntity
     public Vec3 m_desiredPos;
     public bool m_firstUpdate = true;
 
-    // m_uiInfo (InfoUI) lands with the HUD widgets.
+    public InfoUI? m_uiInfo;
     public DragMoveHandle? m_DragHandle;
 
     /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
@@ -40,6 +40,9 @@ public class QXTestPlayer : QXNetworkEntity
 
     /// <summary>The room member this entity stands for.</summary>
     public NetPlayer? PPlayer => m_pPlayer;
+
+    /// <summary>The HUD widget that shows this player.</summary>
+    public InfoUI? UIInfo => m_uiInfo;
 
     /// <summary>A copy of the player's account name and id.</summary>
     public ZEPVelmorWalletUserShort ZEPUserInfo => m_zepUserInfo;
@@ -95,8 +98,9 @@ public class QXTestPlayer : QXNetworkEntity
         if (IsLocal())
         {
             gm.LocalPlayer = this;
-            // m_DragHandle = QXUIHandler.dragHandler, with this transform as its Target, once the match flow
-            // controller exists; until then the scene may set m_DragHandle.
+            var ui = QXNetWorkClassCaller.I?.m_uiHandler;
+            if (ui?.dragHandler != null)
+                m_DragHandle = ui.dragHandler;
             if (m_DragHandle != null)
                 m_DragHandle.Target = Transform;
             if (GetComponent<SpriteRenderer>() is { } renderer)
@@ -107,7 +111,7 @@ public class QXTestPlayer : QXNetworkEntity
                     renderer.Color = Color.Black;
             }
             m_pPlayer = NetworkService.Of(Context).LocalPlayer;
-            // PopupGameHud.uiPlayer and PopupReady.uiPlayer get this player once the HUD widgets exist.
+            Bind(ui?.popupHud?.uiPlayer, ui?.popupReady?.uiPlayer);
             return;
         }
 
@@ -171,7 +175,20 @@ public class QXTestPlayer : QXNetworkEntity
         if (oppResources.crossHair != null && GetComponent<SpriteRenderer>() is { } renderer)
             renderer.Sprite = oppResources.crossHair;
         m_pPlayer = others[0];
-        // PopupGameHud.uiHatter and PopupReady.uiOpponent get this player once the HUD widgets exist.
+        var ui = QXNetWorkClassCaller.I?.m_uiHandler;
+        Bind(ui?.popupHud?.uiHatter, ui?.popupReady?.uiOpponent);
+    }
+
+    // This player on its HUD widget, which it keeps, and on the ready dialog's.
+    private void Bind(InfoUI? hud, InfoUI? ready)
+    {
+        if (hud != null)
+        {
+            hud.Player = this;
+            m_uiInfo = hud;
+        }
+        if (ready != null)
+            ready.Player = this;
     }
 
     // A nickname without a usable separator leaves both empty.

@@ -223,7 +223,7 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         var deviceId = DeviceIdentity.Get();
         if (deviceId == null)
         {
-            GameUiHooks.ShowNotice("UpdateDeviceLogin Failed", 1.5f);
+            QXInformUI.I?.ShowText("UpdateDeviceLogin Failed", 1.5f, false);
             yield break;
         }
         var url = GameServerSettings.Current.RegistryUpdateUrl;

@@ -13,9 +13,9 @@ internal static class PreviewContent
     private static readonly string[] Pictures =
     [
         BackgroundTemplate.Texture, PlayerTemplates.CrosshairLocal.Texture, PlayerTemplates.AvatarLocal.Texture,
-        "sprites/bullethole_local.png", DemoContent.Panel, PreviewScene.JoystickBase, PreviewScene.JoystickKnob,
-        PreviewScene.ShootButtonPicture, MagazineTemplates.BulletSprite.Texture, MagazineTemplates.EmptySprite.Texture,
-        MagazineTemplates.ShellSprite.Texture, SoundCueTable.AssetName,
+        "sprites/bullethole_local.png", PlayerTemplates.AvatarOpponent.Texture, MagazineTemplates.BulletSprite.Texture,
+        MagazineTemplates.EmptySprite.Texture, MagazineTemplates.ShellSprite.Texture, SoundCueTable.AssetName,
+        .. UiSprites.All.Select(s => s.Texture),
     ];
 
     /// <summary>Checks the files under <paramref name="assetsPath"/> and returns the rig provider of the match

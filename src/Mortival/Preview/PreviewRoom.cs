@@ -25,9 +25,6 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
 
     public PreviewSession? Session { get; set; }
 
-    /// <summary>The drag surface the local player entity is moved by.</summary>
-    public DragMoveHandle? Drag { get; set; }
-
     /// <summary>Seconds since the match finished (0 while it runs).</summary>
     public float SinceFinish => _sinceFinish;
 
@@ -38,6 +35,12 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
 
     protected override void OnStart()
     {
+        // Straight into the search, as after Play and a covered stake: the connecting popup instead of the menu.
+        if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
+        {
+            ui.popupMenu?.Hide();
+            ui.Waitting();
+        }
         // A fresh match counts from zero, as the room state machine sets it before any room is joined.
         Net.LocalPlayer?.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
         if (Net.IsConnectedAndReady)
@@ -64,10 +67,10 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
 
     public override void OnJoinedRoom()
     {
-        var player = Net.Instantiate(PlayerTemplates.TestPlayer, Vec3.Zero);
-        if (player?.GetComponent<QXTestPlayer>() is { } entity)
-            entity.m_DragHandle = Drag;
+        Net.Instantiate(PlayerTemplates.TestPlayer, Vec3.Zero);
         QXNetWorkClassCaller.I?.m_nwRoomTimer?.UpdateRoomStartTimestamp();
+        if (QXNetWorkClassCaller.I?.m_uiHandler?.popupConnecting is { } connecting)
+            connecting.OverrideConnecting = "Starting the match";
     }
 
     public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
@@ -81,6 +84,10 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
 
     protected override void OnFrame()
     {
+        // The preview offers both controls at once: the match start shows the joystick mode's stick and button,
+        // and the drag surface stays on beside them.
+        if (QXNetWorkClassCaller.I?.m_uiHandler?.dragHandler is { SceneObject.ActiveSelf: false } drag)
+            drag.SceneObject.SetActive(true);
         if (QXGameSyncManagerBase._i is not { IsGameFinished: true })
             return;
         _sinceFinish += Time.DeltaTime;

@@ -245,11 +245,11 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
         using var client = Client();
         // A directory where the id file belongs: the id can be neither read nor kept.
         Directory.CreateDirectory(Path.Combine(client.DataPath, DeviceIdentity.FileName));
-        var notices = new List<(string, float)>();
-        client.Do(() => GameUiHooks.ShowNoticeHandler = (text, time) => notices.Add((text, time)));
+        client.Do(() => client.Host.Context.World.Add(NoticeBarTemplate.Build()));
         client.Do(h => h.UserUpdateDevice());
         client.Settle();
-        Assert.Equal([("UpdateDeviceLogin Failed", 1.5f)], notices);
+        var notice = client.Do(() => QXInformUI.I!);
+        Assert.Equal(("UpdateDeviceLogin Failed", 1.5f, false), (notice.m_text!.Text, notice.m_showTimer, notice.m_dontMove));
         Assert.Empty(client.Replies);
         Assert.Empty(_server.Requests);
     }

@@ -154,7 +154,8 @@ public class LevelPreviewTests
     {
         using var run = new PreviewRun();
         run.RunUntilStarted();
-        run.Step(3);
+        // Past the connecting popup's fade-out, whose backdrop holds the pointer until it is gone.
+        run.Step(12);
         var player = run.Player!;
         var start = player.Transform.Position;
 

@@ -1,3 +1,4 @@
+using Mortival.Cli.Preview;
 using Mortival.Engine;
 using Mortival.Game;
 
@@ -41,7 +42,7 @@ public class PreviewFlowTests
         Assert.All(run.Slots, s => Assert.False(s.IsEnded));
         run.RunToPlayingTime(5f);
         Assert.True(run.Stats.Score >= 1, "the second match scores too");
-        Assert.Contains("Score", ScoreText(run));
+        Assert.Equal(run.Stats.Score.ToString(), run.Host.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!.popupHud!.uiPlayer!.lblScore!.Text));
     }
 
     private static Play PlayFor(float seconds)
@@ -67,5 +68,5 @@ public class PreviewFlowTests
         return new Play(run.Stats.Score, holes.Count, bodyHits.Count, killed.ToArray(), run.Player!.Transform.Position);
     }
 
-    private static string ScoreText(PreviewRun run) => run.Host.Run(() => run.Host.World.FindObject("Score")!.GetComponent<Label>()!.Text);
+    private static string ScoreText(PreviewRun run) => run.Host.Run(() => run.Host.World.FindObject(PreviewPanel.StatusName)!.GetComponent<Label>()!.Text);
 }

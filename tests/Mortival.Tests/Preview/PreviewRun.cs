@@ -65,9 +65,9 @@ internal sealed class PreviewRun : IDisposable
     /// <summary>The screen point of a world point (main camera).</summary>
     public Vec2 ToScreen(Vec3 world) => Host.Run(() => Camera.Main!.WorldToScreen(world));
 
-    /// <summary>The world position the HUD's avatar stands at.</summary>
+    /// <summary>The world position the HUD's avatar of the local player stands at.</summary>
     public Vec3 AvatarPosition => Host.Run(() =>
-        Camera.Main!.ScreenToWorld(RectTransform.Of(Host.World.FindActive<PreviewAvatar>()!.SceneObject).GetScreenCenter()));
+        Camera.Main!.ScreenToWorld(QXNetWorkClassCaller.I!.m_uiHandler!.popupHud!.uiPlayer!.imgAvatar!.RectTransform.GetScreenCenter()));
 
     /// <summary>The screen centre of the HUD element named <paramref name="name"/>.</summary>
     public Vec2 ScreenCenterOf(string name) => Host.Run(() => RectTransform.Of(Host.World.FindObject(name)!).GetScreenCenter());

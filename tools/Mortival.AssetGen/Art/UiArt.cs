@@ -82,7 +82,7 @@ public static class UiArt
         c.DrawPath(outerPath, outer);
     }
 
-    private static void DrawButton(SKCanvas c, SKColor top, SKColor bottom, bool pressed)
+    internal static void DrawButton(SKCanvas c, SKColor top, SKColor bottom, bool pressed)
     {
         var drop = pressed ? 2f : 8f;
         var y0 = pressed ? 10f : 4f;
@@ -103,7 +103,7 @@ public static class UiArt
         c.DrawPath(all, outline);
     }
 
-    private static void DrawClose(SKCanvas c)
+    internal static void DrawClose(SKCanvas c)
     {
         using var shadow = Blurred(Alpha(SKColors.Black, 0.5f), 3);
         c.DrawCircle(48, 52, 40, shadow);
@@ -207,7 +207,7 @@ public static class UiArt
         c.DrawCircle(64, 64, 18, grip);
     }
 
-    private static void DrawShoot(SKCanvas c, bool pressed)
+    internal static void DrawShoot(SKCanvas c, bool pressed)
     {
         var r = pressed ? 84f : 88f;
         using var shadow = Blurred(Alpha(SKColors.Black, 0.55f), 5);
@@ -259,7 +259,7 @@ public static class UiArt
         c.DrawPath(outer, outline);
     }
 
-    private static void DrawPlayerPlate(SKCanvas c)
+    internal static void DrawPlayerPlate(SKCanvas c)
     {
         using var body = Rounded(40, 14, 354, 96, 30);
         c.DrawPath(body, Linear(40, 0, 354, 0, Alpha(Hex("#1A2030"), 0.95f), Alpha(Hex("#1A2030"), 0.6f)));
@@ -271,7 +271,7 @@ public static class UiArt
         c.DrawCircle(55, 55, 50, seat);
     }
 
-    private static void DrawGear(SKCanvas c)
+    internal static void DrawGear(SKCanvas c)
     {
         using var gear = new SKPath();
         for (var i = 0; i < 8; i++)
@@ -308,7 +308,7 @@ public static class UiArt
         FillOutlined(c, vShape, Fill(Hex("#FFF6C8")), Hex("#8A5A0A"), 2.5f);
     }
 
-    private static void DrawExit(SKCanvas c)
+    internal static void DrawExit(SKCanvas c)
     {
         using var door = Rounded(16, 10, 58, 86, 6);
         FillOutlined(c, door, Linear(16, 0, 58, 0, Hex("#8A5A36"), Hex("#5E3A1E")), Ink, 4);
@@ -324,7 +324,7 @@ public static class UiArt
         }
     }
 
-    private static void DrawAccount(SKCanvas c)
+    internal static void DrawAccount(SKCanvas c)
     {
         c.DrawCircle(48, 48, 42, Radial(48, 36, 56, Hex("#4E5E80"), Hex("#1E2638")));
         using var outline = Stroke(Ink, 4);

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Mortival.Engine;
+
+namespace Mortival.Game;
+
+/// <summary>
+/// The match scene's screen controller: it holds every popup of the scene (other components reach them through
+/// it, as <c>QXNetWorkClassCaller.I.m_uiHandler</c>), wires their buttons to the flow and switches the screen
+/// between menu mode, waiting mode and match mode. Exit always leaves the realtime service and reloads the match
+/// scene, so every match starts from fresh objects. All members run on the main thread inside a frame.
+/// </summary>
+public class QXUIHandler : Component
+{
+    /// <summary>The match scene, reloaded on every exit.</summary>
+    public const string SceneName = "IngameScene";
+
+    public SceneObject? m_quickMatchButton;
+    public SceneObject? m_exitButton;
+    public PopupResult? popupResult;
+    public PopupNotFoundOpponent? popupNotFound;
+    public PopupMessage? popupDisconnected;
+    public PopupConnecting? popupConnecting;
+    public PopupReady? popupReady;
+    public PopupOpponentLeftRoom? popupOppLeftRoom;
+
+    /// <summary>The stake balance check (a <c>PopupCheckBalance</c> once the wager popups exist).</summary>
+    public BasePopup? m_popupCheckBalance;
+
+    /// <summary>The match registration (a <c>PopupSetupToken</c> once the wager popups exist).</summary>
+    public BasePopup? m_popupSettingToken;
+
+    public TransferToken? m_popupTransferToken;
+
+    /// <summary>The settings (a <c>PopupSetting</c> once the settings popup exists).</summary>
+    public BasePopup? popupSetting;
+
+    public PopupMenu? popupMenu;
+
+    /// <summary>The account popup (a <c>ZEPUserInfoPopup</c> once the account popup exists).</summary>
+    public BasePopup? popupZepUserInfo;
+
+    public PopupNotification? popupNotify;
+    public PopupGameHud? popupHud;
+    public PopupOpponentLeftRoom? popupNetworkError;
+    public PopupMessage? popupMessage;
+    public DragMoveHandle? dragHandler;
+
+    private Action? _exit;
+    private Action? _retry;
+
+    protected override void OnCreate()
+    {
+        _exit = OnExitButtonClicked;
+        _retry = Retry;
+        popupResult?.AddCloseListener(_exit);
+        popupNotFound?.AddCloseListener(_exit);
+        popupDisconnected?.AddCloseListener(_exit);
+        popupNotFound?.AddRetryListener(_retry);
+        ShowQuickMatch();
+        if (popupReady != null && popupHud != null)
+        {
+            if (popupHud.uiPlayer != null && popupReady.uiPlayer != null)
+                popupReady.uiPlayer.Player = popupHud.uiPlayer.Player;
+            if (popupHud.uiHatter != null && popupReady.uiOpponent != null)
+                popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
+        }
+        // The room state machine's Ready (QXNetworkManagerBase) joins popupReady.ReadyListener here once it exists.
+        popupMenu?.Show();
+        SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
+    }
+
+    /// <summary>The menu's quick-match button: the stake notice, then the balance check, which starts the room
+    /// search through <see cref="ShowWaitingPopup"/> once the balance covers the stake.</summary>
+    public void OnPlayButtonClicked()
+    {
+        QXInformUI.I?.ShowText(StakeNotice(GameConfig.TOKEN_PER_MATCH), 3f, true);
+        m_popupCheckBalance?.Show();
+    }
+
+    /// <summary>"The stake for the match is {0} VLM" with the stake in its default text form (100 shows as 100).</summary>
+    public static string StakeNotice(float stake) =>
+        string.Format(CultureInfo.CurrentCulture, "The stake for the match is {0} VLM", stake);
+
+    /// <summary>Starts the room search (the balance covers the stake).</summary>
+    public void ShowWaitingPopup()
+    {
+        // The room state machine's JoinRandomRoom (QXNetworkManagerBase) is asked here once it exists.
+        Waitting();
+    }
+
+    /// <summary>The screen in waiting mode: the connecting popup, the exit button, and the controls of the chosen
+    /// control mode.</summary>
+    public void Waitting()
+    {
+        popupConnecting?.Show();
+        m_quickMatchButton?.SetActive(false);
+        m_exitButton?.SetActive(true);
+        ShowJoystickControls();
+    }
+
+    /// <summary>The no-room popup's retry: this client creates the room; a refused request leaves the match.</summary>
+    public void Retry()
+    {
+        // The room state machine's CreateRoom (QXNetworkManagerBase) answers here once it exists; until then no
+        // request can be accepted.
+        var accepted = false;
+        if (!accepted)
+        {
+            QXInformUI.I?.ShowText("Cannot connect to server!", 1.5f, false);
+            OnExitButtonClicked();
+            return;
+        }
+        popupNotFound?.Hide();
+        if (popupConnecting != null)
+            popupConnecting.OverrideConnecting = "Creating room";
+    }
+
+    /// <summary>Leaves the realtime service and reloads the match scene in the background.</summary>
+    public void OnExitButtonClicked()
+    {
+        NetworkService.Of(Context).Disconnect();
+        World.LoadSceneInBackground(SceneName);
+        QXGameSyncManagerBase._i?.timeOut.StopCounting();
+    }
+
+    /// <summary>The screen in menu mode.</summary>
+    public void ShowQuickMatch()
+    {
+        popupConnecting?.Hide();
+        m_quickMatchButton?.SetActive(true);
+        m_exitButton?.SetActive(false);
+    }
+
+    /// <summary>The screen in match mode.</summary>
+    public void StartGame()
+    {
+        popupConnecting?.Hide();
+        m_quickMatchButton?.SetActive(false);
+        m_exitButton?.SetActive(true);
+    }
+
+    /// <summary>The controls of the chosen control mode: joystick and shoot button, or the drag surface.</summary>
+    public void ActiveControl()
+    {
+        ShowJoystickControls();
+        dragHandler?.SceneObject.SetActive(!GameConfig.JoystickControl);
+    }
+
+    /// <summary>The HUD's shoot button, whose press-down is the shot.</summary>
+    public ShootButton? GetShootButton() => popupHud?.btnShoot;
+
+    protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
+
+    private void ShowJoystickControls()
+    {
+        var joystick = GameConfig.JoystickControl;
+        popupHud?.m_joyStick?.SetActive(joystick);
+        popupHud?.btnShoot?.SceneObject.SetActive(joystick);
+    }
+}

@@ -1,0 +1,114 @@
+using Mortival.Engine;
+using Mortival.Game.Tests.Audio;
+using Mortival.Game.Tests.Match.Support;
+using Mortival.Game.Tests.Server;
+using Mortival.Testing;
+
+namespace Mortival.Game.Tests.Ui;
+
+/// <summary>The result popup on the master client of a real two-player room: the outcome from the two final
+/// scores, the winner shown, and the winner's account id (or "null") sent to the game server's settlement.</summary>
+public sealed class ResultTests : IAsyncLifetime
+{
+    private RecordingServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await RecordingServer.StartAsync();
+        _server.Reply = _ => new CannedReply(Body: """{"error":false,"data":"ok"}""");
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    // A is "alice_a1" (account a1), B is "bob_b2" (account b2).
+    [Theory]
+    [InlineData(3, 1, MatchResult.Win, "a1", "alice_a1", SoundType.WinSound)]
+    [InlineData(1, 3, MatchResult.Lose, "b2", "bob_b2", SoundType.LoseSound)]
+    [InlineData(2, 2, MatchResult.Draw, "null", "alice_a1", SoundType.None)]
+    public void The_scores_decide_the_outcome_the_winner_shown_the_cue_and_the_winner_settled(
+        int mine, int theirs, MatchResult outcome, string settled, string shownName, SoundType cue)
+    {
+        using var pair = Pairs.Players(w => RecordingAudioBackend.On(w.Context));
+        var a = pair.Master;
+        var ui = a.Run(() =>
+        {
+            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
+            return MatchInterface.Build(a.Host.World, a.Caller);
+        });
+        a.Run(() => pair.Local(a)!.AddScore(mine));
+        pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(theirs));
+        pair.Run(200);
+        a.Run(() => QXNWGameManager.I.MatchID = "m-1");
+
+        var popup = ui.popupResult!;
+        var audio = RecordingAudioBackend.Of(a.Host.Context);
+        var sound = a.Run(() => SoundManager.Instance!);
+        audio.Clear();
+        a.Run(() =>
+        {
+            var (local, opp) = (pair.Local(a)!, pair.Opp(a)!);
+            Assert.Equal((mine, theirs), (local.GetScore(), opp.GetScore()));
+            popup.Winer = mine < theirs ? opp : local;
+            popup.SetResult(local.GetScore(), opp.GetScore());
+        });
+
+        var title = outcome switch { MatchResult.Win => UiSprites.TitleWin, MatchResult.Lose => UiSprites.TitleLose, _ => UiSprites.TitleDraw };
+        var avatar = outcome == MatchResult.Lose ? PlayerTemplates.AvatarOpponent : PlayerTemplates.AvatarLocal;
+        Assert.True(popup.IsShown);
+        Assert.Equal((outcome, title, avatar), (popup.resultGame, popup.m_ImgWinerTitle!.Sprite, popup.m_ImgWinerAvatar!.Sprite));
+        Assert.Equal((shownName, Math.Max(mine, theirs).ToString()), (popup.m_LblWinerName!.Text, popup.m_LblWinerScore!.Text));
+        // The popup sound on the effects source, then the outcome's cue once on the music source (none for a draw).
+        var heard = audio.Take(sound);
+        Assert.Equal((SoundType.PopupSound, "effects"), (heard[0].Cue, heard[0].Source));
+        Assert.Equal(cue == SoundType.None ? [] : [(cue, "music", 0.5f, false)], heard.Skip(1).Where(h => h.Cue != SoundType.PopupSound).ToList());
+
+        var settlement = ui.m_popupTransferToken!;
+        Assert.True(SpinUntil(() => { a.Host.Step(1f / 60); return a.Run(() => QXNWGameManager.I.MatchID) == null; }),
+            "the settlement reply never came");
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal("/endgame", request.Target);
+        Assert.Equal([new("gameId", "m-1"), new("winner", settled)], request.Form);
+        Assert.Equal(settled, settlement.m_winner);
+        Assert.False(settlement.IsShown && !settlement.IsHiding);
+    }
+
+    [Fact]
+    public void Without_a_match_id_the_result_only_shows_itself()
+    {
+        var scene = new UiScene();
+        var popup = scene.Run(() => scene.Ui.popupResult!);
+        scene.Run(() =>
+        {
+            GameServerSettings.Install(scene.Host.Context, new GameServerSettings(_server.Address));
+            QXNWGameManager.I.LocalPlayer = new QXTestPlayer();
+            popup.SetResult(MatchResult.Win);
+        });
+        scene.Step(10);
+        Assert.True(popup.IsShown);
+        Assert.False(scene.Run(() => scene.Ui.m_popupTransferToken!.IsShown));
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
+    public void A_settlement_that_fails_on_the_network_shows_the_reason_and_its_retry_sends_the_same_winner()
+    {
+        var scene = new UiScene();
+        var settlement = scene.Run(() => scene.Ui.m_popupTransferToken!);
+        // Nothing listens on the discard port: the request fails at the network level.
+        scene.Run(() =>
+        {
+            GameServerSettings.Install(scene.Host.Context, new GameServerSettings("http://127.0.0.1:9/"));
+            QXNWGameManager.I.MatchID = "m-2";
+            settlement.EndGame("b2");
+        });
+        Assert.True(SpinUntil(() => { scene.Host.Step(1f / 60); return scene.Run(() => settlement.m_failedResulltPopup!.ActiveSelf); }));
+        Assert.Equal(("Network error", false), (settlement.m_failedReasonText!.Text, settlement.m_checkingPopup!.ActiveSelf));
+
+        scene.Run(() => GameServerSettings.Install(scene.Host.Context, new GameServerSettings(_server.Address)));
+        scene.Run(() => settlement.m_failedResulltPopup!.FindChild("Retry")!.GetComponent<Button>()!.Click());
+        Assert.True(SpinUntil(() => { scene.Host.Step(1f / 60); return scene.Run(() => QXNWGameManager.I.MatchID) == null; }));
+        Assert.Equal([new("gameId", "m-2"), new("winner", "b2")], Assert.Single(_server.Requests).Form);
+    }
+
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(() => { Thread.Sleep(1); return condition(); }, 10_000);
+}
