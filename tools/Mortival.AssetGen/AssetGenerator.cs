@@ -23,6 +23,7 @@ public static class AssetGenerator
         EffectArt.Write(output);
         HudArt.Write(output);
         UiArt.Write(output);
+        PanelsArt.Write(output);
         TitleArt.Write(output);
         IconArt.Write(output);
         PopupArt.Write(output);

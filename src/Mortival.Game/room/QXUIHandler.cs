@@ -31,13 +31,11 @@ public class QXUIHandler : Component
 
     public TransferToken? m_popupTransferToken;
 
-    /// <summary>The settings (a <c>PopupSetting</c> once the settings popup exists).</summary>
-    public BasePopup? popupSetting;
+    public PopupSetting? popupSetting;
 
     public PopupMenu? popupMenu;
 
-    /// <summary>The account popup (a <c>ZEPUserInfoPopup</c> once the account popup exists).</summary>
-    public BasePopup? popupZepUserInfo;
+    public ZEPUserInfoPopup? popupZepUserInfo;
 
     public PopupNotification? popupNotify;
     public PopupGameHud? popupHud;

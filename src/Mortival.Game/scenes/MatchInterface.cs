@@ -6,8 +6,8 @@ namespace Mortival.Game;
 /// <summary>
 /// The interface of the match scene: the drag surface, and on one canvas the screen's exit button, every match
 /// popup (menu, connecting, no-room, disconnected, ready, opponent left, network error, same-account message, exit
-/// confirmation, HUD, result and settlement) and the flow controller <see cref="QXUIHandler"/> holding them,
-/// registered as the registry's <c>m_uiHandler</c>. Layouts are anchored to the canvas edges, so they follow the
+/// confirmation, HUD, result and settlement, settings, account) and the flow controller <see cref="QXUIHandler"/>
+/// holding them, registered as the registry's <c>m_uiHandler</c>. Layouts are anchored to the canvas edges, so they follow the
 /// window when it is resized; the canvas scales with the window (made for 1280×720).
 /// </summary>
 public static class MatchInterface
@@ -54,6 +54,8 @@ public static class MatchInterface
         ui.popupResult = Result(canvas);
         ui.m_popupTransferToken = Settlement(canvas);
         ui.popupNotify = Notification(canvas);
+        ui.popupSetting = SettingsPopupLayout.Build(canvas);
+        ui.popupZepUserInfo = AccountPopupLayout.Build(canvas);
 
         // Last, so every popup is set up when the controller shows the menu at its creation.
         new SceneObject("UI Handler", canvas).AddComponent(ui);

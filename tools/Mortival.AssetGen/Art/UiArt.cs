@@ -40,7 +40,7 @@ public static class UiArt
         Picture.Write(output, "ui/icon_account.png", 96, 96, DrawAccount);
     }
 
-    private static SKPath Rounded(float l, float t, float r, float b, float radius)
+    internal static SKPath Rounded(float l, float t, float r, float b, float radius)
     {
         var p = new SKPath();
         p.AddRoundRect(new SKRect(l, t, r, b), radius, radius);
