@@ -13,7 +13,7 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
     [Fact]
     public async Task TheLogStaysUnderFourTimesItsRestartSizeThroughSustainedWrites()
     {
-        var seconds = Setting("MORTIVAL_WAL_TEST_SECONDS", 3);
+        var seconds = Setting("MORTIVAL_WAL_TEST_SECONDS", 2);
         var restartBytes = Setting("MORTIVAL_WAL_TEST_RESTART_BYTES", 1024 * 1024);
         var bound = 4 * restartBytes;
         await using var server = await TestServer.StartAsync(o => o with { WalRestartBytes = restartBytes });

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Mortival.Engine;
 using Mortival.Realtime;
 using Mortival.Realtime.Timing;
@@ -12,44 +13,38 @@ namespace Mortival.Testing;
 /// (with optional latency). <see cref="Run"/> moves time forward in 1 ms ticks; each host steps a frame whenever
 /// its own frame interval has passed, so clients run at different frame rates, stepped alternately.
 /// <see cref="OverUdp"/> runs the same clients against a relay elsewhere over real UDP: then each tick waits
-/// for a real millisecond to pass, and the realtime clients read the system clock.
+/// for a real millisecond to pass, and the realtime clients read the system clock. The relay, the network and
+/// the realtime clients come from a <see cref="RelayHarness"/>.
 /// </summary>
 public sealed class SimulatedClients : IDisposable
 {
     private readonly List<Entry> _hosts = new();
     private readonly List<RealtimeClient> _clients = new();
-    private readonly InMemoryNetwork? _network;
-    private readonly (string Host, int Port)? _udp;
-    private readonly System.Diagnostics.Stopwatch? _real;
-
-    private SimulatedClients(string host, int port)
-    {
-        _udp = (host, port);
-        _real = System.Diagnostics.Stopwatch.StartNew();
-        Time = new ManualTimeSource(1_000);
-        WallClock = new ManualClock();
-    }
-
-    /// <summary>Clients of the relay at <paramref name="host"/>:<paramref name="port"/> over UDP, in real time.</summary>
-    public static SimulatedClients OverUdp(string host, int port) => new(host, port);
+    private readonly RelayHarness _relay;
+    private readonly ManualTimeSource _time;
+    private readonly Stopwatch? _real;
 
     public SimulatedClients(InMemoryNetworkOptions? network = null, long relayClockOffsetMs = 0)
     {
-        Time = new ManualTimeSource(1_000);
-        WallClock = new ManualClock();
-        _network = new InMemoryNetwork(Time, network ?? new InMemoryNetworkOptions());
-        Relay = new RelayServer(null, null, new OffsetTime(Time, relayClockOffsetMs));
-        Relay.Start(_network.CreateServerTransport());
+        _relay = new RelayHarness(TransportKind.Memory, null, relayClockOffsetMs, network ?? new InMemoryNetworkOptions());
+        _time = _relay.ManualTime!;
     }
 
-    /// <summary>The millisecond clock of the relay, the network and the realtime clients.</summary>
-    public ManualTimeSource Time { get; }
+    private SimulatedClients(RelayHarness udp)
+    {
+        _relay = udp;
+        _time = new ManualTimeSource(1_000);
+        _real = Stopwatch.StartNew();
+    }
+
+    /// <summary>Clients of the relay at <paramref name="host"/>:<paramref name="port"/> over UDP, in real time.</summary>
+    public static SimulatedClients OverUdp(string host, int port) => new(RelayHarness.External(host, port));
 
     /// <summary>The wall clock every host reads (the device date-time).</summary>
-    public ManualClock WallClock { get; }
+    public ManualClock WallClock { get; } = new();
 
     /// <summary>The in-memory relay; null over UDP.</summary>
-    public RelayServer? Relay { get; }
+    public RelayServer? Relay => _relay.Kind == TransportKind.Memory ? _relay.Relay : null;
 
     /// <summary>Milliseconds of simulated time since the start.</summary>
     public long Elapsed { get; private set; }
@@ -63,12 +58,10 @@ public sealed class SimulatedClients : IDisposable
         return host;
     }
 
-    /// <summary>A realtime client on the in-memory network and the shared millisecond clock.</summary>
+    /// <summary>A realtime client of the relay (serviced by the game's network pump inside its host's frames).</summary>
     public RealtimeClient NewRealtimeClient()
     {
-        var client = _udp is { } udp
-            ? new RealtimeClient(() => new UdpClientTransport(udp.Host, udp.Port), SystemTimeSource.Instance)
-            : new RealtimeClient(() => _network!.CreateClientTransport(), Time);
+        var client = _relay.NewRealtimeClient();
         _clients.Add(client);
         return client;
     }
@@ -108,9 +101,9 @@ public sealed class SimulatedClients : IDisposable
             while (_real.ElapsedMilliseconds < Elapsed)
                 Thread.Sleep(Elapsed - _real.ElapsedMilliseconds > 2 ? 1 : 0);
         }
-        Time.Advance(1);
+        _time.Advance(1);
         WallClock.Advance(TimeSpan.FromMilliseconds(1));
-        Relay?.Service();
+        _relay.ServiceRelay();
         foreach (var e in _hosts)
         {
             if (Elapsed < e.NextFrameAt)
@@ -120,14 +113,14 @@ public sealed class SimulatedClients : IDisposable
                 continue;
             e.Host.Step(e.FrameMs / 1000f);
         }
-        Relay?.Service();
+        _relay.ServiceRelay();
     }
 
     public void Dispose()
     {
         foreach (var c in _clients)
             c.Dispose();
-        Relay?.Dispose();
+        _relay.Dispose();
     }
 
     private sealed class Entry(HeadlessHost host, int frameMs)
@@ -136,10 +129,5 @@ public sealed class SimulatedClients : IDisposable
         public int FrameMs { get; } = frameMs;
         public long NextFrameAt { get; set; }
         public long HeldUntil { get; set; }
-    }
-
-    private sealed class OffsetTime(ITimeSource inner, long offset) : ITimeSource
-    {
-        public long Milliseconds => inner.Milliseconds + offset;
     }
 }

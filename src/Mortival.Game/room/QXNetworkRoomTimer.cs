@@ -18,6 +18,10 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
 
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
 
+    // Written but not yet heard back from the relay: a second request in that time must not write again.
+    private bool _stampSent;
+    private bool _idSent;
+
     /// <summary>The last "#rt" value received; 0 until then.</summary>
     public int roomStartTimestamp;
 
@@ -53,8 +57,9 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
 
     private IEnumerator SetRoomStartTimestamp()
     {
-        if (IsRoomTimeSet || !Net.IsMasterClient)
+        if (IsRoomTimeSet || _stampSent || !Net.IsMasterClient)
             yield break;
+        _stampSent = true;
         if (Net.ServerTimestamp == 0)
             yield return null;
         Net.SetRoomProperty(StartTimeKey, Net.ServerTimestamp);
@@ -62,8 +67,9 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
 
     private IEnumerator SetMatchID(string matchID)
     {
-        if (IsMatchIDSet || !Net.IsMasterClient)
+        if (IsMatchIDSet || _idSent || !Net.IsMasterClient)
             yield break;
+        _idSent = true;
         Net.SetRoomProperty(MatchIDKey, matchID);
     }
 

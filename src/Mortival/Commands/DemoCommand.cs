@@ -32,6 +32,10 @@ internal static class DemoCommand
         {
             Description = $"With --level: play through the relay at HOST:PORT (the local one is {RelayAddress.Local}) instead of one inside this process.",
         };
+        var menu = new Option<bool>("--menu")
+        {
+            Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
+        };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
@@ -40,7 +44,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, relay, autoplay, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -59,6 +63,11 @@ internal static class DemoCommand
                     Console.Error.WriteLine($"mortival demo: unknown level \"{asked}\"; the levels are {string.Join(", ", PreviewSettings.Levels)}.");
                     return 2;
                 }
+            }
+            if (levelName != null && parse.GetValue(menu))
+            {
+                Console.Error.WriteLine("mortival demo: --level and --menu each choose the scene; give one of them.");
+                return 2;
             }
             RelayAddress? relayAddress = null;
             if (parse.GetValue(relay) is { } given && (relayAddress = RelayAddress.Parse(given, out var relayError)) == null)
@@ -81,6 +90,7 @@ internal static class DemoCommand
                 Height = h,
                 FullScreen = parse.GetValue(fullScreen),
                 Level = levelName,
+                Menu = parse.GetValue(menu),
                 Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
             });
@@ -113,7 +123,9 @@ internal static class DemoCommand
     private static int RunWindow(DemoOptions options, ILogSink sink, ILogger logger)
     {
         var assetsPath = FindAssets(options.Assets);
-        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink) : EngineDemoScene(options, assetsPath, sink);
+        using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink)
+            : options.Menu ? MenuShowcase.Create(options, assetsPath, sink)
+            : EngineDemoScene(options, assetsPath, sink);
         var context = scene.Context;
 
         var bench = options.BenchSeconds > 0;

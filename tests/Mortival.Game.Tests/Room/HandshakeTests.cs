@@ -11,6 +11,7 @@ public sealed class HandshakeTests
         OtherLongBeforeMaster,
         OtherWithoutMatchId,
         AnswerTooLate,
+        MasterPressesTwice,
     }
 
     [Theory]
@@ -18,6 +19,8 @@ public sealed class HandshakeTests
     [InlineData(Case.BothAtOnce, 1, "True")]
     [InlineData(Case.OtherLongBeforeMaster, 1, "True")]
     [InlineData(Case.OtherWithoutMatchId, 1, "False")]
+    // A second press before the relay answered the first stamp writes no second one.
+    [InlineData(Case.MasterPressesTwice, 1, "True")]
     // The answer reaches the master 5 s or more after the stamp: it stamps anew and the other answers again.
     [InlineData(Case.AnswerTooLate, 2, "False,True")]
     public void Both_clocks_start_5_s_after_one_shared_stamp(Case c, int stamps, string answers)
@@ -42,6 +45,13 @@ public sealed class HandshakeTests
             case Case.OtherWithoutMatchId:
                 m.Run(() => r.Manager(m).Ready());
                 o.Run(() => r.Manager(o).Ready());
+                break;
+            case Case.MasterPressesTwice:
+                o.Run(() => r.Manager(o).Ready());
+                r.Sim.Run(200);
+                m.Run(() => r.Manager(m).Ready());
+                r.Sim.Run(20);
+                m.Run(() => r.Manager(m).Ready());
                 break;
             case Case.AnswerTooLate:
                 o.Run(() => r.Manager(o).Ready());
@@ -107,6 +117,7 @@ public sealed class HandshakeTests
         Assert.Equal(1, otherLog.Count("\"#rt\" is not an integer"));
         Assert.Equal(1, otherLog.Count("\"#id\" is not a match id"));
         Assert.Equal(1, masterLog.Count("ReadyRPC from an actor outside the room"));
+        Assert.Equal(1, masterLog.Count("OnClientReadyToStartRPC on view 1: arguments do not fit"));
         Assert.False(m.Run(() => m.Clock.readyState.localPlayer));
 
         // The room goes on to its match: stamp and id anew, then the handshake.

@@ -52,7 +52,10 @@ public sealed class RoomTimerTests
     {
         var c = GameClient.Solo(ZombieTestRig.Provider);
         c.Run(c.RoomTimer.UpdateRoomStartTimestamp);
+        c.Host.Step(0.01f);
+        c.Run(c.RoomTimer.UpdateRoomStartTimestamp);
         c.StepUntil(() => c.RoomTimer.IsRoomTimeSet, "the stamp");
+        c.Host.Step(0f, 3);
         var first = c.Run(() => c.RoomTimer.RoomStartTimestamp);
         Assert.Equal(c.Run(() => c.Net.RoomProperties[QXNetworkRoomTimer.StartTimeKey]), first);
 
@@ -67,7 +70,9 @@ public sealed class RoomTimerTests
     public void The_match_id_is_published_once_and_a_non_string_id_is_dropped()
     {
         var c = GameClient.Solo(ZombieTestRig.Provider);
+        // Twice before the relay answers the first: still one write.
         c.Run(() => c.RoomTimer.MasterSetMatchID("m-1"));
+        c.Run(() => c.RoomTimer.MasterSetMatchID("m-0"));
         c.StepUntil(() => c.RoomTimer.IsMatchIDSet, "the match id");
         c.Run(() => c.RoomTimer.MasterSetMatchID("m-2"));
         c.Host.Step(0f, 3);

@@ -16,7 +16,7 @@ public sealed class InterfaceLayoutTests
             .Where(e => e.GetProperty("kind").GetString() == "picture")
             .ToDictionary(e => e.GetProperty("path").GetString()!, e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32()));
         Assert.True(UiSprites.All.Count > 30);
-        Assert.All(UiSprites.All, s =>
+        Assert.All(UiSprites.All.Concat(PanelSprites.All), s =>
         {
             Assert.True(sizes.TryGetValue(s.Texture, out var size), $"{s.Texture} is not in the manifest");
             Assert.Equal((s.Width, s.Height), size);
@@ -25,7 +25,7 @@ public sealed class InterfaceLayoutTests
         // Every picture the built interface draws is one of those.
         var scene = new UiScene();
         var drawn = scene.Run(() => scene.Host.World.Roots.SelectMany(Images).Select(i => i.Sprite).OfType<Sprite>().Distinct().ToList());
-        var known = UiSprites.All.Concat([PlayerTemplates.AvatarLocal, PlayerTemplates.AvatarOpponent, MagazineTemplates.BulletSprite,
+        var known = UiSprites.All.Concat(PanelSprites.All).Concat([PlayerTemplates.AvatarLocal, PlayerTemplates.AvatarOpponent, MagazineTemplates.BulletSprite,
             MagazineTemplates.EmptySprite]).ToHashSet();
         Assert.All(drawn, s => Assert.Contains(s, known));
     }
@@ -77,7 +77,7 @@ public sealed class InterfaceLayoutTests
                 ["stake"] = RectOf(m.FindChild("Stake")!),
             };
             BasePopup[] popups = [ui.popupConnecting!, ui.popupNotFound!, ui.popupReady!, ui.popupDisconnected!, ui.popupOppLeftRoom!,
-                ui.popupNetworkError!, ui.popupMessage!, ui.popupNotify!, ui.popupResult!];
+                ui.popupNetworkError!, ui.popupMessage!, ui.popupNotify!, ui.popupResult!, ui.popupSetting!, ui.popupZepUserInfo!];
             var panelRects = popups.ToDictionary(p => p.Name, p => RectOf(p.m_Root!.FindChild("Panel")!));
             return (menuRects, panelRects);
         });
@@ -86,7 +86,7 @@ public sealed class InterfaceLayoutTests
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} panel {r} leaves the {width}x{height} screen");
     }
 
-    private static void AssertApartAndOnScreen(Dictionary<string, UiRect> rects, int width, int height)
+    internal static void AssertApartAndOnScreen(Dictionary<string, UiRect> rects, int width, int height)
     {
         foreach (var (name, r) in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= width && r.Bottom <= height, $"{name} {r} leaves the {width}x{height} screen");
@@ -100,7 +100,7 @@ public sealed class InterfaceLayoutTests
             }
     }
 
-    private static UiRect RectOf(SceneObject obj) => RectTransform.Of(obj).GetScreenRect();
+    internal static UiRect RectOf(SceneObject obj) => RectTransform.Of(obj).GetScreenRect();
 
     private static IEnumerable<Image> Images(SceneObject root)
     {

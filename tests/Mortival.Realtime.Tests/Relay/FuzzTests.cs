@@ -3,7 +3,7 @@ using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Xunit.Abstractions;
 using Mortival.Realtime.Protocol;
-using Mortival.Realtime.Tests.Support;
+using Mortival.Testing;
 using Mortival.Relay;
 
 namespace Mortival.Realtime.Tests.Relay;

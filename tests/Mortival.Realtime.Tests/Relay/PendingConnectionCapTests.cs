@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Mortival.Realtime.Protocol;
-using Mortival.Realtime.Tests.Support;
+using Mortival.Testing;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
 

@@ -1,4 +1,4 @@
-using Mortival.Realtime.Tests.Support;
+using Mortival.Testing;
 
 namespace Mortival.Realtime.Tests.Scenarios;
 

@@ -1,5 +1,5 @@
 using Mortival.Realtime.Protocol;
-using Mortival.Realtime.Tests.Support;
+using Mortival.Testing;
 using Mortival.Realtime.Transports;
 
 namespace Mortival.Realtime.Tests.Transports;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Mortival.Realtime.Protocol;
-using Mortival.Realtime.Tests.Support;
+using Mortival.Testing;
 using Mortival.Realtime.Transports;
 
 namespace Mortival.Realtime.Tests.Transports;

@@ -1,6 +1,6 @@
 using Mortival.Realtime.Protocol;
 using System.Net.Sockets;
-using Mortival.Realtime.Tests.Support;
+using Mortival.Testing;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
 

@@ -18,6 +18,10 @@ public sealed class NetworkView : Component
     // A handler with its parameters read once: GetParameters copies its array on every call.
     private sealed record RpcMethod(MethodInfo Method, ParameterInfo[] Parameters, bool WantsInfo);
 
+    // A peer that keeps sending a call this view cannot take is reported once per call and argument types, not
+    // per message.
+    private HashSet<string>? _warned;
+
     /// <summary>The identifier both clients share; 0 for a view that has none yet.</summary>
     public int ViewID { get; set; }
 
@@ -102,7 +106,7 @@ public sealed class NetworkView : Component
                 continue;
             if (!TryBind(m, args, info, out var bound))
             {
-                Log.Warning($"Remote call {methodName} on view {ViewID}: arguments do not fit {c.GetType().Name}.{m.Method.Name}; dropped.");
+                WarnOnce(Shape(methodName, args), $"Remote call {methodName} on view {ViewID}: arguments do not fit {c.GetType().Name}.{m.Method.Name}; dropped.");
                 continue;
             }
             ran = true;
@@ -116,9 +120,18 @@ public sealed class NetworkView : Component
             }
         }
         if (!ran)
-            Log.Warning($"Remote call {methodName} on view {ViewID} (\"{Name}\"): no handler; dropped.");
+            WarnOnce("\0" + methodName, $"Remote call {methodName} on view {ViewID} (\"{Name}\"): no handler; dropped.");
         return ran;
     }
+
+    private void WarnOnce(string key, string message)
+    {
+        if ((_warned ??= new HashSet<string>(StringComparer.Ordinal)).Add(key))
+            Log.Warning(message);
+    }
+
+    private static string Shape(string methodName, object?[] args) =>
+        $"{methodName}({string.Join(",", args.Select(a => a?.GetType().Name ?? "null"))})";
 
     private static Dictionary<string, RpcMethod> Methods(Type t) =>
         s_rpcMethods.GetOrAdd(t, static type =>

@@ -1,4 +1,4 @@
-namespace Mortival.Realtime.Tests.Support;
+namespace Mortival.Testing;
 
 public enum TransportKind
 {

@@ -1,12 +1,15 @@
+using Mortival.Realtime;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
+using Xunit;
 
-namespace Mortival.Realtime.Tests.Support;
+namespace Mortival.Testing;
 
 /// <summary>
 /// A relay and its clients over one transport kind, so a scenario runs unchanged over the in-memory transport
-/// (simulated time, 10 ms one way) and over real UDP on loopback (relay on its own thread, port 0).
+/// (simulated time, 10 ms one way) and over real UDP on loopback (relay on its own thread, port 0, or a relay
+/// elsewhere through <see cref="External"/>). The game's <see cref="SimulatedClients"/> stand on it.
 /// </summary>
 public sealed class RelayHarness : IDisposable
 {
@@ -16,7 +19,19 @@ public sealed class RelayHarness : IDisposable
     private readonly List<RawClient> _raw = new();
     private readonly ManualTimeSource? _manual;
     private readonly InMemoryNetwork? _network;
+    private readonly string _host = "127.0.0.1";
     private readonly int _port;
+
+    private RelayHarness(string host, int port)
+    {
+        Kind = TransportKind.Udp;
+        ClientTime = SystemTimeSource.Instance;
+        _host = host;
+        _port = port;
+    }
+
+    /// <summary>Clients of the relay at <paramref name="host"/>:<paramref name="port"/> (another process); no relay here.</summary>
+    public static RelayHarness External(string host, int port) => new(host, port);
 
     public static TheoryData<TransportKind> Transports => new() { TransportKind.Memory, TransportKind.Udp };
 
@@ -41,16 +56,34 @@ public sealed class RelayHarness : IDisposable
 
     public TransportKind Kind { get; }
 
-    public RelayServer Relay { get; }
+    /// <summary>The relay of this process; null for an <see cref="External"/> one.</summary>
+    public RelayServer Relay { get; } = null!;
 
     public ITimeSource ClientTime { get; }
+
+    /// <summary>The simulated clock of the in-memory transport (null over UDP): advanced by the pumps, or by
+    /// the caller.</summary>
+    public ManualTimeSource? ManualTime => _manual;
+
+    /// <summary>A realtime client of this relay, on this harness's transport and clock; the caller services it.</summary>
+    public RealtimeClient NewRealtimeClient() => new(() => NewTransport(null), ClientTime);
+
+    private IClientTransport NewTransport(LinkShape? shape) =>
+        Kind == TransportKind.Memory ? _network!.CreateClientTransport()
+            : new UdpClientTransport(_host, _port, manualMode: false, shape: shape);
+
+    /// <summary>Services the in-process relay when it runs on the simulated clock (over UDP it has its own thread).</summary>
+    public void ServiceRelay()
+    {
+        if (_manual is not null)
+            Relay.Service();
+    }
 
     public IReadOnlyList<TestClient> Clients => _clients;
 
     /// <summary>A new client; over UDP its link is made as bad as <paramref name="shape"/> when given.</summary>
     public TestClient NewClient(string name, LinkShape? shape = null) =>
-        Track(new TestClient(name, () => Kind == TransportKind.Memory ? _network!.CreateClientTransport()
-            : new UdpClientTransport("127.0.0.1", _port, manualMode: false, shape: shape), ClientTime));
+        Track(new TestClient(name, () => NewTransport(shape), ClientTime));
 
     /// <summary>A client connected to the master server under <paramref name="nickname"/>.</summary>
     public TestClient Connect(string nickname, string? userId = null, string version = Version, LinkShape? shape = null)
@@ -87,14 +120,12 @@ public sealed class RelayHarness : IDisposable
 
     public void ServiceAll()
     {
-        if (_manual is not null)
-            Relay.Service();
+        ServiceRelay();
         foreach (var client in _clients)
             client.Client.Service();
         foreach (var raw in _raw)
             raw.Poll();
-        if (_manual is not null)
-            Relay.Service();
+        ServiceRelay();
     }
 
     /// <summary>Services everyone until <paramref name="condition"/> holds; fails after 5 s of (real or simulated) time.</summary>
@@ -124,8 +155,7 @@ public sealed class RelayHarness : IDisposable
         while (ClientTime.Milliseconds < end)
         {
             Advance();
-            if (_manual is not null)
-                Relay.Service();
+            ServiceRelay();
             foreach (var client in _clients.Except(idle))
                 client.Client.Service();
         }
@@ -155,6 +185,6 @@ public sealed class RelayHarness : IDisposable
     {
         foreach (var client in _clients)
             client.Client.Dispose();
-        Relay.Dispose();
+        Relay?.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Transports;
 
-namespace Mortival.Realtime.Tests.Support;
+namespace Mortival.Testing;
 
 /// <summary>A connection that sends hand-made bytes to the relay and keeps what comes back.</summary>
 public sealed class RawClient : IClientTransportHandler

@@ -1,6 +1,7 @@
+using Mortival.Realtime;
 using Mortival.Realtime.Transports;
 
-namespace Mortival.Realtime.Tests.Support;
+namespace Mortival.Testing;
 
 /// <summary>A client of a <see cref="RelayHarness"/> that writes every event it sees into <see cref="Events"/>.</summary>
 public sealed class TestClient
