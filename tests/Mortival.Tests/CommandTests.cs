@@ -111,6 +111,8 @@ public sealed class CommandTests : IDisposable
     [Theory]
     [InlineData("relay --port 70000", "--port must be between 0 and 65535")]
     [InlineData("demo --size big", "is not WIDTHxHEIGHT")]
+    [InlineData("demo --match --user ann", "--match needs --server URL, --user NAME and the password in $MORTIVAL_PASSWORD")]
+    [InlineData("demo --match --menu", "each choose the scene; give one of them")]
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
     [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
     [InlineData("no-such-command", "no-such-command")]
