@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Mortival.Engine;
 
@@ -42,7 +43,11 @@ public class QXUIHandler : Component, IRoomScreens
     public PopupMessage? popupMessage;
     public DragMoveHandle? dragHandler;
 
+    // The longest wait for the relay's answer to leaving the room before the link closes anyway.
+    private const float LeaveWait = 1f;
+
     private Action? _exit;
+    private bool _exiting;
     private Action? _retry;
 
     private static QXNetworkManagerBase? Manager => QXNetWorkClassCaller.I?.m_nwManager;
@@ -116,12 +121,34 @@ public class QXUIHandler : Component, IRoomScreens
             popupConnecting.OverrideConnecting = "Creating room";
     }
 
-    /// <summary>Leaves the realtime service and reloads the match scene in the background.</summary>
+    /// <summary>Leaves the room and the realtime service and reloads the match scene in the background.</summary>
     public void OnExitButtonClicked()
     {
-        NetworkService.Of(Context).Disconnect();
-        World.LoadSceneInBackground(SceneName);
         QXGameSyncManagerBase._i?.timeOut.StopCounting();
+        if (_exiting)
+            return;
+        _exiting = true;
+        var net = NetworkService.Of(Context);
+        // Out of the room for good before the link closes: a player who only disconnects stays in the room as
+        // inactive for its player time-to-live, and the room, named after the user, would refuse the next one.
+        // The leave is answered within a round trip; a relay that does not answer is not waited for long.
+        if (net.InRoom && net.LeaveRoom())
+            StartRoutine(DisconnectAfterLeave(net));
+        else
+            DisconnectAndReload(net);
+    }
+
+    private IEnumerator DisconnectAfterLeave(NetworkService net)
+    {
+        for (var waited = 0f; waited < LeaveWait && net.IsConnected && !net.IsConnectedAndReady; waited += Time.DeltaTime)
+            yield return null;
+        DisconnectAndReload(net);
+    }
+
+    private void DisconnectAndReload(NetworkService net)
+    {
+        net.Disconnect();
+        World.LoadSceneInBackground(SceneName);
     }
 
     /// <summary>The screen in menu mode.</summary>

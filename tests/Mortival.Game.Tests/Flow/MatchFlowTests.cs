@@ -52,7 +52,7 @@ public sealed class MatchFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Play_searches_shows_no_room_creates_on_retry_waits_and_exit_brings_back_a_fresh_menu()
+    public void Play_searches_shows_no_room_creates_on_retry_waits_and_exit_brings_back_a_fresh_menu_that_can_create_the_room_again()
     {
         using var sim = new SimulatedClients();
         var host = sim.AddHost(16);
@@ -91,6 +91,16 @@ public sealed class MatchFlowTests : IAsyncLifetime
         Assert.True(Until(sim, () => Ui() != first && host.Run(() => Ui().popupMenu!.IsShown)), "a fresh menu");
         Assert.True(host.Run(() => !Ui().popupConnecting!.IsShown && Ui().m_quickMatchButton!.ActiveSelf));
         Assert.Same(Ui(), host.Run(() => QXNetWorkClassCaller.I!.m_nwManager!.m_screens));
+
+        // Exit left the room for good (not only the link), so the room named after ann is free again at once.
+        var second = Ui();
+        Assert.True(Until(sim, () => host.Run(() => net.IsConnectedAndReady)), "connected again");
+        sim.Run(1_500); // past the empty room's time-to-live
+        host.Run(() => second.OnPlayButtonClicked());
+        Assert.True(Until(sim, () => host.Run(() => second.popupNotFound!.IsShown)), "the no-room popup again");
+        host.Run(() => second.popupNotFound!.m_BtnRetry!.Click());
+        Assert.True(Until(sim, () => host.Run(() => net.InRoom)), "ann's room again");
+        Assert.True(host.Run(() => Ui() == second && net.CurrentRoom!.Name == "ann"));
     }
 
     private static bool Until(SimulatedClients sim, Func<bool> condition)

@@ -159,8 +159,9 @@ public sealed class WagerTests : IAsyncLifetime
         Assert.Equal(["Leave"], buttons);
         Assert.Null(setup.m_BtnClose);
         o.Run(() => setup.m_failedResulltPopup!.FindChild("Buttons")!.FindChild("Leave")!.GetComponent<Engine.Button>()!.Click());
-        Assert.False(o.Run(() => o.Net.IsConnected));
+        Assert.False(o.Run(() => o.Net.InRoom));
         pair.Run(100);
+        Assert.False(o.Run(() => o.Net.IsConnected));
         Assert.True(o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler != ou && QXNetWorkClassCaller.I.m_uiHandler!.popupMenu!.IsShown));
     }
 

@@ -48,10 +48,12 @@ public sealed class MatchRoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Two_players_go_the_whole_road_and_the_stake_moves_from_the_loser_to_the_winner()
+    public async Task Two_players_go_the_whole_road_the_stake_moves_to_the_winner_and_a_draw_next_leaves_both_balances()
     {
         using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
         var (a, b) = Players(sim);
+        foreach (var p in new[] { a, b })
+            GetFreeTokens(p);
 
         // a plays with the joystick and the shoot button, b with the drag surface.
         a.Run(() => a.Ui.popupSetting!.JoytickToggleChange(true));
@@ -76,6 +78,7 @@ public sealed class MatchRoadTests : IAsyncLifetime
         ShootAHead(a);
         a.RunUntil(() => QXNWGameManager.I.LocalPlayer!.GetScore() == 1 && b.Run(() => QXNWGameManager.I.OppPlayer!.GetScore()) == 1,
             "a's kill credited on both");
+        sim.WallClockRate = 90;
 
         foreach (var p in new[] { a, b })
             p.RunUntil(() => p.Ui.popupResult!.IsShown && QXNWGameManager.I.MatchID == null && !p.Ui.m_popupTransferToken!.IsShown,
@@ -94,6 +97,29 @@ public sealed class MatchRoadTests : IAsyncLifetime
         Assert.Equal(0, b.PendingInFile());
         await LedgerExplainsAsync(a, ["faucet", "stake", "win"]);
         await LedgerExplainsAsync(b, ["faucet", "stake"]);
+
+        // Continue on the result reloads the match scene on both: a fresh menu, and a second match nobody scores
+        // in ends in a draw that gives both stakes back.
+        var (firstA, firstB) = (a.Ui, b.Ui);
+        foreach (var p in new[] { a, b })
+            p.Run(() => p.Ui.popupResult!.m_BtnClose!.Click());
+        a.RunUntil(() => a.Ui != firstA && a.Ui.popupMenu!.IsShown && b.Run(() => b.Ui != firstB && b.Ui.popupMenu!.IsShown), "fresh menus");
+        sim.WallClockRate = 1;
+        var second = PlayToReady(a, b);
+        Assert.NotEqual(matchId, second);
+        foreach (var p in new[] { a, b })
+            p.Run(() => p.Ui.popupReady!.m_BtnReady!.Click());
+        a.RunUntil(() => a.Clock.IsGameStarted && b.Run(() => b.Clock.IsGameStarted), "both second matches started", 20_000);
+        sim.WallClockRate = 90;
+        foreach (var p in new[] { a, b })
+            p.RunUntil(() => p.Ui.popupResult!.IsShown && QXNWGameManager.I.MatchID == null && !p.Ui.m_popupTransferToken!.IsShown,
+                $"{p.Name}: the second result shown and settled", 30_000);
+        Assert.Equal((MatchResult.Draw, MatchResult.Draw), (a.Run(() => a.Clock.Outcome!.Result), b.Run(() => b.Clock.Outcome!.Result)));
+        Assert.Equal("null", (await MatchAsync(a, second)).GetProperty("winner").GetString());
+        Assert.Equal((Faucet + Stake, Faucet - Stake), (await BalanceAsync(a), await BalanceAsync(b)));
+        Assert.Equal((0, 0), (a.PendingInFile(), b.PendingInFile()));
+        await LedgerExplainsAsync(a, ["faucet", "stake", "win", "stake", "refund"]);
+        await LedgerExplainsAsync(b, ["faucet", "stake", "stake", "refund"]);
     }
 
     [Fact]
@@ -101,6 +127,8 @@ public sealed class MatchRoadTests : IAsyncLifetime
     {
         using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
         var (a, b) = Players(sim);
+        foreach (var p in new[] { a, b })
+            GetFreeTokens(p);
         var matchId = PlayToReady(a, b);
 
         // b closes the game before the start: its link goes, and a sees the opponent gone; no match starts.
@@ -129,12 +157,10 @@ public sealed class MatchRoadTests : IAsyncLifetime
         return (a, b);
     }
 
-    // Both take free tokens; a finds no room, waits for the no-room popup and creates its room on retry; b joins
+    // a finds no room, waits for the no-room popup and creates its room on retry; b joins
     // it. Registration on a (the master), acceptance on b, then both ready popups; returns the match id.
     private static string PlayToReady(RoadClient a, RoadClient b)
     {
-        foreach (var p in new[] { a, b })
-            GetFreeTokens(p);
         Play(a);
         a.RunUntil(() => a.Ui.popupNotFound!.IsShown, "the no-room popup");
         a.Run(() => a.Ui.popupNotFound!.m_BtnRetry!.Click());
