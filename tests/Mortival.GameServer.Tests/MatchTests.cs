@@ -3,22 +3,22 @@ using System.Text.Json;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class MatchTests : IAsyncLifetime
+public abstract class MatchTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task GameTypesListTheSeededType()
     {
         var types = (await _server.GetAsync("gametypes")).Good();
         Assert.Contains(types.EnumerateArray(), t => t.GetProperty("_id").GetString() == "1c13f0c52036ca6bd14463a9");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task PlaygameEscrowsPlayer1sStakeOnlyAndJoingameEscrowsPlayer2s()
     {
         var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
@@ -52,14 +52,16 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True(audit.Balanced);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
     public async Task PlaygameLooksAtPlayer1sBalanceOnlyAndTellsNothingOfPlayer2s(bool aliceFunded, bool bobFunded)
     {
         var alice = aliceFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
-        var bob = bobFunded ? await _server.FundedAsync() : await _server.SignUpAsync();
+        var bob = await _server.SignUpAsync(TestServer.UniqueName("invitee"));
+        if (bobFunded)
+            (await _server.PostAsync("faucet", [("user_id", bob.Id)], bob.Token)).Good();
 
         var reply = await _server.PostAsync("playgame", PlayFields(alice, bob, "100"), alice.Token);
 
@@ -83,7 +85,7 @@ public sealed class MatchTests : IAsyncLifetime
         { "an unknown match", HttpStatusCode.NotFound, "Match not found." },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(JoinRefusals))]
     public async Task JoingameRefusalsSayWhyAndTakeNothing(string fault, HttpStatusCode status, string text)
     {
@@ -106,13 +108,16 @@ public sealed class MatchTests : IAsyncLifetime
         };
         Assert.StartsWith(text, (await _server.JoinAsync(who, match)).Refused(status));
 
+        var closed = fault.StartsWith("after", StringComparison.Ordinal);
+        Assert.Equal(closed, (await _server.Store.GetMatchAsync(id, DateTimeOffset.MinValue, TimeSpan.MaxValue))!.Closed);
+        Assert.Equal(closed ? 500m : 400m, await _server.BalanceAsync(alice));
         Assert.Equal(bobBefore, await _server.BalanceAsync(bob));
         Assert.Equal(0, await _server.LedgerRowsOfMatchAsync(bob, id));
         Assert.Equal(500m, await _server.BalanceAsync(carol));
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("read")]
     [InlineData("sweep")]
     [InlineData("player1's report")]
@@ -165,7 +170,7 @@ public sealed class MatchTests : IAsyncLifetime
         { "alice", "null", 500m, 500m, "null", "disputed" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Settlements))]
     public async Task BothReportsSettleTheMatch(string aliceSays, string bobSays, decimal aliceAfter, decimal bobAfter,
         string winner, string outcome)
@@ -188,7 +193,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ReportsAreRecordedOncePerPlayerAndNothingPaysTwice()
     {
         var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
@@ -208,7 +213,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("read")]
     [InlineData("sweep")]
     [InlineData("late report")]
@@ -252,7 +257,7 @@ public sealed class MatchTests : IAsyncLifetime
         { "winner not a player", HttpStatusCode.BadRequest, "winner must be" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadMatchRequests))]
     public async Task MatchRequestsWithBadReferencesAreRefused(string fault, HttpStatusCode status, string text)
     {
@@ -273,7 +278,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.Equal(400m, await _server.BalanceAsync(alice));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task GameInfoOfAnUnknownMatchIsNotFound() =>
         (await _server.GetAsync("get-gameinfo/0123456789abcdef01234567", (await _server.SignUpAsync()).Token))
             .Refused(HttpStatusCode.NotFound);
@@ -294,3 +299,7 @@ public sealed class MatchTests : IAsyncLifetime
         ("amount", amount),
     ];
 }
+
+public sealed class MatchTestsOnSqlite() : MatchTests(StoreKind.Sqlite);
+
+public sealed class MatchTestsOnPostgres() : MatchTests(StoreKind.Postgres), IOnPostgres;

@@ -10,7 +10,7 @@ using Microsoft.Playwright;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class WebLoginBrowserTests
+public abstract class WebLoginBrowserTests(StoreKind store)
 {
     /// <summary>
     /// A desktop app's whole web login: it listens on a loopback port, opens the page in a browser, the user signs
@@ -19,7 +19,7 @@ public sealed class WebLoginBrowserTests
     [ChromiumFact]
     public async Task AUserSignsInInTheBrowserAndTheAppReceivesAOneTimeToken()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
         var received = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         await using var app = await StartLoopbackAppAsync(received);
@@ -50,7 +50,7 @@ public sealed class WebLoginBrowserTests
     [ChromiumFact]
     public async Task AWrongPasswordKeepsTheUserOnThePage()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -87,3 +87,7 @@ public sealed class WebLoginBrowserTests
     private static string AddressOf(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 }
+
+public sealed class WebLoginBrowserTestsOnSqlite() : WebLoginBrowserTests(StoreKind.Sqlite);
+
+public sealed class WebLoginBrowserTestsOnPostgres() : WebLoginBrowserTests(StoreKind.Postgres), IOnPostgres;

@@ -22,16 +22,23 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
             clients[i] = await server.FundedAsync();
         var wal = server.DatabasePath + "-wal";
         long largest = 0, operations = 0;
+        var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
 
         async Task Client(TestAccount account)
         {
+            async Task Timed(string path, (string, string)[] fields)
+            {
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                (await server.PostAsync(path, fields, account.Token)).Good();
+                latencies.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                Interlocked.Increment(ref operations);
+            }
+
             while (!stop.IsCancellationRequested)
             {
-                (await server.PostAsync("withdraw", [("user_id", account.Id), ("amount", "1")], account.Token)).Good();
-                (await server.PostAsync("deposit", [("user_id", account.Id), ("amount", "1"), ("rawData", "0x1")],
-                    account.Token)).Good();
-                Interlocked.Add(ref operations, 2);
+                await Timed("withdraw", [("user_id", account.Id), ("amount", "1")]);
+                await Timed("deposit", [("user_id", account.Id), ("amount", "1"), ("rawData", "0x1")]);
             }
         }
 
@@ -47,8 +54,12 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
         await Task.WhenAll([.. clients.Select(c => Task.Run(() => Client(c))), Task.Run(Sample)]);
         largest = Math.Max(largest, Length(wal));
         var restarts = server.Logs.Lines.Count(l => l.Contains("Write-ahead log started over"));
+        var putOff = server.Logs.Lines.Count(l => l.Contains("could not start over yet"));
+        var sorted = latencies.Order().ToArray();
         output.WriteLine($"{operations} writes in {seconds} s ({operations / seconds} per second); log at most "
-            + $"{largest / 1048576.0:0.0} MB (bound {bound / 1048576.0:0.0} MB), started over {restarts} times");
+            + $"{largest / 1048576.0:0.0} MB (bound {bound / 1048576.0:0.0} MB), started over {restarts} times "
+            + $"({putOff} attempts put off); "
+            + $"request p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} ms, slowest {sorted[^1]:0.0} ms");
 
         Assert.True(largest < bound, $"the log reached {largest} bytes, over {bound}");
         // The writes must have filled the log past its restart size more than once, or the bound says nothing.

@@ -13,6 +13,9 @@ public class PopupZEPUserInfo : Component
     /// <summary>What a label shows for a value the account record does not have.</summary>
     public const string NoValue = "-";
 
+    /// <summary>The longest wallet address the label shows whole; a longer one keeps its start and end.</summary>
+    public const int MaxAddressLength = 24;
+
     public string? userName;
     public string? userAddress;
     public string? userIngameBalance;
@@ -37,11 +40,16 @@ public class PopupZEPUserInfo : Component
     public void UpdateInfo()
     {
         Show(userNameText, userName);
-        Show(userAddressText, userAddress);
+        Show(userAddressText, ShortAddress(userAddress));
         Show(userIngameBalanceText, userIngameBalance);
         Show(userVLMBlanceText, userVLMBlance);
         Show(userETHBalanceText, userETHBalance);
     }
+
+    /// <summary>The address as its label shows it: whole up to <see cref="MaxAddressLength"/> characters, else its
+    /// first 12 and last 10 around an ellipsis (a chain address is 42 characters, wider than the row).</summary>
+    public static string? ShortAddress(string? address) =>
+        address is { Length: > MaxAddressLength } ? $"{address[..12]}…{address[^10..]}" : address;
 
     private static void Show(Label? label, string? value)
     {

@@ -20,8 +20,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private const int MaxBatch = 256;
 
     /// <summary>How long a RESTART waits for readers of an older snapshot before it gives up until later.</summary>
-    private const int RestartBusyTimeoutMs = 200;
+    private const int RestartBusyTimeoutMs = 50;
 
+    /// <summary>How long the loop writes on after a RESTART that failed with an error before it tries again.</summary>
     private static readonly TimeSpan RestartRetryDelay = TimeSpan.FromMilliseconds(250);
 
     private readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions
@@ -76,15 +77,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _log.Refresh();
         if (!_log.Exists || _log.Length <= _logRestartBytes || Stopwatch.GetTimestamp() < _nextRestartAttempt)
             return;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, RestartBusyTimeoutMs);
             var busy = _session.ScalarInt64("PRAGMA wal_checkpoint(RESTART)") != 0;
             if (busy)
             {
-                // A reader held an older snapshot past the wait: try again soon, not after every batch.
-                PutOffRestart();
-                _logger.LogDebug("Write-ahead log of {Bytes} bytes could not start over yet; readers still use it", _log.Length);
+                // Busy at once: the background checkpointer was copying, so try again after the next batch. Busy
+                // after waiting for a reader of an older snapshot: write for as long as the wait before trying again.
+                _nextRestartAttempt = 2 * Stopwatch.GetTimestamp() - started;
+                _logger.LogDebug("Write-ahead log of {Bytes} bytes could not start over yet: in use", _log.Length);
             }
             else
             {
@@ -94,16 +97,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
         catch (Exception ex)
         {
             _logger.LogWarning(ex, "RESTART checkpoint of the write-ahead log failed; trying again later");
-            PutOffRestart();
+            _nextRestartAttempt = Stopwatch.GetTimestamp() + (long)(RestartRetryDelay.TotalSeconds * Stopwatch.Frequency);
         }
         finally
         {
             SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, SqliteSession.BusyTimeoutMs); // never throws
         }
     }
-
-    private void PutOffRestart() =>
-        _nextRestartAttempt = Stopwatch.GetTimestamp() + (long)(RestartRetryDelay.TotalSeconds * Stopwatch.Frequency);
 
     private void RunBatch(List<IWork> batch)
     {

@@ -8,8 +8,8 @@ namespace Mortival.Game.Tests.Flow;
 
 /// <summary>
 /// The match scene "IngameScene" as the game loads it (core, room state machine, interface, notice bar) on a
-/// client of an in-memory relay, against a recording game server over real HTTP: the flow controller as the room
-/// state machine's screens, Play through the search, the no-room popup, retry and exit.
+/// client of an in-memory relay, against a recording game server over real HTTP: Play through the search, the
+/// no-room popup, retry and exit.
 /// </summary>
 public sealed class MatchFlowTests : IAsyncLifetime
 {
@@ -24,32 +24,6 @@ public sealed class MatchFlowTests : IAsyncLifetime
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    public static TheoryData<RoomPopup, string> Popups => new()
-    {
-        { RoomPopup.Connecting, nameof(QXUIHandler.popupConnecting) },
-        { RoomPopup.NotFound, nameof(QXUIHandler.popupNotFound) },
-        { RoomPopup.Ready, nameof(QXUIHandler.popupReady) },
-        { RoomPopup.Message, nameof(QXUIHandler.popupMessage) },
-        { RoomPopup.OppLeftRoom, nameof(QXUIHandler.popupOppLeftRoom) },
-        { RoomPopup.NetworkError, nameof(QXUIHandler.popupNetworkError) },
-        { RoomPopup.SettingToken, nameof(QXUIHandler.m_popupSettingToken) },
-    };
-
-    [Theory]
-    [MemberData(nameof(Popups))]
-    public void Each_room_popup_is_the_flow_controllers_own(RoomPopup popup, string field)
-    {
-        var scene = new UiScene();
-        var ui = scene.Ui;
-        var target = (BasePopup)typeof(QXUIHandler).GetField(field)!.GetValue(ui)!;
-        IRoomScreens screens = ui;
-        scene.Run(() => screens.Show(popup));
-        Assert.True(scene.Run(() => target.IsShown));
-        scene.Run(() => screens.Hide(popup));
-        scene.Step(16);
-        Assert.False(scene.Run(() => target.IsShown));
-    }
 
     [Fact]
     public void Play_searches_shows_no_room_creates_on_retry_waits_and_exit_brings_back_a_fresh_menu_that_can_create_the_room_again()
@@ -90,7 +64,6 @@ public sealed class MatchFlowTests : IAsyncLifetime
         Assert.False(host.Run(() => net.InRoom));
         Assert.True(Until(sim, () => Ui() != first && host.Run(() => Ui().popupMenu!.IsShown)), "a fresh menu");
         Assert.True(host.Run(() => !Ui().popupConnecting!.IsShown && Ui().m_quickMatchButton!.ActiveSelf));
-        Assert.Same(Ui(), host.Run(() => QXNetWorkClassCaller.I!.m_nwManager!.m_screens));
 
         // Exit left the room for good (not only the link), so the room named after ann is free again at once.
         var second = Ui();

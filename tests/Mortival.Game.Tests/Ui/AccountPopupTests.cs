@@ -76,6 +76,8 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
         using var client = server.Client();
         var name = SignUp(client);
         var s = new AccountScreen(client);
+        // Wallet balances an earlier read left in the record: neither the account read nor the faucet changes them.
+        client.Do(() => (ZEPVelmorWalletUser.m_bc_vlm, ZEPVelmorWalletUser.m_bc_eth) = ("7.5", "0.25"));
 
         s.Show();
         Assert.Equal((true, false, false), s.Panels);
@@ -83,7 +85,7 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
         Assert.True(s.WaitFor(() => s.Panels == (false, false, true)), "the account never showed");
         Assert.Equal(name, s.Info.userNameText!.Text);
         Assert.Equal("0", s.Info.userIngameBalanceText!.Text);
-        Assert.Equal(PopupZEPUserInfo.NoValue, s.Info.userETHBalanceText!.Text);
+        Assert.Equal(("7.5", "0.25"), (s.Info.userVLMBlanceText!.Text, s.Info.userETHBalanceText!.Text));
 
         s.Press(s.Info.m_getFreeZEPToken!);
         Assert.Equal(ZEPUserInfoPopup.GettingFreeToken, s.Status);
@@ -92,6 +94,7 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
         Assert.Equal(ZEPUserInfoPopup.FaucetSuccess, s.Notice);
         Assert.Equal("500", s.Info.userIngameBalanceText.Text);
         Assert.Equal(500f, client.Do(() => ZEPVelmorWalletUser.m_balance));
+        Assert.Equal(("7.5", "0.25"), (s.Info.userVLMBlanceText.Text, s.Info.userETHBalanceText.Text));
 
         // A second request within the cooldown: the server's text on the notice bar, the balance kept.
         s.Press(s.Info.m_getFreeZEPToken!);
@@ -102,6 +105,25 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
 
         s.Press(s.Info.m_withdrawButton!);
         Assert.Equal(ZEPUserInfoPopup.FeatureNotAvailable, s.Notice);
+    }
+
+    [Theory]
+    [InlineData("", "-")]
+    [InlineData("0x12ab", "0x12ab")]
+    [InlineData("0x52908400098527886E0F7030069857D2E4169EE7", "0x5290840009…D2E4169EE7")]
+    public void The_info_panel_shows_a_missing_value_as_a_dash_and_a_long_wallet_address_by_its_ends(string address, string shown)
+    {
+        var scene = new WidgetScene();
+        var info = scene.Run(() =>
+        {
+            var panel = new SceneObject("Info").AddComponent<PopupZEPUserInfo>();
+            panel.userAddressText = new SceneObject("Address", panel.SceneObject).AddComponent<Label>();
+            panel.userAddress = address;
+            return panel;
+        });
+        scene.Add(info.SceneObject);
+        Assert.Equal(shown, info.userAddressText!.Text);
+        Assert.Equal(address, info.userAddress);
     }
 
     [Fact]

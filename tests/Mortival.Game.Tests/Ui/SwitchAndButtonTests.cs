@@ -59,6 +59,29 @@ public sealed class SwitchAndButtonTests
         Assert.Equal(["enter", "click", "exit"], button.Seen);
     }
 
+    [Fact]
+    public void A_click_button_plays_its_cue_once_on_the_effects_source_at_the_press_and_nothing_while_effects_are_muted()
+    {
+        var scene = new WidgetScene();
+        var audio = Audio.RecordingAudioBackend.On(scene.Host.Context);
+        var manager = scene.Run(() => SoundManager.AddTo(scene.Host.World));
+        var obj = Widget("Click");
+        obj.AddComponent<ButtonClick>().soundType = SoundType.ButtonClick;
+        scene.Add(obj);
+
+        var at = scene.Run(() => RectTransform.Of(obj).GetScreenCenter());
+        scene.Host.Context.Service<Input>().QueuePointer(PointerPhase.Down, 0, at);
+        scene.Frame();
+        Assert.Equal([(SoundType.ButtonClick, "effects", 1f, false)], audio.Take(manager));
+        scene.Host.Context.Service<Input>().QueuePointer(PointerPhase.Up, 0, at);
+        scene.Frame();
+        Assert.Empty(audio.Take(manager));
+
+        scene.Run(() => manager.SetSFXSoundVolume(0f));
+        scene.Tap(obj);
+        Assert.Empty(audio.Take(manager));
+    }
+
     private sealed class RecordingButton : ButtonHandle
     {
         public List<string> Seen { get; } = new();

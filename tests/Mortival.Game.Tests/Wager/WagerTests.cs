@@ -103,11 +103,11 @@ public sealed class WagerTests : IAsyncLifetime
         m.Run(() => GameConfig.GAMESERVER_TOKEN = "token-a");
         o.Run(() => GameConfig.GAMESERVER_TOKEN = "token-b");
         // The other client's ready popup waits for the match: the stake popup stands in its place.
-        o.Run(() => ((IRoomScreens)ou).Show(RoomPopup.Ready));
+        o.Run(ou.ShowReady);
         Assert.False(o.Run(() => ou.popupReady!.IsShown));
         Assert.Equal(PopupSetupToken.WaitingForMatch, o.Run(() => ou.m_popupSettingToken!.m_checkingText!.Text));
 
-        m.Run(() => ((IRoomScreens)mu).Show(RoomPopup.SettingToken));
+        m.Run(() => mu.m_popupSettingToken!.Show());
         Assert.True(Until(pair, () => _server.Requests.Count == 2));
         var register = _server.Requests[0];
         Assert.Equal(("/playgame", "token-a"), (register.Target, register.Header("x-access-token")));
@@ -146,7 +146,7 @@ public sealed class WagerTests : IAsyncLifetime
         using var pair = RoomWithInterface();
         var (m, o) = (pair.Master, pair.Other);
         var ou = o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!);
-        m.Run(() => ((IRoomScreens)QXNetWorkClassCaller.I!.m_uiHandler!).Show(RoomPopup.SettingToken));
+        m.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!.m_popupSettingToken!.Show());
         var setup = ou.m_popupSettingToken!;
         Assert.True(Until(pair, () => o.Run(() => setup.m_failedResulltPopup!.ActiveSelf)));
 
