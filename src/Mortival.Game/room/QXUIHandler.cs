@@ -62,7 +62,8 @@ public class QXUIHandler : Component
             if (popupHud.uiHatter != null && popupReady.uiOpponent != null)
                 popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
         }
-        // The room state machine's Ready (QXNetworkManagerBase) joins popupReady.ReadyListener here once it exists.
+        // Looked up at the press: the room state machine may join the scene after the interface.
+        popupReady?.ReadyListener(static () => QXNetWorkClassCaller.I?.m_nwManager?.Ready());
         popupMenu?.Show();
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
@@ -82,7 +83,7 @@ public class QXUIHandler : Component
     /// <summary>Starts the room search (the balance covers the stake).</summary>
     public void ShowWaitingPopup()
     {
-        // The room state machine's JoinRandomRoom (QXNetworkManagerBase) is asked here once it exists.
+        QXNetWorkClassCaller.I?.m_nwManager?.JoinRandomRoom();
         Waitting();
     }
 
@@ -99,9 +100,7 @@ public class QXUIHandler : Component
     /// <summary>The no-room popup's retry: this client creates the room; a refused request leaves the match.</summary>
     public void Retry()
     {
-        // The room state machine's CreateRoom (QXNetworkManagerBase) answers here once it exists; until then no
-        // request can be accepted.
-        var accepted = false;
+        var accepted = QXNetWorkClassCaller.I?.m_nwManager?.CreateRoom() ?? false;
         if (!accepted)
         {
             QXInformUI.I?.ShowText("Cannot connect to server!", 1.5f, false);

@@ -41,8 +41,7 @@ public class TransferToken : BasePopup
     /// <summary>The reply of the settlement request.</summary>
     public void HandleResultListener(API apiMode, bool success, string jsonResult)
     {
-        var server = ZEPHandler.Instance;
-        server.m_handleResultListener = null;
+        ZEPHandler.Instance.m_handleResultListener = null;
         if (apiMode != API.Endgame)
             return;
         if (!success)
@@ -55,7 +54,6 @@ public class TransferToken : BasePopup
         ZEPStorage.Instance.CloseMatch(QXNWGameManager.I.MatchID, false);
         QXNWGameManager.I.MatchID = null;
         Hide();
-        server.m_handleResultListener = null;
     }
 
     /// <summary>The failed view's retry: the same winner again.</summary>

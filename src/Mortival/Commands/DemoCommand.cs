@@ -37,6 +37,10 @@ internal static class DemoCommand
             Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
         };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
+        var show = new Option<string?>("--show")
+        {
+            Description = $"With --level: stage a screen of the match interface ({string.Join(", ", PreviewShowcase.Screens)}).",
+        };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
@@ -44,7 +48,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, show, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -75,6 +79,19 @@ internal static class DemoCommand
                 Console.Error.WriteLine($"mortival demo: --relay {relayError}");
                 return 2;
             }
+            var screen = parse.GetValue(show);
+            if (screen != null && (levelName == null || !PreviewShowcase.Screens.Contains(screen)))
+            {
+                Console.Error.WriteLine(levelName == null
+                    ? "mortival demo: --show needs --level."
+                    : $"mortival demo: unknown screen \"{screen}\"; the screens are {string.Join(", ", PreviewShowcase.Screens)}.");
+                return 2;
+            }
+            if (screen != null && relayAddress != null && PreviewShowcase.NeedsRival(screen))
+            {
+                Console.Error.WriteLine($"mortival demo: --show {screen} needs the relay inside this process, for its rival; leave out --relay.");
+                return 2;
+            }
             var shot = parse.GetValue(screenshot);
             var benchSeconds = parse.GetValue(bench);
             return Run(new DemoOptions
@@ -93,6 +110,7 @@ internal static class DemoCommand
                 Menu = parse.GetValue(menu),
                 Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
+                Show = screen,
             });
         });
         return command;
@@ -219,7 +237,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Rig = rigs }, options.Relay);
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Show = options.Show, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

@@ -24,6 +24,9 @@ internal sealed record DemoOptions
     /// <summary>With <see cref="Level"/>: the crosshair aims and shoots by itself.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Level"/>: a screen of the match interface to stage; null: none.</summary>
+    public string? Show { get; init; }
+
     /// <summary>The match scene's menu with a signed-up account on an embedded game server, instead of the engine demo.</summary>
     public bool Menu { get; init; }
 }
