@@ -23,7 +23,9 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
 
         output.WriteLine($"round trip {plain.Client.RoundTripMs:0.00} ms plain, {slow.Client.RoundTripMs:0.00} ms with 40 ms latency");
         Assert.InRange(plain.Client.RoundTripMs, 0, 10);
-        Assert.InRange(slow.Client.RoundTripMs - plain.Client.RoundTripMs, 80, 100);
+        // Each clock keeps its own best sample, so the slow link's may carry a hair less loopback time than the
+        // plain one's: its round trip is at least the 80 ms added, and at most 100 ms above the plain link's.
+        Assert.InRange(slow.Client.RoundTripMs, 80, plain.Client.RoundTripMs + 100);
         // The shared clock is still agreed: the delay is the same both ways, so the offset estimate holds.
         Assert.InRange(Math.Abs(slow.Client.PreciseServerClock - plain.Client.PreciseServerClock), 0, 5);
     }
