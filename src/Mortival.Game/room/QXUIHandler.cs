@@ -7,9 +7,11 @@ namespace Mortival.Game;
 /// The match scene's screen controller: it holds every popup of the scene (other components reach them through
 /// it, as <c>QXNetWorkClassCaller.I.m_uiHandler</c>), wires their buttons to the flow and switches the screen
 /// between menu mode, waiting mode and match mode. Exit always leaves the realtime service and reloads the match
-/// scene, so every match starts from fresh objects. All members run on the main thread inside a frame.
+/// scene, so every match starts from fresh objects. It is the room state machine's screens (<see cref="IRoomScreens"/>):
+/// at its creation it registers itself on the scene's network manager. All members run on the main thread inside
+/// a frame.
 /// </summary>
-public class QXUIHandler : Component
+public class QXUIHandler : Component, IRoomScreens
 {
     /// <summary>The match scene, reloaded on every exit.</summary>
     public const string SceneName = "IngameScene";
@@ -23,11 +25,8 @@ public class QXUIHandler : Component
     public PopupReady? popupReady;
     public PopupOpponentLeftRoom? popupOppLeftRoom;
 
-    /// <summary>The stake balance check (a <c>PopupCheckBalance</c> once the wager popups exist).</summary>
-    public BasePopup? m_popupCheckBalance;
-
-    /// <summary>The match registration (a <c>PopupSetupToken</c> once the wager popups exist).</summary>
-    public BasePopup? m_popupSettingToken;
+    public PopupCheckBalance? m_popupCheckBalance;
+    public PopupSetupToken? m_popupSettingToken;
 
     public TransferToken? m_popupTransferToken;
 
@@ -46,6 +45,8 @@ public class QXUIHandler : Component
     private Action? _exit;
     private Action? _retry;
 
+    private static QXNetworkManagerBase? Manager => QXNetWorkClassCaller.I?.m_nwManager;
+
     protected override void OnCreate()
     {
         _exit = OnExitButtonClicked;
@@ -62,7 +63,11 @@ public class QXUIHandler : Component
             if (popupHud.uiHatter != null && popupReady.uiOpponent != null)
                 popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
         }
-        // The room state machine's Ready (QXNetworkManagerBase) joins popupReady.ReadyListener here once it exists.
+        if (Manager is { } manager)
+        {
+            manager.m_screens = this;
+            popupReady?.ReadyListener(manager.Ready);
+        }
         popupMenu?.Show();
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
@@ -82,7 +87,7 @@ public class QXUIHandler : Component
     /// <summary>Starts the room search (the balance covers the stake).</summary>
     public void ShowWaitingPopup()
     {
-        // The room state machine's JoinRandomRoom (QXNetworkManagerBase) is asked here once it exists.
+        Manager?.JoinRandomRoom();
         Waitting();
     }
 
@@ -99,9 +104,7 @@ public class QXUIHandler : Component
     /// <summary>The no-room popup's retry: this client creates the room; a refused request leaves the match.</summary>
     public void Retry()
     {
-        // The room state machine's CreateRoom (QXNetworkManagerBase) answers here once it exists; until then no
-        // request can be accepted.
-        var accepted = false;
+        var accepted = Manager?.CreateRoom() ?? false;
         if (!accepted)
         {
             QXInformUI.I?.ShowText("Cannot connect to server!", 1.5f, false);
@@ -147,7 +150,47 @@ public class QXUIHandler : Component
     /// <summary>The HUD's shoot button, whose press-down is the shot.</summary>
     public ShootButton? GetShootButton() => popupHud?.btnShoot;
 
-    protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
+    protected override void OnDestroy()
+    {
+        popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
+        if (Manager is { } manager && manager.m_screens == this)
+            manager.m_screens = null;
+    }
+
+    // ---- the room state machine's screens ----------------------------------------------------------------------
+
+    void IRoomScreens.Show(RoomPopup popup)
+    {
+        // The other client is ready to be asked only once it has accepted the match on the game server.
+        if (popup == RoomPopup.Ready && m_popupSettingToken is { Accepted: false } setup && !NetworkService.Of(Context).IsMasterClient)
+        {
+            setup.WaitForMatch();
+            return;
+        }
+        Popup(popup)?.Show();
+    }
+
+    void IRoomScreens.Hide(RoomPopup popup) => Popup(popup)?.Hide();
+
+    void IRoomScreens.OverrideConnecting(string text)
+    {
+        if (popupConnecting != null)
+            popupConnecting.OverrideConnecting = text;
+    }
+
+    void IRoomScreens.ShowText(string text, float time, bool dontMove) => QXInformUI.I?.ShowText(text, time, dontMove);
+
+    private BasePopup? Popup(RoomPopup popup) => popup switch
+    {
+        RoomPopup.Connecting => popupConnecting,
+        RoomPopup.NotFound => popupNotFound,
+        RoomPopup.Ready => popupReady,
+        RoomPopup.Message => popupMessage,
+        RoomPopup.OppLeftRoom => popupOppLeftRoom,
+        RoomPopup.NetworkError => popupNetworkError,
+        RoomPopup.SettingToken => m_popupSettingToken,
+        _ => null,
+    };
 
     private void ShowJoystickControls()
     {
