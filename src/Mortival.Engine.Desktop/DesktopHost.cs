@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     {
         Context = context;
         Options = options;
+        context.Platform.OpenUrlHandler = BrowserOpener.Open;
         _reachability.Attach(context.Platform);
         if (options.ForceOffline)
             context.Platform.ForceOffline = true;
