@@ -86,6 +86,9 @@ internal sealed class BotClient : IDisposable
 
     public bool InMatch { get; private set; }
 
+    /// <summary>Matches this client still holds as pending (registered or accepted, not yet settled). Call between frames.</summary>
+    public int PendingRecords => _host.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs.Count);
+
     /// <summary>Runs one frame of the client with the real time since its last frame, then looks at its screen.</summary>
     public void Frame()
     {

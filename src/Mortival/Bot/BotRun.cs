@@ -26,7 +26,8 @@ internal static class BotRun
             scheduler.Run(stop);
             ticker.Change(Timeout.Infinite, Timeout.Infinite);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, cpu, wall.Elapsed, clients.Count);
+            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, cpu, wall.Elapsed, clients.Count,
+                clients.Sum(c => c.PendingRecords));
         }
         finally
         {

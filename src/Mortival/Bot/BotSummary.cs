@@ -8,16 +8,17 @@ namespace Mortival.Cli.Bot;
 /// both final scores were equal (each client's own score is the other's opponent score), in how many both reported
 /// the same winner, in how many both had the settlement confirmed by the game server; the start skew of each
 /// match's two first locked steps, the clients' round trips to the relay, their frame times; the CPU per client.
-/// A match only one client reported counts as played and disagreeing.
+/// A match only one client reported counts as played and disagreeing; <see cref="Pending"/> is the matches the clients
+/// still hold as unsettled at the end.
 /// </summary>
 internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed, int Settled,
     double StartSkewMsP50, double StartSkewMsP99, double CallRttMsP50, double CallRttMsP99, double FrameMsP50, double FrameMsP99,
-    double CpuPercentPerClient)
+    double CpuPercentPerClient, int Pending)
 {
-    public bool AllAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches;
+    public bool AllAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches && Pending == 0;
 
     public static BotSummary From(IReadOnlyCollection<MatchReport> reports, IEnumerable<double> frameMs, IEnumerable<double> rttMs,
-        TimeSpan cpu, TimeSpan wall, int clients)
+        TimeSpan cpu, TimeSpan wall, int clients, int pending)
     {
         int matches = 0, scores = 0, winner = 0, settled = 0;
         var skews = new List<double>();
@@ -40,7 +41,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         var rtt = rttMs.ToArray();
         var cpuPercent = wall > TimeSpan.Zero && clients > 0 ? cpu / wall * 100 / clients : 0;
         return new BotSummary(matches, scores, winner, settled, Percentile(skews, 50), Percentile(skews, 99),
-            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent);
+            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, pending);
     }
 
     /// <summary>The nearest-rank percentile; 0 of nothing.</summary>
@@ -61,6 +62,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         call round trip: p50 {CallRttMsP50:F1} ms, p99 {CallRttMsP99:F1} ms
         client frame time: p50 {FrameMsP50:F2} ms, p99 {FrameMsP99:F2} ms
         CPU per client: {CpuPercentPerClient:F2} % of one core
+        matches still pending on the clients: {Pending}
         """);
 
     public string ToJson() => JsonSerializer.Serialize(new
@@ -76,5 +78,6 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         frameMsP50 = Math.Round(FrameMsP50, 3),
         frameMsP99 = Math.Round(FrameMsP99, 3),
         cpuPercentPerClient = Math.Round(CpuPercentPerClient, 3),
+        pending = Pending,
     });
 }
