@@ -23,11 +23,8 @@ public class QXUIHandler : Component
     public PopupReady? popupReady;
     public PopupOpponentLeftRoom? popupOppLeftRoom;
 
-    /// <summary>The stake balance check (a <c>PopupCheckBalance</c> once the wager popups exist).</summary>
-    public BasePopup? m_popupCheckBalance;
-
-    /// <summary>The match registration (a <c>PopupSetupToken</c> once the wager popups exist).</summary>
-    public BasePopup? m_popupSettingToken;
+    public PopupCheckBalance? m_popupCheckBalance;
+    public PopupSetupToken? m_popupSettingToken;
 
     public TransferToken? m_popupTransferToken;
 
@@ -46,6 +43,8 @@ public class QXUIHandler : Component
     private Action? _exit;
     private Action? _retry;
 
+    private static QXNetworkManagerBase? Manager => QXNetWorkClassCaller.I?.m_nwManager;
+
     protected override void OnCreate()
     {
         _exit = OnExitButtonClicked;
@@ -63,7 +62,7 @@ public class QXUIHandler : Component
                 popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
         }
         // Looked up at the press: the room state machine may join the scene after the interface.
-        popupReady?.ReadyListener(static () => QXNetWorkClassCaller.I?.m_nwManager?.Ready());
+        popupReady?.ReadyListener(static () => Manager?.Ready());
         popupMenu?.Show();
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
@@ -83,7 +82,7 @@ public class QXUIHandler : Component
     /// <summary>Starts the room search (the balance covers the stake).</summary>
     public void ShowWaitingPopup()
     {
-        QXNetWorkClassCaller.I?.m_nwManager?.JoinRandomRoom();
+        Manager?.JoinRandomRoom();
         Waitting();
     }
 
@@ -100,7 +99,7 @@ public class QXUIHandler : Component
     /// <summary>The no-room popup's retry: this client creates the room; a refused request leaves the match.</summary>
     public void Retry()
     {
-        var accepted = QXNetWorkClassCaller.I?.m_nwManager?.CreateRoom() ?? false;
+        var accepted = Manager?.CreateRoom() ?? false;
         if (!accepted)
         {
             QXInformUI.I?.ShowText("Cannot connect to server!", 1.5f, false);
@@ -147,6 +146,18 @@ public class QXUIHandler : Component
     public ShootButton? GetShootButton() => popupHud?.btnShoot;
 
     protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
+
+    /// <summary>The ready popup of the room state machine. The client that joined is asked to be ready only once
+    /// it has accepted the match on the game server; until then its stake setup waits and shows it.</summary>
+    public void ShowReady()
+    {
+        if (m_popupSettingToken is { Accepted: false } setup && !NetworkService.Of(Context).IsMasterClient)
+        {
+            setup.WaitForMatch();
+            return;
+        }
+        popupReady?.Show();
+    }
 
     private void ShowJoystickControls()
     {
