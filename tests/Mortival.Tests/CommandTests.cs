@@ -115,6 +115,8 @@ public sealed class CommandTests : IDisposable
     [InlineData("relay --advertise 127.0.0.1:5056", "--advertise needs --directory")]
     [InlineData("relay --directory redis://127.0.0.1 --directory-ttl 0.1", "--directory-ttl must be between 0.5 and 3600 seconds")]
     [InlineData("demo --size big", "is not WIDTHxHEIGHT")]
+    [InlineData("demo --match --user ann", "--match needs --server URL, --user NAME and the password in $MORTIVAL_PASSWORD")]
+    [InlineData("demo --match --menu", "each choose the scene; give one of them")]
     [InlineData("demo --show menu", "--show needs --level")]
     [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]

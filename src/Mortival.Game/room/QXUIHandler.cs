@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Mortival.Engine;
 
@@ -7,7 +8,8 @@ namespace Mortival.Game;
 /// The match scene's screen controller: it holds every popup of the scene (other components reach them through
 /// it, as <c>QXNetWorkClassCaller.I.m_uiHandler</c>), wires their buttons to the flow and switches the screen
 /// between menu mode, waiting mode and match mode. Exit always leaves the realtime service and reloads the match
-/// scene, so every match starts from fresh objects. All members run on the main thread inside a frame.
+/// scene, so every match starts from fresh objects. The room state machine reaches the popups through its fields.
+/// All members run on the main thread inside a frame.
 /// </summary>
 public class QXUIHandler : Component
 {
@@ -40,7 +42,11 @@ public class QXUIHandler : Component
     public PopupMessage? popupMessage;
     public DragMoveHandle? dragHandler;
 
+    // The longest wait for the relay's answer to leaving the room before the link closes anyway.
+    private const float LeaveWait = 1f;
+
     private Action? _exit;
+    private bool _exiting;
     private Action? _retry;
 
     private static QXNetworkManagerBase? Manager => QXNetWorkClassCaller.I?.m_nwManager;
@@ -111,12 +117,34 @@ public class QXUIHandler : Component
             popupConnecting.OverrideConnecting = "Creating room";
     }
 
-    /// <summary>Leaves the realtime service and reloads the match scene in the background.</summary>
+    /// <summary>Leaves the room and the realtime service and reloads the match scene in the background.</summary>
     public void OnExitButtonClicked()
     {
-        NetworkService.Of(Context).Disconnect();
-        World.LoadSceneInBackground(SceneName);
         QXGameSyncManagerBase._i?.timeOut.StopCounting();
+        if (_exiting)
+            return;
+        _exiting = true;
+        var net = NetworkService.Of(Context);
+        // Out of the room for good before the link closes: a player who only disconnects stays in the room as
+        // inactive for its player time-to-live, and the room, named after the user, would refuse the next one.
+        // The leave is answered within a round trip; a relay that does not answer is not waited for long.
+        if (net.InRoom && net.LeaveRoom())
+            StartRoutine(DisconnectAfterLeave(net));
+        else
+            DisconnectAndReload(net);
+    }
+
+    private IEnumerator DisconnectAfterLeave(NetworkService net)
+    {
+        for (var waited = 0f; waited < LeaveWait && net.IsConnected && !net.IsConnectedAndReady; waited += Time.DeltaTime)
+            yield return null;
+        DisconnectAndReload(net);
+    }
+
+    private void DisconnectAndReload(NetworkService net)
+    {
+        net.Disconnect();
+        World.LoadSceneInBackground(SceneName);
     }
 
     /// <summary>The screen in menu mode.</summary>
@@ -145,10 +173,8 @@ public class QXUIHandler : Component
     /// <summary>The HUD's shoot button, whose press-down is the shot.</summary>
     public ShootButton? GetShootButton() => popupHud?.btnShoot;
 
-    protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
-
-    /// <summary>The ready popup of the room state machine. The client that joined is asked to be ready only once
-    /// it has accepted the match on the game server; until then its stake setup waits and shows it.</summary>
+    /// <summary>The ready popup, on the other client only once it has accepted the match on the game server:
+    /// until then the stake popup stands in its place and opens the ready popup itself after the acceptance.</summary>
     public void ShowReady()
     {
         if (m_popupSettingToken is { Accepted: false } setup && !NetworkService.Of(Context).IsMasterClient)
@@ -158,6 +184,8 @@ public class QXUIHandler : Component
         }
         popupReady?.Show();
     }
+
+    protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
 
     private void ShowJoystickControls()
     {
