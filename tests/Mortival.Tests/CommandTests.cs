@@ -122,6 +122,12 @@ public sealed class CommandTests : IDisposable
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
     [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
     [InlineData("no-such-command", "no-such-command")]
+    [InlineData("bot --relay 127.0.0.1:5056", "--server")]
+    [InlineData("bot --server ftp://x/ --relay 127.0.0.1:5056", "is not an http or https address")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay nowhere", "is not HOST:PORT of a relay")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --count 0", "--count must be at least 1")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --matches 0", "--matches must be at least 1")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --loss 1.5", "loss must be between 0 and 1")]
     public async Task Bad_arguments_fail_with_a_message_that_names_them(string arguments, string message)
     {
         await using var run = MortivalProcess.Start(_data, arguments.Split(' '));

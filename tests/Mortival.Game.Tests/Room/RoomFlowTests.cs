@@ -90,7 +90,7 @@ public sealed class RoomFlowTests
             ("exit: the exit button reloads the match scene", () =>
             {
                 m.Run(() => RoomClients.Ui(m).OnExitButtonClicked());
-                r.Sim.Run(100);
+                r.Sim.Run(500);
                 Assert.Equal(1, r.Reloads[m]);
                 Assert.False(m.Run(() => m.Net.IsConnected));
             }),

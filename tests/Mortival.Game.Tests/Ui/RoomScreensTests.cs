@@ -14,6 +14,8 @@ public sealed class RoomScreensTests
         {
             MatchSceneCore.AddNetworkManager(c.Caller);
             MatchInterface.Build(c.Host.World, c.Caller);
+            // No game server here: the stake's registration and acceptance have their own tests.
+            c.Caller.m_uiHandler!.m_popupSettingToken = null;
         }),
     });
 
