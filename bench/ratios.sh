@@ -156,8 +156,8 @@ floor=$(bench empty-window --seconds $frame_seconds --assets "$PWD/assets" 2>&1 
 put "frame_median $(field "$ours" median) $(field "$floor" median)"
 put "frame_p99 $(field "$ours" p99) $(field "$floor" p99)"
 
-# ---- bot clients in one process at 60 frames/s ----
-if "$mortival" --help | grep -qE '^ +bot( |$)'; then
+# ---- bot clients in one process at 60 frames/s: `mortival bot`'s benchmark mode, once it has one ----
+if "$mortival" bot --help 2>/dev/null | grep -q -- '--bench'; then
   say "bot clients"
   bots=$("$mortival" bot --bench 2>&1 | grep -oE 'clients [0-9]+' | tail -1 | awk '{ print $2 }' || true)
   put "bots ${bots:-nm} -"

@@ -24,9 +24,6 @@ public static class Program
         return 0;
     }
 
-    private static string Text(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : throw new ArgumentException($"{name} is missing.");
-    }
+    private static string Text(string[] args, string name) =>
+        RelayLoad.TextOption(args, name) ?? throw new ArgumentException($"{name} is missing.");
 }

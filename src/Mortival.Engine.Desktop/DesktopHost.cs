@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     {
         Context = context;
         Options = options;
+        context.Platform.OpenUrlHandler = BrowserOpener.Open;
         _reachability.Attach(context.Platform);
         if (options.ForceOffline)
             context.Platform.ForceOffline = true;
@@ -113,6 +114,7 @@ public sealed class DesktopHost : IDisposable
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnClientSizeChanged;
             Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+            Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
             base.Initialize();
         }
 

@@ -27,6 +27,7 @@ public static class AssetGenerator
         TitleArt.Write(output);
         IconArt.Write(output);
         PopupArt.Write(output);
+        LoginArt.Write(output);
         RigBuilder.Write(output);
         SoundDesign.Write(output);
         MusicComposer.Write(output);

@@ -72,6 +72,8 @@ internal sealed class RoomClients : IDisposable
         {
             c.Host.World.RegisterScene(QXUIHandler.SceneName, _ => Reloads[c]++);
             MatchInterface.Build(c.Host.World, c.Caller);
+            // No game server here: the stake's registration and acceptance have their own tests.
+            c.Caller.m_uiHandler!.m_popupSettingToken = null;
             c.Host.World.Add(NoticeBarTemplate.Build());
             var settings = c.Host.Context.Settings;
             settings.SetString(ZEPHandler._username, account);
