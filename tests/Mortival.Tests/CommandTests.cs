@@ -119,6 +119,8 @@ public sealed class CommandTests : IDisposable
     [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
     [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
+    [InlineData("serve --db a.db --postgres Host=db", "--db and --postgres name two stores")]
+    [InlineData("serve --postgres Host=db;=;x", "connection string is malformed")]
     [InlineData("no-such-command", "no-such-command")]
     public async Task Bad_arguments_fail_with_a_message_that_names_them(string arguments, string message)
     {
