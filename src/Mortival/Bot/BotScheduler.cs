@@ -11,6 +11,7 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
 {
     private readonly long _interval = Stopwatch.Frequency / frameRate;
     private readonly List<double>[] _frameMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
+    private readonly long[] _frames = new long[threads];
     private readonly List<double>[] _rttMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
 
     /// <summary>Runs until every client is done or <paramref name="stop"/> is cancelled.</summary>
@@ -27,8 +28,12 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
             thread.Join();
     }
 
-    /// <summary>Every frame's duration in ms so far (read after <see cref="Run"/>).</summary>
+    /// <summary>The duration in ms of every frame played in a match (read after <see cref="Run"/>): the frames
+    /// that matter, and the heaviest; menus and logins cost far less.</summary>
     public IEnumerable<double> FrameMs => _frameMs.SelectMany(f => f);
+
+    /// <summary>Frames run so far, of all clients.</summary>
+    public long Frames => _frames.Sum();
 
     /// <summary>The clients' round trips to the relay, sampled once a second per client while in a match.</summary>
     public IEnumerable<double> RoundTripMs => _rttMs.SelectMany(f => f);
@@ -53,9 +58,12 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
                 var now = Stopwatch.GetTimestamp();
                 if (now >= due[i])
                 {
+                    var playing = client.InMatch;
                     client.Frame();
+                    _frames[thread]++;
                     var after = Stopwatch.GetTimestamp();
-                    frames.Add((after - now) * 1000.0 / Stopwatch.Frequency);
+                    if (playing || client.InMatch)
+                        frames.Add((after - now) * 1000.0 / Stopwatch.Frequency);
                     // Behind by more than a frame: skip ahead rather than run frames back to back.
                     due[i] = Math.Max(due[i] + _interval, after - _interval);
                     if (client.InMatch && after - sampled[i] > Stopwatch.Frequency && client.LastRoundTripMs > 0)
