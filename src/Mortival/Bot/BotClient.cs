@@ -50,7 +50,7 @@ internal sealed class BotClient : IDisposable
         _random = new Random(HashCode.Combine(options.Seed, index));
         _aim = new BotAim(_random);
         _account = $"{options.NamePrefix}-{index}";
-        _password = Convert.ToHexString(Guid.NewGuid().ToByteArray());
+        _password = options.Password;
         _matches = options.Matches;
         _report = report;
         var shape = options.Shape with { Seed = HashCode.Combine(options.Shape.Seed, options.Seed, index) };
@@ -227,9 +227,10 @@ internal sealed class BotClient : IDisposable
         {
             if (!_signUpTried)
                 Click(QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Sign up here"), now);
+            else if (login.m_signUpCanvas is { IsShown: true } signUp)
+                Click(QXHelper.FindChildRecursive(signUp.SceneObject, "Switch"), now);
             else
-                Click(QXHelper.FindChildRecursive(login.m_signUpCanvas!.SceneObject, "Log in here")
-                      ?? QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Log in here"), now);
+                Click(QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Log in here"), now);
             _typed = false;
             return;
         }

@@ -37,7 +37,7 @@ internal static class BotRun
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
             foreach (var c in clients.Where(c => !c.Done))
                 progress.WriteLine("not finished: " + c.Describe());
-            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, cpu, wall.Elapsed, clients.Count,
+            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, cpu, wall.Elapsed, clients.Count,
                 clients.Sum(c => c.PendingRecords), stop.IsCancellationRequested);
         }
         finally

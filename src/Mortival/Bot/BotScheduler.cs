@@ -12,6 +12,7 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
     private readonly long _interval = Stopwatch.Frequency / frameRate;
     private readonly List<double>[] _frameMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
     private readonly long[] _frames = new long[threads];
+    private readonly double[] _activeSeconds = new double[threads];
     private readonly List<double>[] _rttMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
 
     /// <summary>Runs until every client is done or <paramref name="stop"/> is cancelled.</summary>
@@ -35,6 +36,9 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
     /// <summary>Frames run so far, of all clients.</summary>
     public long Frames => _frames.Sum();
 
+    /// <summary>The seconds each client was stepped (from its first frame to its last), summed over the clients.</summary>
+    public double ClientSeconds => _activeSeconds.Sum();
+
     /// <summary>The clients' round trips to the relay, sampled once a second per client while in a match.</summary>
     public IEnumerable<double> RoundTripMs => _rttMs.SelectMany(f => f);
 
@@ -47,6 +51,8 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
         for (var i = 0; i < mine.Count; i++)
             due[i] = start + _interval * i / Math.Max(1, mine.Count); // spread over one frame
         var frames = _frameMs[thread];
+        var first = new long[mine.Count];
+        var last = new long[mine.Count];
         while (!stop.IsCancellationRequested && mine.Any(c => !c.Done))
         {
             var next = long.MaxValue;
@@ -60,8 +66,11 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
                 {
                     var playing = client.InMatch;
                     client.Frame();
-                    _frames[thread]++;
                     var after = Stopwatch.GetTimestamp();
+                    _frames[thread]++;
+                    if (first[i] == 0)
+                        first[i] = now;
+                    last[i] = after;
                     if (playing || client.InMatch)
                         frames.Add((after - now) * 1000.0 / Stopwatch.Frequency);
                     // Behind by more than a frame: skip ahead rather than run frames back to back.
@@ -74,9 +83,13 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
                 }
                 next = Math.Min(next, due[i]);
             }
-            var wait = (next - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+            // Sleep at least a millisecond when nothing is due: a thread that spins for the last fraction of a
+            // millisecond costs a core and lends no client a better frame.
+            var wait = next - Stopwatch.GetTimestamp();
             if (wait > 0)
-                Thread.Sleep((int)Math.Min(wait, 50));
+                Thread.Sleep((int)Math.Clamp(wait * 1000 / Stopwatch.Frequency + 1, 1, 50));
         }
+        for (var i = 0; i < mine.Count; i++)
+            _activeSeconds[thread] += (double)(last[i] - first[i]) / Stopwatch.Frequency;
     }
 }

@@ -19,7 +19,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
     public bool AllAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches && Pending == 0;
 
     public static BotSummary From(IReadOnlyCollection<MatchReport> reports, IEnumerable<double> frameMs, IEnumerable<double> rttMs,
-        long allFrames, TimeSpan cpu, TimeSpan wall, int clients, int pending, bool cut)
+        long allFrames, double clientSeconds, TimeSpan cpu, TimeSpan wall, int clients, int pending, bool cut)
     {
         int matches = 0, scores = 0, winner = 0, settled = 0, unpaired = 0;
         var skews = new List<double>();
@@ -46,7 +46,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         }
         var frames = frameMs.ToArray();
         var rtt = rttMs.ToArray();
-        var fps = wall > TimeSpan.Zero && clients > 0 ? allFrames / wall.TotalSeconds / clients : 0;
+        var fps = clientSeconds > 0 ? allFrames / clientSeconds : 0;
         var cpuPercent = wall > TimeSpan.Zero && clients > 0 ? cpu / wall * 100 / clients : 0;
         return new BotSummary(matches, scores, winner, settled, Percentile(skews, 50), Percentile(skews, 99),
             Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, fps, pending, unpaired);

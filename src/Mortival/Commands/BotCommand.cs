@@ -12,6 +12,8 @@ namespace Mortival.Cli.Commands;
 /// </summary>
 internal static class BotCommand
 {
+    public const string PasswordVariable = "MORTIVAL_BOT_PASSWORD";
+
     public static Command Create()
     {
         var server = new Option<string>("--server") { Description = "The game server's base address, e.g. http://127.0.0.1:5080/api/.", Required = true };
@@ -25,6 +27,19 @@ internal static class BotCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the bots' aim and reactions and of the link shapes.", DefaultValueFactory = _ => 1 };
         var duration = new Option<int?>("--duration") { HelpName = "SECONDS", Description = "Start no match after this long; end once the matches under way are played out." };
         duration.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--duration must be at least 1 second."); });
+        var accounts = new Option<string?>("--accounts")
+        {
+            HelpName = "PREFIX",
+            Description = $"Play as the accounts PREFIX-0, PREFIX-1...: signed up if new, else logged in with the password in ${PasswordVariable}.",
+        };
+        accounts.Validators.Add(r =>
+        {
+            var prefix = r.GetValueOrDefault<string?>();
+            if (prefix != null && (prefix.Length is 0 or > 24 || !prefix.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
+                r.AddError("--accounts must be 1 to 24 letters, digits, '-' or '_'.");
+            else if (prefix != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PasswordVariable)))
+                r.AddError($"--accounts needs the accounts' password in ${PasswordVariable} (not on the command line, where others can read it).");
+        });
         var verbose = new Option<bool>("--verbose") { Description = "Every log line of the clients on standard error, not only warnings and errors." };
         var json = new Option<bool>("--json") { Description = "End with the summary as one JSON object on the last line of standard output." };
         count.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--count must be at least 1."); });
@@ -42,7 +57,7 @@ internal static class BotCommand
         });
         var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
         {
-            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, verbose, json,
+            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, accounts, verbose, json,
         };
         command.Validators.Add(r =>
         {
@@ -58,6 +73,8 @@ internal static class BotCommand
                 Threads = parse.GetValue(threads),
                 Seed = parse.GetValue(seed),
             };
+            if (parse.GetValue(accounts) is { } prefix)
+                options = options with { NamePrefix = prefix, Password = Environment.GetEnvironmentVariable(PasswordVariable)! };
             var length = parse.GetValue(duration) is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
             return Run(options, parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Warning, length, stop);
         }, CancellationToken.None));
