@@ -22,15 +22,19 @@ public static class RelayLoad
         {
             case "relay-latency": Latency(Option(args, "--count", 20_000)); break;
             case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
-            case "relay-host": RelayHost.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0)); break;
+            case "relay-host":
+                RelayHost.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0), TextOption(args, "--directory"));
+                break;
             case "relay-load-worker":
-                RelayLoadGenerator.Run(Option(args, "--port", 0), Option(args, "--threads", 3), Option(args, "--frame-ms", 16));
+                RelayLoadGenerator.Run(TextOption(args, "--ports")!.Split(',').Select(int.Parse).ToList(), Option(args, "--threads", 3),
+                    Option(args, "--frame-ms", 16));
                 break;
             default:
                 var step = Option(args, "--step", 500);
                 RelayLoadRun.Run(new RelayLoadRun.Settings(Option(args, "--start", step), step, Option(args, "--max-rooms", 4000),
                     Option(args, "--seconds", 5), Option(args, "--processes", 4), Option(args, "--threads", 3), Option(args, "--frame-ms", 16),
-                    Option(args, "--receive-threads", 0), Option(args, "--probe-rooms", 20), args.Contains("--keep-going")));
+                    Option(args, "--receive-threads", 0), Option(args, "--probe-rooms", 20), args.Contains("--keep-going"),
+                    Option(args, "--relays", 1)));
                 break;
         }
         return 0;
@@ -40,6 +44,12 @@ public static class RelayLoad
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+    }
+
+    private static string? TextOption(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     private static double NowMs => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;

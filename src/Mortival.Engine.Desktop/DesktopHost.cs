@@ -114,6 +114,7 @@ public sealed class DesktopHost : IDisposable
             Window.AllowUserResizing = true;
             Window.ClientSizeChanged += OnClientSizeChanged;
             Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
+            Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
             base.Initialize();
         }
 

@@ -22,11 +22,20 @@ public sealed class DesktopInput
     private readonly Dictionary<int, int> _touchPointers = new();
     private readonly char[] _typed = new char[64];
     private int _typedCount;
+    private int _tabPresses;
     private bool _mouseDown;
     private Vec2 _mousePosition = new(float.NaN, float.NaN);
     private bool _padShoot;
     private bool _stickActive;
     private bool _spaceKey;
+
+    /// <summary>Reports a key press from the window's key event. Tab comes only this way: a quick tap can fall
+    /// between two polls of a slow frame, and moving between text fields must not lose it.</summary>
+    public void OnKeyDown(XKeys key)
+    {
+        if (key == XKeys.Tab)
+            _tabPresses++;
+    }
 
     /// <summary>Reports a character typed into the window (from the window's text event).</summary>
     public void OnTextInput(char c)
@@ -41,6 +50,11 @@ public sealed class DesktopInput
         PollKeyboardAndPad(input, windowActive);
         PollMouse(input, windowActive, clientBounds);
         PollTouch(input, windowActive);
+        for (; _tabPresses > 0; _tabPresses--)
+        {
+            input.SetKey(Key.Tab, true);
+            input.SetKey(Key.Tab, false);
+        }
         for (var i = 0; i < _typedCount; i++)
             input.QueueText(_typed[i]);
         _typedCount = 0;
@@ -52,6 +66,8 @@ public sealed class DesktopInput
         for (var i = 0; i < KeyMap.Length; i++)
         {
             var (from, to) = KeyMap[i];
+            if (to == Key.Tab)
+                continue;
             var down = keyboard.IsKeyDown(from);
             if (to == Key.Space)
             {

@@ -42,6 +42,7 @@ public sealed partial class RelayServer : IDisposable
     private long _kicked;
     private long _faults;
     private long _refused;
+    private string? _lastRefusedRemote;
 
     /// <summary>Creates a relay; <paramref name="time"/> is its clock (the machine's when null).</summary>
     public RelayServer(RelayOptions? options = null, ILogger<RelayServer>? logger = null, ITimeSource? time = null)
@@ -89,7 +90,8 @@ public sealed partial class RelayServer : IDisposable
         if (_transport is not null)
             throw new InvalidOperationException("The relay is already started.");
         _transport = transport;
-        transport.Start();
+        var bound = transport.Start();
+        StartDirectory(bound);
         _running = true;
         _logger.LogInformation("Relay started");
     }
@@ -100,6 +102,7 @@ public sealed partial class RelayServer : IDisposable
         if (!_running || _transport is null)
             return;
         _transport.Poll(_handler);
+        TakeDirectoryReplies();
         var now = _time.Milliseconds;
         if (now >= _nextSweepAt)
         {
@@ -118,6 +121,8 @@ public sealed partial class RelayServer : IDisposable
         if (_thread is not null && _thread != Thread.CurrentThread)
             _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
+        // Out of the directory first, so no client is sent to a relay that is going away.
+        _directory?.Dispose();
         _transport?.Stop();
         _transport?.Dispose();
         _logger.LogInformation("Relay stopped");
@@ -132,7 +137,8 @@ public sealed partial class RelayServer : IDisposable
         {
             try
             {
-                _transport!.WaitForEvents(SweepIntervalMs);
+                // Directory answers arrive beside the transport: while one is awaited, look for it every millisecond.
+                _transport!.WaitForEvents(_directory is { Waiting: > 0 } ? 1 : SweepIntervalMs);
                 Service();
             }
             catch (Exception ex)
@@ -163,9 +169,12 @@ public sealed partial class RelayServer : IDisposable
         if (cap > 0 && pending >= cap)
         {
             // A host opening connections it never greets would hold memory for each until the handshake time-out.
-            if (_refused++ % 1000 == 0)
+            // A late resend of a refused handshake reaches the relay as a new connection from the same port: the
+            // same client refused again, not one more.
+            if (remote != _lastRefusedRemote && _refused++ % 1000 == 0)
                 _logger.LogWarning("Refusing connections from {Address}: {Count} of its connections have not finished the handshake ({Refused} refused in all)",
                     connection.Address, pending, _refused);
+            _lastRefusedRemote = remote;
             Refuse(connection, DisconnectCause.ClosedByServer);
             return;
         }

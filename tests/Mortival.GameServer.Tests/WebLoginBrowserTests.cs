@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -10,7 +11,7 @@ using Microsoft.Playwright;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class WebLoginBrowserTests
+public abstract class WebLoginBrowserTests(StoreKind store)
 {
     /// <summary>
     /// A desktop app's whole web login: it listens on a loopback port, opens the page in a browser, the user signs
@@ -19,7 +20,7 @@ public sealed class WebLoginBrowserTests
     [ChromiumFact]
     public async Task AUserSignsInInTheBrowserAndTheAppReceivesAOneTimeToken()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
         var received = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         await using var app = await StartLoopbackAppAsync(received);
@@ -36,10 +37,13 @@ public sealed class WebLoginBrowserTests
         await page.FillAsync("#username", account.Name);
         await page.FillAsync("#password", account.Password);
         await page.ClickAsync("#sign-in");
-        await page.WaitForURLAsync(returnAddress + "?token=*");
+        // Asked of the browser until it holds: the client's WaitForURLAsync checks the address and then subscribes
+        // to load events, and on a busy machine the load can land between the two and never be seen.
+        var arrived = new PageAssertionsToHaveURLOptions { Timeout = 30_000 };
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("^" + Regex.Escape(returnAddress) + @"\?token=[^&]+$"), arrived);
+        await Assertions.Expect(page.Locator("body")).ToContainTextAsync("Signed in", new() { Timeout = 30_000 });
 
         var loginToken = await received.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Contains("Signed in", await page.ContentAsync());
         Assert.Equal(new Uri(page.Url).Query, "?token=" + loginToken);
 
         var accessToken = (await server.PostAsync("login/callback-server", [("accessToken", loginToken)])).Good().GetString();
@@ -50,7 +54,7 @@ public sealed class WebLoginBrowserTests
     [ChromiumFact]
     public async Task AWrongPasswordKeepsTheUserOnThePage()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -87,3 +91,7 @@ public sealed class WebLoginBrowserTests
     private static string AddressOf(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 }
+
+public sealed class WebLoginBrowserTestsOnSqlite() : WebLoginBrowserTests(StoreKind.Sqlite);
+
+public sealed class WebLoginBrowserTestsOnPostgres() : WebLoginBrowserTests(StoreKind.Postgres), IOnPostgres;

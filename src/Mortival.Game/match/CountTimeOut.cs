@@ -34,6 +34,10 @@ public sealed class CountTimeOut
     public void ShowNotFoundOpponent()
     {
         Log.Info("No opponent found");
-        // The connecting popup is hidden and PopupNotFoundOpponent shown through QXUIHandler once it exists.
+        if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
+        {
+            ui.popupConnecting?.Hide();
+            ui.popupNotFound?.Show();
+        }
     }
 }

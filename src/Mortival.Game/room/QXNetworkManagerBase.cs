@@ -46,9 +46,6 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     public float m_networkAvaibableTimer;
     public bool m_oneTimeCall;
 
-    /// <summary>The interface the popups and notices go to; null: skipped.</summary>
-    public IRoomScreens? m_screens;
-
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
     private Action? _onPaused;
     private Action? _onResumed;
@@ -64,6 +61,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     private static QXGameSyncManagerBase? Sync => QXNetWorkClassCaller.I?.m_gsyncManager ?? QXGameSyncManagerBase._i;
 
     private static bool IsGameStarted => Sync?.IsGameStarted ?? false;
+
+    // The match scene's popups; a scene without its interface (tests, the bot) skips every step that shows one.
+    private static QXUIHandler? Ui => QXNetWorkClassCaller.I?.m_uiHandler;
 
     /// <summary>The manager's own network view (the handshake's calls travel on it).</summary>
     public NetworkView? View => GetComponent<NetworkView>();
@@ -157,7 +157,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         var delay = NoRoomPopupDelay - timerToShowNoRoomPopup;
         if (delay > 0)
             yield return Wait.Seconds(delay);
-        m_screens?.Show(RoomPopup.NotFound);
+        Ui?.popupNotFound?.Show();
     }
 
     /// <summary>Asks for this client's room, named after the account; true when the request was accepted.</summary>
@@ -179,14 +179,26 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     public override void OnCreateRoomFailed(RoomError returnCode, string message)
     {
         Log.Info($"[QXNetworkManagerBase] Room creation failed: {returnCode} {message}");
-        m_screens?.ShowText(CreateFailedText, 2.5f, false);
-        m_screens?.OnExitButtonClicked();
+        QXInformUI.I?.ShowText(CreateFailedText, 2.5f, false);
+        Ui?.OnExitButtonClicked();
     }
 
     public override void OnConnectionFailed(DisconnectCause cause)
     {
         Log.Error($"[QXNetworkManagerBase] Connection failed: {cause}");
-        m_screens?.ShowQuickMatch();
+        Ui?.ShowQuickMatch();
+    }
+
+    /// <summary>A connection this client did not close itself ended (the relay went away, or the app stayed in the
+    /// background past the time-out): as a failed connection, Play shows again. A running match goes on to its
+    /// end, and its result popup leads out.</summary>
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.ClosedByClient)
+            return;
+        Log.Error($"[QXNetworkManagerBase] Disconnected: {cause}");
+        if (!IsGameStarted)
+            Ui?.ShowQuickMatch();
     }
 
     // ---- the room ---------------------------------------------------------------------------------------------
@@ -197,13 +209,14 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         {
             // A rejoin after a network loss: the match goes on, and a later outage is handled like this one.
             Log.Info("[QXNetworkManagerBase] Rejoined the room");
-            m_screens?.Hide(RoomPopup.NetworkError);
+            Ui?.popupNetworkError?.Hide();
             isConnectable = true;
             return;
         }
         SpawnPlayerNetwork();
         inRoom = true;
-        m_screens?.OverrideConnecting(WaitingText);
+        if (Ui?.popupConnecting is { } connecting)
+            connecting.OverrideConnecting = WaitingText;
         if (Net.IsMasterClient)
             Sync?.timeOut.StartCounting();
         timerToShowNoRoomPopup = 0;
@@ -217,9 +230,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         Net.Instantiate(m_templateName, new Vec3(x, 2, 0));
         if (!Net.IsMasterClient)
         {
-            m_screens?.Show(RoomPopup.Ready);
-            m_screens?.Hide(RoomPopup.Connecting);
-            m_screens?.Hide(RoomPopup.NotFound);
+            Ui?.ShowReady();
+            Ui?.popupConnecting?.Hide();
+            Ui?.popupNotFound?.Hide();
         }
     }
 
@@ -233,8 +246,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         if (newPlayer.NickName == Net.NickName)
         {
             Log.Info("[QXNetworkManagerBase] The same account joined the room");
-            m_screens?.Hide(RoomPopup.Connecting);
-            m_screens?.Show(RoomPopup.Message);
+            Ui?.popupConnecting?.Hide();
+            Ui?.popupMessage?.Show();
             return;
         }
         OnRoomReady();
@@ -244,8 +257,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     {
         Log.Info("[QXNetworkManagerBase] Room ready");
         Net.CloseRoom();
-        m_screens?.Hide(RoomPopup.Connecting);
-        m_screens?.Show(RoomPopup.SettingToken);
+        Ui?.popupConnecting?.Hide();
+        // The stake setup registers the match, publishes its id and then shows the ready popup.
+        Ui?.m_popupSettingToken?.Show();
         Sync?.timeOut.StopCounting();
     }
 
@@ -264,8 +278,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             opp.IsDisconnect = true;
         if (!started)
         {
-            m_screens?.Hide(RoomPopup.Ready);
-            m_screens?.Show(RoomPopup.OppLeftRoom);
+            Ui?.popupReady?.Hide();
+            Ui?.popupOppLeftRoom?.Show();
         }
     }
 
@@ -287,7 +301,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             m_oneTimeCall = true;
             isConnectable = false;
             if (QXNetWorkClassCaller.I != null)
-                m_screens?.Show(RoomPopup.NetworkError);
+                Ui?.popupNetworkError?.Show();
             QXLevel.I?.DestroyAllCurrentZombie();
             timerToShowNoRoomPopup += Time.DeltaTime;
         }

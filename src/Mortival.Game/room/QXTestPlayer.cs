@@ -31,9 +31,6 @@ public class QXTestPlayer : QXNetworkEntity
     /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
     public ZEPVelmorWalletUserShort m_zepUserInfo = new("", "", 0f);
 
-    // The last "score" this client wrote: a write travels through the relay before it is applied here, so a
-    // second point within one round trip must build on it rather than on the value not yet echoed back.
-    private int _scoreWritten;
 
     /// <summary>True while the opponent is away (inactive, gone, or this app paused).</summary>
     public bool IsDisconnect { get; set; }
@@ -48,15 +45,14 @@ public class QXTestPlayer : QXNetworkEntity
     public ZEPVelmorWalletUserShort ZEPUserInfo => m_zepUserInfo;
 
     /// <summary>Adds <paramref name="add"/> points, on this client and in the player's "score" property (an
-    /// absolute value that every client receives; the last write wins).</summary>
+    /// absolute value that every client receives; the last write wins). The property takes this client's own
+    /// count of the credits it applied, never the property plus one: every client applies every decision once,
+    /// so the counts agree, while a client that rejoins and applies the decisions it missed would otherwise add
+    /// them on top of a property that already holds them.</summary>
     public void AddScore(int add)
     {
         m_score += add;
-        if (m_pPlayer == null)
-            return;
-        var current = Math.Max(m_pPlayer.GetInt(ScoreKey, 0), _scoreWritten);
-        _scoreWritten = current + add;
-        m_pPlayer.SetCustomProperty(ScoreKey, _scoreWritten);
+        m_pPlayer?.SetCustomProperty(ScoreKey, m_score);
     }
 
     /// <summary>The player's "score" property (0 when absent) when a room member is bound, else the local count.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Mortival.Engine;
 
@@ -7,11 +8,10 @@ namespace Mortival.Game;
 /// The match scene's screen controller: it holds every popup of the scene (other components reach them through
 /// it, as <c>QXNetWorkClassCaller.I.m_uiHandler</c>), wires their buttons to the flow and switches the screen
 /// between menu mode, waiting mode and match mode. Exit always leaves the realtime service and reloads the match
-/// scene, so every match starts from fresh objects. It is the room state machine's screens (<see cref="IRoomScreens"/>):
-/// at its creation it registers itself on the scene's network manager. All members run on the main thread inside
-/// a frame.
+/// scene, so every match starts from fresh objects. The room state machine reaches the popups through its fields.
+/// All members run on the main thread inside a frame.
 /// </summary>
-public class QXUIHandler : Component, IRoomScreens
+public class QXUIHandler : Component
 {
     /// <summary>The match scene, reloaded on every exit.</summary>
     public const string SceneName = "IngameScene";
@@ -42,7 +42,11 @@ public class QXUIHandler : Component, IRoomScreens
     public PopupMessage? popupMessage;
     public DragMoveHandle? dragHandler;
 
+    // The longest wait for the relay's answer to leaving the room before the link closes anyway.
+    private const float LeaveWait = 1f;
+
     private Action? _exit;
+    private bool _exiting;
     private Action? _retry;
 
     private static QXNetworkManagerBase? Manager => QXNetWorkClassCaller.I?.m_nwManager;
@@ -63,11 +67,8 @@ public class QXUIHandler : Component, IRoomScreens
             if (popupHud.uiHatter != null && popupReady.uiOpponent != null)
                 popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
         }
-        if (Manager is { } manager)
-        {
-            manager.m_screens = this;
-            popupReady?.ReadyListener(manager.Ready);
-        }
+        // Looked up at the press: the room state machine may join the scene after the interface.
+        popupReady?.ReadyListener(static () => Manager?.Ready());
         popupMenu?.Show();
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
@@ -116,12 +117,34 @@ public class QXUIHandler : Component, IRoomScreens
             popupConnecting.OverrideConnecting = "Creating room";
     }
 
-    /// <summary>Leaves the realtime service and reloads the match scene in the background.</summary>
+    /// <summary>Leaves the room and the realtime service and reloads the match scene in the background.</summary>
     public void OnExitButtonClicked()
     {
-        NetworkService.Of(Context).Disconnect();
-        World.LoadSceneInBackground(SceneName);
         QXGameSyncManagerBase._i?.timeOut.StopCounting();
+        if (_exiting)
+            return;
+        _exiting = true;
+        var net = NetworkService.Of(Context);
+        // Out of the room for good before the link closes: a player who only disconnects stays in the room as
+        // inactive for its player time-to-live, and the room, named after the user, would refuse the next one.
+        // The leave is answered within a round trip; a relay that does not answer is not waited for long.
+        if (net.InRoom && net.LeaveRoom())
+            StartRoutine(DisconnectAfterLeave(net));
+        else
+            DisconnectAndReload(net);
+    }
+
+    private IEnumerator DisconnectAfterLeave(NetworkService net)
+    {
+        for (var waited = 0f; waited < LeaveWait && net.IsConnected && !net.IsConnectedAndReady; waited += Time.DeltaTime)
+            yield return null;
+        DisconnectAndReload(net);
+    }
+
+    private void DisconnectAndReload(NetworkService net)
+    {
+        net.Disconnect();
+        World.LoadSceneInBackground(SceneName);
     }
 
     /// <summary>The screen in menu mode.</summary>
@@ -150,47 +173,19 @@ public class QXUIHandler : Component, IRoomScreens
     /// <summary>The HUD's shoot button, whose press-down is the shot.</summary>
     public ShootButton? GetShootButton() => popupHud?.btnShoot;
 
-    protected override void OnDestroy()
+    /// <summary>The ready popup, on the other client only once it has accepted the match on the game server:
+    /// until then the stake popup stands in its place and opens the ready popup itself after the acceptance.</summary>
+    public void ShowReady()
     {
-        popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
-        if (Manager is { } manager && manager.m_screens == this)
-            manager.m_screens = null;
-    }
-
-    // ---- the room state machine's screens ----------------------------------------------------------------------
-
-    void IRoomScreens.Show(RoomPopup popup)
-    {
-        // The other client is ready to be asked only once it has accepted the match on the game server.
-        if (popup == RoomPopup.Ready && m_popupSettingToken is { Accepted: false } setup && !NetworkService.Of(Context).IsMasterClient)
+        if (m_popupSettingToken is { Accepted: false } setup && !NetworkService.Of(Context).IsMasterClient)
         {
             setup.WaitForMatch();
             return;
         }
-        Popup(popup)?.Show();
+        popupReady?.Show();
     }
 
-    void IRoomScreens.Hide(RoomPopup popup) => Popup(popup)?.Hide();
-
-    void IRoomScreens.OverrideConnecting(string text)
-    {
-        if (popupConnecting != null)
-            popupConnecting.OverrideConnecting = text;
-    }
-
-    void IRoomScreens.ShowText(string text, float time, bool dontMove) => QXInformUI.I?.ShowText(text, time, dontMove);
-
-    private BasePopup? Popup(RoomPopup popup) => popup switch
-    {
-        RoomPopup.Connecting => popupConnecting,
-        RoomPopup.NotFound => popupNotFound,
-        RoomPopup.Ready => popupReady,
-        RoomPopup.Message => popupMessage,
-        RoomPopup.OppLeftRoom => popupOppLeftRoom,
-        RoomPopup.NetworkError => popupNetworkError,
-        RoomPopup.SettingToken => m_popupSettingToken,
-        _ => null,
-    };
+    protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
 
     private void ShowJoystickControls()
     {

@@ -147,8 +147,8 @@ public static class LoginScene
     // "No account yet?  SIGN UP" under a panel's OK: the way to the other panel.
     private static void SwitchLink(SceneObject panel, string question, string caption, Action go)
     {
-        Label(panel, "Question", question, 24, Bottom, new Vec2(-70, 40), new Vec2(260, 40), TextAlignment.Right, TextDim);
-        var link = Button(panel, "Switch", UiSprites.Gray, Bottom, new Vec2(110, 40), new Vec2(170, 56), caption, 24);
+        Label(panel, "Question", question, 24, Bottom, new Vec2(-145, 40), new Vec2(260, 40), TextAlignment.Right, TextDim);
+        var link = Button(panel, "Switch", UiSprites.Gray, Bottom, new Vec2(95, 40), new Vec2(170, 56), caption, 24);
         link.OnClick.AddListener(go);
     }
 

@@ -95,9 +95,9 @@ public static class MatchInterface
     {
         var (popup, root) = Popup<PopupConnecting>(canvas, "Connecting");
         var panel = Panel(root, new Vec2(620, 240));
-        var spinner = Picture(panel, "Spinner", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(60, 0), new Vec2(96, 96), pivot: Center);
+        var spinner = Picture(panel, "Spinner", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(84, 0), new Vec2(96, 96), pivot: Center);
         spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
-        popup.m_LblConnecting = Label(panel, "Text", PopupConnecting.Connecting, 32, new Vec2(0, 0.5f), new Vec2(130, 0), new Vec2(440, 80),
+        popup.m_LblConnecting = Label(panel, "Text", PopupConnecting.Connecting, 32, new Vec2(0, 0.5f), new Vec2(156, 0), new Vec2(430, 80),
             TextAlignment.Left);
         popup.m_BtnClose = CloseButton(panel);
         return popup;
@@ -106,10 +106,10 @@ public static class MatchInterface
     private static PopupNotFoundOpponent NotFound(SceneObject canvas)
     {
         var (popup, root) = Popup<PopupNotFoundOpponent>(canvas, "No room");
-        var panel = Panel(root, new Vec2(640, 380), "NO ROOM FOUND");
-        Picture(panel, "Icon", UiSprites.IconNoRoom, Center, new Vec2(0, 70), new Vec2(104, 104));
+        var panel = Panel(root, new Vec2(640, 400), "NO ROOM FOUND");
+        Picture(panel, "Icon", UiSprites.IconNoRoom, Center, new Vec2(0, 84), new Vec2(104, 104));
         popup.m_LblInfo = Label(panel, "Message", "No open room right now. Create one and wait for an opponent?", 28, Center,
-            new Vec2(0, -30), new Vec2(540, 90));
+            new Vec2(0, -14), new Vec2(540, 90));
         popup.m_LblInfo.WordWrap = true;
         popup.m_BtnRetry = Button(panel, "Retry", UiSprites.Green, Bottom, new Vec2(0, 34), new Vec2(300, 92), "CREATE ROOM", 30);
         popup.m_BtnClose = CloseButton(panel);
@@ -232,10 +232,10 @@ public static class MatchInterface
             new ResultInfo { result = MatchResult.Draw, sprite = UiSprites.TitleDraw },
         ];
         Label(panel, "Winner caption", "WINNER", 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
-        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-120, 10), new Vec2(130, 130));
-        popup.m_LblWinerName = Label(panel, "Name", "", 32, Center, new Vec2(70, 36), new Vec2(300, 50), TextAlignment.Left);
-        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(70, -20), new Vec2(300, 70), TextAlignment.Left, Gold);
-        Label(panel, "Points", "points", 22, Center, new Vec2(70, -64), new Vec2(300, 30), TextAlignment.Left, TextDim);
+        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 10), new Vec2(130, 130));
+        popup.m_LblWinerName = Label(panel, "Name", "", 32, Center, new Vec2(80, 36), new Vec2(300, 50), TextAlignment.Left);
+        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, -20), new Vec2(300, 70), TextAlignment.Left, Gold);
+        Label(panel, "Points", "points", 22, Center, new Vec2(80, -64), new Vec2(300, 30), TextAlignment.Left, TextDim);
         popup.m_BtnClose = Button(panel, "Continue", UiSprites.Green, Bottom, new Vec2(0, 34), new Vec2(300, 92), "CONTINUE", 32);
         return popup;
     }
@@ -292,8 +292,9 @@ public static class MatchInterface
         var strip = Rect(root, "Strip", Bottom, new Vec2(0, 14), new Vec2(640, 64)).SceneObject;
         Sliced(strip, UiSprites.NoticeBar, UiSprites.NoticeBorder, catchesPointer: false);
         var checking = Rect(strip, "Checking", Center, Vec2.Zero, new Vec2(600, 60)).SceneObject;
-        var spinner = Picture(checking, "Spinner", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(40, 40), pivot: Center);
-        spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
+        // The waiting icon grows in each time the checking view comes back.
+        Picture(checking, "Waiting", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(30, 0), new Vec2(40, 40), pivot: Center)
+            .SceneObject.AddComponent<ZEPWaitingIcon>();
         Label(checking, "Text", "Settling the stake with the game server...", 24, Center, new Vec2(20, 0), new Vec2(520, 50));
         var failed = Rect(strip, "Failed", Center, Vec2.Zero, new Vec2(600, 60)).SceneObject;
         popup.m_failedReasonText = Label(failed, "Reason", "", 24, new Vec2(0, 0.5f), new Vec2(24, 0), new Vec2(380, 50), TextAlignment.Left,

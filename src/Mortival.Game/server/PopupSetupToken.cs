@@ -91,7 +91,10 @@ public class PopupSetupToken : WagerPopup
             return;
         }
         QXNWGameManager.I.MatchID = record.MatchID;
-        ZEPStorage.Instance.AddPendingMatch(record);
+        // Written at once: a run that ends before the match starts still finds the record at the next login.
+        var store = ZEPStorage.Instance;
+        store.AddPendingMatch(record);
+        store.Save();
         if (apiMode == API.Playgame)
             QXNetWorkClassCaller.I?.m_nwRoomTimer?.MasterSetMatchID(record.MatchID);
         else

@@ -163,21 +163,22 @@ public class WalletDeeplinks : Component
         ZEPHandler.Instance.m_handleResultListener = null;
         if (apiMode != API.GetUserInfo)
             return;
-        var reason = "Network error";
+        string reason;
         if (!success)
         {
             reason = $"Network error ({jsonResult})";
         }
+        else if (ZEPVelmorWalletUser.GetUser(jsonResult, out var err, false))
+        {
+            ZEPVelmorWalletUser.Save();
+            World.LoadSceneInBackground(m_nextScene);
+            return;
+        }
         else
         {
-            if (ZEPVelmorWalletUser.GetUser(jsonResult, out var err, false))
-            {
-                ZEPVelmorWalletUser.Save();
-                World.LoadSceneInBackground(m_nextScene);
-                return;
-            }
             reason = err;
         }
+        // A limited number of tries, each after a longer wait; then the failed view, whose retry starts afresh.
         m_counter++;
         if (m_counter < MaxProfileTries)
         {

@@ -32,6 +32,9 @@ public abstract class BasePopup : Component
     /// <summary>The match scene's flow controller, through the registry; null outside a match scene.</summary>
     protected static QXUIHandler? UiHandler => QXNetWorkClassCaller.I?.m_uiHandler;
 
+    /// <summary>Leaves the match through the flow controller (what the exit and close buttons lead to).</summary>
+    protected static void ExitMatch() => UiHandler?.OnExitButtonClicked();
+
     protected override void OnCreate()
     {
         if (m_Root == null && SceneObject.ChildCount > 0)
@@ -64,6 +67,7 @@ public abstract class BasePopup : Component
     public virtual void Show()
     {
         m_Root?.SetActive(true);
+        CatchPointers(true);
         if (m_AnimShow != null && m_Animation != null)
             m_Animation.Play(m_AnimShow);
         PlayShowSound();
@@ -72,6 +76,8 @@ public abstract class BasePopup : Component
     /// <summary>Plays the hide clip, at whose end the content goes off; without one the content goes off at once.</summary>
     public virtual void Hide()
     {
+        // Content on its way out lets pointers through to what it uncovers.
+        CatchPointers(false);
         if (m_AnimHide == null || m_Animation == null)
         {
             RootHide();
@@ -96,6 +102,12 @@ public abstract class BasePopup : Component
         m_BtnClose?.OnClick.RemoveAllListeners();
         if (_onClipEvent != null)
             m_Animation?.OnEvent.RemoveListener(_onClipEvent);
+    }
+
+    private void CatchPointers(bool on)
+    {
+        if (m_Root?.GetComponent<GroupOpacity>() is { } group)
+            group.BlocksRaycasts = on;
     }
 
     // The end event carries no receiver of its own: a clip may be shared by several popups, so each popup hears

@@ -19,7 +19,7 @@ public class PopupConnecting : BasePopup
 
     private Routine? _dots;
 
-    protected override void OnStart() => m_BtnClose?.OnClick.AddListener(ExitClicked);
+    protected override void OnStart() => m_BtnClose?.OnClick.AddListener(ExitMatch);
 
     public override void Show()
     {
@@ -55,6 +55,4 @@ public class PopupConnecting : BasePopup
             yield return Wait.Seconds(DotStep);
         }
     }
-
-    internal static void ExitClicked() => UiHandler?.OnExitButtonClicked();
 }

@@ -29,7 +29,8 @@ public class PopupMenu : BasePopup
     public void UpdateInfo()
     {
         var balance = ZEPVelmorWalletUser.m_balance;
-        if (m_LblCoin != null)
+        // The text is rebuilt only when the balance changed since the last frame.
+        if (m_LblCoin != null && (balance != m_Coin || m_LblCoin.Text.Length == 0))
             m_LblCoin.Text = balance.ToString(CultureInfo.CurrentCulture);
         if (m_LblUseName != null)
             m_LblUseName.Text = ZEPVelmorWalletUser.m_userName ?? "";

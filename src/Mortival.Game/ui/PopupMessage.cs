@@ -17,5 +17,5 @@ public class PopupMessage : BasePopup
         }
     }
 
-    protected override void OnStart() => m_BtnClose?.OnClick.AddListener(PopupConnecting.ExitClicked);
+    protected override void OnStart() => m_BtnClose?.OnClick.AddListener(ExitMatch);
 }

@@ -17,7 +17,7 @@ public class PopupNotification : BasePopup
             titleText.Text = titlePopup;
         if (messageText != null)
             messageText.Text = messagePopup;
-        yesButton?.OnClick.AddListener(PopupConnecting.ExitClicked);
+        yesButton?.OnClick.AddListener(ExitMatch);
     }
 
     protected override void PlayShowSound() => SoundManager.Instance?.PlayOneShot(SoundType.AlertSound);

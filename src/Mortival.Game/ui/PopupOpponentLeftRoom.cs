@@ -5,7 +5,7 @@ namespace Mortival.Game;
 /// <summary>The opponent-left and network-error notices; the close button leaves the match.</summary>
 public class PopupOpponentLeftRoom : BasePopup
 {
-    protected override void OnStart() => AddCloseListener(PopupConnecting.ExitClicked);
+    protected override void OnStart() => AddCloseListener(ExitMatch);
 
     public override void Show()
     {

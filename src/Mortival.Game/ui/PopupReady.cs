@@ -16,7 +16,7 @@ public class PopupReady : BasePopup
     {
         m_BtnReady?.OnClick.AddListener(ReadyButtonClick);
         m_waitForOpponent?.SceneObject.SetActive(false);
-        m_BtnClose?.OnClick.AddListener(PopupConnecting.ExitClicked);
+        m_BtnClose?.OnClick.AddListener(ExitMatch);
     }
 
     /// <summary>Runs <paramref name="listener"/> on a click of the ready button.</summary>

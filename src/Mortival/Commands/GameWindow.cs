@@ -42,6 +42,11 @@ internal static class GameWindow
             context.Service<DeepLinkInbox>().Post(deepLink);
         using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets });
         host.Started += _ => context.World.LoadScene(LoginScene.Name);
+        host.FrameDrawn += h =>
+        {
+            if (h.FramesDrawn == 1)
+                logger.LogInformation("Login screen shown {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
+        };
         host.Run();
         return 0;
     }

@@ -41,6 +41,8 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
             ui.popupMenu?.Hide();
             ui.Waitting();
         }
+        if (PreviewShowcase.BeforeRoom(Session?.Settings.Show))
+            return;
         // A fresh match counts from zero, as the room state machine sets it before any room is joined.
         Net.LocalPlayer?.SetCustomProperty(QXTestPlayer.ScoreKey, 0);
         if (Net.IsConnectedAndReady)

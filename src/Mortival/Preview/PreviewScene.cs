@@ -65,6 +65,8 @@ internal static class PreviewScene
         panel.Level = settings.Level;
         if (settings.Autoplay)
             canvas.AddComponent<PreviewAutoplay>().Shooter = shooter;
+        if (settings.Show is { } screen)
+            canvas.AddComponent<PreviewShowcase>().Screen = screen;
         return canvas;
     }
 }

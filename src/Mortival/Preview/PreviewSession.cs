@@ -24,6 +24,7 @@ internal sealed class PreviewSession : IDisposable
     private readonly ManualTimeSource _time = new(ClockOrigin);
     private readonly RelayServer? _relay;
     private readonly RealtimeClient _client;
+    private readonly PreviewRival? _rival;
     private readonly string _roomPrefix = PreviewRoom.UserName;
 
     /// <summary>A session on a relay inside this process, or on the relay at <paramref name="remote"/> over UDP.</summary>
@@ -43,6 +44,8 @@ internal sealed class PreviewSession : IDisposable
             _relay = new RelayServer(null, null, _time);
             _relay.Start(network.CreateServerTransport());
             _client = new RealtimeClient(network.CreateClientTransport, _time);
+            if (settings.Show is { } screen && PreviewShowcase.NeedsRival(screen))
+                _rival = new PreviewRival(network, _time, Path.Combine(context.DataPath, "rival"), settings.Rig, PreviewShowcase.RivalScore(screen));
             context.Stages.Input += ServiceRelay;
         }
         // Minimised or hidden, the window keeps servicing the client; its background time-out runs meanwhile.
@@ -75,11 +78,16 @@ internal sealed class PreviewSession : IDisposable
         if (ahead > 0)
             _time.Advance(ahead);
         _relay!.Service();
+        _rival?.Step(_context.Time.DeltaTime);
+        // What the rival sent in its frame reaches the preview's client in this one.
+        if (_rival != null)
+            _relay.Service();
     }
 
     public void Dispose()
     {
         _context.Stages.Input -= ServiceRelay;
+        _rival?.Dispose();
         _context.Platform.Paused -= _client.Pause;
         _context.Platform.Resumed -= _client.Resume;
         _client.Dispose();

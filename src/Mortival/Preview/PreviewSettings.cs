@@ -12,6 +12,9 @@ internal sealed record PreviewSettings
     /// <summary>The crosshair aims at live zombies and shoots by itself (screenshots, benchmarks, a demo screen).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>A screen of the match interface to stage (<see cref="PreviewShowcase.Screens"/>); null: none.</summary>
+    public string? Show { get; init; }
+
     /// <summary>Seconds the final score stays after the match has finished before the next match begins.</summary>
     public float RestartDelay { get; init; } = 6f;
 

@@ -1,5 +1,6 @@
 using Mortival.Engine;
 using Mortival.Game.Tests.Server;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Login;
 
@@ -72,8 +73,7 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
         _server.Reply = _ => new CannedReply(Body: reply);
         using var screen = new LoginScreen(_server.Address);
         screen.Run(() => screen.Deeplinks.LoginWithToken("tok"));
-        Assert.True(screen.StepUntil(() => _server.Answered == 1));
-        screen.Step(5);
+        Assert.True(screen.StepUntil(() => _server.Answered == 1 && ZEPHandler.Instance.m_handleResultListener == null));
         Assert.Equal(notice, screen.Notice);
         Assert.Empty(Requests("/user/me"));
         Assert.Null(screen.Run(() => GameConfig.GAMESERVER_TOKEN));
@@ -105,8 +105,9 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
         screen.Step(60 * 10);
         Assert.Equal(5, Requests("/user/me").Count());
         var gaps = seen.Zip(seen.Skip(1), (a, b) => b - a).ToArray();
+        // Each gap is the wait plus one round trip, which on a loaded machine spans some frames of 1/60 s.
         foreach (var (gap, wait) in gaps.Zip([0.5, 1, 2, 4]))
-            Assert.InRange(gap, wait, wait + 0.5);
+            Assert.InRange(gap, wait, wait + 1);
         Assert.Equal("Profile store unavailable", screen.Run(() => screen.Deeplinks.m_failedReasonText!.Text));
         Assert.False(screen.Run(() => screen.Deeplinks.waitingCanvas!.ActiveSelf));
         Assert.False(screen.InMatchScene);

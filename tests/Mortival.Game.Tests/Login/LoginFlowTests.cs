@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Mortival.Engine;
 using Mortival.Game.Tests.Server;
+using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Login;
 
@@ -168,6 +169,17 @@ public sealed class LoginFlowTests(ReferenceServer server) : IClassFixture<Refer
         Assert.True(screen.StepUntil(() => screen.InMatchScene), screen.Log.All);
         Assert.Equal(0, screen.Log.Count("[ZEPHandler] GetGameInfo"));
         Assert.Empty(screen.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs));
+    }
+
+    [Fact]
+    public void The_wallet_app_login_registers_the_device_with_the_registry_and_opens_the_login_page()
+    {
+        using var screen = new LoginScreen(server.BaseUrl, registryHost: server.RegistryHost);
+        screen.Click("Login UI/Web login/Wallet app");
+        Assert.True(screen.StepUntil(() => !screen.Waiting), screen.Log.All);
+        screen.Step();
+        Assert.Equal([server.BaseUrl + "login?uid=2"], screen.Opened.ToArray());
+        Assert.False(screen.InMatchScene);
     }
 
     private static ZEPMatchInfo Record(string id, string gameType, string player1, string player2, string winner) =>

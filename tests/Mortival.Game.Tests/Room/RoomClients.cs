@@ -6,8 +6,9 @@ namespace Mortival.Game.Tests.Room;
 
 /// <summary>
 /// Clients of one in-memory relay that run the room state machine themselves: each has its account in the
-/// settings store, the network manager and a <see cref="ScreenLog"/>; <see cref="SetOffline"/> forces the
-/// device offline through the engine's setting.
+/// settings store, the match interface with its popups and notice bar, and the network manager; an exit's scene
+/// reload is counted in <see cref="Reloads"/>. <see cref="SetOffline"/> forces the device offline through the
+/// engine's setting.
 /// </summary>
 internal sealed class RoomClients : IDisposable
 {
@@ -39,11 +40,20 @@ internal sealed class RoomClients : IDisposable
     public GameClient Master => Pair.Master;
     public GameClient Other => Pair.Other;
     public SimulatedClients Sim => Pair.Sim;
-    public Dictionary<GameClient, ScreenLog> Screens { get; } = new();
+    /// <summary>Scene reloads (exits) per client.</summary>
+    public Dictionary<GameClient, int> Reloads { get; } = new();
 
     public QXNetworkManagerBase Manager(GameClient c) => c.Caller.m_nwManager!;
 
-    public ScreenLog Screen(GameClient c) => Screens[c];
+    public static QXUIHandler Ui(GameClient c) => c.Caller.m_uiHandler!;
+
+    /// <summary>The popup <paramref name="popup"/> of <paramref name="c"/> is shown (and not on its way out).</summary>
+    public static bool Shown(GameClient c, Func<QXUIHandler, BasePopup?> popup) =>
+        c.Run(() => popup(Ui(c)) is { IsShown: true, IsHiding: false });
+
+    /// <summary>The notice bar's text on <paramref name="c"/>, or null while it shows nothing.</summary>
+    public static string? Notice(GameClient c) =>
+        c.Run(() => QXInformUI.I is { } n && n.SceneObject.ActiveSelf ? n.m_text?.Text : null);
 
     /// <summary>A third client on the same relay with its own account.</summary>
     public GameClient Third(string account, ILogSink? log = null)
@@ -57,15 +67,19 @@ internal sealed class RoomClients : IDisposable
 
     private void Prepare(GameClient c, string account, bool withLevel)
     {
-        var screens = new ScreenLog(() => Sim.Elapsed);
-        Screens[c] = screens;
+        Reloads[c] = 0;
         c.Run(() =>
         {
+            c.Host.World.RegisterScene(QXUIHandler.SceneName, _ => Reloads[c]++);
+            MatchInterface.Build(c.Host.World, c.Caller);
+            // No game server here: the stake's registration and acceptance have their own tests.
+            c.Caller.m_uiHandler!.m_popupSettingToken = null;
+            c.Host.World.Add(NoticeBarTemplate.Build());
             var settings = c.Host.Context.Settings;
             settings.SetString(ZEPHandler._username, account);
             settings.SetString(ZEPHandler._user_id, account[..1] + "1");
             c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = withLevel ? [LevelName] : [];
-            MatchSceneCore.AddNetworkManager(c.Caller).m_screens = screens;
+            MatchSceneCore.AddNetworkManager(c.Caller);
         });
     }
 
@@ -74,8 +88,8 @@ internal sealed class RoomClients : IDisposable
     public void PlayToStart(bool search = true)
     {
         PlayToRoomReady(publishMatchId: true, search);
-        Other.Run(() => Manager(Other).Ready());
-        Master.Run(() => Manager(Master).Ready());
+        Other.Run(() => Ui(Other).popupReady!.m_BtnReady!.OnClick.Invoke());
+        Master.Run(() => Ui(Master).popupReady!.m_BtnReady!.OnClick.Invoke());
         RunUntil(() => Master.Clock.IsGameStarted && Other.Clock.IsGameStarted, "both matches started", 10_000);
     }
 
@@ -86,13 +100,14 @@ internal sealed class RoomClients : IDisposable
         RunUntil(Master, () => Master.Net.IsConnectedAndReady, "master connected");
         if (search)
         {
-            Master.Run(() => Manager(Master).JoinRandomRoom());
-            RunUntil(() => Screen(Master).Saw("show NotFound"), "the no-room popup");
+            Master.Run(() => Ui(Master).ShowWaitingPopup());
+            RunUntil(() => Shown(Master, u => u.popupNotFound), "the no-room popup");
         }
         Master.Run(() => Assert.True(Manager(Master).CreateRoom()));
         RunUntil(Master, () => Master.Net.InRoom, "room created");
-        Other.Run(() => Manager(Other).JoinRandomRoom());
-        RunUntil(() => Screen(Master).Saw("show SettingToken") && Pair.Both.All(c => Pair.Opp(c)?.PPlayer != null), "room ready, players on both");
+        Other.Run(() => Ui(Other).ShowWaitingPopup());
+        RunUntil(() => Master.Run(() => Master.Net.CurrentRoom is { IsOpen: false }) && Pair.Both.All(c => Pair.Opp(c)?.PPlayer != null),
+            "room ready, players on both");
         if (!publishMatchId)
             return;
         Master.Run(() =>

@@ -1,10 +1,14 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Room;
 
-/// <summary>The room state machine on headless clients over the in-memory relay: its phases and edge cases.</summary>
+/// <summary>The room state machine on headless clients with the real match interface over the in-memory relay:
+/// its phases and edge cases.</summary>
 public sealed class RoomFlowTests
 {
+    private static bool Shown(GameClient c, Func<QXUIHandler, BasePopup?> popup) => RoomClients.Shown(c, popup);
+
     [Fact]
     public void The_phases_run_from_connecting_to_the_running_match()
     {
@@ -13,26 +17,29 @@ public sealed class RoomFlowTests
         var o = r.Other;
         var phases = new (string Phase, Action Check)[]
         {
-            ("connecting: connected to the master server silently", () =>
+            ("connecting: connected to the master server silently, the menu shown", () =>
             {
                 r.RunUntil(() => m.Run(() => m.Net.IsConnectedAndReady) && o.Run(() => o.Net.IsConnectedAndReady), "both connected");
-                Assert.Empty(r.Screen(m).Calls);
+                Assert.True(Shown(m, u => u.popupMenu));
+                Assert.False(Shown(m, u => u.popupConnecting));
                 Assert.Equal(CONNECT_STATE.INVALID, r.Manager(m).CState);
             }),
-            ("searching: a random join, and about 3 s later the no-room popup, not at once", () =>
+            ("searching: the connecting popup, and about 3 s later the no-room popup, not at once", () =>
             {
                 var asked = r.Sim.Elapsed;
-                m.Run(() => r.Manager(m).JoinRandomRoom());
+                m.Run(() => RoomClients.Ui(m).ShowWaitingPopup());
                 Assert.Equal(CONNECT_STATE.FINDING_ROOM, r.Manager(m).CState);
                 r.Sim.Run(2_500);
-                Assert.False(r.Screen(m).Saw("show NotFound"));
+                Assert.True(Shown(m, u => u.popupConnecting));
+                Assert.Equal(PopupConnecting.Connecting, m.Run(() => RoomClients.Ui(m).popupConnecting!.OverrideConnecting));
+                Assert.False(Shown(m, u => u.popupNotFound));
                 Assert.False(m.Run(() => m.Net.InRoom));
-                r.RunUntil(() => r.Screen(m).Saw("show NotFound"), "the no-room popup");
-                Assert.InRange(r.Screen(m).At("show NotFound") - asked, 3_000, 3_200);
+                r.RunUntil(() => Shown(m, u => u.popupNotFound), "the no-room popup");
+                Assert.InRange(r.Sim.Elapsed - asked, 3_000, 3_300);
             }),
-            ("creating: a room named after the user, for 2, with a player time-to-live of 90 s", () =>
+            ("creating: the retry asks for a room named after the user, for 2, with a player time-to-live of 90 s", () =>
             {
-                m.Run(() => Assert.True(r.Manager(m).CreateRoom()));
+                m.Run(() => RoomClients.Ui(m).Retry());
                 Assert.Equal(CONNECT_STATE.CREATE_ROOM, r.Manager(m).CState);
                 r.RunUntil(m, () => m.Net.InRoom, "room created");
                 var room = m.Run(() => m.Net.CurrentRoom!);
@@ -40,24 +47,22 @@ public sealed class RoomFlowTests
             }),
             ("waiting: the master's own player and the waiting text, the search counter runs", () =>
             {
-                r.RunUntil(() => r.Screen(m).Saw($"connecting \"{QXNetworkManagerBase.WaitingText}\""), "waiting text");
-                Assert.True(m.Clock.timeOut.Counting);
                 r.RunUntil(m, () => QXNWGameManager.I.LocalPlayer != null, "the master's player");
+                Assert.Equal(QXNetworkManagerBase.WaitingText, m.Run(() => RoomClients.Ui(m).popupConnecting!.OverrideConnecting));
+                Assert.True(m.Clock.timeOut.Counting);
                 Assert.True(r.Manager(m).inRoom);
             }),
-            ("room ready: the other joins at random and sees the ready popup; the master closes the room and opens the stake setup", () =>
+            ("room ready: the other joins at random and sees the ready popup; the master closes the room", () =>
             {
-                o.Run(() => r.Manager(o).JoinRandomRoom());
-                r.RunUntil(() => r.Screen(m).Saw("show SettingToken") && r.Screen(o).Saw("show Ready"), "room ready");
-                var room = m.Run(() => m.Net.CurrentRoom!);
-                Assert.False(room.IsOpen);
-                Assert.False(room.IsVisible);
+                o.Run(() => RoomClients.Ui(o).ShowWaitingPopup());
+                r.RunUntil(() => Shown(o, u => u.popupReady) && m.Run(() => m.Net.CurrentRoom!.IsVisible) == false, "room ready");
+                Assert.False(m.Run(() => m.Net.CurrentRoom!.IsOpen));
                 Assert.False(m.Clock.timeOut.Counting);
-                Assert.True(r.Screen(m).Saw("hide Connecting"));
-                Assert.True(r.Screen(o).Saw("hide Connecting") && r.Screen(o).Saw("hide NotFound"));
+                Assert.False(Shown(m, u => u.popupConnecting));
+                Assert.False(Shown(o, u => u.popupConnecting) || Shown(o, u => u.popupNotFound));
                 r.RunUntil(() => r.Pair.Both.All(c => r.Pair.Opp(c)?.PPlayer != null), "both players on both");
             }),
-            ("match running: the match id, both ready, both clocks started at one shared moment", () =>
+            ("match running: the match id, both ready buttons, both clocks started at one shared moment", () =>
             {
                 m.Run(() =>
                 {
@@ -65,12 +70,13 @@ public sealed class RoomFlowTests
                     m.RoomTimer.MasterSetMatchID("match-1");
                 });
                 r.RunUntil(o, () => QXNWGameManager.I.MatchID == "match-1", "match id");
-                o.Run(() => r.Manager(o).Ready());
-                m.Run(() => r.Manager(m).Ready());
+                foreach (var c in r.Pair.Both)
+                    c.Run(() => RoomClients.Ui(c).popupReady!.m_BtnReady!.OnClick.Invoke());
                 r.RunUntil(() => m.Clock.IsGameStarted && o.Clock.IsGameStarted, "both started");
                 Assert.Equal(m.RoomTimer.RoomStartTimestamp, o.RoomTimer.RoomStartTimestamp);
+                r.RunUntil(() => Shown(m, u => u.popupHud) && Shown(o, u => u.popupHud), "the HUD on both");
             }),
-            ("exit: the opponent leaving during the match stops nothing", () =>
+            ("the opponent leaving during the match stops nothing", () =>
             {
                 var opp = r.Pair.Opp(m)!;
                 o.Run(() => Assert.True(o.Net.LeaveRoom()));
@@ -79,7 +85,14 @@ public sealed class RoomFlowTests
                 var before = m.Run(() => m.Clock.m_localGameTimer);
                 r.Sim.Run(1_000);
                 Assert.True(m.Run(() => m.Clock.m_localGameTimer) > before + 0.9f);
-                Assert.False(r.Screen(m).Saw("show OppLeftRoom"));
+                Assert.False(Shown(m, u => u.popupOppLeftRoom));
+            }),
+            ("exit: the exit button reloads the match scene", () =>
+            {
+                m.Run(() => RoomClients.Ui(m).OnExitButtonClicked());
+                r.Sim.Run(500);
+                Assert.Equal(1, r.Reloads[m]);
+                Assert.False(m.Run(() => m.Net.IsConnected));
             }),
         };
         foreach (var (phase, check) in phases)
@@ -99,9 +112,9 @@ public sealed class RoomFlowTests
     public void Play_pressed_while_still_connecting_joins_as_soon_as_the_master_server_is_reached()
     {
         using var r = new RoomClients();
-        r.Master.Run(() => r.Manager(r.Master).JoinRandomRoom());
+        r.Master.Run(() => RoomClients.Ui(r.Master).ShowWaitingPopup());
         Assert.False(r.Master.Run(() => r.Master.Net.IsConnectedAndReady));
-        r.RunUntil(() => r.Screen(r.Master).Saw("show NotFound"), "the random join answered");
+        r.RunUntil(() => Shown(r.Master, u => u.popupNotFound), "the random join answered");
     }
 
     [Fact]
@@ -112,8 +125,9 @@ public sealed class RoomFlowTests
         r.Master.Run(() => Assert.True(r.Manager(r.Master).CreateRoom()));
         r.RunUntil(r.Master, () => r.Master.Net.InRoom, "room created");
         r.Other.Run(() => Assert.True(r.Manager(r.Other).CreateRoom()));
-        r.RunUntil(() => r.Screen(r.Other).Saw("exit"), "exit after the refusal");
-        Assert.Equal(["notice \"Disconnected to server!\" 2.5", "exit"], r.Screen(r.Other).Calls.Select(c => c.Call).TakeLast(2));
+        r.RunUntil(() => RoomClients.Notice(r.Other) == QXNetworkManagerBase.CreateFailedText, "the failure notice");
+        r.Sim.Run(100);
+        Assert.Equal(1, r.Reloads[r.Other]);
     }
 
     [Fact]
@@ -124,21 +138,23 @@ public sealed class RoomFlowTests
         r.Master.Run(() => Assert.True(r.Manager(r.Master).CreateRoom()));
         r.RunUntil(r.Master, () => r.Master.Net.InRoom, "room created");
         r.Other.Run(() => r.Manager(r.Other).JoinRandomRoom());
-        r.RunUntil(() => r.Screen(r.Master).Saw("show Message"), "the message popup");
+        r.RunUntil(() => Shown(r.Master, u => u.popupMessage), "the message popup");
         r.Sim.Run(500);
-        Assert.False(r.Screen(r.Master).Saw("show SettingToken"));
         Assert.True(r.Master.Run(() => r.Master.Net.CurrentRoom!.IsOpen));
+        Assert.True(r.Master.Clock.timeOut.Counting);
     }
 
     [Fact]
     public void A_third_client_cannot_find_the_full_room()
     {
         using var r = new RoomClients();
-        r.PlayToStart();
-        var third = r.Third("carol");
+        r.PlayToStart(search: false);
+        var log = new RecordingLogSink();
+        var third = r.Third("carol", log);
         r.RunUntil(third, () => third.Net.IsConnectedAndReady, "third connected");
         third.Run(() => r.Manager(third).JoinRandomRoom());
-        r.RunUntil(() => r.Screen(third).Saw("show NotFound"), "no room for the third");
+        r.RunUntil(() => log.Count("No room found") == 1, "no room for the third");
+        r.Sim.Run(300);
         Assert.False(third.Run(() => third.Net.InRoom));
     }
 
@@ -146,21 +162,56 @@ public sealed class RoomFlowTests
     public void The_opponent_leaving_before_the_start_shows_the_opponent_left_popup()
     {
         using var r = new RoomClients();
-        r.RunUntil(r.Master, () => r.Master.Net.IsConnectedAndReady, "connected");
-        r.Master.Run(() => Assert.True(r.Manager(r.Master).CreateRoom()));
-        r.RunUntil(r.Master, () => r.Master.Net.InRoom, "room created");
-        r.Other.Run(() => r.Manager(r.Other).JoinRandomRoom());
-        r.RunUntil(() => r.Screen(r.Master).Saw("show SettingToken") && r.Other.Run(() => r.Other.Net.InRoom), "room ready");
+        r.PlayToRoomReady(publishMatchId: false, search: false);
+        r.Master.Run(() => RoomClients.Ui(r.Master).popupReady!.Show());
         r.Other.Run(() => Assert.True(r.Other.Net.LeaveRoom()));
-        r.RunUntil(() => r.Screen(r.Master).Saw("show OppLeftRoom"), "opponent-left popup");
-        Assert.True(r.Screen(r.Master).Saw("hide Ready"));
+        r.RunUntil(() => Shown(r.Master, u => u.popupOppLeftRoom), "opponent-left popup");
+        Assert.False(Shown(r.Master, u => u.popupReady));
+    }
+
+    [Fact]
+    public void A_failed_connection_shows_the_quick_match_button_again()
+    {
+        using var r = new RoomClients();
+        r.RunUntil(r.Master, () => r.Master.Net.IsConnectedAndReady, "connected");
+        r.Master.Run(() => RoomClients.Ui(r.Master).Waitting());
+        // The relay goes away; the next connection attempt fails.
+        r.Sim.Relay!.Dispose();
+        r.Master.Run(() => r.Manager(r.Master).ConnectNetwork());
+        r.RunUntil(() => r.Master.Run(() => RoomClients.Ui(r.Master).m_quickMatchButton!.ActiveSelf), "the quick-match button", 30_000);
+        Assert.False(Shown(r.Master, u => u.popupConnecting));
+    }
+
+    [Theory]
+    // how long the app stays in the background, ms; whether the connection's 90 s background time-out ends it
+    [InlineData(5_000, false)]
+    [InlineData(91_000, true)]
+    public void A_pause_runs_the_connection_s_background_time_out(int pauseMs, bool timesOut)
+    {
+        var log = new RecordingLogSink();
+        using var r = new RoomClients(otherLog: log);
+        r.PlayToRoomReady(publishMatchId: true, search: false);
+        var o = r.Other;
+        o.Run(() => o.Host.Context.Platform.ReportPaused(true)); // the window minimised
+        r.Sim.Run(pauseMs);
+        o.Run(() => o.Host.Context.Platform.ReportPaused(false));
+        // Past 90 s since the pause began: a pause that was resumed in time no longer counts.
+        r.Sim.Run(96_000 - pauseMs);
+
+        Assert.Equal(timesOut ? 1 : 0, log.Count("Disconnected: "));
+        Assert.Equal(timesOut ? 1 : 0, log.Count($"Disconnected: {DisconnectCause.BackgroundTimeout}"));
+        Assert.Equal(!timesOut, o.Run(() => o.Net.InRoom && o.Net.IsConnected));
+        Assert.False(o.Run(() => o.Net.Client!.IsPaused));
+        // Timed out before the start: Play shows again, as after a failed connection; the master sees it away.
+        Assert.Equal(timesOut, o.Run(() => RoomClients.Ui(o).m_quickMatchButton!.ActiveSelf));
+        Assert.Equal(timesOut, r.Pair.Opp(r.Master)!.IsDisconnect);
     }
 
     [Fact]
     public void Pausing_the_app_marks_the_opponent_away_until_it_resumes()
     {
         using var r = new RoomClients();
-        r.PlayToStart();
+        r.PlayToStart(search: false);
         var opp = r.Pair.Opp(r.Master)!;
         r.Master.Run(() => r.Master.Host.Context.Platform.RaisePaused());
         Assert.True(opp.IsDisconnect);

@@ -34,10 +34,30 @@ public sealed class InterfaceLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_hud_elements_stay_on_screen_apart_from_each_other(int width, int height)
+    public void The_hud_elements_stay_on_screen_apart_from_each_other(int width, int height) =>
+        AssertApartAndOnScreen(HudRects(new UiScene(width, height)), width, height);
+
+    [Fact]
+    public void A_window_resized_after_the_scene_was_built_gets_the_layout_of_its_new_size()
     {
-        var scene = new UiScene(width, height);
-        var rects = scene.Run(() =>
+        var scene = new UiScene(1280, 720);
+        var before = HudRects(scene);
+        scene.Run(() =>
+        {
+            var screen = scene.Host.Context.Service<Screen>();
+            screen.Width = 800;
+            screen.Height = 600;
+        });
+        scene.Step();
+        var after = HudRects(scene);
+        AssertApartAndOnScreen(after, 800, 600);
+        Assert.Equal(HudRects(new UiScene(800, 600)), after);
+        Assert.NotEqual(before["shoot"], after["shoot"]);
+    }
+
+    private static Dictionary<string, UiRect> HudRects(UiScene scene)
+    {
+        return scene.Run(() =>
         {
             var ui = scene.Ui;
             ui.popupMenu!.Hide();
@@ -55,7 +75,6 @@ public sealed class InterfaceLayoutTests
                 ["magazine"] = RectOf(QXNetWorkClassCaller.I!.m_bulletManager!.SceneObject),
             };
         });
-        AssertApartAndOnScreen(rects, width, height);
     }
 
     [Theory]

@@ -154,8 +154,8 @@ public class LevelPreviewTests
     {
         using var run = new PreviewRun();
         run.RunUntilStarted();
-        // Past the connecting popup's fade-out, whose backdrop holds the pointer until it is gone.
-        run.Step(12);
+        // The connecting popup is still fading out: its backdrop lets the pointer through already.
+        run.Step(3);
         var player = run.Player!;
         var start = player.Transform.Position;
 

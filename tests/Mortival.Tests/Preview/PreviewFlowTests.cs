@@ -45,6 +45,32 @@ public class PreviewFlowTests
         Assert.Equal(run.Stats.Score.ToString(), run.Host.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!.popupHud!.uiPlayer!.lblScore!.Text));
     }
 
+    [Fact]
+    public void The_staged_screens_show_the_rival_in_the_ready_dialog_and_the_lost_result_from_both_scores()
+    {
+        using (var ready = new PreviewRun(autoplay: true, show: PreviewShowcase.Ready))
+        {
+            ready.RunUntil(() => QXNetWorkClassCaller.I!.m_uiHandler!.popupReady!.IsShown, "the ready dialog", 5);
+            // The rival's entity binds its widgets again at its first frame, with the name decoded by then.
+            ready.Step(2);
+            Assert.Equal(("preview", "rival"), ready.Host.Run(() =>
+            {
+                var popup = QXNetWorkClassCaller.I!.m_uiHandler!.popupReady!;
+                return (popup.uiPlayer!.lblName!.Text, popup.uiOpponent!.lblName!.Text);
+            }));
+        }
+
+        using var lost = new PreviewRun(autoplay: true, show: PreviewShowcase.ResultLose);
+        lost.RunUntil(() => QXNetWorkClassCaller.I!.m_uiHandler!.popupResult!.IsShown, "the result", 20);
+        var (result, name, score) = lost.Host.Run(() =>
+        {
+            var popup = QXNetWorkClassCaller.I!.m_uiHandler!.popupResult!;
+            return (popup.resultGame, popup.m_LblWinerName!.Text, popup.m_LblWinerScore!.Text);
+        });
+        Assert.Equal((MatchResult.Lose, PreviewRival.NickName, PreviewShowcase.RivalScore(PreviewShowcase.ResultLose).ToString()), (result, name, score));
+        Assert.InRange(lost.Stats.PlayingTime, PreviewShowcase.FinishAt, PreviewShowcase.FinishAt + 0.1f);
+    }
+
     private static Play PlayFor(float seconds)
     {
         using var run = new PreviewRun(autoplay: true);

@@ -11,11 +11,12 @@ namespace Mortival.Tests.Preview;
 /// </summary>
 internal sealed class PreviewRun : IDisposable
 {
-    public PreviewRun(string level = LevelTemplates.Level01, bool autoplay = false, float restartDelay = 6f, float frameTime = 1f / 60)
+    public PreviewRun(string level = LevelTemplates.Level01, bool autoplay = false, float restartDelay = 6f, float frameTime = 1f / 60,
+        string? show = null)
     {
         FrameTime = frameTime;
         Host = new HeadlessHost(log: Log);
-        Session = new PreviewSession(Host.Context, new PreviewSettings { Level = level, Autoplay = autoplay, RestartDelay = restartDelay });
+        Session = new PreviewSession(Host.Context, new PreviewSettings { Level = level, Autoplay = autoplay, RestartDelay = restartDelay, Show = show });
         Host.Run(() => Host.World.LoadScene(PreviewScene.Name));
     }
 

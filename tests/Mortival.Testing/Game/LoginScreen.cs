@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Mortival.Engine;
-using Mortival.Testing;
+using Mortival.Game;
+using Xunit;
 
-namespace Mortival.Game.Tests.Login;
+namespace Mortival.Testing;
 
 /// <summary>
 /// One client on a headless host running the real login scene "ZEPLogin" on a 1280×720 screen, pointed at a game
@@ -10,7 +11,7 @@ namespace Mortival.Game.Tests.Login;
 /// recorded. Frames are stepped in real time so that HTTP replies arrive between them; the engine clock advances
 /// 1/60 s a frame.
 /// </summary>
-internal sealed class LoginScreen : IDisposable
+public sealed class LoginScreen : IDisposable
 {
     private readonly bool _ownsData;
 

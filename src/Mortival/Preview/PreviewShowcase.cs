@@ -1,0 +1,75 @@
+using Mortival.Engine;
+using Mortival.Game;
+
+namespace Mortival.Cli.Preview;
+
+/// <summary>
+/// Stages one screen of the match interface in the preview, for a look at it or a screenshot: the menu (with a
+/// stand-in account, the preview having no game server, and the stake notice of a press on Play), the connecting popup, the no-room popup, the ready dialog
+/// once the rival is in the room, the HUD of the running match, or the result the match clock shows when it
+/// finishes the match early (at <see cref="FinishAt"/> s of playing time) from both players' scores.
+/// </summary>
+internal sealed class PreviewShowcase : Component
+{
+    public const string Menu = "menu";
+    public const string Connecting = "connecting";
+    public const string NoRoom = "no-room";
+    public const string Ready = "ready";
+    public const string Hud = "hud";
+    public const string ResultWin = "result-win";
+    public const string ResultLose = "result-lose";
+
+    public const float FinishAt = 8f;
+
+    private bool _done;
+
+    public static IReadOnlyList<string> Screens { get; } = [Menu, Connecting, NoRoom, Ready, Hud, ResultWin, ResultLose];
+
+    /// <summary>Whether the screen comes before any room, so the preview stays out of one.</summary>
+    public static bool BeforeRoom(string? screen) => screen is Menu or Connecting or NoRoom;
+
+    /// <summary>Whether the screen needs a second player in the room.</summary>
+    public static bool NeedsRival(string screen) => screen is Ready or Hud or ResultWin or ResultLose;
+
+    /// <summary>The rival's score for the screen: above the autoplay's by then for a lost match, none otherwise.</summary>
+    public static int RivalScore(string screen) => screen == ResultLose ? 12 : 0;
+
+    public string Screen { get; set; } = Hud;
+
+    protected override void OnFrame()
+    {
+        if (QXNetWorkClassCaller.I?.m_uiHandler is not { } ui || QXGameSyncManagerBase._i is not { } clock)
+            return;
+        switch (Screen)
+        {
+            case Connecting when ui.popupConnecting != null:
+                ui.popupConnecting.OverrideConnecting = PopupConnecting.Connecting;
+                break;
+            case Menu when !_done:
+                _done = true;
+                ZEPVelmorWalletUser.m_userName = PreviewRoom.UserName;
+                ZEPVelmorWalletUser.m_balance = 250;
+                ui.ShowQuickMatch();
+                ui.popupMenu?.Show();
+                // As after a press on Play: the stake notice on the notice bar (there is no balance check here).
+                ui.OnPlayButtonClicked();
+                break;
+            case NoRoom when !_done:
+                _done = true;
+                ui.popupConnecting?.Hide();
+                ui.popupNotFound?.Show();
+                break;
+            case Ready when !_done && QXNWGameManager.I.OppPlayer is { PPlayer: not null }:
+                _done = true;
+                ui.popupConnecting?.Hide();
+                ui.popupReady?.Show();
+                break;
+            case ResultWin or ResultLose when !_done && clock.IsGameStarted && Playing(clock) >= FinishAt:
+                _done = true;
+                clock.StartRoutine(clock.FinishGame());
+                break;
+        }
+    }
+
+    private static double Playing(QXGameSyncManagerBase clock) => Math.Abs((clock.m_currTime - clock.m_startInGame).TotalSeconds);
+}
