@@ -7,6 +7,7 @@
 # split over them (one wrk per server, run at once); add up their figures.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+source bench/load/lib.sh
 duration=${1:-20}
 connections=${2:-64}
 match_threads=${MATCH_THREADS:-32}
@@ -36,22 +37,7 @@ for n in $(seq "$servers"); do
 done
 base=${bases[0]}
 
-# Accounts: sign-up hashes with the production setting (PBKDF2, 210,000 iterations), so this takes a moment.
-signup() {
-  local name="load$1-$RANDOM$RANDOM"
-  local reply
-  reply=$(curl -sf -X POST "${base}signup" --data-urlencode "username=$name" --data-urlencode "password=load test pass")
-  local id token
-  id=$(sed -E 's/.*"_id":"([0-9a-f]+)".*/\1/' <<<"$reply")
-  token=$(sed -E 's/.*"accessToken":"([^"]+)".*/\1/' <<<"$reply")
-  curl -sf -X POST "${base}faucet" -H "x-access-token: $token" --data-urlencode "user_id=$id" >/dev/null
-  echo "$id $token"
-}
-export -f signup
-export base
-accounts=$((match_threads * 2))
-seq "$accounts" | xargs -P 16 -I{} bash -c 'signup {}' >"$work/accounts.txt"
-paste -d' ' <(sed -n 'p;n' "$work/accounts.txt") <(sed -n 'n;p' "$work/accounts.txt") >"$work/pairs.txt"
+make_accounts $((match_threads * 2)) "$work"
 echo "accounts: $(wc -l <"$work/accounts.txt") (pairs: $(wc -l <"$work/pairs.txt"))"
 
 # Each server gets its share of the connections and of the pairs (every line of a file goes to one wrk).
