@@ -6,15 +6,22 @@ namespace Mortival.Benchmarks;
 
 /// <summary>
 /// <c>relay-host</c>: a relay alone in its process for <c>relay-load</c>, so the relay's capacity is measured and
-/// not the load generator's. Prints <c>port N</c> and its receive thread count, then answers each <c>stats</c> line on stdin with its counters,
+/// not the load generator's; with <c>--directory HOST:PORT</c> one relay of a cluster on that Redis. Prints <c>port N</c> and its receive thread count, then answers each <c>stats</c> line on stdin with its counters,
 /// its queue delays since the last answer, the kernel's drops on its socket, its collections and GC pause and its threads' CPU; exits when
 /// stdin closes.
 /// </summary>
 internal static class RelayHost
 {
-    public static void Run(int port, int receiveThreads)
+    public static void Run(int port, int receiveThreads, string? directory)
     {
-        using var relay = new RelayServer(new RelayOptions { ReceiveThreads = receiveThreads });
+        using var relay = new RelayServer(new RelayOptions
+        {
+            ReceiveThreads = receiveThreads,
+            // Every load client comes from loopback, thousands at a time: the cap on unfinished handshakes per
+            // address would refuse most of them.
+            MaxPendingPerAddress = 0,
+            Directory = directory is null ? null : new Relay.Directory.DirectoryOptions { Redis = directory },
+        });
         var bound = relay.Start(port);
         Console.WriteLine($"port {bound} {relay.ReceiveThreads}");
         var threads = new ThreadCpu();

@@ -17,19 +17,23 @@ internal sealed class RelayLoadGenerator
     private readonly List<LoadWorker> _workers;
     private int _next;
 
-    /// <summary>Starts <paramref name="threads"/> client threads; <paramref name="frameMs"/> 0 services without pause.</summary>
-    public RelayLoadGenerator(int port, int threads, int frameMs)
+    /// <summary>
+    /// Starts <paramref name="threads"/> client threads; <paramref name="frameMs"/> 0 services without pause. With
+    /// several relays (a cluster) each room's creator goes to the next relay in turn and its second client to the
+    /// one after, which sends it on to the room's relay.
+    /// </summary>
+    public RelayLoadGenerator(IReadOnlyList<int> ports, int threads, int frameMs)
     {
-        _workers = Enumerable.Range(0, threads).Select(_ => new LoadWorker(port, frameMs)).ToList();
+        _workers = Enumerable.Range(0, threads).Select(_ => new LoadWorker(ports, frameMs)).ToList();
         foreach (var worker in _workers)
             worker.Start();
     }
 
     public int ActiveRooms => _workers.Sum(w => w.ActiveRooms);
 
-    public static void Run(int port, int threads, int frameMs)
+    public static void Run(IReadOnlyList<int> ports, int threads, int frameMs)
     {
-        var generator = new RelayLoadGenerator(port, threads, frameMs);
+        var generator = new RelayLoadGenerator(ports, threads, frameMs);
         while (Console.ReadLine() is { } line)
         {
             var words = line.Split(' ');
@@ -88,7 +92,7 @@ internal sealed class RelayLoadGenerator
     private static double NowMs => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>One client thread: drives its rooms' clients in a frame loop (a spinning one for probes).</summary>
-    private sealed class LoadWorker(int port, int frameMs)
+    private sealed class LoadWorker(IReadOnlyList<int> ports, int frameMs)
     {
         private readonly List<LoadRoom> _rooms = new();
         private volatile bool _running = true;
@@ -138,7 +142,7 @@ internal sealed class RelayLoadGenerator
                 while (_pending > 0)
                 {
                     Interlocked.Decrement(ref _pending);
-                    _rooms.Add(new LoadRoom(port, this));
+                    _rooms.Add(new LoadRoom(ports, this));
                 }
                 var start = NowMs;
                 var active = 0;
@@ -168,19 +172,26 @@ internal sealed class RelayLoadGenerator
     /// <summary>Two clients meeting in their own room, then streaming 20/s and calling each other 5/s.</summary>
     private sealed class LoadRoom
     {
-        private static int _serial;
+        private static int _rooms;
         private readonly RealtimeClient[] _clients = new RealtimeClient[2];
         private readonly double[] _nextCall = new double[2];
         private readonly RealtimeView?[] _views = new RealtimeView?[2];
-        private readonly string _name = $"load-{Environment.ProcessId}-{Interlocked.Increment(ref _serial)}";
+        private readonly int _serial = Interlocked.Increment(ref _rooms);
+        private readonly string _name;
         private readonly LoadWorker _worker;
 
-        public LoadRoom(int port, LoadWorker worker)
+        public LoadRoom(IReadOnlyList<int> ports, LoadWorker worker)
         {
             _worker = worker;
+            _name = $"load-{Environment.ProcessId}-{_serial}";
             for (var i = 0; i < 2; i++)
             {
-                var client = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port, manualMode: true)) { SendRate = 20 };
+                var port = ports[(_serial + i) % ports.Count];
+                var client = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port, manualMode: true))
+                {
+                    SendRate = 20,
+                    RedirectTransports = address => new UdpClientTransport(address.Host, address.Port, manualMode: true),
+                };
                 var index = i;
                 client.Instantiated += view =>
                 {

@@ -11,38 +11,46 @@ namespace Mortival.Benchmarks;
 /// so the relay's capacity is measured and not the generators'. The added delay is read by probe rooms in this
 /// quiet process whose thread services them without pause: their delay is the sender's send to the receiver's
 /// handling, i.e. loopback plus the relay. Options: <c>--start --step --max-rooms --seconds --processes
-/// --threads --frame-ms --receive-threads --probe-rooms --keep-going</c>.
+/// --threads --frame-ms --receive-threads --probe-rooms --keep-going --relays</c>. With <c>--relays N</c> (N &gt; 1)
+/// the relays form a cluster on a throw-away <c>redis-server</c>: each room is made on the next relay in turn and
+/// its second client comes through another relay's redirect, so the figures are the cluster's as a whole.
 /// </summary>
 internal static class RelayLoadRun
 {
     public sealed record Settings(int Start, int Step, int MaxRooms, int Seconds, int Processes, int Threads, int FrameMs,
-        int ReceiveThreads, int ProbeRooms, bool KeepGoing);
+        int ReceiveThreads, int ProbeRooms, bool KeepGoing, int Relays = 1);
 
     public static void Run(Settings settings)
     {
-        using var relay = Child.Start("relay-host", "--port", "0", "--receive-threads", Text(settings.ReceiveThreads));
-        var bound = relay.ReadLine("port");
-        var port = int.Parse(bound[0], CultureInfo.InvariantCulture);
+        using var redis = settings.Relays > 1 ? ThrowAwayRedis.Start() : null;
+        var directory = redis is null ? [] : new[] { "--directory", redis.Endpoint };
+        var relays = Enumerable.Range(0, settings.Relays)
+            .Select(_ => Child.Start(["relay-host", "--port", "0", "--receive-threads", Text(settings.ReceiveThreads), .. directory])).ToList();
+        var bounds = relays.Select(relay => relay.ReadLine("port")).ToList();
+        var ports = string.Join(',', bounds.Select(b => b[0]));
         var generators = Enumerable.Range(0, settings.Processes)
-            .Select(_ => Child.Start("relay-load-worker", "--port", Text(port), "--threads", Text(settings.Threads),
+            .Select(_ => Child.Start("relay-load-worker", "--ports", ports, "--threads", Text(settings.Threads),
                 "--frame-ms", Text(settings.FrameMs))).ToList();
-        var probe = new RelayLoadGenerator(port, 1, frameMs: 0);
+        var probe = new RelayLoadGenerator(bounds.Select(b => int.Parse(b[0], CultureInfo.InvariantCulture)).ToList(), 1, frameMs: 0);
         probe.AddRooms(settings.ProbeRooms);
         try
         {
-            Measure(settings, relay, bound[1], generators, probe);
+            Measure(settings, relays, bounds[0][1], generators, probe);
         }
         finally
         {
             probe.Stop();
             foreach (var generator in generators)
                 generator.Dispose();
+            foreach (var relay in relays)
+                relay.Dispose();
         }
     }
 
-    private static void Measure(Settings settings, Child relay, string receiveThreads, List<Child> generators, RelayLoadGenerator probe)
+    private static void Measure(Settings settings, List<Child> relays, string receiveThreads, List<Child> generators, RelayLoadGenerator probe)
     {
-        Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; relay alone in one process with {receiveThreads} receive threads; "
+        var where = relays.Count == 1 ? "relay alone in one process" : $"{relays.Count} relays (a cluster on one Redis), each in its own process";
+        Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; {where} with {receiveThreads} receive threads; "
             + $"{generators.Count} generator processes x {settings.Threads} threads, frames of {settings.FrameMs} ms; {settings.ProbeRooms} probe rooms; load average {LoadAverage()}");
         Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  drops relay/all  gen pass ms cpu%  relay threads cpu%");
         var rooms = 0;
@@ -66,13 +74,13 @@ internal static class RelayLoadRun
                 generator.Send("reset");
             probe.Reset();
             probe.TakeSamples();
-            var before = relay.Stats();
+            var before = RelaySample.Sum(relays.Select(r => r.Stats()));
             var allDropsBefore = AllSocketDrops();
             var cpuBefore = generators.Select(g => g.Cpu).ToList();
             var wallBefore = Stopwatch.GetTimestamp();
             var probeGc = (Count: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
             Thread.Sleep(settings.Seconds * 1000);
-            var after = relay.Stats();
+            var after = RelaySample.Sum(relays.Select(r => r.Stats()));
             var (probeCalls, probeStreams) = probe.TakeSamples();
             var reports = generators.Select(g => g.Report()).ToList();
             var wall = Stopwatch.GetElapsedTime(wallBefore).TotalSeconds;
@@ -122,7 +130,59 @@ internal static class RelayLoadRun
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
-    private sealed record RelaySample(long Received, long Sent, long[] Queue, long Drops, string Threads);
+    private sealed record RelaySample(long Received, long Sent, long[] Queue, long Drops, string Threads)
+    {
+        /// <summary>The counters of a cluster: summed, the queue delays of all its relays in one histogram.</summary>
+        public static RelaySample Sum(IEnumerable<RelaySample> samples)
+        {
+            var all = samples.ToList();
+            var queue = new long[DelayHistogram.Buckets];
+            foreach (var sample in all)
+                for (var i = 0; i < queue.Length; i++)
+                    queue[i] += sample.Queue[i];
+            return new RelaySample(all.Sum(s => s.Received), all.Sum(s => s.Sent), queue, all.Sum(s => s.Drops),
+                string.Join(" | ", all.Select(s => s.Threads)));
+        }
+    }
+
+    /// <summary>A redis-server of this machine's on a free port, its files in a temporary folder, for a cluster run.</summary>
+    private sealed class ThrowAwayRedis : IDisposable
+    {
+        private readonly Process _process;
+        private readonly string _folder;
+
+        private ThrowAwayRedis(Process process, string folder, string endpoint)
+        {
+            _process = process;
+            _folder = folder;
+            Endpoint = endpoint;
+        }
+
+        public string Endpoint { get; }
+
+        public static ThrowAwayRedis Start()
+        {
+            var folder = Directory.CreateTempSubdirectory("mortival-bench-redis-").FullName;
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            var info = new ProcessStartInfo("redis-server") { UseShellExecute = false, WorkingDirectory = folder };
+            foreach (var arg in (string[])["--port", Text(port), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--logfile", Path.Combine(folder, "redis.log")])
+                info.ArgumentList.Add(arg);
+            // The relays connect when it is up: their directory retries on its own.
+            return new ThrowAwayRedis(Process.Start(info) ?? throw new InvalidOperationException("redis-server could not be started."), folder,
+                "127.0.0.1:" + Text(port));
+        }
+
+        public void Dispose()
+        {
+            _process.Kill();
+            _process.WaitForExit();
+            _process.Dispose();
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
 
     private sealed record GeneratorReport(int Active, string Calls, string Streams, double PassMs);
 
@@ -133,7 +193,9 @@ internal static class RelayLoadRun
 
         private Child(Process process) => _process = process;
 
-        public static Child Start(params string[] args)
+        public static Child Start(params string[] args) => Start((IEnumerable<string>)args);
+
+        public static Child Start(IEnumerable<string> args)
         {
             var path = Environment.ProcessPath!;
             var info = new ProcessStartInfo(path) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };

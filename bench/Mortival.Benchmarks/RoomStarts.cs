@@ -11,9 +11,12 @@ namespace Mortival.Benchmarks;
 /// <summary>
 /// <c>room-starts</c>: room starts of headless clients on loopback UDP, each through the room state machine and
 /// the ready handshake. A master creates its room, a second client joins at random once every master has one,
-/// both press ready as soon as their ready step is reached. Measured per room: the skew between the two clients' first locked steps (the
-/// start step); the skew between the moments their estimates of the shared clock reached stamp + 5000 ms (what
-/// the start step waits for, before the fixed-step grid rounds it up); and the time from the joiner's <c>JoinRandomRoom</c> to the later start minus the 5 s wait.
+/// both press ready as soon as their ready step is reached. Measured per room: the start skew, the difference of
+/// the two clients' playing times at one moment of the shared clock (what their locked steps compute from; the
+/// relay runs on this machine's clock, so one real moment is one shared-clock moment); the skew of the wall-clock
+/// moments of their start steps (each on its own fixed-step grid); the skew between the moments their estimates of
+/// the shared clock reached stamp + 5000 ms (the clock estimate's own error); and the time from the joiner's
+/// <c>JoinRandomRoom</c> to the later start minus the 5 s wait.
 /// Rooms run <c>--parallel</c> at a time. Run:
 /// <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- room-starts --count 100 --parallel 20</c>.
 /// </summary>
@@ -26,6 +29,7 @@ public static class RoomStarts
         using var relay = new RelayServer(new RelayOptions(), null);
         var port = relay.Start(0);
         var skews = new List<double>();
+        var stepSkews = new List<double>();
         var clockSkews = new List<double>();
         var joinToStart = new List<double>();
         var batch = 0;
@@ -49,7 +53,8 @@ public static class RoomStarts
                 var pair = room.ToArray();
                 if (pair.Length != 2)
                     continue;
-                skews.Add(Math.Abs(pair[0].StartedAtMs - pair[1].StartedAtMs));
+                skews.Add(Math.Abs(pair[0].PlayingFromMs - pair[1].PlayingFromMs));
+                stepSkews.Add(Math.Abs(pair[0].StartedAtMs - pair[1].StartedAtMs));
                 clockSkews.Add(Math.Abs(pair[0].DueAtMs - pair[1].DueAtMs));
                 var joiner = pair.Single(c => !c.IsMaster);
                 joinToStart.Add(Math.Max(pair[0].StartedAtMs, pair[1].StartedAtMs) - joiner.JoinAskedAtMs - QXGameSyncManagerBase.StartTimeStampOffset);
@@ -59,7 +64,8 @@ public static class RoomStarts
             batch++;
         }
         Console.WriteLine($"room starts: {skews.Count} on loopback UDP, {parallel} at a time");
-        Console.WriteLine($"start skew of the first locked steps: p50 {Percentile(skews, 50):F2} ms, p99 {Percentile(skews, 99):F2} ms, max {skews.Max():F2} ms");
+        Console.WriteLine($"start skew, the playing times at one shared-clock moment: p50 {Percentile(skews, 50):F2} ms, p99 {Percentile(skews, 99):F2} ms, max {skews.Max():F2} ms");
+        Console.WriteLine($"skew of the wall-clock moments of the start steps: p50 {Percentile(stepSkews, 50):F2} ms, p99 {Percentile(stepSkews, 99):F2} ms");
         Console.WriteLine($"skew of the moments the shared clocks reached the start: p50 {Percentile(clockSkews, 50):F2} ms, p99 {Percentile(clockSkews, 99):F2} ms");
         Console.WriteLine($"JoinRandomRoom to the match start minus 5 s: p50 {Percentile(joinToStart, 50):F1} ms, p99 {Percentile(joinToStart, 99):F1} ms");
         return 0;
@@ -127,6 +133,9 @@ public static class RoomStarts
         public bool Started { get; private set; }
         public double StartedAtMs { get; private set; }
         public double DueAtMs { get; private set; }
+
+        /// <summary>The real moment this client's playing time counts from.</summary>
+        public double PlayingFromMs { get; private set; }
         public double JoinAskedAtMs { get; private set; }
         public string? RoomName { get; private set; }
 
@@ -142,6 +151,8 @@ public static class RoomStarts
             {
                 Started = true;
                 StartedAtMs = NowMs;
+                // The host's clock read the real moment `now` in this frame (it advanced by the real time between frames).
+                PlayingFromMs = now - (_host.Clock.Now - _caller.m_gsyncManager.m_startInGame).TotalMilliseconds;
                 // When this client's estimate of the shared clock passed stamp + 5000 ms.
                 var stamp = _caller.m_nwRoomTimer!.RoomStartTimestamp;
                 DueAtMs = StartedAtMs - (unchecked(_realtime.PreciseServerClock - stamp) - QXGameSyncManagerBase.StartTimeStampOffset);

@@ -12,6 +12,7 @@ using Mortival.GameServer.Accounts;
 using Mortival.GameServer.Devices;
 using Mortival.GameServer.Http;
 using Mortival.GameServer.Matches;
+using Mortival.GameServer.Postgres;
 using Mortival.GameServer.Storage;
 using Mortival.GameServer.Wallet;
 using Mortival.GameServer.WebLogin;
@@ -66,9 +67,7 @@ public static class GameServerApp
         var endpoint = ServerEndpoint.Parse(options.HttpUrl);
         var builder = CreateBuilder(options, endpoint.ListenUrl);
 
-        builder.Services.AddSingleton<IGameStore>(sp =>
-            new SqliteGameStore(options.DatabasePath, sp.GetRequiredService<ILogger<SqliteGameStore>>(),
-                options.WalRestartBytes));
+        builder.Services.AddSingleton<IGameStore>(sp => CreateStore(options, sp));
         builder.Services.AddHostedService<StoreInitializer>();
         builder.Services.AddHostedService<SettlementSweeper>();
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
@@ -91,6 +90,16 @@ public static class GameServerApp
         api.MapMatches();
         api.MapWebLogin();
         return app;
+    }
+
+    private static IGameStore CreateStore(GameServerOptions options, IServiceProvider services)
+    {
+        if (options.PostgresConnection is { } connection)
+            return new PostgresGameStore(connection, services.GetRequiredService<ILogger<PostgresGameStore>>());
+        if (string.IsNullOrWhiteSpace(options.DatabasePath))
+            throw new ArgumentException("Either a database file or a PostgreSQL connection is needed.");
+        return new SqliteGameStore(options.DatabasePath, services.GetRequiredService<ILogger<SqliteGameStore>>(),
+            options.WalRestartBytes);
     }
 
     private static WebApplication BuildRegistry(GameServerOptions options, IGameStore store, string listenUrl)

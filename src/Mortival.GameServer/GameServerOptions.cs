@@ -11,8 +11,17 @@ public sealed record GameServerOptions
     /// <summary>The game type every new database is seeded with; the game registers its matches under it.</summary>
     public const string SeededGameTypeId = "1c13f0c52036ca6bd14463a9";
 
-    /// <summary>The SQLite file holding accounts, wallet and matches; created and migrated at start.</summary>
-    public required string DatabasePath { get; init; }
+    /// <summary>
+    /// The SQLite file holding accounts, wallet and matches; created and migrated at start. Unused when
+    /// <see cref="PostgresConnection"/> is set.
+    /// </summary>
+    public string DatabasePath { get; init; } = "";
+
+    /// <summary>
+    /// When set, the store is this PostgreSQL database (a postgres:// URL or a keyword connection string), shared
+    /// by every server given the same; its schema is migrated at start.
+    /// </summary>
+    public string? PostgresConnection { get; init; }
 
     /// <summary>
     /// Where the REST operations listen: scheme, host, port (0 = a free port) and base path ending in "/".

@@ -39,6 +39,9 @@ public sealed class RelayOptions
     /// <summary>Silence after which the UDP transport drops a client's connection, in ms.</summary>
     public int DisconnectTimeoutMs { get; init; } = 5000;
 
+    /// <summary>The cluster's room directory this relay registers its rooms in; null: the relay is alone.</summary>
+    public Directory.DirectoryOptions? Directory { get; init; }
+
     /// <summary>Sockets and receive threads sharing the UDP port on Linux (0 = chosen by the core count).</summary>
     public int ReceiveThreads { get; init; }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Mortival.Realtime.Protocol;
 using Mortival.Realtime.Transports;
+using Mortival.Relay.Directory;
 using Mortival.Relay.Rooms;
 
 namespace Mortival.Relay;
@@ -178,9 +179,9 @@ public sealed partial class RelayServer
     private Violation? RefuseEntry(RelayConnection connection, RoomOperation operation, bool propertiesFit,
         string tooLarge = "Player properties too large.")
     {
-        if (connection.Room is not null)
+        if (connection.Room is not null || connection.Request is not null)
         {
-            SendFailure(connection, operation, RoomError.NotReady, "Already in a room.");
+            SendFailure(connection, operation, RoomError.NotReady, connection.Room is not null ? "Already in a room." : "Already joining a room.");
             return Violation.Stale;
         }
         if (propertiesFit)
@@ -192,16 +193,12 @@ public sealed partial class RelayServer
     private Violation OnJoinRandom(RelayConnection connection, ref PacketReader r, ReadOnlySpan<byte> message)
     {
         var properties = ReadRawProperties(ref r, message);
-        if (properties is null || !r.IsCompleteAndValid)
+        var preferred = properties is not null && r.Remaining > 0 ? r.ReadString() : "";
+        if (properties is null || !r.IsCompleteAndValid || preferred.Length > MaxNameLength)
             return Violation.Malformed;
         if (RefuseEntry(connection, RoomOperation.JoinRandom, PropertiesFit(properties)) is { } refused)
             return refused;
-        if (FindRandomRoom(connection.GameVersion) is not { } room)
-        {
-            SendFailure(connection, RoomOperation.JoinRandom, RoomError.NoMatchFound, "No open room with a free place.");
-            return Violation.None;
-        }
-        AddActor(connection, room, properties);
+        Route(connection, new RoomRequest(RoomOperation.JoinRandom, preferred, properties));
         return Violation.None;
     }
 
@@ -213,17 +210,20 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (RefuseEntry(connection, RoomOperation.Join, PropertiesFit(properties)) is { } refused)
             return refused;
-        var (error, text) = !_rooms.TryGetValue(RoomKey(connection.GameVersion, name), out var room) ? (RoomError.RoomNotFound, "No such room.")
+        Route(connection, new RoomRequest(RoomOperation.Join, name, properties));
+        return Violation.None;
+    }
+
+    private void JoinNamed(RelayConnection connection, RoomRequest request)
+    {
+        var (error, text) = !_rooms.TryGetValue(RoomKey(connection.GameVersion, request.Name), out var room) ? (RoomError.RoomNotFound, "No such room.")
             : room.IsFull ? (RoomError.RoomFull, "The room is full.")
             : !room.Open ? (RoomError.RoomClosed, "The room is closed.")
             : (RoomError.None, "");
         if (error != RoomError.None)
-        {
             SendFailure(connection, RoomOperation.Join, error, text);
-            return Violation.None;
-        }
-        AddActor(connection, room!, properties);
-        return Violation.None;
+        else
+            AddActor(connection, room!, request.PlayerProperties);
     }
 
     private Violation OnCreateRoom(RelayConnection connection, ref PacketReader r, ReadOnlySpan<byte> message)
@@ -239,17 +239,24 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (RefuseEntry(connection, RoomOperation.CreateRoom, PropertiesFit(roomProperties!) && PropertiesFit(playerProperties), "Properties too large.") is { } refused)
             return refused;
-        if (name.Length == 0)
-            name = Guid.NewGuid().ToString("N");
-        if (_rooms.ContainsKey(RoomKey(connection.GameVersion, name)))
+        var generated = name.Length == 0;
+        Route(connection, new RoomRequest(RoomOperation.CreateRoom, generated ? Guid.NewGuid().ToString("N") : name, playerProperties)
         {
-            SendFailure(connection, RoomOperation.CreateRoom, RoomError.RoomExists, $"A room named \"{name}\" exists.");
-            return Violation.None;
-        }
-        var room = CreateRoomRecord(name, connection.GameVersion, maxPlayers, flags, playerTtl, emptyTtl);
-        room.Properties.TryApply(roomProperties!, _options.MaxPropertyCount, _options.MaxPropertyBytes);
-        AddActor(connection, room, playerProperties);
+            MaxPlayers = maxPlayers,
+            Flags = flags,
+            PlayerTtl = playerTtl,
+            EmptyTtl = emptyTtl,
+            RoomProperties = roomProperties!,
+            NameGenerated = generated,
+        });
         return Violation.None;
+    }
+
+    private void CreateNamed(RelayConnection connection, RoomRequest request)
+    {
+        var room = CreateRoomRecord(request.Name, connection.GameVersion, request.MaxPlayers, request.Flags, request.PlayerTtl, request.EmptyTtl);
+        room.Properties.TryApply(request.RoomProperties, _options.MaxPropertyCount, _options.MaxPropertyBytes);
+        AddActor(connection, room, request.PlayerProperties);
     }
 
     private Violation OnRejoin(RelayConnection connection, ref PacketReader r)
@@ -261,18 +268,23 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (RefuseEntry(connection, RoomOperation.Rejoin, propertiesFit: true) is { } refused)
             return refused;
-        if (!_rooms.TryGetValue(RoomKey(connection.GameVersion, name), out var room))
+        Route(connection, new RoomRequest(RoomOperation.Rejoin, name, []) { ActorId = actorId, Token = token });
+        return Violation.None;
+    }
+
+    private void RejoinNamed(RelayConnection connection, RoomRequest request)
+    {
+        if (!_rooms.TryGetValue(RoomKey(connection.GameVersion, request.Name), out var room))
         {
-            SendFailure(connection, RoomOperation.Rejoin, RoomError.RoomNotFound, $"The room \"{name}\" does not exist.");
-            return Violation.None;
+            SendFailure(connection, RoomOperation.Rejoin, RoomError.RoomNotFound, $"The room \"{request.Name}\" does not exist.");
+            return;
         }
-        if (!room.Actors.TryGetValue(actorId, out var actor) || actor.Token != token || actor.UserId != connection.UserId)
+        if (!room.Actors.TryGetValue(request.ActorId, out var actor) || actor.Token != request.Token || actor.UserId != connection.UserId)
         {
             SendFailure(connection, RoomOperation.Rejoin, RoomError.InvalidRequest, "That member cannot rejoin.");
-            return Violation.None;
+            return;
         }
         Reactivate(connection, room, actor);
-        return Violation.None;
     }
 
     private Violation OnLeave(RelayConnection connection, RelayRoom room, RelayActor actor, ref PacketReader r)
@@ -326,6 +338,7 @@ public sealed partial class RelayServer
             return Violation.Stale;
         room.Open = (flags & ProtocolConstants.FlagOpen) != 0;
         room.Visible = (flags & ProtocolConstants.FlagVisible) != 0;
+        Publish(room);
         _writer.Begin(MessageType.RoomFlags).WriteByte(flags);
         Broadcast(room, null);
         _logger.LogInformation("Room {Room}: open {Open}, visible {Visible}", room.Name, room.Open, room.Visible);

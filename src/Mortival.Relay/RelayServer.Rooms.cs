@@ -10,8 +10,12 @@ public sealed partial class RelayServer
 {
     private static string RoomKey(string gameVersion, string name) => gameVersion + "\n" + name;
 
-    private RelayRoom? FindRandomRoom(string gameVersion)
+    /// <summary>An open, visible room with a free place: <paramref name="preferred"/> when it is one, else the oldest.</summary>
+    private RelayRoom? FindRandomRoom(string gameVersion, string preferred)
     {
+        if (preferred.Length > 0 && _rooms.TryGetValue(RoomKey(gameVersion, preferred), out var named)
+            && named.Open && named.Visible && !named.IsFull)
+            return named;
         foreach (var room in _roomOrder)
             if (room.Open && room.Visible && !room.IsFull && room.GameVersion == gameVersion)
                 return room;
@@ -36,6 +40,7 @@ public sealed partial class RelayServer
         _rooms.Remove(RoomKey(room.GameVersion, room.Name));
         _roomOrder.Remove(room);
         _roomCount = _rooms.Count;
+        _directory?.Withdraw(room.GameVersion, room.Name);
         _logger.LogInformation("Room {Room} closed", room.Name);
     }
 
@@ -46,6 +51,7 @@ public sealed partial class RelayServer
         actor.Connection = connection;
         room.Actors.Add(actor.Id, actor);
         room.EmptySince = -1;
+        Publish(room, seatTaken: true);
         Seat(connection, room, actor, isRejoin: false, sinceSequence: 0);
     }
 
@@ -125,6 +131,8 @@ public sealed partial class RelayServer
             if (room.EmptyTtl <= 0)
                 RemoveRoom(room);
         }
+        if (!room.Removed)
+            Publish(room);
     }
 
     private void RemoveView(RelayRoom room, int viewId, RelayActor? except)

@@ -90,7 +90,8 @@ public sealed partial class RelayServer : IDisposable
         if (_transport is not null)
             throw new InvalidOperationException("The relay is already started.");
         _transport = transport;
-        transport.Start();
+        var bound = transport.Start();
+        StartDirectory(bound);
         _running = true;
         _logger.LogInformation("Relay started");
     }
@@ -101,6 +102,7 @@ public sealed partial class RelayServer : IDisposable
         if (!_running || _transport is null)
             return;
         _transport.Poll(_handler);
+        TakeDirectoryReplies();
         var now = _time.Milliseconds;
         if (now >= _nextSweepAt)
         {
@@ -119,6 +121,8 @@ public sealed partial class RelayServer : IDisposable
         if (_thread is not null && _thread != Thread.CurrentThread)
             _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
+        // Out of the directory first, so no client is sent to a relay that is going away.
+        _directory?.Dispose();
         _transport?.Stop();
         _transport?.Dispose();
         _logger.LogInformation("Relay stopped");
@@ -133,7 +137,8 @@ public sealed partial class RelayServer : IDisposable
         {
             try
             {
-                _transport!.WaitForEvents(SweepIntervalMs);
+                // Directory answers arrive beside the transport: while one is awaited, look for it every millisecond.
+                _transport!.WaitForEvents(_directory is { Waiting: > 0 } ? 1 : SweepIntervalMs);
                 Service();
             }
             catch (Exception ex)

@@ -3,15 +3,15 @@ using System.Text.Json;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class AccountTests : IAsyncLifetime
+public abstract class AccountTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task SignUpReturnsTheUserRecordWithAWorkingAccessToken()
     {
         var name = TestServer.UniqueName("Alice.");
@@ -28,7 +28,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(name, me.GetProperty("username").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task LoginReturnsTheUserRecordAndAFreshToken()
     {
         var account = await _server.SignUpAsync();
@@ -45,7 +45,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(500m, (await _server.GetAsync("get-balance/" + account.Id, token)).Good().GetDecimal());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("signup", "taken", "correct horse", HttpStatusCode.Conflict)] // name taken, any letter case
     [InlineData("signup", "ab", "correct horse", HttpStatusCode.BadRequest)]
     [InlineData("signup", "newname", "short", HttpStatusCode.BadRequest)]
@@ -61,7 +61,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.DoesNotContain(password, text);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task TheSameMessageAnswersAWrongPasswordAndAnUnknownName()
     {
         var account = await _server.SignUpAsync();
@@ -72,7 +72,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Equal(wrong, unknown);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task RepeatedFailedLoginsAreRefusedUntilTheWindowPasses()
     {
         var account = await _server.SignUpAsync();
@@ -92,7 +92,7 @@ public sealed class AccountTests : IAsyncLifetime
             [("username", account.Name), ("password", account.Password)])).Good();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task AnotherMachinesGuessesNeverLockTheOwnerOut()
     {
         var account = await _server.SignUpAsync();
@@ -106,7 +106,7 @@ public sealed class AccountTests : IAsyncLifetime
         (await LogInAsync(account.Name, account.Password)).Good();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task OneAddressGuessingManyNamesIsLimited()
     {
         var owner = await _server.SignUpAsync();
@@ -128,7 +128,7 @@ public sealed class AccountTests : IAsyncLifetime
     private Task<ApiReply> LogInAsync(string name, string password, HttpClient? via = null) =>
         _server.PostAsync("login/callback-server", [("username", name), ("password", password)], via: via);
 
-    [Fact]
+    [StoreFact]
     public async Task LogoutRevokesTheToken()
     {
         var account = await _server.SignUpAsync();
@@ -136,7 +136,7 @@ public sealed class AccountTests : IAsyncLifetime
         (await _server.GetAsync("user/me", account.Token)).Refused(HttpStatusCode.Unauthorized);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task LoginLeavesNoPasswordOrTokenInTheLogs()
     {
         const string password = "s3cret-Passw0rd-in-logs";
@@ -155,9 +155,9 @@ public sealed class AccountTests : IAsyncLifetime
     }
 }
 
-public sealed class PasswordHashTests
+public abstract class PasswordHashTests(StoreKind store)
 {
-    [Fact]
+    [StoreFact]
     public async Task PasswordsAreStoredAsSaltedPbkdf2AndRehashedWhenTheSettingRises()
     {
         var folder = Directory.CreateTempSubdirectory("mortival-hash-").FullName;
@@ -171,10 +171,10 @@ public sealed class PasswordHashTests
         }
     }
 
-    private static async Task RehashAcrossRestarts(string folder)
+    private async Task RehashAcrossRestarts(string folder)
     {
         string id;
-        await using (var weak = await TestServer.StartAsync(o => o with { PasswordIterations = 1_000 }, folder))
+        await using (var weak = await TestServer.StartAsync(o => o with { PasswordIterations = 1_000 }, folder, store))
         {
             var first = await weak.SignUpAsync(password: "same password");
             var second = await weak.SignUpAsync(password: "same password");
@@ -186,7 +186,7 @@ public sealed class PasswordHashTests
             Assert.NotEqual(firstHash, secondHash); // a salt per password
         }
 
-        await using var strong = await TestServer.StartAsync(o => o with { PasswordIterations = 210_000 }, folder);
+        await using var strong = await TestServer.StartAsync(o => o with { PasswordIterations = 210_000 }, folder, store);
         var user = (await strong.Store.GetUserAsync(id))!;
         (await strong.PostAsync("login/callback-server", [("username", user.UserName), ("password", "same password")])).Good();
 
@@ -197,7 +197,7 @@ public sealed class PasswordHashTests
             .Refused(HttpStatusCode.Unauthorized);
     }
 
-    [Fact]
+    [StoreFact]
     public void AccessTokensAre256BitAndStoredAsSha256()
     {
         var token = Accounts.TokenCodec.NewToken();
@@ -207,3 +207,11 @@ public sealed class PasswordHashTests
         Assert.NotEqual(token, Accounts.TokenCodec.NewToken());
     }
 }
+
+public sealed class AccountTestsOnSqlite() : AccountTests(StoreKind.Sqlite);
+
+public sealed class AccountTestsOnPostgres() : AccountTests(StoreKind.Postgres), IOnPostgres;
+
+public sealed class PasswordHashTestsOnSqlite() : PasswordHashTests(StoreKind.Sqlite);
+
+public sealed class PasswordHashTestsOnPostgres() : PasswordHashTests(StoreKind.Postgres), IOnPostgres;

@@ -1,10 +1,9 @@
 using System.Net;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class BadInputTests : IAsyncLifetime
+public abstract class BadInputTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
     private TestAccount _alice = null!;
@@ -13,7 +12,7 @@ public sealed class BadInputTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(store: store);
         _alice = await _server.FundedAsync();
         _bob = await _server.FundedAsync();
         _matchId = await _server.PlayAsync(_alice, _bob);
@@ -39,7 +38,7 @@ public sealed class BadInputTests : IAsyncLifetime
         { "joingame", "gameId={match}&gameId={match}", "gameId must be given once" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(MissingFields))]
     public async Task MissingFieldsAreNamed(string path, string form, string text)
     {
@@ -50,7 +49,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(before, await SnapshotAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("abc")]
     [InlineData("-5")]
     [InlineData("0")]
@@ -75,7 +74,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(before, await SnapshotAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("signup")]
     [InlineData("login/callback-server")]
     [InlineData("faucet")]
@@ -97,7 +96,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(before, await SnapshotAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("O'Brien")]
     [InlineData("Robert'); DROP TABLE users;--")]
     [InlineData("\" OR \"1\"=\"1")]
@@ -120,7 +119,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(before, await SnapshotAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ANonFormBodyIsRefused()
     {
         var request = new HttpRequestMessage(HttpMethod.Post, "faucet")
@@ -130,7 +129,7 @@ public sealed class BadInputTests : IAsyncLifetime
         (await _server.SendAsync(request, _alice.Token)).Refused(HttpStatusCode.UnsupportedMediaType);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("GET", "no-such-operation", HttpStatusCode.NotFound)]
     [InlineData("GET", "get-balance/", HttpStatusCode.NotFound)]
     [InlineData("GET", "signup", HttpStatusCode.MethodNotAllowed)]
@@ -139,7 +138,7 @@ public sealed class BadInputTests : IAsyncLifetime
         (await _server.SendAsync(new HttpRequestMessage(new HttpMethod(method), path), _alice.Token)).Refused(status);
 
     /// <summary>Requests whose start line or headers are too large for the server, on both of its ports.</summary>
-    [Theory]
+    [StoreTheory]
     [InlineData("api", "one 40 KB header", HttpStatusCode.RequestHeaderFieldsTooLarge, "headers are too large")]
     [InlineData("api", "150 headers", HttpStatusCode.RequestHeaderFieldsTooLarge, "too many headers")]
     [InlineData("api", "a 10 KB address", HttpStatusCode.RequestUriTooLong, "address is too long")]
@@ -167,15 +166,13 @@ public sealed class BadInputTests : IAsyncLifetime
             Content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded"),
         }, _alice.Token);
 
-    /// <summary>Row counts and every balance, read straight from the file.</summary>
-    private async Task<string> SnapshotAsync()
-    {
-        await using var connection = new SqliteConnection($"Data Source={_server.DatabasePath};Mode=ReadOnly;Pooling=False");
-        connection.Open();
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT (SELECT count(*) FROM users) || '/' || (SELECT count(*) FROM ledger) || '/' "
-            + "|| (SELECT count(*) FROM matches) || '/' || (SELECT group_concat(deposit || ':' || wallet) FROM users) "
-            + "|| '/' || (SELECT count(*) FROM matches WHERE report1 IS NOT NULL OR report2 IS NOT NULL)";
-        return (string)(await command.ExecuteScalarAsync())!;
-    }
+    /// <summary>Row counts and every balance, read straight from the database.</summary>
+    private Task<string> SnapshotAsync() =>
+        _server.QueryAsync("SELECT (SELECT count(*) FROM users), (SELECT count(*) FROM ledger), "
+            + "(SELECT count(*) FROM matches), (SELECT count(*) FROM matches WHERE report1 IS NOT NULL OR report2 IS NOT NULL) "
+            + "UNION ALL SELECT deposit, wallet, 0, 0 FROM (SELECT deposit, wallet, id FROM users ORDER BY id) AS u");
 }
+
+public sealed class BadInputTestsOnSqlite() : BadInputTests(StoreKind.Sqlite);
+
+public sealed class BadInputTestsOnPostgres() : BadInputTests(StoreKind.Postgres), IOnPostgres;

@@ -4,7 +4,7 @@ namespace Mortival.GameServer.Tests;
 /// A test that drives the system's chromium (Debian package "chromium"); skipped with the reason when none is on
 /// PATH. The browser is never downloaded.
 /// </summary>
-public sealed class ChromiumFactAttribute : FactAttribute
+public sealed class ChromiumFactAttribute : StoreFactAttribute
 {
     public ChromiumFactAttribute()
     {

@@ -3,12 +3,12 @@ using System.Net;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class ConcurrencyTests
+public abstract class ConcurrencyTests(StoreKind store)
 {
-    [Fact]
+    [StoreFact]
     public async Task ParallelFaucetRequestsOnOneAccountGrantOnce()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
 
         var replies = await Task.WhenAll(Enumerable.Range(0, 40)
@@ -19,10 +19,10 @@ public sealed class ConcurrencyTests
         Assert.Equal(500m, await server.BalanceAsync(account));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ParallelMatchesAndFaucetsOnTheSameAccountsKeepTheBooksBalanced()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var accounts = new TestAccount[6];
         for (var i = 0; i < accounts.Length; i++)
             accounts[i] = await server.FundedAsync();
@@ -107,3 +107,7 @@ public sealed class ConcurrencyTests
         Assert.Equal(open * 2 * 100 * 100L, settled.Escrow);
     }
 }
+
+public sealed class ConcurrencyTestsOnSqlite() : ConcurrencyTests(StoreKind.Sqlite);
+
+public sealed class ConcurrencyTestsOnPostgres() : ConcurrencyTests(StoreKind.Postgres), IOnPostgres;

@@ -4,14 +4,14 @@ using System.Text.Json;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class DeviceRegistryTests : IAsyncLifetime
+public abstract class DeviceRegistryTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
     private HttpClient _registry = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(store: store);
         _registry = new HttpClient { BaseAddress = _server.Host.RegistryUri };
     }
 
@@ -21,7 +21,7 @@ public sealed class DeviceRegistryTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ARegistryListensOnItsOwnPort()
     {
         Assert.NotEqual(_server.Host.BaseUri.Port, _server.Host.RegistryUri!.Port);
@@ -32,7 +32,7 @@ public sealed class DeviceRegistryTests : IAsyncLifetime
         update.Refused(HttpStatusCode.NotFound);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task UpdatingADeviceRepliesWithStatusDataAndMessage()
     {
         var (status, reply) = await UpdateAsync("device_id=android-123&app_id=mortivale%3A%2F%2Fmortivale");
@@ -48,7 +48,7 @@ public sealed class DeviceRegistryTests : IAsyncLifetime
         Assert.Equal("other://app", reply.GetProperty("data").GetProperty("app_id").GetString());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("app_id=x", "device_id is required")]
     [InlineData("device_id=d", "app_id is required")]
     [InlineData("device_id=&app_id=x", "device_id is required")]
@@ -68,3 +68,7 @@ public sealed class DeviceRegistryTests : IAsyncLifetime
         return (response.StatusCode, JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
     }
 }
+
+public sealed class DeviceRegistryTestsOnSqlite() : DeviceRegistryTests(StoreKind.Sqlite);
+
+public sealed class DeviceRegistryTestsOnPostgres() : DeviceRegistryTests(StoreKind.Postgres), IOnPostgres;

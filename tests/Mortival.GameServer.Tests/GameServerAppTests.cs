@@ -1,8 +1,8 @@
 namespace Mortival.GameServer.Tests;
 
-public sealed class GameServerAppTests
+public abstract class GameServerAppTests(StoreKind store)
 {
-    [Theory]
+    [StoreTheory]
     [InlineData("https://127.0.0.1:0/api/", "http://")]
     [InlineData("127.0.0.1:5080", "http://")]
     [InlineData("http://127.0.0.1:0/api/?x=1", "path only")]
@@ -16,10 +16,10 @@ public sealed class GameServerAppTests
         Assert.Contains(reason, error.Message);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task TheBasePathIsTakenFromTheUrlAndTheRegistryIsOptional()
     {
-        await using var server = await TestServer.StartAsync(o => o with { HttpUrl = "http://127.0.0.1:0/mortival/v1", RegistryPort = null });
+        await using var server = await TestServer.StartAsync(o => o with { HttpUrl = "http://127.0.0.1:0/mortival/v1", RegistryPort = null }, store: store);
 
         Assert.Equal("/mortival/v1/", server.Host.BaseUri.AbsolutePath);
         Assert.Null(server.Host.RegistryUri);
@@ -27,3 +27,7 @@ public sealed class GameServerAppTests
         (await server.GetAsync("/api/gametypes")).Refused(System.Net.HttpStatusCode.NotFound);
     }
 }
+
+public sealed class GameServerAppTestsOnSqlite() : GameServerAppTests(StoreKind.Sqlite);
+
+public sealed class GameServerAppTestsOnPostgres() : GameServerAppTests(StoreKind.Postgres), IOnPostgres;

@@ -3,22 +3,22 @@ using System.Text.Json;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class MatchTests : IAsyncLifetime
+public abstract class MatchTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task GameTypesListTheSeededType()
     {
         var types = (await _server.GetAsync("gametypes")).Good();
         Assert.Contains(types.EnumerateArray(), t => t.GetProperty("_id").GetString() == "1c13f0c52036ca6bd14463a9");
     }
 
-    [Fact]
+    [StoreFact]
     public async Task PlaygameEscrowsPlayer1sStakeOnlyAndJoingameEscrowsPlayer2s()
     {
         var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
@@ -52,7 +52,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True(audit.Balanced);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
@@ -85,7 +85,7 @@ public sealed class MatchTests : IAsyncLifetime
         { "an unknown match", HttpStatusCode.NotFound, "Match not found." },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(JoinRefusals))]
     public async Task JoingameRefusalsSayWhyAndTakeNothing(string fault, HttpStatusCode status, string text)
     {
@@ -117,7 +117,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("read")]
     [InlineData("sweep")]
     [InlineData("player1's report")]
@@ -170,7 +170,7 @@ public sealed class MatchTests : IAsyncLifetime
         { "alice", "null", 500m, 500m, "null", "disputed" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Settlements))]
     public async Task BothReportsSettleTheMatch(string aliceSays, string bobSays, decimal aliceAfter, decimal bobAfter,
         string winner, string outcome)
@@ -193,7 +193,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ReportsAreRecordedOncePerPlayerAndNothingPaysTwice()
     {
         var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
@@ -213,7 +213,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("read")]
     [InlineData("sweep")]
     [InlineData("late report")]
@@ -257,7 +257,7 @@ public sealed class MatchTests : IAsyncLifetime
         { "winner not a player", HttpStatusCode.BadRequest, "winner must be" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadMatchRequests))]
     public async Task MatchRequestsWithBadReferencesAreRefused(string fault, HttpStatusCode status, string text)
     {
@@ -278,7 +278,7 @@ public sealed class MatchTests : IAsyncLifetime
         Assert.Equal(400m, await _server.BalanceAsync(alice));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task GameInfoOfAnUnknownMatchIsNotFound() =>
         (await _server.GetAsync("get-gameinfo/0123456789abcdef01234567", (await _server.SignUpAsync()).Token))
             .Refused(HttpStatusCode.NotFound);
@@ -299,3 +299,7 @@ public sealed class MatchTests : IAsyncLifetime
         ("amount", amount),
     ];
 }
+
+public sealed class MatchTestsOnSqlite() : MatchTests(StoreKind.Sqlite);
+
+public sealed class MatchTestsOnPostgres() : MatchTests(StoreKind.Postgres), IOnPostgres;

@@ -5,8 +5,10 @@ using Mortival.GameServer.Storage;
 namespace Mortival.GameServer.Tests;
 
 /// <summary>Alice and Bob in an open match; Carol plays no part. Tokens in every state that must be refused.</summary>
-public sealed class RefusedAccessFixture : IAsyncLifetime
+public abstract class RefusedAccessFixture(StoreKind store) : IAsyncLifetime
 {
+    public StoreKind Store => store;
+
     public TestServer Server { get; private set; } = null!;
     public TestAccount Alice { get; private set; } = null!;
     public TestAccount Bob { get; private set; } = null!;
@@ -17,7 +19,9 @@ public sealed class RefusedAccessFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = await TestServer.StartAsync();
+        if (store == StoreKind.Postgres && Mortival.Testing.PostgresCluster.SkipReason is not null)
+            return; // its tests are skipped
+        Server = await TestServer.StartAsync(store: store);
         Alice = await Server.FundedAsync();
         Bob = await Server.FundedAsync();
         Carol = await Server.FundedAsync();
@@ -31,10 +35,18 @@ public sealed class RefusedAccessFixture : IAsyncLifetime
         (await Server.PostAsync("logout", [], RevokedToken)).Good();
     }
 
-    public async Task DisposeAsync() => await Server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        if (Server is not null)
+            await Server.DisposeAsync();
+    }
 }
 
-public sealed class RefusedAccessTests(RefusedAccessFixture f) : IClassFixture<RefusedAccessFixture>
+public sealed class RefusedAccessFixtureOnSqlite() : RefusedAccessFixture(StoreKind.Sqlite);
+
+public sealed class RefusedAccessFixtureOnPostgres() : RefusedAccessFixture(StoreKind.Postgres);
+
+public abstract class RefusedAccessTests(RefusedAccessFixture f)
 {
     public static TheoryData<string, string, HttpStatusCode> Cases()
     {
@@ -55,7 +67,7 @@ public sealed class RefusedAccessTests(RefusedAccessFixture f) : IClassFixture<R
         return data;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Cases))]
     public async Task IsRefusedWithAnErrorEnvelopeAndChangesNothing(string operation, string credential,
         HttpStatusCode status)
@@ -77,10 +89,10 @@ public sealed class RefusedAccessTests(RefusedAccessFixture f) : IClassFixture<R
         Assert.Equal(before, await SnapshotAsync());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task AnAccessTokenStopsWorkingWhenItExpires()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: f.Store);
         var account = await server.SignUpAsync();
         server.Clock.Advance(server.Options.AccessTokenLifetime - TimeSpan.FromSeconds(1));
         (await server.GetAsync("user/me", account.Token)).Good();
@@ -135,3 +147,9 @@ public sealed class RefusedAccessTests(RefusedAccessFixture f) : IClassFixture<R
         return $"{alice.Deposit}/{alice.Wallet}/{alice.FaucetAt} {bob.Deposit} {match.Report1}/{match.Report2}/{match.Closed} {ledger}";
     }
 }
+
+public sealed class RefusedAccessTestsOnSqlite(RefusedAccessFixtureOnSqlite f)
+    : RefusedAccessTests(f), IClassFixture<RefusedAccessFixtureOnSqlite>;
+
+public sealed class RefusedAccessTestsOnPostgres(RefusedAccessFixtureOnPostgres f)
+    : RefusedAccessTests(f), IClassFixture<RefusedAccessFixtureOnPostgres>, IOnPostgres;

@@ -2,11 +2,13 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer.Storage;
+using Mortival.Testing;
 
 namespace Mortival.GameServer.Tests;
 
 /// <summary>
-/// A real game server on free loopback ports with a fresh SQLite file, a manual clock and captured logs, plus
+/// A real game server on free loopback ports with a fresh database (a SQLite file, or a database on the test
+/// run's PostgreSQL cluster), a manual clock and captured logs, plus
 /// request helpers. Password hashing uses few iterations unless a test is about hashing.
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
@@ -46,15 +48,17 @@ public sealed class TestServer : IAsyncDisposable
     /// (to restart on the same file) stays; otherwise a temp folder is made and removed at the end.
     /// </summary>
     public static async Task<TestServer> StartAsync(Func<GameServerOptions, GameServerOptions>? configure = null,
-        string? folder = null)
+        string? folder = null, StoreKind store = StoreKind.Sqlite)
     {
         var ownsFolder = folder is null;
         folder ??= Directory.CreateTempSubdirectory("mortival-server-").FullName;
+        var postgres = store == StoreKind.Postgres ? PostgresDatabaseOf(folder) : null;
         var clock = new ManualClock();
         var logs = new CapturedLogs();
         var options = new GameServerOptions
         {
             DatabasePath = Path.Combine(folder, "game.db"),
+            PostgresConnection = postgres,
             HttpUrl = "http://127.0.0.1:0/api/",
             RegistryPort = 0,
             PasswordIterations = 1_000,
@@ -63,6 +67,39 @@ public sealed class TestServer : IAsyncDisposable
         };
         options = configure?.Invoke(options) ?? options;
         return new TestServer(await GameServerApp.StartAsync(options), folder, ownsFolder, clock, logs, options);
+    }
+
+    /// <summary>
+    /// The database of a folder on the shared test cluster: made on the first start, named in the folder so that a
+    /// restart on the folder finds the same one.
+    /// </summary>
+    private static string PostgresDatabaseOf(string folder)
+    {
+        var file = Path.Combine(folder, "postgres.url");
+        if (File.Exists(file))
+            return File.ReadAllText(file);
+        var url = PostgresCluster.Shared.CreateDatabase();
+        File.WriteAllText(file, url);
+        return url;
+    }
+
+    /// <summary>
+    /// The rows of a query run straight on the server's database, whatever the store: columns joined by ':',
+    /// rows by ','.
+    /// </summary>
+    public async Task<string> QueryAsync(string sql)
+    {
+        await using System.Data.Common.DbConnection connection = Options.PostgresConnection is { } url
+            ? new Npgsql.NpgsqlConnection(GameServer.Postgres.PostgresConnection.Parse(url).ToString())
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<string>();
+        while (await reader.ReadAsync())
+            rows.Add(string.Join(':', Enumerable.Range(0, reader.FieldCount).Select(i => reader.GetValue(i))));
+        return string.Join(',', rows);
     }
 
     public static string UniqueName(string prefix = "player") => $"{prefix}{Interlocked.Increment(ref _names)}";

@@ -3,15 +3,15 @@ using System.Text.Json;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class WalletTests : IAsyncLifetime
+public abstract class WalletTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    [Fact]
+    [StoreFact]
     public async Task FaucetGrantsOncePerCooldown()
     {
         var account = await _server.SignUpAsync();
@@ -31,7 +31,7 @@ public sealed class WalletTests : IAsyncLifetime
             .GetProperty("deposit").GetDecimal());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task WithdrawAndDepositMoveTokensBetweenDepositAndWallet()
     {
         var account = await _server.FundedAsync();
@@ -51,7 +51,7 @@ public sealed class WalletTests : IAsyncLifetime
         Assert.Equal(399.5m, info.GetProperty("deposit").GetDecimal());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("withdraw", "500.01")] // more than the deposit of 500
     [InlineData("deposit", "0.01")] // more than the empty wallet
     public async Task AmountsAboveTheBalanceAreRefused(string operation, string amount)
@@ -63,7 +63,7 @@ public sealed class WalletTests : IAsyncLifetime
         Assert.Equal(500m, await _server.BalanceAsync(account));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task HistoryListsMatchesAndLedgerRowsNewestFirst()
     {
         var alice = await _server.FundedAsync();
@@ -81,7 +81,7 @@ public sealed class WalletTests : IAsyncLifetime
     }
 
     /// <summary>Each ledger row carries its account's balance right after the change, on every kind of change.</summary>
-    [Fact]
+    [StoreFact]
     public async Task LedgerRowsCarryTheBalanceAfterEachChange()
     {
         var alice = await _server.FundedAsync();
@@ -106,7 +106,7 @@ public sealed class WalletTests : IAsyncLifetime
             + $"{e.GetProperty("amount").GetDecimal()} {e.GetProperty("balance").GetDecimal()}"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task BalanceIsANumber()
     {
         var account = await _server.FundedAsync();
@@ -115,3 +115,7 @@ public sealed class WalletTests : IAsyncLifetime
         Assert.Equal("500", data.GetRawText());
     }
 }
+
+public sealed class WalletTestsOnSqlite() : WalletTests(StoreKind.Sqlite);
+
+public sealed class WalletTestsOnPostgres() : WalletTests(StoreKind.Postgres), IOnPostgres;

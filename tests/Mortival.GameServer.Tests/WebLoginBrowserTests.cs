@@ -11,7 +11,7 @@ using Microsoft.Playwright;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class WebLoginBrowserTests
+public abstract class WebLoginBrowserTests(StoreKind store)
 {
     /// <summary>
     /// A desktop app's whole web login: it listens on a loopback port, opens the page in a browser, the user signs
@@ -20,7 +20,7 @@ public sealed class WebLoginBrowserTests
     [ChromiumFact]
     public async Task AUserSignsInInTheBrowserAndTheAppReceivesAOneTimeToken()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
         var received = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         await using var app = await StartLoopbackAppAsync(received);
@@ -54,7 +54,7 @@ public sealed class WebLoginBrowserTests
     [ChromiumFact]
     public async Task AWrongPasswordKeepsTheUserOnThePage()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -91,3 +91,7 @@ public sealed class WebLoginBrowserTests
     private static string AddressOf(WebApplication app) =>
         app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 }
+
+public sealed class WebLoginBrowserTestsOnSqlite() : WebLoginBrowserTests(StoreKind.Sqlite);
+
+public sealed class WebLoginBrowserTestsOnPostgres() : WebLoginBrowserTests(StoreKind.Postgres), IOnPostgres;

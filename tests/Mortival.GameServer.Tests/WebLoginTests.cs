@@ -3,14 +3,14 @@ using System.Text;
 
 namespace Mortival.GameServer.Tests;
 
-public sealed class WebLoginTests : IAsyncLifetime
+public abstract class WebLoginTests(StoreKind store) : IAsyncLifetime
 {
     private TestServer _server = null!;
     private HttpClient _browser = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(store: store);
         _browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = _server.Host.BaseUri };
     }
 
@@ -20,7 +20,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ThePageIsAFormCarryingTheAppIdAndReturnAddress()
     {
         using var response = await _browser.GetAsync("login?uid=2&return=" + Uri.EscapeDataString("http://127.0.0.1:5123/login"));
@@ -34,7 +34,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         Assert.Contains("type=\"password\"", html);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(null)]
     [InlineData("http://127.0.0.1:5123/login")]
     [InlineData("http://[::1]:5123/login")]
@@ -59,7 +59,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         Assert.DoesNotContain(loginToken, string.Join("\n", _server.Logs.Lines));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task ALoginTokenExpiresWithinMinutes()
     {
         var account = await _server.SignUpAsync();
@@ -71,7 +71,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         (await ExchangeAsync(loginToken)).Refused(HttpStatusCode.Unauthorized);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("http://evil.example:5123/login")]
     [InlineData("http://127.0.0.1.evil.example:5123/login")]
     [InlineData("http://localhost:5123/login")]
@@ -95,7 +95,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         Assert.Null(signIn.Headers.Location);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task AWrongPasswordShowsTheFormAgainWithTheNameEncoded()
     {
         using var response = await SignInAsync("<b>bob</b>", "wrong password", null);
@@ -108,7 +108,7 @@ public sealed class WebLoginTests : IAsyncLifetime
         Assert.DoesNotContain("<b>bob", html);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("login")]
     [InlineData("login?uid=<script>")]
     [InlineData("login?uid=2%0A")]
@@ -130,3 +130,7 @@ public sealed class WebLoginTests : IAsyncLifetime
     private Task<ApiReply> ExchangeAsync(string loginToken) =>
         _server.PostAsync("login/callback-server", [("accessToken", loginToken)]);
 }
+
+public sealed class WebLoginTestsOnSqlite() : WebLoginTests(StoreKind.Sqlite);
+
+public sealed class WebLoginTestsOnPostgres() : WebLoginTests(StoreKind.Postgres), IOnPostgres;

@@ -2,7 +2,15 @@ using Xunit.Abstractions;
 
 namespace Mortival.GameServer.Tests;
 
+/// <summary>
+/// Runs after the other server tests, alone: it needs the writes to fill the log several times in its seconds,
+/// which the two stores' tests running beside it would starve on a busy machine.
+/// </summary>
+[CollectionDefinition(nameof(RunsAlone), DisableParallelization = true)]
+public sealed class RunsAlone;
+
 /// <summary>The SQLite write-ahead log stays bounded while clients write and read without pause.</summary>
+[Collection(nameof(RunsAlone))]
 public sealed class WriteAheadLogTests(ITestOutputHelper output)
 {
     /// <summary>

@@ -100,6 +100,14 @@ public sealed class MortivalProcess : IAsyncDisposable
         return await WaitForExitAsync();
     }
 
+    /// <summary>Ends the process with SIGKILL, as a crash or a pulled plug would: it cleans nothing up.</summary>
+    public async Task KillAsync()
+    {
+        using (var kill = Process.Start("kill", ["-KILL", _process.Id.ToString()]))
+            await kill.WaitForExitAsync();
+        await _process.WaitForExitAsync();
+    }
+
     public async Task<int> WaitForExitAsync(TimeSpan? limit = null)
     {
         using var cts = new CancellationTokenSource(limit ?? WaitLimit);

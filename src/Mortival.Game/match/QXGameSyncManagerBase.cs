@@ -128,7 +128,12 @@ public class QXGameSyncManagerBase : Component
         m_tsDeltaTime = 0;
         m_localGameTimer = 0;
         m_localSysStartTimer = (float)Time.TimeSinceStart;
-        m_startInGame = m_currTime = Context.Clock.Now;
+        // The start step comes on this client's own fixed-step grid, up to a step after the room clock reached the
+        // start; counting from the start moment itself gives both clients the same playing time at the same
+        // moment of the shared clock, whatever the phase of their steps.
+        m_currTime = Context.Clock.Now;
+        var late = Math.Max(0, PreciseRoomTimestamp() - StartTimeStampOffset);
+        m_startInGame = m_currTime - TimeSpan.FromMilliseconds(late);
         Log.Info("[QXGameSyncManagerBase] Start game");
         SoundManager.Instance?.PlayAudio(SoundType.BGMatch, true);
         if (QXNetWorkClassCaller.I?.m_uiHandler is { } ui)
@@ -179,4 +184,6 @@ public class QXGameSyncManagerBase : Component
     }
 
     private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;
+
+    private static double PreciseRoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.PreciseRoomTimestamp ?? 0;
 }

@@ -189,6 +189,18 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         Ui?.ShowQuickMatch();
     }
 
+    /// <summary>A connection this client did not close itself ended (the relay went away, or the app stayed in the
+    /// background past the time-out): as a failed connection, Play shows again. A running match goes on to its
+    /// end, and its result popup leads out.</summary>
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.ClosedByClient)
+            return;
+        Log.Error($"[QXNetworkManagerBase] Disconnected: {cause}");
+        if (!IsGameStarted)
+            Ui?.ShowQuickMatch();
+    }
+
     // ---- the room ---------------------------------------------------------------------------------------------
 
     public override void OnJoinedRoom()
@@ -218,7 +230,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         Net.Instantiate(m_templateName, new Vec3(x, 2, 0));
         if (!Net.IsMasterClient)
         {
-            Ui?.popupReady?.Show();
+            Ui?.ShowReady();
             Ui?.popupConnecting?.Hide();
             Ui?.popupNotFound?.Hide();
         }

@@ -30,6 +30,19 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
     /// <summary>Milliseconds since the room's start stamp on the shared clock (wrapping); 0 outside a room.</summary>
     public int RoomTimestamp => Net.InRoom ? unchecked(Net.ServerTimestamp - roomStartTimestamp) : 0;
 
+    /// <summary><see cref="RoomTimestamp"/> with the fraction of the millisecond it is in; 0 outside a room.</summary>
+    public double PreciseRoomTimestamp
+    {
+        get
+        {
+            if (!Net.InRoom)
+                return 0;
+            var now = Net.PreciseServerTimestamp;
+            var whole = Math.Floor(now);
+            return unchecked((int)(long)whole - roomStartTimestamp) + (now - whole);
+        }
+    }
+
     /// <summary><see cref="RoomTimestamp"/> read as unsigned 32-bit, in seconds.</summary>
     public double RoomTime => unchecked((uint)RoomTimestamp) / 1000.0;
 
@@ -106,8 +119,15 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
                 Log.Info($"[QXNetworkRoomTimer] Match id {matchID}");
                 return;
             }
-            QXNWGameManager.I.MatchID = matchID;
             Log.Info($"[QXNetworkRoomTimer] Match id {matchID} received");
+            // With the match scene's interface this player first accepts the match on the game server, which
+            // then sets the id and the pending record; a bare match core records it at once.
+            if (QXNetWorkClassCaller.I?.m_uiHandler?.m_popupSettingToken is { } setup)
+            {
+                setup.AcceptMatch(matchID);
+                return;
+            }
+            QXNWGameManager.I.MatchID = matchID;
             ZEPStorage.Instance.AddPendingMatch(QXNWGameManager.I.GetMatchInfo(matchID));
         }
     }

@@ -6,7 +6,7 @@ namespace Mortival.GameServer.Storage;
 /// One open SQLite connection with its prepared commands kept by SQL text, so a hot statement is parsed once per
 /// connection. Used by one thread at a time (the writer, or whoever rented it from the read pool).
 /// </summary>
-internal sealed class SqliteSession : IDisposable
+internal sealed class SqliteSession : IStoreSession, IDisposable
 {
     /// <summary>How long a statement waits for a lock another connection holds before it fails as busy.</summary>
     public const int BusyTimeoutMs = 5000;
@@ -16,6 +16,9 @@ internal sealed class SqliteSession : IDisposable
     private SqliteSession(SqliteConnection connection) => Connection = connection;
 
     public SqliteConnection Connection { get; }
+
+    /// <summary>The writer is the only one: what it read stays as it was until its commit.</summary>
+    public string LockRows => "";
 
     /// <summary>Rows changed by this connection since it opened; tells whether an operation wrote anything.</summary>
     public long TotalChanges => SQLitePCL.raw.sqlite3_total_changes(Connection.Handle);
@@ -90,14 +93,14 @@ internal sealed class SqliteSession : IDisposable
         Command(sql, args).ExecuteScalar() as string;
 
     /// <summary>The first row mapped by <paramref name="map"/>, or null when there is none.</summary>
-    public T? Single<T>(string sql, Func<SqliteDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    public T? Single<T>(string sql, Func<System.Data.Common.DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
         where T : class
     {
         using var reader = Command(sql, args).ExecuteReader();
         return reader.Read() ? map(reader) : null;
     }
 
-    public List<T> List<T>(string sql, Func<SqliteDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    public List<T> List<T>(string sql, Func<System.Data.Common.DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
     {
         var rows = new List<T>();
         using var reader = Command(sql, args).ExecuteReader();

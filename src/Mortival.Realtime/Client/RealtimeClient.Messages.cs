@@ -47,7 +47,8 @@ public sealed partial class RealtimeClient
 
     private void OnMessage(ReadOnlySpan<byte> message, double ageMs)
     {
-        if (_transport is null || message.IsEmpty)
+        // After a redirect the rest of the old relay's traffic is not for this client any more.
+        if (_transport is null || message.IsEmpty || _redirectTo is not null)
             return;
         var r = new PacketReader(message);
         var type = (MessageType)r.ReadByte();
@@ -64,6 +65,7 @@ public sealed partial class RealtimeClient
             MessageType.OperationFailed => OnOperationFailed(ref r),
             MessageType.Joined => OnJoined(ref r),
             MessageType.Left => OnLeft(ref r),
+            MessageType.Redirect => OnRedirect(ref r),
             _ when _state != ClientState.InRoom => true, // late traffic of a room this client has left
             MessageType.PlayerJoined => OnPlayerJoined(ref r),
             MessageType.PlayerActivity => OnPlayerActivity(ref r),
@@ -89,6 +91,8 @@ public sealed partial class RealtimeClient
         if (r.Failed || version != ProtocolConstants.Version)
             return false;
         _handshakeDone = true;
+        if (_redirected is not null)
+            return true;
         if (_rejoinAfterConnect)
         {
             _rejoinAfterConnect = false;
@@ -121,6 +125,11 @@ public sealed partial class RealtimeClient
             return false;
         // The relay read its clock about half a round trip ago.
         AddClockSample(rtt, serverWhole + serverFraction + rtt / 2 - now);
+        if (_redirected is { } request)
+        {
+            _redirected = null;
+            Repeat(request.Operation, request.Room);
+        }
         return true;
     }
 
@@ -131,6 +140,12 @@ public sealed partial class RealtimeClient
         var text = r.ReadString();
         if (r.Failed || _state != ClientState.Joining)
             return false;
+        Fail(operation, error, text);
+        return true;
+    }
+
+    private void Fail(RoomOperation operation, RoomError error, string text)
+    {
         _state = ClientState.ConnectedToMaster;
         switch (operation)
         {
@@ -143,7 +158,54 @@ public sealed partial class RealtimeClient
                 JoinRoomFailed?.Invoke(error, text);
                 break;
         }
+    }
+
+    /// <summary>Another relay of the cluster holds the room: go there (after this poll) and ask again.</summary>
+    private bool OnRedirect(ref PacketReader r)
+    {
+        var operation = (RoomOperation)r.ReadByte();
+        var host = r.ReadString();
+        var port = r.ReadUInt16();
+        var room = r.ReadString();
+        if (!r.IsCompleteAndValid || _state != ClientState.Joining || host.Length == 0 || port == 0
+            || operation is not (RoomOperation.JoinRandom or RoomOperation.Join or RoomOperation.Rejoin))
+            return false;
+        if (++_redirects > MaxRedirects)
+        {
+            // Relays sending each other's clients round in circles: their directory is wrong; give up as not found.
+            Fail(operation, operation == RoomOperation.JoinRandom ? RoomError.NoMatchFound : RoomError.RoomNotFound,
+                "The room could not be reached.");
+            return true;
+        }
+        _redirectTo = new RelayAddress(host, port);
+        _redirected = (operation, room);
         return true;
+    }
+
+    /// <summary>Asks the relay a redirect led to for what the last one could not give.</summary>
+    private void Repeat(RoomOperation operation, string room)
+    {
+        switch (operation)
+        {
+            case RoomOperation.JoinRandom:
+                var w = _writer.Begin(MessageType.JoinRandom);
+                if (!TryWriteProperties(w, _local.PropertyStore))
+                    break;
+                w.WriteString(room);
+                SendReliable();
+                return;
+            case RoomOperation.Join:
+                var j = _writer.Begin(MessageType.JoinRoom);
+                j.WriteString(room);
+                if (!TryWriteProperties(j, _local.PropertyStore))
+                    break;
+                SendReliable();
+                return;
+            default:
+                SendRejoinMessage();
+                return;
+        }
+        Fail(operation, RoomError.InvalidRequest, "Player properties too large.");
     }
 
     private bool OnLeft(ref PacketReader r)

@@ -14,6 +14,7 @@ public sealed partial class RealtimeClient : IDisposable
 {
     private const int HandshakeTimeoutMs = 10_000;
     private const int ClockSampleCount = 8;
+    private const int MaxRedirects = 2;
 
     private readonly Func<IClientTransport> _transportFactory;
     private readonly ITimeSource _time;
@@ -49,6 +50,15 @@ public sealed partial class RealtimeClient : IDisposable
     private int _backgroundExpired;
     private long _pausedAt = -1;
     private string _nickname = "";
+
+    // The cluster: the relay a redirect sent this client to (null: the home relay of the transport factory),
+    // a redirect to follow once the poll that brought it is over, the request to repeat there, and how many
+    // redirects the current request has followed.
+    private RelayAddress? _relay;
+    private RelayAddress? _redirectTo;
+    private (RoomOperation Operation, string Room)? _redirected;
+    private int _redirects;
+
     /// <summary>
     /// Creates a client. <paramref name="transportFactory"/> makes a fresh transport for each connection;
     /// <paramref name="time"/> is the client's clock (the machine's monotonic clock when null).
@@ -109,6 +119,13 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>State-stream writes per second of each observed view this client writes; default 10.</summary>
     public int SendRate { get; set; } = 10;
 
+    /// <summary>
+    /// Makes the transport to another relay of the cluster when the relay sends this client there for a room it
+    /// does not hold (UDP by default). The client follows on its own: the room's events follow as usual; a relay
+    /// that cannot be reached ends in <see cref="ConnectionFailed"/>.
+    /// </summary>
+    public Func<RelayAddress, IClientTransport> RedirectTransports { get; set; } = address => address.CreateTransport();
+
     /// <summary>Whether the lobby is joined after connecting. Always false here: this relay has no lobby listing.</summary>
     public bool AutoJoinLobby { get; set; }
 
@@ -117,8 +134,8 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>Where the client stands.</summary>
     public ClientState State => _state;
 
-    /// <summary>Connected to the relay (at the master server or in a room).</summary>
-    public bool IsConnected => _handshakeDone;
+    /// <summary>Connected to the relay (at the master server or in a room), also while following a redirect to another relay.</summary>
+    public bool IsConnected => _handshakeDone || _redirected is not null;
 
     /// <summary>Connected and free to join or create a room.</summary>
     public bool IsConnectedAndReady => _state == ClientState.ConnectedToMaster;
@@ -150,8 +167,9 @@ public sealed partial class RealtimeClient : IDisposable
     /// </summary>
     public int ServerClock => _clockSampleTotal > 0 ? unchecked((int)(long)Math.Floor(_time.PreciseMilliseconds + _clockOffset)) : 0;
 
-    /// <summary>The relay's clock now with its fraction, not wrapped (for measuring the estimate).</summary>
-    internal double PreciseServerClock => _time.PreciseMilliseconds + _clockOffset;
+    /// <summary>The relay's clock now with its fraction of a millisecond, not wrapped; meaningful once
+    /// <see cref="IsClockSynchronized"/>. <see cref="ServerClock"/> is this value floored and wrapped.</summary>
+    public double PreciseServerClock => _time.PreciseMilliseconds + _clockOffset;
 
     /// <summary>True once at least one clock round trip has been measured.</summary>
     public bool IsClockSynchronized => _clockSampleTotal > 0;
@@ -235,6 +253,7 @@ public sealed partial class RealtimeClient : IDisposable
             return false;
         GameVersion = gameVersion ?? "";
         _rejoinAfterConnect = false;
+        _relay = null;
         return OpenTransport();
     }
 
@@ -248,6 +267,7 @@ public sealed partial class RealtimeClient : IDisposable
             return false;
         SendReliable();
         _state = ClientState.Joining;
+        _redirects = 0;
         return true;
     }
 
@@ -263,6 +283,7 @@ public sealed partial class RealtimeClient : IDisposable
             return false;
         SendReliable();
         _state = ClientState.Joining;
+        _redirects = 0;
         return true;
     }
 
@@ -282,6 +303,7 @@ public sealed partial class RealtimeClient : IDisposable
             return false;
         SendReliable();
         _state = ClientState.Joining;
+        _redirects = 0;
         return true;
     }
 
@@ -349,6 +371,8 @@ public sealed partial class RealtimeClient : IDisposable
             return;
         }
         _transport?.Poll(_transportHandler);
+        if (_redirectTo is { } target)
+            FollowRedirect(target);
         if (_transport is null)
             return;
         if (!_handshakeDone)
@@ -531,8 +555,15 @@ public sealed partial class RealtimeClient : IDisposable
 
     private bool OpenTransport()
     {
-        _transport = _transportFactory();
         _state = ClientState.Connecting;
+        Dial();
+        return true;
+    }
+
+    /// <summary>Opens a transport to the relay this client is bound for and starts the handshake.</summary>
+    private void Dial()
+    {
+        _transport = _relay is { } relay ? RedirectTransports(relay) : _transportFactory();
         _handshakeDone = false;
         _pendingCause = DisconnectCause.None;
         _connectStartedAt = _time.Milliseconds;
@@ -541,7 +572,24 @@ public sealed partial class RealtimeClient : IDisposable
         _nextPingAt = 0;
         _watchdog ??= new Timer(_ => CheckBackground(), null, 1000, 1000);
         _transport.Connect();
-        return true;
+    }
+
+    /// <summary>
+    /// Leaves this relay for the one that holds the room, staying in the joining state; the request goes again
+    /// there once its clock is known (each relay has its own clock).
+    /// </summary>
+    private void FollowRedirect(RelayAddress target)
+    {
+        _redirectTo = null;
+        var old = _transport;
+        _transport = null;
+        old?.Disconnect();
+        old?.Dispose();
+        _relay = target;
+        _clockSampleTotal = 0;
+        _clockOffset = 0;
+        _clockRtt = 0;
+        Dial();
     }
 
     /// <summary>Runs on a timer thread: closes a connection the game has stopped servicing.</summary>
@@ -553,6 +601,12 @@ public sealed partial class RealtimeClient : IDisposable
     }
 
     private void SendRejoin()
+    {
+        _redirects = 0;
+        SendRejoinMessage();
+    }
+
+    private void SendRejoinMessage()
     {
         var w = _writer.Begin(MessageType.Rejoin);
         w.WriteString(_lastRoomName!);
@@ -603,6 +657,8 @@ public sealed partial class RealtimeClient : IDisposable
         _handshakeDone = false;
         _state = ClientState.Disconnected;
         _rejoinAfterConnect = false;
+        _redirectTo = null;
+        _redirected = null;
         _room = null;
         if (wasConnected)
             Disconnected?.Invoke(cause);

@@ -5,6 +5,7 @@ public enum MessageType : byte
 {
     // client -> relay
     Hello = 1,
+    /// <summary>Player properties, then optionally the name of a preferred room (sent after a redirect).</summary>
     JoinRandom = 2,
     CreateRoom = 3,
     Rejoin = 4,
@@ -37,4 +38,10 @@ public enum MessageType : byte
     CallForward = 78,
     StreamForward = 79,
     Pong = 80,
+
+    /// <summary>
+    /// The room asked for is held by another relay of the cluster: operation byte, host, port (uint16) and the
+    /// room's name. The client connects there and asks again (a random join names the room as its preference).
+    /// </summary>
+    Redirect = 81,
 }

@@ -20,6 +20,9 @@ internal sealed class RelayConnection(int id, string remote, string address, lon
     public RelayRoom? Room { get; set; }
     public RelayActor? Actor { get; set; }
 
+    /// <summary>A way into a room waiting for the directory's answer; null when none.</summary>
+    public Directory.RoomRequest? Request { get; set; }
+
     // Token bucket of the message rate; a new connection starts with a full burst.
     public double Tokens { get; set; }
     public long LastRefill { get; set; } = connectedAt;

@@ -3,10 +3,15 @@ using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
+using Mortival.Relay.Directory;
 
 namespace Mortival.Cli.Commands;
 
-/// <summary><c>mortival relay --port N [--max-pending-per-address N]</c>: runs the realtime relay until interrupted, one log line per room event.</summary>
+/// <summary>
+/// <c>mortival relay --port N [--max-pending-per-address N] [--directory redis://HOST:PORT [--advertise HOST:PORT]
+/// [--directory-ttl SECONDS]]</c>: runs the realtime relay until interrupted, one log line per room event; with a
+/// directory, as one relay of a cluster.
+/// </summary>
 internal static class RelayCommand
 {
     public const int DefaultPort = RelayAddress.DefaultPort;
@@ -33,9 +38,53 @@ internal static class RelayCommand
             if (result.GetValueOrDefault<int>() < 0)
                 result.AddError("--max-pending-per-address must be 0 (no cap) or more.");
         });
-        var command = new Command("relay", "Run the realtime relay that clients meet in.") { port, maxPending };
-        command.SetAction((parseResult, cancellation) => RunAsync(parseResult.GetValue(port),
-            new RelayOptions { MaxPendingPerAddress = parseResult.GetValue(maxPending) }, cancellation));
+        var directory = new Option<string?>("--directory")
+        {
+            Description = "redis://HOST:PORT of the room directory shared by a cluster of relays (the password, if any, from MORTIVAL_REDIS_PASSWORD); without it the relay is alone.",
+        };
+        directory.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } url && DirectoryOptions.ParseUrl(url, out var error) is null)
+                result.AddError(error!);
+        });
+        var advertise = new Option<string?>("--advertise")
+        {
+            Description = "HOST:PORT that clients of other relays are sent to for this relay's rooms (default 127.0.0.1 and the bound port).",
+        };
+        advertise.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && RelayAddress.Parse(text, out var error) is null)
+                result.AddError(error!);
+        });
+        var ttl = new Option<double>("--directory-ttl")
+        {
+            Description = "Seconds a room stays listed without renewal: a relay that dies leaves the directory within this time.",
+            DefaultValueFactory = _ => new DirectoryOptions { Redis = "" }.TimeToLive.TotalSeconds,
+        };
+        ttl.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<double>() is not (>= 0.5 and <= 3600))
+                result.AddError("--directory-ttl must be between 0.5 and 3600 seconds.");
+        });
+        var command = new Command("relay", "Run the realtime relay that clients meet in.") { port, maxPending, directory, advertise, ttl };
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(directory) is null && result.GetValue(advertise) is not null)
+                result.AddError("--advertise needs --directory.");
+        });
+        command.SetAction((parseResult, cancellation) => RunAsync(parseResult.GetValue(port), new RelayOptions
+        {
+            MaxPendingPerAddress = parseResult.GetValue(maxPending),
+            Directory = parseResult.GetValue(directory) is { } url
+                ? new DirectoryOptions
+                {
+                    Redis = DirectoryOptions.ParseUrl(url, out _)!,
+                    Advertise = parseResult.GetValue(advertise) is { } a ? RelayAddress.Parse(a, out _) : null,
+                    TimeToLive = TimeSpan.FromSeconds(parseResult.GetValue(ttl)),
+                    Password = Environment.GetEnvironmentVariable("MORTIVAL_REDIS_PASSWORD") is { Length: > 0 } password ? password : null,
+                }
+                : null,
+        }, cancellation));
         return command;
     }
 

@@ -18,10 +18,17 @@ internal static class ServeCommand
 
     public static Command Create()
     {
-        var db = new Option<FileInfo>("--db")
+        var db = new Option<string>("--db")
         {
-            Description = "SQLite file of accounts, wallet and matches (created and migrated at start).",
-            DefaultValueFactory = _ => new FileInfo(DefaultDatabasePath()),
+            Description = "SQLite file of accounts, wallet and matches, or a postgres://user:password@host:port/database "
+                + "URL of a database several servers share (created or migrated at start).",
+            DefaultValueFactory = _ => DefaultDatabasePath(),
+        };
+        var postgres = new Option<string?>("--postgres")
+        {
+            HelpName = "CONNECTION",
+            Description = "PostgreSQL database to use instead of a file: a postgres:// URL or Host=...;Database=... "
+                + "(the password may also come from PGPASSWORD or a pgpass file).",
         };
         var http = new Option<string>("--http")
         {
@@ -52,15 +59,35 @@ internal static class ServeCommand
         });
         var command = new Command("serve", "Run the game server, the device registry and the relay.")
         {
-            db, http, registryPort, relayPort, settlementGrace,
+            db, postgres, http, registryPort, relayPort, settlementGrace,
         };
-        command.SetAction((parse, cancellationToken) => RunAsync(parse.GetValue(db)!, parse.GetValue(http)!,
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
+                result.AddError("--db and --postgres name two stores; give one of them.");
+        });
+        command.SetAction((parse, cancellationToken) => RunAsync(
+            StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
             parse.GetValue(registryPort), parse.GetValue(relayPort),
             TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), cancellationToken));
         return command;
     }
 
-    private static async Task<int> RunAsync(FileInfo db, string http, int registryPort, int relayPort,
+    /// <summary>Where the accounts live: a PostgreSQL connection, or the full path of a SQLite file.</summary>
+    private readonly record struct Store(string? Postgres, string FilePath)
+    {
+        /// <summary>For the log: the file, or the database without its password.</summary>
+        public string Describe() => Postgres is null
+            ? FilePath
+            : GameServer.Postgres.PostgresConnection.Describe(GameServer.Postgres.PostgresConnection.Parse(Postgres));
+    }
+
+    private static Store StoreOf(string? postgres, string db) =>
+        postgres is not null ? new Store(postgres, "")
+        : GameServer.Postgres.PostgresConnection.IsUrl(db) ? new Store(db, "")
+        : new Store(null, Path.GetFullPath(db));
+
+    private static async Task<int> RunAsync(Store db, string http, int registryPort, int relayPort,
         TimeSpan settlementGrace, CancellationToken cancellationToken)
     {
         using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
@@ -70,14 +97,16 @@ internal static class ServeCommand
         {
             server = await GameServerApp.StartAsync(new GameServerOptions
             {
-                DatabasePath = db.FullName,
+                DatabasePath = db.FilePath,
+                PostgresConnection = db.Postgres,
                 HttpUrl = http,
                 RegistryPort = registryPort,
                 SettlementGrace = settlementGrace,
                 ConfigureLogging = ConfigureLogging,
             }, cancellationToken);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException
+            or System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
         {
             logger.LogError("Cannot start the game server: {Reason}", ex.Message);
             return 1;
@@ -97,7 +126,7 @@ internal static class ServeCommand
             using var relayScope = relay;
             logger.LogInformation(
                 "Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}, settlement grace {Grace} s",
-                server.BaseUri, server.RegistryUri, db.FullName, settlementGrace.TotalSeconds);
+                server.BaseUri, server.RegistryUri, db.Describe(), settlementGrace.TotalSeconds);
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);

@@ -16,8 +16,8 @@ public sealed class LevelSpawnTests
         var c = GameClient.Solo(ZombieTestRig.Provider);
         var level = c.AddLevel(Walker(0f), Walker(10f, 2));
         var rec = c.Add<RecordingEntity>("Recorder");
-        c.ReadyAt(5000);
-        c.Host.Step(0.02f); // start
+        c.ReadyAt(4980);
+        c.Host.Step(0.02f); // start, at room time 5000
         c.Host.Step(0.02f); // first locked step, playing time 0.02
         Assert.Single(level.m_zombies);
         Assert.Equal("Slot01", level.m_zombies[0].SceneObject.Parent!.Name);

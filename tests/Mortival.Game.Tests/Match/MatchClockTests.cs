@@ -16,9 +16,9 @@ public sealed class MatchClockTests
     {
         var c = GameClient.Solo(ZombieTestRig.Provider);
         var rec = c.Add<RecordingEntity>("Recorder");
-        c.ReadyAt(5000);
+        c.ReadyAt(5000 - (int)Math.Round(fixedInterval * 1000));
         c.Host.Time.FixedDeltaTime = fixedInterval;
-        c.Host.Step(fixedInterval); // the start step: no locked step in it
+        c.Host.Step(fixedInterval); // the start step, at room time 5000: no locked step in it
         Assert.True(c.Clock.IsGameStarted);
         Assert.Empty(rec.Steps);
 
@@ -47,6 +47,31 @@ public sealed class MatchClockTests
         Assert.Empty(rec.Steps);
     }
 
+    [Theory]
+    // frame intervals of the master and the other client, ms (fixed steps of 20 ms on both)
+    [InlineData(16, 25)]
+    [InlineData(20, 33)]
+    [InlineData(7, 20)]
+    public void Both_clients_count_their_playing_time_from_the_same_moment_of_the_shared_clock(int masterFrameMs, int otherFrameMs)
+    {
+        using var pair = new TwoClients(new TwoClientsOptions { MasterFrameMs = masterFrameMs, OtherFrameMs = otherFrameMs });
+        pair.StartMatch();
+        pair.Run(137);
+
+        var (m, o) = (pair.Master, pair.Other);
+        // Each started at a fixed step of its own grid: the start steps came at different moments.
+        Assert.NotEqual(m.Host.Time.TimeSinceStart - m.Clock.m_localSysStartTimer, o.Host.Time.TimeSinceStart - o.Clock.m_localSysStartTimer, 3);
+        var now = pair.Sim.WallClock.Now; // the hosts' one wall clock
+        foreach (var c in pair.Both)
+        {
+            // Playing time 0 is room time 5000 ms on this client's estimate of the shared clock.
+            var playingMs = (now - c.Clock.m_startInGame).TotalMilliseconds;
+            Assert.Equal(c.Run(() => c.RoomTimer.RoomTimestamp) - QXGameSyncManagerBase.StartTimeStampOffset, playingMs, 1.0);
+        }
+        var estimates = Math.Abs(m.Run(() => m.Net.ServerTimestamp) - o.Run(() => o.Net.ServerTimestamp));
+        Assert.InRange(Math.Abs((m.Clock.m_startInGame - o.Clock.m_startInGame).TotalMilliseconds), 0, estimates + 1);
+    }
+
     [Fact]
     public void Without_ReadyToPlay_the_match_never_starts_however_long_the_room_exists()
     {
@@ -63,8 +88,8 @@ public sealed class MatchClockTests
         var log = new RecordingLogSink();
         var c = GameClient.Solo(ZombieTestRig.Provider, log);
         var rec = c.Add<RecordingEntity>("Recorder");
-        c.ReadyAt(5000);
-        c.Host.Step(0.02f);
+        c.ReadyAt(4980);
+        c.Host.Step(0.02f); // the start step, at room time 5000
         Assert.True(c.Clock.IsGameStarted);
 
         c.Host.Step(0.02f, 4499); // last locked step at 89.98 s

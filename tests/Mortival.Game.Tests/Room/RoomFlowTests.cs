@@ -1,3 +1,4 @@
+using Mortival.Realtime.Protocol;
 using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Room;
@@ -88,8 +89,9 @@ public sealed class RoomFlowTests
             }),
             ("exit: the exit button reloads the match scene", () =>
             {
+                // Exit leaves the room first and closes the link once the relay answered (a round trip).
                 m.Run(() => RoomClients.Ui(m).OnExitButtonClicked());
-                r.Sim.Run(100);
+                r.Sim.Run(500);
                 Assert.Equal(1, r.Reloads[m]);
                 Assert.False(m.Run(() => m.Net.IsConnected));
             }),
@@ -179,6 +181,31 @@ public sealed class RoomFlowTests
         r.Master.Run(() => r.Manager(r.Master).ConnectNetwork());
         r.RunUntil(() => r.Master.Run(() => RoomClients.Ui(r.Master).m_quickMatchButton!.ActiveSelf), "the quick-match button", 30_000);
         Assert.False(Shown(r.Master, u => u.popupConnecting));
+    }
+
+    [Theory]
+    // how long the app stays in the background, ms; whether the connection's 90 s background time-out ends it
+    [InlineData(5_000, false)]
+    [InlineData(91_000, true)]
+    public void A_pause_runs_the_connection_s_background_time_out(int pauseMs, bool timesOut)
+    {
+        var log = new RecordingLogSink();
+        using var r = new RoomClients(otherLog: log);
+        r.PlayToRoomReady(publishMatchId: true, search: false);
+        var o = r.Other;
+        o.Run(() => o.Host.Context.Platform.ReportPaused(true)); // the window minimised
+        r.Sim.Run(pauseMs);
+        o.Run(() => o.Host.Context.Platform.ReportPaused(false));
+        // Past 90 s since the pause began: a pause that was resumed in time no longer counts.
+        r.Sim.Run(96_000 - pauseMs);
+
+        Assert.Equal(timesOut ? 1 : 0, log.Count("Disconnected: "));
+        Assert.Equal(timesOut ? 1 : 0, log.Count($"Disconnected: {DisconnectCause.BackgroundTimeout}"));
+        Assert.Equal(!timesOut, o.Run(() => o.Net.InRoom && o.Net.IsConnected));
+        Assert.False(o.Run(() => o.Net.Client!.IsPaused));
+        // Timed out before the start: Play shows again, as after a failed connection; the master sees it away.
+        Assert.Equal(timesOut, o.Run(() => RoomClients.Ui(o).m_quickMatchButton!.ActiveSelf));
+        Assert.Equal(timesOut, r.Pair.Opp(r.Master)!.IsDisconnect);
     }
 
     [Fact]

@@ -155,6 +155,9 @@ public sealed class NetworkService
     /// <summary>The relay's millisecond clock as estimated here: signed 32-bit, wrapping; 0 until synchronised.</summary>
     public int ServerTimestamp => _client?.ServerClock ?? 0;
 
+    /// <summary>The same clock with its fraction of a millisecond, not wrapped; 0 until synchronised.</summary>
+    public double PreciseServerTimestamp => _client is { IsClockSynchronized: true } c ? c.PreciseServerClock : 0;
+
     /// <summary>The current room's properties (empty outside a room).</summary>
     public IReadOnlyDictionary<string, object?> RoomProperties =>
         (IReadOnlyDictionary<string, object?>?)_client?.Room?.Properties ?? s_noProperties;
@@ -167,8 +170,8 @@ public sealed class NetworkService
 
     // ---- client ----------------------------------------------------------------------------------------------
 
-    /// <summary>Attaches <paramref name="client"/>: from now on it is serviced once per frame and its events reach
-    /// the game. Call inside a frame or <see cref="EngineContext.Run(System.Action)"/> of this client's host.</summary>
+    /// <summary>Attaches <paramref name="client"/>: from now on it is serviced once per frame, its events reach
+    /// the game and the app's pause and resume reach it. Call inside a frame or <see cref="EngineContext.Run(System.Action)"/> of this client's host.</summary>
     public void Attach(RealtimeClient client)
     {
         if (_client == client)
@@ -201,6 +204,11 @@ public sealed class NetworkService
         client.PlayerPropertiesChanged += (p, changed) => cb.Raise(c => c.OnPlayerPropertiesUpdate(Wrap(p), changed));
         client.Instantiated += v => cb.Guard(() => Views.OnInstantiated(v));
         client.ViewDestroyed += v => cb.Guard(() => Views.OnViewDestroyed(v));
+        // The app in the background (a window minimised or hidden) runs the client's background time-out.
+        Context.Platform.Paused += client.Pause;
+        Context.Platform.Resumed += client.Resume;
+        if (Context.Platform.IsPaused)
+            client.Pause();
         Views.BindSceneViews();
         var pump = new SceneObject("NetworkService");
         pump.AddComponent<NetworkServicePump>();

@@ -1,0 +1,159 @@
+using Microsoft.Extensions.Logging;
+using Mortival.GameServer.Matches;
+
+namespace Mortival.GameServer.Storage;
+
+/// <summary>
+/// Game types and wagered matches: the store looks the records up (locked), asks <see cref="MatchRules"/>, and
+/// writes what they decide.
+/// </summary>
+public abstract partial class SqlGameStore
+{
+    public Task<IReadOnlyList<GameType>> GetGameTypesAsync() =>
+        ReadAsync<IReadOnlyList<GameType>>(s => s.List(
+            "SELECT id, name FROM game_types ORDER BY id", r => new GameType(r.GetString(0), r.GetString(1))));
+
+    public Task<StoreResult<MatchRecord>> CreateMatchAsync(string gameTypeId, string player1, string player2,
+        long stake, DateTimeOffset now) =>
+        WriteAsync(s =>
+        {
+            if (s.ScalarString("SELECT id FROM game_types WHERE id = @id", ("@id", gameTypeId)) is null)
+                return MatchRules.UnknownGameType;
+            if (User(s, player1) is not { } first)
+                return MatchRules.Player1NotFound;
+            // Player 2's row is only looked at, not locked: nothing of his changes before he accepts.
+            if (s.ScalarString("SELECT id FROM users WHERE id = @id", ("@id", player2)) is null)
+                return MatchRules.Player2NotFound;
+            if (MatchRules.RefuseRegistration(first, stake) is { } refusal)
+                return refusal;
+            var id = NewTimeOrderedId(now);
+            s.Execute("INSERT INTO matches (id, game_type_id, player1, player2, stake, created_at) "
+                + "VALUES (@id, @type, @p1, @p2, @stake, @now)",
+                ("@id", id), ("@type", gameTypeId), ("@p1", player1), ("@p2", player2), ("@stake", stake),
+                ("@now", Ms(now)));
+            TakeStake(s, first, stake, id, now);
+            return StoreResult<MatchRecord>.Success(new MatchRecord(id, gameTypeId, player1, player2, stake, false,
+                null, null, null, null, null, Stamp(now), null, null));
+        });
+
+    public async Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now,
+        TimeSpan grace)
+    {
+        // One whose window has passed is closed (refunded to player 1) first, in a transaction of its own, so that
+        // the refusal that follows does not roll the refund back.
+        if (await GetMatchAsync(matchId, now, grace) is null)
+            return MatchRules.MatchNotFound;
+        return await WriteAsync(s =>
+        {
+            var match = Match(s, matchId)!;
+            if (User(s, userId) is not { } player2)
+                return AccountNotFound();
+            if (MatchRules.RefuseAcceptance(match, userId, player2.Deposit) is { } refusal)
+                return refusal;
+            if (match.Accepted)
+                return StoreResult<MatchRecord>.Success(match);
+            s.Execute("UPDATE matches SET accepted_at = @now WHERE id = @id AND closed = 0 AND accepted_at IS NULL",
+                ("@now", Ms(now)), ("@id", matchId));
+            TakeStake(s, player2, match.Stake, matchId, now);
+            return StoreResult<MatchRecord>.Success(match with { AcceptedAt = Stamp(now) });
+        });
+    }
+
+    public Task<StoreResult<MatchRecord>> ReportResultAsync(string matchId, string reporterId, string winner,
+        DateTimeOffset now, TimeSpan grace) =>
+        WriteAsync(s =>
+        {
+            if (Match(s, matchId) is not { } match)
+                return MatchRules.MatchNotFound;
+            if (MatchRules.RefuseReport(match, reporterId, winner) is { } refusal)
+                return refusal;
+            var column = reporterId == match.Player1 ? "report1" : "report2";
+            // A resent report (a retry after a lost reply) changes nothing.
+            if ((reporterId == match.Player1 ? match.Report1 : match.Report2) is not null)
+                return StoreResult<MatchRecord>.Success(match);
+            // A report after the grace window of the other's single report is too late, whether or not a read or
+            // the sweep has settled the match yet: the outcome never depends on when the sweep ran.
+            match = Settle(s, match, now, grace);
+            if (match.Closed)
+                return StoreResult<MatchRecord>.Success(match);
+            s.Execute($"UPDATE matches SET {column} = @winner, first_report_at = coalesce(first_report_at, @now) "
+                + "WHERE id = @id AND closed = 0",
+                ("@winner", winner), ("@now", Ms(now)), ("@id", matchId));
+            match = reporterId == match.Player1 ? match with { Report1 = winner } : match with { Report2 = winner };
+            match = match with { FirstReportAt = match.FirstReportAt ?? Stamp(now) };
+            return StoreResult<MatchRecord>.Success(Settle(s, match, now, grace));
+        });
+
+    public async Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace)
+    {
+        var match = await ReadAsync(s => Match(s, matchId));
+        if (match is null || MatchRules.Decide(match, now, grace) is null)
+            return match;
+        var settled = await WriteAsync(s => StoreResult<MatchRecord>.Success(Settle(s, Match(s, matchId)!, now, grace)));
+        return settled.Value;
+    }
+
+    public Task<IReadOnlyList<MatchRecord>> GetMatchesOfUserAsync(string userId, int limit) =>
+        ReadAsync<IReadOnlyList<MatchRecord>>(s => s.List(
+            $"SELECT {MatchColumns} FROM (SELECT * FROM matches WHERE player1 = @user "
+            + "UNION ALL SELECT * FROM matches WHERE player2 = @user) AS m ORDER BY created_at DESC, id LIMIT @limit",
+            ReadMatch, ("@user", userId), ("@limit", limit)));
+
+    public virtual async Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace)
+    {
+        const int chunk = 200;
+        var total = 0;
+        while (true)
+        {
+            var result = await WriteAsync(s =>
+            {
+                // Single reports past their window, and matches player 2 never accepted within theirs (the two never
+                // overlap: an unaccepted match closes at player 1's report and takes none from player 2).
+                var due = s.List(
+                    "SELECT id FROM matches WHERE closed = 0 AND first_report_at IS NOT NULL "
+                    + "AND first_report_at <= @before "
+                    + "UNION ALL SELECT id FROM matches WHERE closed = 0 AND accepted_at IS NULL "
+                    + "AND created_at <= @before LIMIT @chunk",
+                    r => r.GetString(0), ("@before", Ms(now - grace)), ("@chunk", chunk));
+                // Each one read again, locked: a report or a read on another connection may have closed it meanwhile.
+                var settled = due.Count(id => Match(s, id) is { } match && Settle(s, match, now, grace).Closed);
+                return StoreResult<(int Due, int Settled)>.Success((due.Count, settled));
+            });
+            total += result.Value.Settled;
+            if (result.Value.Due < chunk)
+                break;
+        }
+        if (total > 0)
+            Logger.LogInformation("Settled {Count} matches whose grace window had passed", total);
+        return total;
+    }
+
+    /// <summary>Closes the match and pays out when the rules say so; returns the match as it now stands.</summary>
+    private static MatchRecord Settle(IStoreSession s, MatchRecord match, DateTimeOffset now, TimeSpan grace)
+    {
+        if (MatchRules.Decide(match, now, grace) is not { } settlement)
+            return match;
+        // The closed = 0 guard makes a second settlement of the same match a no-op: nothing pays twice.
+        var closed = s.Execute(
+            "UPDATE matches SET closed = 1, winner = @winner, outcome = @outcome, closed_at = @now "
+            + "WHERE id = @id AND closed = 0",
+            ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", match.Id));
+        if (closed != 1)
+            return Match(s, match.Id)!;
+        // Accounts in the order of their ids, as every writer locks them: two settlements never wait on each other.
+        foreach (var payout in settlement.Payouts.OrderBy(p => p.UserId, StringComparer.Ordinal))
+        {
+            var balance = s.ScalarInt64("UPDATE users SET deposit = deposit + @amount WHERE id = @id RETURNING deposit",
+                ("@amount", payout.Amount), ("@id", payout.UserId));
+            AppendLedger(s, payout.UserId, "deposit", payout.Amount, balance, payout.Reason, match.Id, null, now);
+        }
+        return match with { Closed = true, Winner = settlement.Winner, Outcome = settlement.Outcome, ClosedAt = Stamp(now) };
+    }
+
+    /// <summary>Moves a player's stake from his deposit into the match's escrow, with its ledger row.</summary>
+    private static void TakeStake(IStoreSession s, UserAccount player, long stake, string matchId, DateTimeOffset now)
+    {
+        s.Execute("UPDATE users SET deposit = deposit - @stake WHERE id = @id", ("@stake", stake), ("@id", player.Id));
+        AppendLedger(s, player.Id, "deposit", -stake, player.Deposit - stake, LedgerReason.Stake, matchId, null, now);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+
+namespace Mortival.GameServer.Storage;
+
+/// <summary>
+/// The store's operations, written once in the SQL that every engine it runs on understands, split by feature
+/// (accounts, wallet, matches, devices) in the feature folders. An engine supplies how a read and a write run:
+/// each write is one transaction that keeps its changes only when the operation succeeds, and inside it the rows
+/// an operation read with <see cref="IStoreSession.LockRows"/> stay as read until the commit, so a balance the
+/// operation computed from them is the balance it writes.
+/// Times are kept as Unix milliseconds, amounts in hundredths of a token.
+/// </summary>
+public abstract partial class SqlGameStore : IGameStore
+{
+    private const string UserColumns = "id, username, password_hash, deposit, wallet, faucet_at, created_at";
+    private const string MatchColumns = "id, game_type_id, player1, player2, stake, closed, winner, outcome, "
+        + "report1, report2, first_report_at, created_at, closed_at, accepted_at";
+
+    private protected SqlGameStore(ILogger logger) => Logger = logger;
+
+    private protected ILogger Logger { get; }
+
+    public abstract Task InitializeAsync(CancellationToken cancellationToken = default);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>Runs <paramref name="read"/> on a session that sees the last committed state.</summary>
+    private protected abstract Task<T> ReadAsync<T>(Func<IStoreSession, T> read);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction of its own: committed when it returns a success, rolled back
+    /// (nothing changed) when it returns a failure or throws. The task completes after the commit.
+    /// </summary>
+    private protected abstract Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work);
+
+    /// <summary>
+    /// The ledger row of a balance change just made; <paramref name="balanceAfter"/> is the account's balance
+    /// after it, known to the caller (it read the account's row locked, so nothing changed it in between).
+    /// </summary>
+    private static void AppendLedger(IStoreSession s, string userId, string account, long delta, long balanceAfter,
+        string reason, string? matchId, string? rawData, DateTimeOffset now) =>
+        s.Execute(
+            "INSERT INTO ledger (user_id, account, delta, balance_after, reason, match_id, raw_data, created_at) "
+            + "VALUES (@id, @account, @delta, @balance, @reason, @match, @raw, @now)",
+            ("@id", userId), ("@account", account), ("@delta", delta), ("@balance", balanceAfter), ("@reason", reason),
+            ("@match", matchId), ("@raw", rawData), ("@now", Ms(now)));
+
+    /// <summary>An account; inside a write its row stays locked until the commit.</summary>
+    private static UserAccount? User(IStoreSession s, string userId) =>
+        s.Single($"SELECT {UserColumns} FROM users WHERE id = @id{s.LockRows}", ReadUser, ("@id", userId));
+
+    /// <summary>A match; inside a write its row stays locked until the commit.</summary>
+    private static MatchRecord? Match(IStoreSession s, string matchId) =>
+        s.Single($"SELECT {MatchColumns} FROM matches WHERE id = @id{s.LockRows}", ReadMatch, ("@id", matchId));
+
+    private static UserAccount ReadUser(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4),
+        r.IsDBNull(5) ? null : FromMs(r.GetInt64(5)), FromMs(r.GetInt64(6)));
+
+    private static MatchRecord ReadMatch(DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5) != 0,
+        NullableString(r, 6), NullableString(r, 7), NullableString(r, 8), NullableString(r, 9),
+        NullableTime(r, 10), FromMs(r.GetInt64(11)), NullableTime(r, 12), NullableTime(r, 13));
+
+    private static string? NullableString(DbDataReader r, int ordinal) => r.IsDBNull(ordinal) ? null : r.GetString(ordinal);
+
+    private static DateTimeOffset? NullableTime(DbDataReader r, int ordinal) =>
+        r.IsDBNull(ordinal) ? null : FromMs(r.GetInt64(ordinal));
+
+    private static StoreFailure AccountNotFound() => new(StoreFailureKind.NotFound, "Account not found.");
+
+    /// <summary>24 hex digits from a random source: unguessable, and free of the underscore nicknames split at.</summary>
+    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+
+    /// <summary>
+    /// 24 hex digits: the second of creation, then 64 random bits. New matches land at the end of the key's index
+    /// instead of on a random page, which keeps each commit small; the random part keeps ids unguessable.
+    /// </summary>
+    private static string NewTimeOrderedId(DateTimeOffset now)
+    {
+        Span<byte> bytes = stackalloc byte[12];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)now.ToUnixTimeSeconds());
+        RandomNumberGenerator.Fill(bytes[4..]);
+        return Convert.ToHexStringLower(bytes);
+    }
+
+    private static long Ms(DateTimeOffset time) => time.ToUnixTimeMilliseconds();
+
+    /// <summary>A time as the store keeps it (whole milliseconds), for records built in memory.</summary>
+    private static DateTimeOffset Stamp(DateTimeOffset time) => FromMs(Ms(time));
+
+    private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
+}
