@@ -98,24 +98,29 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
         try
         {
             Assert.InRange(UdpLinkShaper.Threads, 1, Math.Max(1, Environment.ProcessorCount / 2));
-            var sent = System.Diagnostics.Stopwatch.StartNew();
-            for (var i = 0; i < links.Count; i++)
-                clients[i].SendTo(BitConverter.GetBytes(i), links[i].LocalEndPoint);
             var buffer = new byte[16];
-            for (var echoed = 0; echoed < links.Count && echo.Poll(2_000_000, SelectMode.SelectRead); echoed++)
+            // In batches, so the echo socket's receive buffer never overflows on a busy machine.
+            for (var batch = 0; batch < links.Count; batch += 50)
             {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                var n = echo.ReceiveFrom(buffer, ref from);
-                echo.SendTo(buffer.AsSpan(0, n), from);
+                var sent = System.Diagnostics.Stopwatch.StartNew();
+                var batchLinks = Enumerable.Range(batch, Math.Min(50, links.Count - batch)).ToList();
+                foreach (var i in batchLinks)
+                    clients[i].SendTo(BitConverter.GetBytes(i), links[i].LocalEndPoint);
+                for (var echoed = 0; echoed < batchLinks.Count && echo.Poll(2_000_000, SelectMode.SelectRead); echoed++)
+                {
+                    EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                    var n = echo.ReceiveFrom(buffer, ref from);
+                    echo.SendTo(buffer.AsSpan(0, n), from);
+                }
+                foreach (var i in batchLinks)
+                {
+                    Assert.True(clients[i].Poll(2_000_000, SelectMode.SelectRead), $"link {i} brought nothing back");
+                    clients[i].Receive(buffer);
+                    Assert.Equal(i, BitConverter.ToInt32(buffer, 0));
+                }
+                // Out and back through the shaper: at least twice its latency.
+                Assert.True(sent.ElapsedMilliseconds >= 40, $"{sent.ElapsedMilliseconds} ms");
             }
-            for (var i = 0; i < links.Count; i++)
-            {
-                Assert.True(clients[i].Poll(2_000_000, SelectMode.SelectRead), $"link {i} brought nothing back");
-                clients[i].Receive(buffer);
-                Assert.Equal(i, BitConverter.ToInt32(buffer, 0));
-            }
-            // Out and back through the shaper: at least twice its latency.
-            Assert.True(sent.ElapsedMilliseconds >= 40, $"{sent.ElapsedMilliseconds} ms");
         }
         finally
         {
