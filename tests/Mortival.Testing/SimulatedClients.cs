@@ -63,6 +63,9 @@ public sealed class SimulatedClients : IDisposable
         return host;
     }
 
+    /// <summary>Steps <paramref name="host"/> no more, as if its app was closed.</summary>
+    public void Remove(HeadlessHost host) => _hosts.RemoveAll(e => e.Host == host);
+
     /// <summary>A realtime client of the relay (serviced by the game's network pump inside its host's frames).</summary>
     public RealtimeClient NewRealtimeClient()
     {

@@ -58,6 +58,7 @@ public sealed partial class RealtimeClient : IDisposable
     private RelayAddress? _redirectTo;
     private (RoomOperation Operation, string Room)? _redirected;
     private int _redirects;
+
     /// <summary>
     /// Creates a client. <paramref name="transportFactory"/> makes a fresh transport for each connection;
     /// <paramref name="time"/> is the client's clock (the machine's monotonic clock when null).
@@ -133,7 +134,7 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>Where the client stands.</summary>
     public ClientState State => _state;
 
-    /// <summary>Connected to the relay (at the master server or in a room).</summary>
+    /// <summary>Connected to the relay (at the master server or in a room), also while following a redirect to another relay.</summary>
     public bool IsConnected => _handshakeDone || _redirected is not null;
 
     /// <summary>Connected and free to join or create a room.</summary>

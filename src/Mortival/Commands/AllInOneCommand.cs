@@ -59,7 +59,7 @@ internal static class AllInOneCommand
         var relay = RelayAddress.Parse(ports.Relay, out _)!;
         using var stopBot = new CancellationTokenSource();
         var botOptions = new BotOptions(ports.Server, relay, 1, null, new LinkShape(), false) { Threads = 1 };
-        var bot = Task.Run(() => BotRun.Run(botOptions, assets, new LoggerLogSink(loggers.CreateLogger("Mortival.Bot")), TextWriter.Null, stopBot.Token));
+        var bot = Task.Run(() => BotRun.Run(botOptions, assets, new LoggerLogSink(loggers.CreateLogger("Mortival.Bot")), TextWriter.Null, null, stopBot.Token));
         try
         {
             return GameWindow.Run(["--server", ports.Server, "--web", ports.Web, "--registry", ports.Registry], null, relay);

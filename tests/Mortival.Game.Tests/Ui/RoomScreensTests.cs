@@ -13,9 +13,8 @@ public sealed class RoomScreensTests
         Setup = c => c.Run(() =>
         {
             MatchSceneCore.AddNetworkManager(c.Caller);
-            MatchInterface.Build(c.Host.World, c.Caller);
-            // No game server here: the stake's registration and acceptance have their own tests.
-            c.Caller.m_uiHandler!.m_popupSettingToken = null;
+            // Without a game server, and so without the wager popups (they have their own tests).
+            MatchInterface.Build(c.Host.World, c.Caller).m_popupSettingToken = null;
         }),
     });
 

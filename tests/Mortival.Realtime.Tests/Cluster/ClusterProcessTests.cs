@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Mortival.Realtime.Tests.Cluster;
 
 /// <summary>Three <c>mortival relay</c> processes on one Redis, played by clients over UDP as the game would.</summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterProcessTests(ITestOutputHelper output)
 {
     private const double TtlSeconds = 2;

@@ -6,6 +6,7 @@ namespace Mortival.Realtime.Tests.Cluster;
 /// Relays of one process on a real Redis directory: the race rules (one name, one seat), the redirect that a
 /// rejoin follows too, a relay leaving at once when stopped, and a relay whose directory is down working alone.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class DirectoryTests
 {
     private static RoomOptions TwoPlayers => new() { MaxPlayers = 2, PlayerTtlMs = 5000, EmptyRoomTtlMs = 0 };

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Mortival.Realtime.Protocol;
@@ -23,7 +24,9 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
 
         output.WriteLine($"round trip {plain.Client.RoundTripMs:0.00} ms plain, {slow.Client.RoundTripMs:0.00} ms with 40 ms latency");
         Assert.InRange(plain.Client.RoundTripMs, 0, 10);
-        Assert.InRange(slow.Client.RoundTripMs - plain.Client.RoundTripMs, 80, 100);
+        // Each clock keeps its own best sample, so the slow link's may carry a hair less loopback time than the
+        // plain one's: its round trip is at least the 80 ms added, and at most 100 ms above the plain link's.
+        Assert.InRange(slow.Client.RoundTripMs, 80, plain.Client.RoundTripMs + 100);
         // The shared clock is still agreed: the delay is the same both ways, so the offset estimate holds.
         Assert.InRange(Math.Abs(slow.Client.PreciseServerClock - plain.Client.PreciseServerClock), 0, 5);
     }
@@ -79,30 +82,89 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.InRange(first.Count, 80, 145);
     }
 
-    /// <summary>Sends 200 numbered datagrams through a shaper to an echo socket; the numbers that came back, in order.</summary>
-    private static List<int> EchoThrough(LinkShape shape)
+    [Fact]
+    public void Hundreds_of_shaped_links_share_a_few_threads_and_each_still_delivers_after_its_latency()
     {
         using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        using var shaper = new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!, shape);
-        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        client.ReceiveTimeout = 200;
-        var buffer = new byte[16];
-        var back = new List<int>();
-        for (var i = 0; i < 200; i++)
+        var links = Enumerable.Range(0, 300).Select(i => new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!,
+            new LinkShape(LatencyMs: 20, Seed: i))).ToList();
+        var clients = links.Select(_ =>
         {
-            client.SendTo(BitConverter.GetBytes(i), shaper.LocalEndPoint);
-            // The echo answers what reached it; the client keeps what came back.
-            while (echo.Poll(i == 199 ? 100_000 : 1_000, SelectMode.SelectRead))
+            var c = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            c.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return c;
+        }).ToList();
+        try
+        {
+            Assert.InRange(UdpLinkShaper.Threads, 1, Math.Max(1, Environment.ProcessorCount / 2));
+            var sent = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < links.Count; i++)
+                clients[i].SendTo(BitConverter.GetBytes(i), links[i].LocalEndPoint);
+            var buffer = new byte[16];
+            for (var echoed = 0; echoed < links.Count && echo.Poll(2_000_000, SelectMode.SelectRead); echoed++)
             {
                 EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                 var n = echo.ReceiveFrom(buffer, ref from);
                 echo.SendTo(buffer.AsSpan(0, n), from);
             }
+            for (var i = 0; i < links.Count; i++)
+            {
+                Assert.True(clients[i].Poll(2_000_000, SelectMode.SelectRead), $"link {i} brought nothing back");
+                clients[i].Receive(buffer);
+                Assert.Equal(i, BitConverter.ToInt32(buffer, 0));
+            }
+            // Out and back through the shaper: at least twice its latency.
+            Assert.True(sent.ElapsedMilliseconds >= 40, $"{sent.ElapsedMilliseconds} ms");
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+            foreach (var l in links)
+                l.Dispose();
+        }
+    }
+
+    /// <summary>Sends 200 numbered datagrams through a shaper to an echo socket; the numbers that came back, in order.</summary>
+    private static List<int> EchoThrough(LinkShape shape)
+    {
+        const int sent = 200;
+        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var shaper = new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!, shape);
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var buffer = new byte[16];
+        var back = new List<int>();
+        var echoed = 0;
+        void Serve()
+        {
+            // The echo answers what reached it; the client keeps what came back.
+            while (echo.Poll(1_000, SelectMode.SelectRead))
+            {
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                var n = echo.ReceiveFrom(buffer, ref from);
+                echo.SendTo(buffer.AsSpan(0, n), from);
+                echoed++;
+            }
             Collect(client, buffer, back, 0);
         }
-        Collect(client, buffer, back, 100_000);
+
+        for (var i = 0; i < sent; i++)
+        {
+            client.SendTo(BitConverter.GetBytes(i), shaper.LocalEndPoint);
+            Serve();
+        }
+        // Done when the shaper has decided every datagram of both ways and each one it forwarded has arrived; a
+        // busy machine only makes that take longer.
+        var watch = Stopwatch.StartNew();
+        while (shaper.Dropped + shaper.Forwarded != sent + echoed || shaper.Forwarded != echoed + back.Count)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10_000,
+                $"datagrams still on the way: {shaper.Dropped} dropped, {shaper.Forwarded} forwarded, {echoed} echoed, {back.Count} back");
+            Serve();
+        }
         return back;
     }
 

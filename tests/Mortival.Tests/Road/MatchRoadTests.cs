@@ -123,7 +123,7 @@ public sealed class MatchRoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_match_abandoned_after_registration_stays_pending_on_both_clients_and_on_the_server()
+    public async Task A_match_abandoned_after_registration_stays_pending_and_is_settled_at_both_players_next_logins()
     {
         using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
         var (a, b) = Players(sim);
@@ -133,6 +133,7 @@ public sealed class MatchRoadTests : IAsyncLifetime
 
         // b closes the game before the start: its link goes, and a sees the opponent gone; no match starts.
         b.Run(() => NetworkService.Of(b.Host.Context).Disconnect());
+        sim.Remove(b.Host);
         a.RunUntil(() => QXNWGameManager.I.OppPlayer!.IsDisconnect, "the opponent gone on a");
         a.Run(() => a.Ui.popupReady!.m_BtnReady!.Click());
         sim.Run(1_000);
@@ -142,9 +143,25 @@ public sealed class MatchRoadTests : IAsyncLifetime
         Assert.Equal(1, a.PendingInFile());
         Assert.Equal(1, b.PendingInFile());
         var match = await MatchAsync(a, matchId);
-        Assert.Equal("null", match.GetProperty("winner").GetString());
+        Assert.Equal((false, "null"), (match.GetProperty("status").GetBoolean(), match.GetProperty("winner").GetString()));
         Assert.Equal(Faucet - Stake, await BalanceAsync(a));
         Assert.Equal(Faucet - Stake, await BalanceAsync(b));
+
+        // a closes too. Each starts the game again on the same data and logs in: the login settles the pending
+        // match with its stored winner, "null"; the two agreeing reports end it as a draw that refunds both.
+        a.Run(() => NetworkService.Of(a.Host.Context).Disconnect());
+        sim.Remove(a.Host);
+        foreach (var (old, seed) in new[] { (b, 3), (a, 4) })
+        {
+            var again = new RoadClient(sim, old.Name, 16, seed, _baseUrl, _registry, old.Host.Context.DataPath);
+            again.LogIn(signUp: false);
+            Assert.Equal(0, again.PendingInFile());
+        }
+        match = await MatchAsync(a, matchId);
+        Assert.Equal((true, "null"), (match.GetProperty("status").GetBoolean(), match.GetProperty("winner").GetString()));
+        Assert.Equal((Faucet, Faucet), (await BalanceAsync(a), await BalanceAsync(b)));
+        await LedgerExplainsAsync(a, ["faucet", "stake", "refund"]);
+        await LedgerExplainsAsync(b, ["faucet", "stake", "refund"]);
     }
 
     private (RoadClient A, RoadClient B) Players(SimulatedClients sim)

@@ -6,8 +6,8 @@ namespace Mortival.Tests.Road;
 
 /// <summary>
 /// One player of the road tests: a headless host of a <see cref="SimulatedClients"/> over real UDP, pointed at a
-/// game server over real HTTP, with the game's templates and its match scene "IngameScene" registered; it signs up
-/// and logs in through the REST client as the login screen does, then loads the match scene by name.
+/// game server over real HTTP, with the game's templates, its login scene "ZEPLogin" and its match scene
+/// "IngameScene" registered; it signs up or logs in on the login scene as the user does.
 /// </summary>
 internal sealed class RoadClient
 {
@@ -20,7 +20,9 @@ internal sealed class RoadClient
         Host.Run(() =>
         {
             NetworkService.Of(Host.Context).Attach(sim.NewRealtimeClient());
+            (Host.Context.Service<Screen>().Width, Host.Context.Service<Screen>().Height) = (1280, 720);
             MatchTemplates.Register(Host.World);
+            LoginScene.Register(Host.World);
             IngameScene.Register(Host.World);
         });
     }
@@ -45,41 +47,61 @@ internal sealed class RoadClient
 
     public void Run(Action a) => Host.Run(a);
 
-    /// <summary>Signs up (when <paramref name="signUp"/>) and logs in by name and password, saving the account as
-    /// the login screen does, then loads "IngameScene".</summary>
+    /// <summary>Signs up (when <paramref name="signUp"/>) or logs in by name and password on the real login scene
+    /// "ZEPLogin", typing into its fields and pressing its buttons, and waits for the menu of "IngameScene", which
+    /// the login scene loads once the stored pending matches are settled.</summary>
     public void LogIn(bool signUp)
     {
+        Run(() => Host.World.LoadScene(LoginScene.Name));
+        Sim.Run(100);
         if (signUp)
-            Exchange(h => h.UserSignUp(Name, Password), API.Signup);
-        var reply = Exchange(h => h.UserLogin(Name, Password), API.Login);
-        Run(() =>
         {
-            Assert.True(ZEPVelmorWalletUser.GetUser(reply, out var err, false), err);
-            ZEPVelmorWalletUser.m_userPassword = Password;
-            ZEPVelmorWalletUser.Save();
-            Host.World.LoadScene(IngameScene.Name);
-        });
-        RunUntil(() => QXNetWorkClassCaller.I?.m_uiHandler?.popupMenu?.IsShown == true, "the menu");
+            Click("Login UI/Web login/Sign up here");
+            Type("Login UI/Sign-up panel/User name", $"{Name}\t{Password}\t{Password}\r");
+        }
+        else
+        {
+            Click("Login UI/Web login/Log in here");
+            Type("Login UI/Login panel/User name", $"{Name}\t{Password}\r");
+        }
+        RunUntil(() => QXNetWorkClassCaller.I?.m_uiHandler?.popupMenu?.IsShown == true, "the menu after the login");
     }
 
-    /// <summary>Sends one request with a listener of its own and returns the good reply's text.</summary>
-    private string Exchange(Action<ZEPHandler> call, API api)
+    // A tap at the centre of the named widget, as the user's click.
+    private void Click(string path)
     {
-        string? body = null;
         Run(() =>
         {
-            var h = ZEPHandler.Instance;
-            h.m_handleResultListener = (a, ok, json) =>
-            {
-                Assert.True(ok && a == api, $"{Name}: {a} failed: {json}");
-                body = json;
-                h.m_handleResultListener = null;
-            };
-            call(h);
+            var parts = path.Split('/');
+            var obj = Host.World.FindObject(parts[0])!;
+            foreach (var p in parts.Skip(1))
+                obj = QXHelper.FindChildRecursive(obj, p) ?? throw new InvalidOperationException($"no \"{p}\" under \"{obj.Name}\"");
+            Input.Current.QueueTap(obj.GetComponent<RectTransform>()!.GetScreenRect().Center);
         });
-        RunUntil(() => body != null, $"{Name}: the {api} reply");
-        Assert.False(ZEPHandler.IsErr(body!, out var err), $"{Name}: {api}: {err}");
-        return body!;
+        Sim.Run(300);
+    }
+
+    // Clicks into the field and types: "\t" presses Tab, "\r" (through the text) Enter.
+    private void Type(string fieldPath, string text)
+    {
+        Click(fieldPath);
+        var parts = text.Split('\t');
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i > 0)
+            {
+                Run(() => Input.Current.SetKey(Key.Tab, true));
+                Sim.Run(40);
+                Run(() => Input.Current.SetKey(Key.Tab, false));
+                Sim.Run(40);
+            }
+            if (parts[i].Length > 0)
+            {
+                var part = parts[i];
+                Run(() => Input.Current.QueueText(part));
+                Sim.Run(40);
+            }
+        }
     }
 
     public void RunUntil(Func<bool> condition, string what, long maxMs = 15_000) =>
