@@ -145,7 +145,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// The kernel caps the size at net.core.rmem_max / wmem_max. The sockets are private to LiteNetLib, so they
     /// are found by type; without them nothing changes.
     /// </summary>
-    private static void GrowSocketBuffers(NetManager manager)
+    internal static void GrowSocketBuffers(LiteNetManager manager)
     {
         const int size = 8 * 1024 * 1024;
         foreach (var field in typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
