@@ -26,10 +26,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly bool[] _unflushed;
     private long _nextFlushAt;
     private int _waiting;
-    private long _lastWakeAt;
 
-    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay takes arrivals and
-    // wakes its send threads once a millisecond; a quieter one at once.
+    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay with an empty queue
+    // naps a millisecond instead of being woken, and wakes its send threads once a millisecond; a quieter one at once.
     private const int BusyMessages = 200;
     private const int BusyWindowMs = 10;
     private int _windowMessages;
@@ -165,9 +164,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     /// <inheritdoc />
     /// <remarks>
-    /// A busy relay that was woken less than a millisecond ago sleeps a millisecond and takes what arrived
-    /// meanwhile: waking for every datagram of thousands of clients costs more than handling them. A quieter
-    /// relay sleeps until the next arrival and handles it at once.
+    /// What is queued is taken at once, busy or not: the queue is the batch, and holding it back only adds delay
+    /// (a millisecond's sleep is often several on a crowded machine). A busy relay that finds it empty sleeps a
+    /// millisecond; a quieter relay sleeps until the next arrival and handles it at once.
     /// </remarks>
     public bool WaitForEvents(int timeoutMs)
     {
@@ -178,10 +177,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             _windowMessages = 0;
             _windowEndsAt = now + Stopwatch.Frequency * BusyWindowMs / 1000;
         }
-        if (_busy && now - _lastWakeAt < Stopwatch.Frequency / 1000)
+        if (!_incoming.IsEmpty)
+            return true;
+        if (_busy)
         {
+            // Waking for every datagram of thousands of clients costs more than handling them: a busy relay with
+            // nothing queued sleeps a millisecond and takes what arrived meanwhile.
             Thread.Sleep(1);
-            _lastWakeAt = Stopwatch.GetTimestamp();
             return true;
         }
         // A held flush is due within a millisecond: wake for it.
@@ -192,7 +194,6 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         var woken = !_incoming.IsEmpty || _arrived.Wait(timeoutMs);
         Volatile.Write(ref _waiting, 0);
         _arrived.Reset();
-        _lastWakeAt = Stopwatch.GetTimestamp();
         return woken || !_incoming.IsEmpty;
     }
 
