@@ -42,6 +42,7 @@ public sealed partial class RelayServer : IDisposable
     private long _kicked;
     private long _faults;
     private long _refused;
+    private string? _lastRefusedRemote;
 
     /// <summary>Creates a relay; <paramref name="time"/> is its clock (the machine's when null).</summary>
     public RelayServer(RelayOptions? options = null, ILogger<RelayServer>? logger = null, ITimeSource? time = null)
@@ -168,9 +169,12 @@ public sealed partial class RelayServer : IDisposable
         if (cap > 0 && pending >= cap)
         {
             // A host opening connections it never greets would hold memory for each until the handshake time-out.
-            if (_refused++ % 1000 == 0)
+            // A late resend of a refused handshake reaches the relay as a new connection from the same port: the
+            // same client refused again, not one more.
+            if (remote != _lastRefusedRemote && _refused++ % 1000 == 0)
                 _logger.LogWarning("Refusing connections from {Address}: {Count} of its connections have not finished the handshake ({Refused} refused in all)",
                     connection.Address, pending, _refused);
+            _lastRefusedRemote = remote;
             Refuse(connection, DisconnectCause.ClosedByServer);
             return;
         }

@@ -64,6 +64,9 @@ public sealed class PostgresStoreTests : IOnPostgres
                 await take.ExecuteNonQueryAsync();
             Assert.Equal(0, await store.SettleDueMatchesAsync(later, TimeSpan.FromMinutes(10)));
             Assert.Equal(0, (await store.GetUserAsync(p1))!.Deposit);
+            // Released by that server (closing the connection would too, but the database notices it a moment later).
+            await using var release = new NpgsqlCommand($"SELECT pg_advisory_unlock({PostgresGameStore.SweepLockKey})", other);
+            Assert.Equal(true, await release.ExecuteScalarAsync());
         }
 
         Assert.Equal(1, await store.SettleDueMatchesAsync(later, TimeSpan.FromMinutes(10)));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -36,10 +37,13 @@ public abstract class WebLoginBrowserTests(StoreKind store)
         await page.FillAsync("#username", account.Name);
         await page.FillAsync("#password", account.Password);
         await page.ClickAsync("#sign-in");
-        await page.WaitForURLAsync(returnAddress + "?token=*");
+        // Asked of the browser until it holds: the client's WaitForURLAsync checks the address and then subscribes
+        // to load events, and on a busy machine the load can land between the two and never be seen.
+        var arrived = new PageAssertionsToHaveURLOptions { Timeout = 30_000 };
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("^" + Regex.Escape(returnAddress) + @"\?token=[^&]+$"), arrived);
+        await Assertions.Expect(page.Locator("body")).ToContainTextAsync("Signed in", new() { Timeout = 30_000 });
 
         var loginToken = await received.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Contains("Signed in", await page.ContentAsync());
         Assert.Equal(new Uri(page.Url).Query, "?token=" + loginToken);
 
         var accessToken = (await server.PostAsync("login/callback-server", [("accessToken", loginToken)])).Good().GetString();

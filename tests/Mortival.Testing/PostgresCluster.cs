@@ -18,6 +18,8 @@ public sealed class PostgresCluster
 
     public const string User = "mortival";
 
+    private const string FolderPrefix = "mortival-pg-";
+
     private static readonly Lazy<PostgresCluster> SharedCluster = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
     private static int _databases;
 
@@ -72,7 +74,9 @@ public sealed class PostgresCluster
             "PostgreSQL is not installed (apt-get install postgresql) and CI requires the tests that need it.");
         // The server refuses to run as root: there it runs as the postgres account, in a folder it owns.
         var runAs = Environment.UserName == "root" ? "postgres" : null;
-        var folder = Directory.CreateTempSubdirectory("mortival-pg-").FullName;
+        RemoveAbandoned(bin, runAs);
+        var folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+        File.WriteAllText(Path.Combine(folder, "owner"), Environment.ProcessId.ToString());
         if (runAs is not null)
             Run("chown", ["-R", runAs, folder], null);
         var data = Path.Combine(folder, "data");
@@ -93,17 +97,49 @@ public sealed class PostgresCluster
         return cluster;
     }
 
-    private void Stop()
+    private void Stop() => Remove(_folder, _bin, _runAs);
+
+    private static void Remove(string folder, string bin, string? runAs)
     {
         try
         {
-            Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"],
-                _runAs);
-            Directory.Delete(_folder, recursive: true);
+            var data = Path.Combine(folder, "data");
+            if (File.Exists(Path.Combine(data, "postmaster.pid")))
+                Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-m", "immediate", "-w", "stop"], runAs);
+            Directory.Delete(folder, recursive: true);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Could not remove the test PostgreSQL cluster in {_folder}: {ex.Message}");
+            Console.Error.WriteLine($"Could not remove the test PostgreSQL cluster in {folder}: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Clusters of earlier test runs whose process is gone (killed, or stopped before its exit handler finished):
+    /// stopped and deleted, so that none outlives its run for long.
+    /// </summary>
+    private static void RemoveAbandoned(string bin, string? runAs)
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var owner = Path.Combine(folder, "owner");
+            if (File.Exists(owner) ? int.TryParse(File.ReadAllText(owner), out var pid) && IsRunning(pid)
+                : Directory.GetLastWriteTimeUtc(folder) > DateTime.UtcNow.AddMinutes(-1)) // just made, owner not written yet
+                continue;
+            Remove(folder, bin, runAs);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

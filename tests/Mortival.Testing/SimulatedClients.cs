@@ -49,14 +49,22 @@ public sealed class SimulatedClients : IDisposable
     /// <summary>Milliseconds of simulated time since the start.</summary>
     public long Elapsed { get; private set; }
 
-    /// <summary>A new host on the shared wall clock that steps a frame every <paramref name="frameMs"/> ms.</summary>
-    public HeadlessHost AddHost(int frameMs, int seed = 1, ILogSink? log = null)
+    /// <summary>Milliseconds the wall clock moves per millisecond of simulated time (1: in step with it). A test
+    /// may let the device clocks, and so the playing time of a running match, run ahead of the relay's clock.</summary>
+    public int WallClockRate { get; set; } = 1;
+
+    /// <summary>A new host on the shared wall clock that steps a frame every <paramref name="frameMs"/> ms, with
+    /// its data in <paramref name="dataPath"/> (default: a fresh folder).</summary>
+    public HeadlessHost AddHost(int frameMs, int seed = 1, ILogSink? log = null, string? dataPath = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frameMs, 1);
-        var host = new HeadlessHost(seed, log, WallClock);
+        var host = new HeadlessHost(seed, log, WallClock, dataPath);
         _hosts.Add(new Entry(host, frameMs) { NextFrameAt = Elapsed + frameMs });
         return host;
     }
+
+    /// <summary>Steps <paramref name="host"/> no more, as if its app was closed.</summary>
+    public void Remove(HeadlessHost host) => _hosts.RemoveAll(e => e.Host == host);
 
     /// <summary>A realtime client of the relay (serviced by the game's network pump inside its host's frames).</summary>
     public RealtimeClient NewRealtimeClient()
@@ -102,7 +110,7 @@ public sealed class SimulatedClients : IDisposable
                 Thread.Sleep(Elapsed - _real.ElapsedMilliseconds > 2 ? 1 : 0);
         }
         _time.Advance(1);
-        WallClock.Advance(TimeSpan.FromMilliseconds(1));
+        WallClock.Advance(TimeSpan.FromMilliseconds(WallClockRate));
         _relay.ServiceRelay();
         foreach (var e in _hosts)
         {

@@ -108,6 +108,22 @@ public sealed class ScaleOutTests : IDisposable
         Assert.Contains("postgres mortival@127.0.0.1", first.Output);
     }
 
+    [PostgresFact]
+    public async Task A_database_that_refuses_the_server_stops_serve_with_the_reason_and_never_the_password()
+    {
+        var cluster = PostgresCluster.Shared;
+        foreach (var url in (string[])[
+            $"postgres://{PostgresCluster.User}:not-the-pass-word@127.0.0.1:{cluster.Port}/postgres",
+            $"postgres://{PostgresCluster.User}:not-the-pass-word@127.0.0.1:1/postgres"])
+        {
+            await using var serve = MortivalProcess.Start(_data, "serve", "--postgres", url, "--http",
+                "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "-1");
+            Assert.NotEqual(0, await serve.WaitForExitAsync());
+            Assert.Contains("Cannot start the game server", serve.Output);
+            Assert.DoesNotContain("not-the-pass-word", serve.Output);
+        }
+    }
+
     private static async Task<JsonElement> PostAsync(HttpClient api, string path, string? token, params (string, string)[] form)
     {
         var (status, body) = await SendAsync(api, path, token, form);

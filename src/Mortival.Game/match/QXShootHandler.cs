@@ -16,12 +16,19 @@ public class QXShootHandler : Component
     /// <summary>World position of the latest shot, for the effect call that follows it.</summary>
     public Vec3 m_lastPos;
 
-    /// <summary>Before the first frame the HUD shoot button's press-down and the drag control's touch shot are
-    /// wired to <see cref="Shoot"/>, through the registry's match flow controller.</summary>
+    private Action? _shoot;
+
+    /// <summary>Before the first frame, through the registry's match flow controller (which removes the button's
+    /// listeners when it goes): the HUD shoot button's press-down fires <see cref="Shoot"/>, and the drag
+    /// control's touch away from the crosshair fires <see cref="TouchShoot"/> at the pointer's own screen point.</summary>
     protected override void OnStart()
     {
-        // With QXNetWorkClassCaller.I.m_uiHandler (the match flow controller, once it exists): its
-        // GetShootButton().OnPressDown gets Shoot as a listener and its dragHandler.OnTouchShoot is set to Shoot.
+        if (QXNetWorkClassCaller.I?.m_uiHandler is not { } ui)
+            return;
+        _shoot ??= Shoot;
+        ui.GetShootButton()?.OnPressDown.AddListener(_shoot);
+        if (ui.dragHandler is { } drag)
+            drag.OnTouchShoot = () => TouchShoot(new Vec3(drag.m_pressScreenPos.X, drag.m_pressScreenPos.Y, drag.Target?.Position.Z ?? 0f));
     }
 
     /// <summary>The crosshair shot: fires at the local player's position. The kill travels as the call

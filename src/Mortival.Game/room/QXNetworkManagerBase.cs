@@ -230,7 +230,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         Net.Instantiate(m_templateName, new Vec3(x, 2, 0));
         if (!Net.IsMasterClient)
         {
-            Ui?.popupReady?.Show();
+            Ui?.ShowReady();
             Ui?.popupConnecting?.Hide();
             Ui?.popupNotFound?.Hide();
         }

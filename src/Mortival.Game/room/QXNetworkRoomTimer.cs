@@ -119,8 +119,15 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
                 Log.Info($"[QXNetworkRoomTimer] Match id {matchID}");
                 return;
             }
-            QXNWGameManager.I.MatchID = matchID;
             Log.Info($"[QXNetworkRoomTimer] Match id {matchID} received");
+            // With the match scene's interface this player first accepts the match on the game server, which
+            // then sets the id and the pending record; a bare match core records it at once.
+            if (QXNetWorkClassCaller.I?.m_uiHandler?.m_popupSettingToken is { } setup)
+            {
+                setup.AcceptMatch(matchID);
+                return;
+            }
+            QXNWGameManager.I.MatchID = matchID;
             ZEPStorage.Instance.AddPendingMatch(QXNWGameManager.I.GetMatchInfo(matchID));
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Mortival.Engine;
 
@@ -7,7 +8,8 @@ namespace Mortival.Game;
 /// The match scene's screen controller: it holds every popup of the scene (other components reach them through
 /// it, as <c>QXNetWorkClassCaller.I.m_uiHandler</c>), wires their buttons to the flow and switches the screen
 /// between menu mode, waiting mode and match mode. Exit always leaves the realtime service and reloads the match
-/// scene, so every match starts from fresh objects. All members run on the main thread inside a frame.
+/// scene, so every match starts from fresh objects. The room state machine reaches the popups through its fields.
+/// All members run on the main thread inside a frame.
 /// </summary>
 public class QXUIHandler : Component
 {
@@ -23,11 +25,8 @@ public class QXUIHandler : Component
     public PopupReady? popupReady;
     public PopupOpponentLeftRoom? popupOppLeftRoom;
 
-    /// <summary>The stake balance check (a <c>PopupCheckBalance</c> once the wager popups exist).</summary>
-    public BasePopup? m_popupCheckBalance;
-
-    /// <summary>The match registration (a <c>PopupSetupToken</c> once the wager popups exist).</summary>
-    public BasePopup? m_popupSettingToken;
+    public PopupCheckBalance? m_popupCheckBalance;
+    public PopupSetupToken? m_popupSettingToken;
 
     public TransferToken? m_popupTransferToken;
 
@@ -43,8 +42,14 @@ public class QXUIHandler : Component
     public PopupMessage? popupMessage;
     public DragMoveHandle? dragHandler;
 
+    // The longest wait for the relay's answer to leaving the room before the link closes anyway.
+    private const float LeaveWait = 1f;
+
     private Action? _exit;
+    private bool _exiting;
     private Action? _retry;
+
+    private static QXNetworkManagerBase? Manager => QXNetWorkClassCaller.I?.m_nwManager;
 
     protected override void OnCreate()
     {
@@ -63,7 +68,7 @@ public class QXUIHandler : Component
                 popupReady.uiOpponent.Player = popupHud.uiHatter.Player;
         }
         // Looked up at the press: the room state machine may join the scene after the interface.
-        popupReady?.ReadyListener(static () => QXNetWorkClassCaller.I?.m_nwManager?.Ready());
+        popupReady?.ReadyListener(static () => Manager?.Ready());
         popupMenu?.Show();
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
@@ -83,7 +88,7 @@ public class QXUIHandler : Component
     /// <summary>Starts the room search (the balance covers the stake).</summary>
     public void ShowWaitingPopup()
     {
-        QXNetWorkClassCaller.I?.m_nwManager?.JoinRandomRoom();
+        Manager?.JoinRandomRoom();
         Waitting();
     }
 
@@ -100,7 +105,7 @@ public class QXUIHandler : Component
     /// <summary>The no-room popup's retry: this client creates the room; a refused request leaves the match.</summary>
     public void Retry()
     {
-        var accepted = QXNetWorkClassCaller.I?.m_nwManager?.CreateRoom() ?? false;
+        var accepted = Manager?.CreateRoom() ?? false;
         if (!accepted)
         {
             QXInformUI.I?.ShowText("Cannot connect to server!", 1.5f, false);
@@ -112,12 +117,34 @@ public class QXUIHandler : Component
             popupConnecting.OverrideConnecting = "Creating room";
     }
 
-    /// <summary>Leaves the realtime service and reloads the match scene in the background.</summary>
+    /// <summary>Leaves the room and the realtime service and reloads the match scene in the background.</summary>
     public void OnExitButtonClicked()
     {
-        NetworkService.Of(Context).Disconnect();
-        World.LoadSceneInBackground(SceneName);
         QXGameSyncManagerBase._i?.timeOut.StopCounting();
+        if (_exiting)
+            return;
+        _exiting = true;
+        var net = NetworkService.Of(Context);
+        // Out of the room for good before the link closes: a player who only disconnects stays in the room as
+        // inactive for its player time-to-live, and the room, named after the user, would refuse the next one.
+        // The leave is answered within a round trip; a relay that does not answer is not waited for long.
+        if (net.InRoom && net.LeaveRoom())
+            StartRoutine(DisconnectAfterLeave(net));
+        else
+            DisconnectAndReload(net);
+    }
+
+    private IEnumerator DisconnectAfterLeave(NetworkService net)
+    {
+        for (var waited = 0f; waited < LeaveWait && net.IsConnected && !net.IsConnectedAndReady; waited += Time.DeltaTime)
+            yield return null;
+        DisconnectAndReload(net);
+    }
+
+    private void DisconnectAndReload(NetworkService net)
+    {
+        net.Disconnect();
+        World.LoadSceneInBackground(SceneName);
     }
 
     /// <summary>The screen in menu mode.</summary>
@@ -145,6 +172,18 @@ public class QXUIHandler : Component
 
     /// <summary>The HUD's shoot button, whose press-down is the shot.</summary>
     public ShootButton? GetShootButton() => popupHud?.btnShoot;
+
+    /// <summary>The ready popup, on the other client only once it has accepted the match on the game server:
+    /// until then the stake popup stands in its place and opens the ready popup itself after the acceptance.</summary>
+    public void ShowReady()
+    {
+        if (m_popupSettingToken is { Accepted: false } setup && !NetworkService.Of(Context).IsMasterClient)
+        {
+            setup.WaitForMatch();
+            return;
+        }
+        popupReady?.Show();
+    }
 
     protected override void OnDestroy() => popupHud?.btnShoot?.OnPressDown.RemoveAllListeners();
 

@@ -51,8 +51,10 @@ public static class UiSprites
     public static readonly Sprite Versus = new("ui/versus.png", 160, 120);
     public static readonly Sprite Glow = new("ui/result_glow.png", 512, 512);
 
-    /// <summary>Every picture above, each once: what the interface needs in the assets folder.</summary>
-    public static IReadOnlyList<Sprite> All { get; } = typeof(UiSprites).GetFields(BindingFlags.Public | BindingFlags.Static)
+    /// <summary>Every picture above and the account and settings panels' pictures, each once: what the interface
+    /// needs in the assets folder.</summary>
+    public static IReadOnlyList<Sprite> All { get; } = new[] { typeof(UiSprites), typeof(PanelSprites) }
+        .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
         .SelectMany(f => f.GetValue(null) switch
         {
             Sprite sprite => [sprite],

@@ -18,4 +18,5 @@ public enum API
     GetUserInfo = 12,
     UpdateDeviceLogin = 13,
     LoginByWebview = 14,
+    Joingame = 15,
 }

@@ -1,5 +1,3 @@
-using Mortival.Engine;
-
 namespace Mortival.Game;
 
 /// <summary>
@@ -7,14 +5,9 @@ namespace Mortival.Game;
 /// and, once any reply came, marks the pending record closed and forgets the match id. A network failure shows the
 /// failed view, whose retry resends the same winner. Main thread; the request completes in a later frame.
 /// </summary>
-public class TransferToken : BasePopup
+public class TransferToken : WagerPopup
 {
-    public SceneObject? m_checkingPopup;
-    public SceneObject? m_failedResulltPopup;
-    public Label? m_failedReasonText;
     public string m_winner = ZEPHandler._null;
-
-    private HandleResultListener? _listener;
 
     public override void Show()
     {
@@ -31,24 +24,20 @@ public class TransferToken : BasePopup
             return;
         Show();
         m_winner = winner;
-        var server = ZEPHandler.Instance;
-        server.m_handleResultListener = _listener ??= HandleResultListener;
+        var server = Listen();
         ZEPStorage.Instance.UpdateMatchInfo(matchID, winner);
         server.UserEndGame(matchID, winner);
         ShowChecking(true);
     }
 
     /// <summary>The reply of the settlement request.</summary>
-    public void HandleResultListener(API apiMode, bool success, string jsonResult)
+    public override void HandleResultListener(API apiMode, bool success, string jsonResult)
     {
-        ZEPHandler.Instance.m_handleResultListener = null;
-        if (apiMode != API.Endgame)
+        if (!Take(apiMode, API.Endgame))
             return;
         if (!success)
         {
-            if (m_failedReasonText != null)
-                m_failedReasonText.Text = "Network error";
-            ShowChecking(false);
+            ShowFailed(NetworkError);
             return;
         }
         ZEPStorage.Instance.CloseMatch(QXNWGameManager.I.MatchID, false);
@@ -58,13 +47,4 @@ public class TransferToken : BasePopup
 
     /// <summary>The failed view's retry: the same winner again.</summary>
     public void OnRetryButtonClicked() => EndGame(m_winner);
-
-    /// <summary>The failed view's token button: asks the faucet for free tokens; nothing handles its reply.</summary>
-    public void GetZEPTokenButtonClicked() => ZEPHandler.Instance.UserFaucet(ZEPVelmorWalletUser.m_id ?? "");
-
-    private void ShowChecking(bool checking)
-    {
-        m_checkingPopup?.SetActive(checking);
-        m_failedResulltPopup?.SetActive(!checking);
-    }
 }

@@ -50,6 +50,7 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     {
         "signup", "login/callback-server", "create-wallet", "faucet", "withdraw", "deposit", "gametypes", "playgame",
         "endgame", "get-balance/", "get-history/", "get-gameinfo/", "user/me", "/api/v1/device/:deviceid", "login",
+        "joingame",
     });
 
     private readonly CancellationTokenSource _stopped = new();
@@ -102,6 +103,11 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         Post(API.Playgame, GetAddressWithAPI(API.Playgame),
             [(_gameTypeId, gameTypeId), (_player1, player1), (_player2, player2), (_amount, AmountText(amount))],
             FormContentType);
+
+    /// <summary>Accepts, as the invited second player, the match the other player registered: this account's stake
+    /// goes into escrow. Sent with this account's own token.</summary>
+    public void UserJoinGame(string gameID) =>
+        Post(API.Joingame, GetAddressWithAPI(API.Joingame), [(_gameId, gameID)], FormContentType);
 
     /// <summary>Settles a match; winner is a user id or "null" for a draw.</summary>
     public void UserEndGame(string gameID, string winner) =>

@@ -60,6 +60,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             {
                 UnsyncedEvents = true,
                 DisconnectTimeout = disconnectTimeoutMs,
+                // The relay's pings make every client answer several times within the time-out, so only a silent
+                // client is dropped: LiteNetLib's own second between pings is longer than a short time-out.
+                PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 1, 1000),
                 UpdateTime = 5,
                 // Messages are handed to the relay's thread in LiteNetLib's own packets, recycled once handled.
                 AutoRecycle = false,

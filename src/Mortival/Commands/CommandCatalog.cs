@@ -10,6 +10,7 @@ internal static class CommandCatalog
         yield return ServeCommand.Create();
         yield return DemoCommand.Create();
         yield return RelayCommand.Create();
+        yield return BotCommand.Create();
         yield return PlayCommand.Create();
         yield return InstallDesktopCommand.Create();
     }

@@ -36,6 +36,12 @@ internal static class DemoCommand
         {
             Description = "Show the match scene's menu (account and settings popups) with a new account on an embedded game server.",
         };
+        var match = new Option<bool>("--match")
+        {
+            Description = $"Show the game's match scene signed in as --user (password in ${MatchWindow.PasswordVariable}) on --server, playing through --relay.",
+        };
+        var server = new Option<string?>("--server") { Description = "With --match: the game server's base address, e.g. http://127.0.0.1:5080/api/." };
+        var user = new Option<string?>("--user") { Description = "With --match: the account to sign in with." };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
         var show = new Option<string?>("--show")
         {
@@ -48,7 +54,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, relay, autoplay, show, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, match, server, user, relay, autoplay, show, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -68,9 +74,15 @@ internal static class DemoCommand
                     return 2;
                 }
             }
-            if (levelName != null && parse.GetValue(menu))
+            if (new[] { levelName != null, parse.GetValue(menu), parse.GetValue(match) }.Count(x => x) > 1)
             {
-                Console.Error.WriteLine("mortival demo: --level and --menu each choose the scene; give one of them.");
+                Console.Error.WriteLine("mortival demo: --level, --menu and --match each choose the scene; give one of them.");
+                return 2;
+            }
+            var password = Environment.GetEnvironmentVariable(MatchWindow.PasswordVariable);
+            if (parse.GetValue(match) && (parse.GetValue(server) == null || parse.GetValue(user) == null || string.IsNullOrEmpty(password)))
+            {
+                Console.Error.WriteLine($"mortival demo: --match needs --server URL, --user NAME and the password in ${MatchWindow.PasswordVariable}.");
                 return 2;
             }
             RelayAddress? relayAddress = null;
@@ -108,6 +120,10 @@ internal static class DemoCommand
                 FullScreen = parse.GetValue(fullScreen),
                 Level = levelName,
                 Menu = parse.GetValue(menu),
+                Match = parse.GetValue(match),
+                Server = parse.GetValue(server),
+                User = parse.GetValue(user),
+                Password = password,
                 Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
                 Show = screen,
@@ -143,6 +159,7 @@ internal static class DemoCommand
         var assetsPath = FindAssets(options.Assets);
         using var scene = options.Level != null ? LevelPreviewScene(options, assetsPath, sink)
             : options.Menu ? MenuShowcase.Create(options, assetsPath, sink)
+            : options.Match ? MatchWindow.Create(options, assetsPath, sink)
             : EngineDemoScene(options, assetsPath, sink);
         var context = scene.Context;
 

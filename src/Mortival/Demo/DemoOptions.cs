@@ -29,4 +29,14 @@ internal sealed record DemoOptions
 
     /// <summary>The match scene's menu with a signed-up account on an embedded game server, instead of the engine demo.</summary>
     public bool Menu { get; init; }
+
+    /// <summary>The game's match scene signed in as <see cref="User"/> on <see cref="Server"/>, playing through
+    /// <see cref="Relay"/>, instead of the engine demo.</summary>
+    public bool Match { get; init; }
+
+    public string? Server { get; init; }
+    public string? User { get; init; }
+
+    /// <summary>The password of <see cref="User"/>, taken from the environment.</summary>
+    public string? Password { get; init; }
 }

@@ -5,11 +5,10 @@ using Mortival.Game;
 namespace Mortival.Cli.Preview;
 
 /// <summary>
-/// The level preview's scene: the game's match scene core (camera, background with its slots, match and room
-/// clocks, level builder set to the chosen level, shot and effect handlers), the game's match interface (the HUD
-/// with both player widgets, the countdown, the on-screen joystick and the shoot button, answered also by space
-/// and the pad's A; the drag surface; the popups), the notice bar, the room flow of <see cref="PreviewRoom"/>, and
-/// a status line with the level, the frame rate and the wait before and after the match.
+/// The level preview's scene: the game's match scene (<see cref="IngameScene"/>: core, interface and notice bar,
+/// with its shot wiring) with the level builder set to the chosen level, the room flow of <see cref="PreviewRoom"/>
+/// in place of the room state machine, and a status line with the level, the frame rate and the wait before and
+/// after the match.
 /// </summary>
 internal static class PreviewScene
 {
@@ -40,34 +39,18 @@ internal static class PreviewScene
 
     private static void Build(World world, PreviewSession session)
     {
+        // The game's match scene, with the preview's own room flow instead of the room state machine.
         var caller = MatchSceneCore.Build(world);
         var match = caller.SceneObject;
         match.GetComponent<QXOnlineLevelBuilder>()!.m_lvlName = [session.Settings.Level];
-        var shooter = match.GetComponent<QXShootHandler>()!;
-
-        var ui = MatchInterface.Build(world, caller);
-        world.Add(NoticeBarTemplate.Build());
-        // Drag mode's surface: a press near the crosshair drags it; a press away from it shoots at that point.
-        var drag = ui.dragHandler!;
-        drag.OnTouchShoot = () => TouchShootAtPress(shooter, drag);
-        // Space (and the pad's A, which the desktop host reports as space) presses the shoot button too.
-        ui.GetShootButton()!.OnPressDown.AddListener(shooter.Shoot);
+        IngameScene.AddInterface(world, caller);
 
         var room = new SceneObject("Preview room");
         var flow = room.AddComponent<PreviewRoom>();
         flow.Session = session;
         world.Add(room);
 
-        world.Add(BuildStatus(shooter, flow, session.Settings));
-    }
-
-    // The press that just went down on the drag surface is its m_PrevPos (world, inside the screen).
-    private static void TouchShootAtPress(QXShootHandler shooter, DragMoveHandle drag)
-    {
-        if (Camera.Main is not { } camera)
-            return;
-        var screen = camera.WorldToScreen(drag.m_PrevPos);
-        shooter.TouchShoot(new Vec3(screen.X, screen.Y, drag.m_PrevPos.Z));
+        world.Add(BuildStatus(match.GetComponent<QXShootHandler>()!, flow, session.Settings));
     }
 
     // A line along the bottom edge, between the joystick and the shoot button, on a canvas of its own.

@@ -71,7 +71,9 @@ internal sealed class RoomClients : IDisposable
         c.Run(() =>
         {
             c.Host.World.RegisterScene(QXUIHandler.SceneName, _ => Reloads[c]++);
-            MatchInterface.Build(c.Host.World, c.Caller);
+            // No game server here: the wager popups are left out, so the room's own steps run as in a scene
+            // without them (the other client takes the match id at once; the wager flow has its own tests).
+            MatchInterface.Build(c.Host.World, c.Caller).m_popupSettingToken = null;
             c.Host.World.Add(NoticeBarTemplate.Build());
             var settings = c.Host.Context.Settings;
             settings.SetString(ZEPHandler._username, account);

@@ -89,8 +89,9 @@ public sealed class RoomFlowTests
             }),
             ("exit: the exit button reloads the match scene", () =>
             {
+                // Exit leaves the room first and closes the link once the relay answered (a round trip).
                 m.Run(() => RoomClients.Ui(m).OnExitButtonClicked());
-                r.Sim.Run(100);
+                r.Sim.Run(500);
                 Assert.Equal(1, r.Reloads[m]);
                 Assert.False(m.Run(() => m.Net.IsConnected));
             }),

@@ -47,13 +47,16 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
             Client.Host.RunFor(0.3); // past the show clip
         }
 
-        /// <summary>Presses and releases a button as a player does.</summary>
-        public void Press(Button button)
+        /// <summary>Presses and releases a button as a player does; <paramref name="whileHeld"/> runs between the
+        /// two frames, so the release's click is handled before anything it started can resume.</summary>
+        public void Press(Button button, Action? whileHeld = null)
         {
             var at = Client.Do(() => RectTransform.Of(button.SceneObject).GetScreenCenter());
             var input = Client.Host.Context.Service<Input>();
             input.QueuePointer(PointerPhase.Down, 0, at);
             Client.Host.Step(1f / 60);
+            if (whileHeld != null)
+                Client.Do(whileHeld);
             input.QueuePointer(PointerPhase.Up, 0, at);
             Client.Host.Step(1f / 60);
         }
@@ -163,8 +166,9 @@ public sealed class AccountPopupTests(ReferenceServer server) : IClassFixture<Re
         s.Show();
         Assert.True(s.WaitFor(() => s.Panels.Info));
 
-        client.Do(s.Popup.GetFreeToken);
-        s.Press(s.Info.m_signOut!);
+        // The faucet is asked while the sign-out button is held: however fast the server answers, the click comes
+        // first in the next frame, so the request is in flight when the player signs out.
+        s.Press(s.Info.m_signOut!, whileHeld: s.Popup.GetFreeToken);
         client.Host.Step(1f / 60); // the login scene loads at the start of the next frame
         Assert.Equal(ZEPUserInfoPopup.LoginScene, client.Do(() => client.Host.World.ActiveScene));
         Assert.Equal(0, client.Do(() => client.Host.Context.Routines.Count));

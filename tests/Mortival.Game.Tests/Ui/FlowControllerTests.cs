@@ -91,7 +91,7 @@ public sealed class FlowControllerTests
             (popup is PopupNotification n ? n.yesButton! : popup.m_BtnClose!).Click();
             Assert.False(QXGameSyncManagerBase._i.timeOut.Counting);
         });
-        scene.Step();
+        scene.Step(3);
         Assert.NotSame(first, scene.Ui);
         Assert.True(first.SceneObject.IsDestroyed);
         Assert.Equal((true, false, true, false), Mode(scene));
@@ -108,7 +108,7 @@ public sealed class FlowControllerTests
             first.popupNotFound.m_BtnRetry!.Click();
         });
         Assert.Equal(("Cannot connect to server!", 1.5f, false), (scene.Notice.m_text!.Text, scene.Notice.m_showTimer, scene.Notice.m_dontMove));
-        scene.Step();
+        scene.Step(3);
         Assert.NotSame(first, scene.Ui);
     }
 }

@@ -272,7 +272,10 @@ public sealed class PopupTests
         Assert.False(notify.IsShown);
         Assert.False(scene.Run(() => scene.Host.World.IsSceneLoadPending));
 
+        // Yes leaves the room, then (once the relay answered) the link, and reloads the scene.
         scene.Run(() => { notify.Show(); notify.yesButton!.Click(); });
-        Assert.True(scene.Run(() => scene.Host.World.IsSceneLoadPending));
+        Assert.False(scene.Run(() => scene.Client.Net.InRoom));
+        scene.Step(3);
+        Assert.True(notify.SceneObject.IsDestroyed);
     }
 }

@@ -13,7 +13,8 @@ public sealed class RoomScreensTests
         Setup = c => c.Run(() =>
         {
             MatchSceneCore.AddNetworkManager(c.Caller);
-            MatchInterface.Build(c.Host.World, c.Caller);
+            // Without a game server, and so without the wager popups (they have their own tests).
+            MatchInterface.Build(c.Host.World, c.Caller).m_popupSettingToken = null;
         }),
     });
 

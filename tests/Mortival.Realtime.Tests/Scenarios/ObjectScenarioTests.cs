@@ -147,14 +147,15 @@ public sealed class ObjectScenarioTests
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void ServerClock_follows_the_relay_across_the_32_bit_wrap(TransportKind kind)
     {
-        // The relay's clock starts 1.5 s before int.MaxValue.
-        var offset = int.MaxValue - 1_500 - (kind == TransportKind.Memory ? 1_000 : Realtime.Timing.SystemTimeSource.Instance.Milliseconds);
+        // The relay's clock starts 4 s before int.MaxValue: time enough to connect and synchronise on a busy machine.
+        var offset = int.MaxValue - 4_000 - (kind == TransportKind.Memory ? 1_000 : Realtime.Timing.SystemTimeSource.Instance.Milliseconds);
         using var h = new RelayHarness(kind, relayClockOffset: offset);
         var a = h.CreateRoom("a", "r", ThreePlayers);
         h.PumpUntil(() => a.Client.IsClockSynchronized, "clock synchronised");
 
         Assert.True(AssertFollowsRelay(h, a.Client, kind) > 0);
-        h.Pump(3_000);
+        // Past the wrap by more than the estimate's slack.
+        h.PumpUntil(() => h.Relay.ServerClock is < 0 and > int.MinValue + 200, "the relay's clock wrapped", 10_000);
         Assert.True(AssertFollowsRelay(h, a.Client, kind) < 0, "the clock wrapped to negative");
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Mortival.Realtime.Protocol;
@@ -23,7 +24,9 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
 
         output.WriteLine($"round trip {plain.Client.RoundTripMs:0.00} ms plain, {slow.Client.RoundTripMs:0.00} ms with 40 ms latency");
         Assert.InRange(plain.Client.RoundTripMs, 0, 10);
-        Assert.InRange(slow.Client.RoundTripMs - plain.Client.RoundTripMs, 80, 100);
+        // Each clock keeps its own best sample, so the slow link's may carry a hair less loopback time than the
+        // plain one's: its round trip is at least the 80 ms added, and at most 100 ms above the plain link's.
+        Assert.InRange(slow.Client.RoundTripMs, 80, plain.Client.RoundTripMs + 100);
         // The shared clock is still agreed: the delay is the same both ways, so the offset estimate holds.
         Assert.InRange(Math.Abs(slow.Client.PreciseServerClock - plain.Client.PreciseServerClock), 0, 5);
     }
@@ -82,27 +85,42 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
     /// <summary>Sends 200 numbered datagrams through a shaper to an echo socket; the numbers that came back, in order.</summary>
     private static List<int> EchoThrough(LinkShape shape)
     {
+        const int sent = 200;
         using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         using var shaper = new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!, shape);
         using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        client.ReceiveTimeout = 200;
         var buffer = new byte[16];
         var back = new List<int>();
-        for (var i = 0; i < 200; i++)
+        var echoed = 0;
+        void Serve()
         {
-            client.SendTo(BitConverter.GetBytes(i), shaper.LocalEndPoint);
             // The echo answers what reached it; the client keeps what came back.
-            while (echo.Poll(i == 199 ? 100_000 : 1_000, SelectMode.SelectRead))
+            while (echo.Poll(1_000, SelectMode.SelectRead))
             {
                 EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                 var n = echo.ReceiveFrom(buffer, ref from);
                 echo.SendTo(buffer.AsSpan(0, n), from);
+                echoed++;
             }
             Collect(client, buffer, back, 0);
         }
-        Collect(client, buffer, back, 100_000);
+
+        for (var i = 0; i < sent; i++)
+        {
+            client.SendTo(BitConverter.GetBytes(i), shaper.LocalEndPoint);
+            Serve();
+        }
+        // Done when the shaper has decided every datagram of both ways and each one it forwarded has arrived; a
+        // busy machine only makes that take longer.
+        var watch = Stopwatch.StartNew();
+        while (shaper.Dropped + shaper.Forwarded != sent + echoed || shaper.Forwarded != echoed + back.Count)
+        {
+            Assert.True(watch.ElapsedMilliseconds < 10_000,
+                $"datagrams still on the way: {shaper.Dropped} dropped, {shaper.Forwarded} forwarded, {echoed} echoed, {back.Count} back");
+            Serve();
+        }
         return back;
     }
 

@@ -1,5 +1,7 @@
 using Mortival.Realtime.Protocol;
+using System.Diagnostics;
 using System.Net.Sockets;
+using LiteNetLib;
 using Mortival.Testing;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
@@ -42,8 +44,9 @@ public sealed class UdpServerTransportTests
     [Fact]
     public void After_a_client_times_out_the_others_messages_arrive_whole_and_once()
     {
-        // One socket, so the timed-out connection and the talking ones share LiteNetLib's event pool.
-        using var h = new RelayHarness(TransportKind.Udp, new RelayOptions { ReceiveThreads = 1, DisconnectTimeoutMs = 500 });
+        // One socket, so the timed-out connection and the talking ones share LiteNetLib's event pool. The time-out
+        // is short for a quick test and still well above a stall of a busy machine's network threads.
+        using var h = new RelayHarness(TransportKind.Udp, new RelayOptions { ReceiveThreads = 1, DisconnectTimeoutMs = 1500 });
         var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 3 });
         var b = h.JoinRandom("b");
         var c = h.JoinRandom("c");
@@ -57,6 +60,44 @@ public sealed class UdpServerTransportTests
         h.PumpUntil(() => b.Calls.Count >= 50, "every call");
         h.Pump(100);
         Assert.Equal(Enumerable.Range(0, 50).Cast<object?>(), b.Calls.Select(call => call.Arguments[0]));
+    }
+
+    [Fact]
+    public void A_client_that_only_answers_the_relay_outlives_a_time_out_shorter_than_a_second()
+    {
+        // A bare connection that sends nothing of its own: only its answers to the relay's pings keep it alive.
+        using var relay = new RelayServer(new RelayOptions { DisconnectTimeoutMs = 800, HandshakeTimeoutMs = 60_000 });
+        var port = relay.Start(0);
+        var listener = new EventBasedNetListener();
+        var closed = false;
+        listener.PeerDisconnectedEvent += (_, _) => closed = true;
+        var client = new NetManager(listener) { PingInterval = 60_000, DisconnectTimeout = 60_000, IPv6Enabled = false };
+        try
+        {
+            Assert.True(client.Start());
+            var peer = client.Connect("127.0.0.1", port, ProtocolConstants.ConnectionKey);
+            var watch = Stopwatch.StartNew();
+            while (peer.ConnectionState != ConnectionState.Connected && !closed && watch.ElapsedMilliseconds < 10_000)
+            {
+                client.PollEvents();
+                Thread.Sleep(5);
+            }
+            Assert.Equal(ConnectionState.Connected, peer.ConnectionState);
+
+            // Three time-outs of silence from the client's side.
+            watch.Restart();
+            while (!closed && watch.ElapsedMilliseconds < 2_400)
+            {
+                client.PollEvents();
+                Thread.Sleep(5);
+            }
+            Assert.False(closed, "the relay dropped a client that answered its pings");
+            Assert.Equal(1, relay.Stats.Connections);
+        }
+        finally
+        {
+            client.Stop();
+        }
     }
 
     [Fact]

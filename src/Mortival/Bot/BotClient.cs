@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using Mortival.Engine;
+using Mortival.Game;
+using Mortival.Realtime;
+using Mortival.Realtime.Transports;
+
+namespace Mortival.Cli.Bot;
+
+/// <summary>
+/// One headless game client on its own <see cref="HeadlessHost"/>, running the game's real scenes and driven only
+/// through the host's input: pointer taps on the real buttons and fields, typed text, the movement keys. It signs up
+/// (or logs in when the name is taken), asks the faucet when the balance does not cover the stake, presses Play,
+/// creates a room when none is open, presses Ready, plays with <see cref="BotAim"/>, waits for the settlement and
+/// continues, until it has played its matches. What it sees of each match goes to <see cref="Reports"/>.
+/// <see cref="Frame"/> is called by one scheduler thread at a time.
+/// </summary>
+internal sealed class BotClient : IDisposable
+{
+    // Real seconds a click's popup is given to open before the next look at the screen.
+    private const double ClickPause = 0.3;
+    // How long a room search or a lonely room is given before the bot leaves and tries again.
+    private const double SearchLimitMin = 8, SearchLimitMax = 16;
+    private const double SettleLimit = 30;
+
+    private readonly HeadlessHost _host;
+    private readonly RealtimeClient _realtime;
+    private readonly Random _random;
+    private readonly BotAim _aim;
+    private readonly string _account;
+    private readonly string _password;
+    private readonly int? _matches;
+    private readonly Action<MatchReport> _report;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private double _busyUntil;
+    private double _searchStarted = -1;
+    private double _searchLimit;
+    private double _resultShownAt = -1;
+    private bool _signUpTried;
+    private bool _typed;
+    private string? _matchId;
+    private double _startedAtMs = -1;
+    private bool _reported;
+    private int _keysX, _keysY;
+    private readonly Queue<Action> _keystrokes = new();
+
+    public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report)
+    {
+        Index = index;
+        _random = new Random(HashCode.Combine(options.Seed, index));
+        _aim = new BotAim(_random);
+        _account = $"{options.NamePrefix}-{index}";
+        _password = Convert.ToHexString(Guid.NewGuid().ToByteArray());
+        _matches = options.Matches;
+        _report = report;
+        var shape = options.Shape with { Seed = HashCode.Combine(options.Shape.Seed, options.Seed, index) };
+        _realtime = new RealtimeClient(shape.IsNone ? options.Relay.CreateTransport : () => options.Relay.CreateTransport(shape));
+        _host = new HeadlessHost(seed: HashCode.Combine(options.Seed, index, 7), log: log);
+        _host.RethrowErrors = false;
+        _host.Run(() =>
+        {
+            _host.Context.AssetsPath = assetsPath;
+            var screen = _host.Context.Service<Screen>();
+            (screen.Width, screen.Height) = (1280, 720);
+            GameServerSettings.Install(_host.Context, new GameServerSettings(options.ServerUrl));
+            // The joystick mode: the crosshair moves with the movement keys and shoots with the shoot button.
+            GameConfig.JoystickControl = true;
+            NetworkService.Of(_host.Context).Attach(_realtime);
+            MatchTemplates.Register(_host.World, GameAssets.TryRig);
+            IngameScene.Register(_host.World);
+            LoginScene.Register(_host.World);
+            _host.World.LoadScene(LoginScene.Name);
+        });
+    }
+
+    public int Index { get; }
+
+    /// <summary>Matches this client has seen to their result.</summary>
+    public int MatchesPlayed { get; private set; }
+
+    /// <summary>True once it has played its matches and left.</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>The last frame's time (ms) and the last clock round trip to the relay (ms), read by the scheduler.</summary>
+    public double LastRoundTripMs => _realtime.RoundTripMs;
+
+    public bool InMatch { get; private set; }
+
+    /// <summary>Matches this client still holds as pending (registered or accepted, not yet settled). Call between frames.</summary>
+    public int PendingRecords => _host.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs.Count);
+
+    /// <summary>Runs one frame of the client with the real time since its last frame, then looks at its screen.</summary>
+    public void Frame()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
+        _lastFrame = now;
+        _host.Step(dt);
+        foreach (var error in _host.World.TakeErrors())
+            _host.Context.LogSink.Write(LogLevel.Error, $"[bot {_account}] {error.Where}: {error.Exception}");
+        if (!Done)
+            _host.Run(() => Look(now, dt));
+    }
+
+    // ---- what the bot sees and does ----------------------------------------------------------------------------
+
+    private void Look(double now, float dt)
+    {
+        var world = _host.World;
+        // Typing: one step a frame, as the field takes the focus at the tap and the characters after it.
+        if (_keystrokes.TryDequeue(out var keystroke))
+        {
+            keystroke();
+            return;
+        }
+        if (world.ActiveScene == LoginScene.Name)
+        {
+            if (now >= _busyUntil)
+                LogIn(now);
+            return;
+        }
+        if (world.ActiveScene != IngameScene.Name || QXNetWorkClassCaller.I?.m_uiHandler is not { } ui)
+            return;
+        var sync = QXGameSyncManagerBase._i;
+        InMatch = sync is { IsGameStarted: true, IsGameFinished: false };
+        if (InMatch)
+        {
+            if (_startedAtMs < 0)
+            {
+                _startedAtMs = Stopwatch.GetElapsedTime(0).TotalMilliseconds;
+                _matchId = QXNWGameManager.I.MatchID;
+                _searchStarted = -1;
+            }
+            Play(ui, dt);
+            return;
+        }
+        Keys(0, 0);
+        if (now < _busyUntil)
+            return;
+        if (ui.popupResult is { IsShown: true } result)
+        {
+            AfterResult(ui, result, now);
+            return;
+        }
+        if (ui.popupNotify is { IsShown: true } notify)
+        {
+            Click(notify.yesButton, now);
+        }
+        else if (ui.m_popupCheckBalance is { IsShown: true } balance)
+        {
+            if (balance.m_failedResulltPopup is { ActiveSelf: true } failed)
+            {
+                // Not enough to stake: the faucet, then Play again.
+                if (balance.m_reason == FAILED.NOT_ENOUGH_COIN)
+                    Click(QXHelper.FindChildRecursive(failed, "Get VLM"), now, 1.5);
+                else
+                    Click(balance.m_BtnClose, now);
+                Click(balance.m_BtnClose, now, 0.5);
+            }
+        }
+        else if (ui.m_popupSettingToken is { IsShown: true } setup && setup.m_failedResulltPopup is { ActiveSelf: true } setupFailed)
+        {
+            Click(QXHelper.FindChildRecursive(setupFailed, "Leave"), now);
+        }
+        else if (ui.popupReady is { IsShown: true } ready && ready.m_BtnReady is { } readyButton && readyButton.SceneObject.ActiveInHierarchy
+                 && readyButton.IsInteractable)
+        {
+            Click(readyButton, now, Between(0.3, 1.2));
+        }
+        else if (ui.popupNotFound is { IsShown: true } notFound)
+        {
+            // Either open a room, or look again a little later: two bots that both open rooms would wait forever.
+            if (_random.NextDouble() < 0.5)
+                Click(notFound.m_BtnRetry, now);
+            else
+                Click(notFound.m_BtnClose, now, Between(0.5, 2));
+        }
+        else if (Message(ui) is { } message)
+        {
+            Click(message.m_BtnClose, now);
+        }
+        else if (ui.popupMenu is { IsShown: true } menu && ui.m_quickMatchButton is { ActiveInHierarchy: true })
+        {
+            if (_matches is { } m && MatchesPlayed >= m)
+            {
+                Finish();
+                return;
+            }
+            _searchStarted = now;
+            _searchLimit = Between(SearchLimitMin, SearchLimitMax);
+            Click(menu.m_BtnQuickMatch, now, Between(0.3, 1.0));
+        }
+        else if (_searchStarted >= 0 && now - _searchStarted > _searchLimit && ui.popupReady is not { IsShown: true }
+                 && ui.m_popupSettingToken is not { IsShown: true })
+        {
+            // Nobody came: leave and try again.
+            _searchStarted = -1;
+            Click(ui.popupHud?.btnExit, now);
+        }
+    }
+
+    private void LogIn(double now)
+    {
+        if (_host.World.FindActive<ZEPLoginHandler>() is not { } login || login.m_waitingCanvas is { ActiveSelf: true })
+            return;
+        var panel = !_signUpTried ? login.m_signUpCanvas : login.m_loginCanvas;
+        if (panel is not { IsShown: true })
+        {
+            if (!_signUpTried)
+                Click(QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Sign up here"), now);
+            else
+                Click(QXHelper.FindChildRecursive(login.m_signUpCanvas!.SceneObject, "Log in here")
+                      ?? QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Log in here"), now);
+            _typed = false;
+            return;
+        }
+        if (!_typed)
+        {
+            Type(panel.m_userNameTextField, _account);
+            Type(panel.m_passwordTextField, _password);
+            if (panel.m_passwordConfirmTextField is { } confirm && !_signUpTried)
+                Type(confirm, _password);
+            _typed = true;
+            _busyUntil = now + ClickPause;
+            return;
+        }
+        Click(panel.m_okButton, now, 1.0);
+        // A sign-up refused (the name is taken by an earlier run) leaves the scene where it is: log in instead.
+        _signUpTried = true;
+        _typed = false;
+    }
+
+    private void Play(QXUIHandler ui, float dt)
+    {
+        if (QXNWGameManager.I.LocalPlayer is not { } player || Camera.Main is not { } camera || QXLevel.I is not { } level)
+            return;
+        var (x, y, shoot) = _aim.Step(dt, player.Transform.Position, camera, level);
+        Keys(x, y);
+        if (shoot && ui.GetShootButton() is { } button)
+            Tap(button.SceneObject);
+    }
+
+    private void AfterResult(QXUIHandler ui, PopupResult result, double now)
+    {
+        if (_resultShownAt < 0)
+            _resultShownAt = now;
+        var transfer = ui.m_popupTransferToken;
+        var settled = transfer is not { IsShown: true } && QXNWGameManager.I.MatchID == null;
+        if (!settled && transfer is { IsShown: true, m_failedResulltPopup.ActiveSelf: true } failing && now - _resultShownAt < SettleLimit)
+        {
+            Click(QXHelper.FindChildRecursive(failing.m_failedResulltPopup!, "Retry"), now, 1);
+            return;
+        }
+        if (!settled && now - _resultShownAt < SettleLimit)
+            return;
+        if (!_reported && QXGameSyncManagerBase._i?.Outcome is { } outcome && _matchId != null)
+        {
+            _reported = true;
+            MatchesPlayed++;
+            _report(new MatchReport(_matchId, _account, ZEPVelmorWalletUser.m_id ?? "", outcome.PlayerScore, outcome.OpponentScore,
+                outcome.WinnerID, settled, _startedAtMs));
+        }
+        _resultShownAt = -1;
+        _startedAtMs = -1;
+        _matchId = null;
+        _reported = false;
+        _aim.Reset();
+        Click(result.m_BtnClose, now, Between(0.5, 1.5));
+    }
+
+    private static BasePopup? Message(QXUIHandler ui) =>
+        new BasePopup?[] { ui.popupDisconnected, ui.popupOppLeftRoom, ui.popupNetworkError, ui.popupMessage }
+            .FirstOrDefault(p => p is { IsShown: true });
+
+    private void Finish()
+    {
+        Done = true;
+        NetworkService.Of(_host.Context).Disconnect();
+    }
+
+    // ---- the fingers -------------------------------------------------------------------------------------------
+
+    private void Click(Component? target, double now, double pause = ClickPause) => Click(target?.SceneObject, now, pause);
+
+    private void Click(SceneObject? target, double now, double pause = ClickPause)
+    {
+        if (target is not { ActiveInHierarchy: true })
+            return;
+        Tap(target);
+        _busyUntil = now + pause;
+    }
+
+    private static void Tap(SceneObject target)
+    {
+        if (target.GetComponent<RectTransform>() is { } rect)
+            Input.Current.QueueTap(rect.GetScreenRect().Center);
+    }
+
+    private void Type(TextInput? field, string text)
+    {
+        if (field == null)
+            return;
+        _keystrokes.Enqueue(() => Tap(field.SceneObject));
+        _keystrokes.Enqueue(() => Input.Current.QueueText(text));
+    }
+
+    private void Keys(int x, int y)
+    {
+        if (x == _keysX && y == _keysY)
+            return;
+        var input = Input.Current;
+        input.SetKey(Key.D, x > 0);
+        input.SetKey(Key.A, x < 0);
+        input.SetKey(Key.W, y > 0);
+        input.SetKey(Key.S, y < 0);
+        (_keysX, _keysY) = (x, y);
+    }
+
+    private double Between(double min, double max) => min + _random.NextDouble() * (max - min);
+
+    public void Dispose() => _realtime.Dispose();
+}

@@ -1,0 +1,20 @@
+using Mortival.Realtime.Transports;
+
+namespace Mortival.Cli.Bot;
+
+/// <summary>What <c>mortival bot</c> was asked for: where to play, how many clients, how many matches each
+/// (null: until stopped), how bad each client's link is, and how the summary is printed.</summary>
+internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Count, int? Matches, LinkShape Shape, bool Json)
+{
+    /// <summary>Threads that step the clients' frames; each client's frame runs on one of them at a time.</summary>
+    public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    /// <summary>Frames a second each client aims for.</summary>
+    public int FrameRate { get; init; } = 60;
+
+    /// <summary>Seed of the bots' aim, reaction times and link shapes (each client draws from its own).</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The start of every bot's account name; the run's own by default, so a run signs up fresh accounts.</summary>
+    public string NamePrefix { get; init; } = "bot" + Guid.NewGuid().ToString("N")[..6];
+}

@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Mortival.Engine;
+
+namespace Mortival.Cli.Bot;
+
+/// <summary>
+/// A run of <c>mortival bot</c>: builds the clients, steps them on the scheduler until each has played its
+/// matches (or the run is cancelled), prints a progress line on standard error every second, and returns the
+/// summary of the matches seen.
+/// </summary>
+internal static class BotRun
+{
+    public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, CancellationToken stop)
+    {
+        var reports = new ConcurrentQueue<MatchReport>();
+        var clients = new List<BotClient>();
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            for (var i = 0; i < options.Count; i++)
+                clients.Add(new BotClient(i, options, assetsPath, log, reports.Enqueue));
+            var scheduler = new BotScheduler(clients, Math.Min(options.Threads, options.Count), options.FrameRate);
+            using var ticker = new Timer(_ => progress.WriteLine(Progress(clients, reports, wall.Elapsed)), null, 1000, 1000);
+            scheduler.Run(stop);
+            ticker.Change(Timeout.Infinite, Timeout.Infinite);
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
+            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, cpu, wall.Elapsed, clients.Count,
+                clients.Sum(c => c.PendingRecords));
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+        }
+    }
+
+    private static string Progress(List<BotClient> clients, ConcurrentQueue<MatchReport> reports, TimeSpan elapsed)
+    {
+        var playing = clients.Count(c => c.InMatch);
+        var done = clients.Count(c => c.Done);
+        var matches = reports.Select(r => r.MatchId).Distinct().Count();
+        return $"[{elapsed:hh\\:mm\\:ss}] {clients.Count} bots: {playing} in a match, {done} done; {matches} matches reported";
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Mortival.Cli.Bot;
+
+/// <summary>
+/// The summary of a run, counted per match (the two clients' reports of one match id): matches played, in how many
+/// both final scores were equal (each client's own score is the other's opponent score), in how many both reported
+/// the same winner, in how many both had the settlement confirmed by the game server; the start skew of each
+/// match's two first locked steps, the clients' round trips to the relay, their frame times; the CPU per client.
+/// A match only one client reported counts as played and disagreeing; <see cref="Pending"/> is the matches the clients
+/// still hold as unsettled at the end.
+/// </summary>
+internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed, int Settled,
+    double StartSkewMsP50, double StartSkewMsP99, double CallRttMsP50, double CallRttMsP99, double FrameMsP50, double FrameMsP99,
+    double CpuPercentPerClient, int Pending)
+{
+    public bool AllAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches && Pending == 0;
+
+    public static BotSummary From(IReadOnlyCollection<MatchReport> reports, IEnumerable<double> frameMs, IEnumerable<double> rttMs,
+        TimeSpan cpu, TimeSpan wall, int clients, int pending)
+    {
+        int matches = 0, scores = 0, winner = 0, settled = 0;
+        var skews = new List<double>();
+        foreach (var match in reports.GroupBy(r => r.MatchId))
+        {
+            matches++;
+            var pair = match.ToArray();
+            if (pair.Length != 2)
+                continue;
+            var (a, b) = (pair[0], pair[1]);
+            if (a.PlayerScore == b.OpponentScore && a.OpponentScore == b.PlayerScore)
+                scores++;
+            if (a.WinnerId == b.WinnerId)
+                winner++;
+            if (a.Settled && b.Settled)
+                settled++;
+            skews.Add(Math.Abs(a.StartedAtMs - b.StartedAtMs));
+        }
+        var frames = frameMs.ToArray();
+        var rtt = rttMs.ToArray();
+        var cpuPercent = wall > TimeSpan.Zero && clients > 0 ? cpu / wall * 100 / clients : 0;
+        return new BotSummary(matches, scores, winner, settled, Percentile(skews, 50), Percentile(skews, 99),
+            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, pending);
+    }
+
+    /// <summary>The nearest-rank percentile; 0 of nothing.</summary>
+    public static double Percentile(IReadOnlyCollection<double> values, double p)
+    {
+        if (values.Count == 0)
+            return 0;
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    public string ToText() => string.Create(CultureInfo.InvariantCulture, $"""
+        matches played: {Matches}
+        final scores equal on both clients: {ScoresEqual} of {Matches}
+        same winner reported by both: {WinnerAgreed} of {Matches}
+        settlement confirmed by the server: {Settled} of {Matches}
+        start skew: p50 {StartSkewMsP50:F1} ms, p99 {StartSkewMsP99:F1} ms
+        call round trip: p50 {CallRttMsP50:F1} ms, p99 {CallRttMsP99:F1} ms
+        client frame time: p50 {FrameMsP50:F2} ms, p99 {FrameMsP99:F2} ms
+        CPU per client: {CpuPercentPerClient:F2} % of one core
+        matches still pending on the clients: {Pending}
+        """);
+
+    public string ToJson() => JsonSerializer.Serialize(new
+    {
+        matches = Matches,
+        scoresEqual = ScoresEqual,
+        winnerAgreed = WinnerAgreed,
+        settled = Settled,
+        startSkewMsP50 = Math.Round(StartSkewMsP50, 2),
+        startSkewMsP99 = Math.Round(StartSkewMsP99, 2),
+        callRttMsP50 = Math.Round(CallRttMsP50, 2),
+        callRttMsP99 = Math.Round(CallRttMsP99, 2),
+        frameMsP50 = Math.Round(FrameMsP50, 3),
+        frameMsP99 = Math.Round(FrameMsP99, 3),
+        cpuPercentPerClient = Math.Round(CpuPercentPerClient, 3),
+        pending = Pending,
+    });
+}

@@ -1,0 +1,89 @@
+using System.CommandLine;
+using Mortival.Cli.Bot;
+using Mortival.Engine;
+using Mortival.Realtime.Transports;
+
+namespace Mortival.Cli.Commands;
+
+/// <summary>
+/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--latency MS --jitter MS --loss P] [--json]</c>:
+/// N headless clients in this process playing the real game against each other; a summary at the end (or on
+/// Ctrl+C), exit code 1 when a match disagreed.
+/// </summary>
+internal static class BotCommand
+{
+    public static Command Create()
+    {
+        var server = new Option<string>("--server") { Description = "The game server's base address, e.g. http://127.0.0.1:5080/api/.", Required = true };
+        var relay = new Option<string>("--relay") { Description = "The relay as HOST:PORT.", Required = true };
+        var count = new Option<int>("--count") { Description = "Clients to run.", DefaultValueFactory = _ => 2 };
+        var matches = new Option<int?>("--matches") { Description = "Matches each client plays before it stops (default: until Ctrl+C)." };
+        var latency = new Option<double>("--latency") { HelpName = "MS", Description = "Delay added to each datagram, both ways." };
+        var jitter = new Option<double>("--jitter") { HelpName = "MS", Description = "Up to this much more or less delay (uniform)." };
+        var loss = new Option<double>("--loss") { HelpName = "P", Description = "Share of datagrams dropped, 0 to 1." };
+        var threads = new Option<int>("--threads") { Description = "Threads that step the clients' frames.", DefaultValueFactory = _ => new BotOptions("", RelayAddress.Local, 1, null, new LinkShape(), false).Threads };
+        var seed = new Option<int>("--seed") { Description = "Seed of the bots' aim and reactions and of the link shapes.", DefaultValueFactory = _ => 1 };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line of the clients on standard error, not only warnings and errors." };
+        var json = new Option<bool>("--json") { Description = "End with the summary as one JSON object on the last line of standard output." };
+        count.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--count must be at least 1."); });
+        matches.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--matches must be at least 1."); });
+        threads.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--threads must be at least 1."); });
+        server.Validators.Add(r =>
+        {
+            if (!Uri.TryCreate(r.GetValueOrDefault<string>(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                r.AddError($"--server \"{r.GetValueOrDefault<string>()}\" is not an http or https address.");
+        });
+        relay.Validators.Add(r =>
+        {
+            if (RelayAddress.Parse(r.GetValueOrDefault<string>() ?? "", out var error) == null)
+                r.AddError("--relay: " + error);
+        });
+        var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
+        {
+            server, relay, count, matches, latency, jitter, loss, threads, seed, verbose, json,
+        };
+        command.Validators.Add(r =>
+        {
+            var shape = new LinkShape(r.GetValue(latency), r.GetValue(jitter), r.GetValue(loss));
+            if (shape.Error is { } error)
+                r.AddError("--latency/--jitter/--loss: " + error + ".");
+        });
+        command.SetAction((parse, stop) => Task.Run(() =>
+        {
+            var options = new BotOptions(parse.GetValue(server)!, RelayAddress.Parse(parse.GetValue(relay)!, out _)!, parse.GetValue(count),
+                parse.GetValue(matches), new LinkShape(parse.GetValue(latency), parse.GetValue(jitter), parse.GetValue(loss)), parse.GetValue(json))
+            {
+                Threads = parse.GetValue(threads),
+                Seed = parse.GetValue(seed),
+            };
+            return Run(options, parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Warning, stop);
+        }, CancellationToken.None));
+        return command;
+    }
+
+    private static int Run(BotOptions options, LogLevel least, CancellationToken stop)
+    {
+        var assets = AssetFolder.Find();
+        if (assets == null)
+        {
+            Console.Error.WriteLine("No assets folder found next to the program or above it; set MORTIVAL_ASSETS.");
+            return 1;
+        }
+        var summary = BotRun.Run(options, assets, new StderrLogSink(Console.Error, least), Console.Error, stop);
+        Console.WriteLine(summary.ToText());
+        if (options.Json)
+            Console.WriteLine(summary.ToJson());
+        return summary.Matches > 0 && summary.AllAgreed ? 0 : 1;
+    }
+
+    /// <summary>The clients' log lines from <paramref name="least"/> up on standard error.</summary>
+    private sealed class StderrLogSink(TextWriter writer, LogLevel least) : ILogSink
+    {
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= least)
+                lock (writer)
+                    writer.WriteLine($"{level}: {message}");
+        }
+    }
+}

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using Mortival.Game.Tests.Match.Support;
+using Mortival.Game.Tests.Server;
+using Mortival.Game.Tests.Ui;
+using Mortival.Testing;
+
+namespace Mortival.Game.Tests.Wager;
+
+/// <summary>
+/// The wager popups against a recording game server over real HTTP: the balance check after Play, the master's
+/// registration and the other client's acceptance in a real two-player room, and the settlement; their texts,
+/// their failed views and the one listener slot of the REST client.
+/// </summary>
+public sealed class WagerTests : IAsyncLifetime
+{
+    private RecordingServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await RecordingServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private const string Match = """{"error":false,"data":{"_id":"m-7","gameTypeId":"gt","player1":"a1","player2":"b2","status":false,"winner":"null"}}""";
+
+    public static TheoryData<string, int, bool, FAILED, string> Balances => new()
+    {
+        // reply body, HTTP status, search starts, reason, failed view's text
+        { """{"error":false,"data":100}""", 200, true, FAILED.NONE, "" },
+        { """{"error":false,"data":2500}""", 200, true, FAILED.NONE, "" },
+        { """{"error":false,"data":99.5}""", 200, false, FAILED.NOT_ENOUGH_COIN, "Not enough VLM token to play!" },
+        { """{"error":false,"data":0}""", 200, false, FAILED.NOT_ENOUGH_COIN, "Not enough VLM token to play!" },
+        { """{"error":true,"data":"Only your own account."}""", 403, false, FAILED.NETWORK, "Only your own account." },
+        { """{"error":false}""", 200, false, FAILED.NETWORK, "Not found data" },
+        { "<html>bad gateway</html>", 502, false, FAILED.NETWORK, "Not found data" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Balances))]
+    public void Play_shows_the_stake_notice_and_only_a_covering_balance_starts_the_search(string body, int status, bool searches,
+        FAILED reason, string text)
+    {
+        _server.Reply = _ => new CannedReply(status, body);
+        var scene = Scene(_server.Address);
+        var ui = scene.Ui;
+        scene.Run(() => ui.popupMenu!.m_BtnQuickMatch!.Click());
+        Assert.Equal("The stake for the match is 100 VLM", scene.Run(() => scene.Notice.m_text!.Text));
+        var check = ui.m_popupCheckBalance!;
+        Assert.True(Until(scene, () => _server.Answered == 1 && scene.Run(() => !check.m_checkingPopup!.ActiveSelf || !check.IsShown)));
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal(("GET", "/get-balance/u1"), (request.Method, request.Target));
+        Assert.Equal(reason, check.m_reason);
+        Assert.Equal(searches, scene.Run(() => ui.popupConnecting!.IsShown && !ui.m_quickMatchButton!.ActiveSelf));
+        Assert.Equal(!searches, scene.Run(() => check.IsShown && check.m_failedResulltPopup!.ActiveSelf));
+        if (!searches)
+            Assert.Equal(text, check.m_failedReasonText!.Text);
+        Assert.Null(scene.Run(() => ZEPHandler.Instance.m_handleResultListener));
+    }
+
+    [Fact]
+    public void A_balance_check_without_a_server_fails_with_network_error_and_its_faucet_button_asks_for_tokens()
+    {
+        // A port nothing listens on: the request fails below HTTP.
+        var scene = Scene("http://127.0.0.1:9/api/");
+        var check = scene.Ui.m_popupCheckBalance!;
+        scene.Run(() => scene.Ui.OnPlayButtonClicked());
+        Assert.True(Until(scene, () => scene.Run(() => check.m_failedResulltPopup!.ActiveSelf)));
+        Assert.Equal((FAILED.NETWORK, "Network error"), (check.m_reason, check.m_failedReasonText!.Text));
+        Assert.False(scene.Run(() => scene.Ui.popupConnecting!.IsShown));
+
+        scene.Run(() => GameServerSettings.Install(scene.Host.Context, new GameServerSettings(_server.Address)));
+        scene.Run(() => check.m_failedResulltPopup!.FindChild("Buttons")!.FindChild("Get VLM")!.GetComponent<Engine.Button>()!.Click());
+        Assert.True(Until(scene, () => _server.Answered == 1));
+        Assert.Equal([new("user_id", "u1")], Assert.Single(_server.Requests).Form);
+    }
+
+    [Fact]
+    public void A_reply_of_another_request_leaves_the_balance_check_waiting_for_its_own()
+    {
+        var balanceGate = new TaskCompletionSource();
+        _server.Reply = r => r.Target.StartsWith("/get-balance", StringComparison.Ordinal)
+            ? new CannedReply(Body: """{"error":false,"data":150}""", Gate: balanceGate.Task)
+            : new CannedReply(Body: """{"error":false,"data":{"username":"ann","_id":"u1","deposit":650}}""");
+        var scene = Scene(_server.Address);
+        scene.Run(() => scene.Ui.OnPlayButtonClicked());
+        // The faucet's reply comes first and reaches the balance check's listener.
+        scene.Run(() => ZEPHandler.Instance.UserFaucet("u1"));
+        Assert.True(Until(scene, () => _server.Answered == 1 && scene.Host.Context.Routines.Count == 1));
+        Assert.True(scene.Run(() => scene.Ui.m_popupCheckBalance!.m_checkingPopup!.ActiveSelf));
+
+        balanceGate.SetResult();
+        Assert.True(Until(scene, () => scene.Run(() => scene.Ui.popupConnecting!.IsShown)));
+        Assert.False(scene.Run(() => Visible(scene.Ui.m_popupCheckBalance!)));
+    }
+
+    [Fact]
+    public void The_master_registers_with_both_accounts_and_the_other_accepts_with_its_own_token_before_its_ready_popup()
+    {
+        var accept = new TaskCompletionSource();
+        _server.Reply = r => r.Target == "/joingame" ? new CannedReply(Body: Match, Gate: accept.Task) : new CannedReply(Body: Match);
+        using var pair = RoomWithInterface();
+        var (m, o) = (pair.Master, pair.Other);
+        var (mu, ou) = (m.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!), o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!));
+        m.Run(() => GameConfig.GAMESERVER_TOKEN = "token-a");
+        o.Run(() => GameConfig.GAMESERVER_TOKEN = "token-b");
+        // The other client's ready popup waits for the match: the stake popup stands in its place.
+        o.Run(ou.ShowReady);
+        Assert.False(o.Run(() => ou.popupReady!.IsShown));
+        Assert.Equal(PopupSetupToken.WaitingForMatch, o.Run(() => ou.m_popupSettingToken!.m_checkingText!.Text));
+
+        m.Run(() => mu.m_popupSettingToken!.Show());
+        Assert.True(Until(pair, () => _server.Requests.Count == 2));
+        var register = _server.Requests[0];
+        Assert.Equal(("/playgame", "token-a"), (register.Target, register.Header("x-access-token")));
+        Assert.Equal([new("gameTypeId", m.Run(() => GameConfig.GAMETYPE_ID)), new("player1", "a1"), new("player2", "b2"), new("amount", "100")], register.Form);
+        Assert.True(m.Run(() => mu.popupReady!.IsShown && QXNWGameManager.I.MatchID == "m-7"));
+
+        // "#id" reached the other client, which accepts with its own token; until the answer it is not ready.
+        var join = _server.Requests[1];
+        Assert.Equal(("/joingame", "token-b"), (join.Target, join.Header("x-access-token")));
+        Assert.Equal([new("gameId", "m-7")], join.Form);
+        Assert.False(o.Run(() => ou.popupReady!.IsShown));
+        Assert.Null(o.Run(() => QXNWGameManager.I.MatchID));
+
+        accept.SetResult();
+        Assert.True(Until(pair, () => o.Run(() => ou.popupReady!.IsShown)));
+        Assert.True(o.Run(() => QXNWGameManager.I.MatchID == "m-7" && ou.m_popupSettingToken!.Accepted && !Visible(ou.m_popupSettingToken)));
+        // Both records are in the files already.
+        foreach (var c in pair.Both)
+            Assert.Equal(["m-7"], c.Run(() => ReadPending(c)));
+    }
+
+    public static TheoryData<string, int, string> Refusals => new()
+    {
+        { """{"error":true,"data":"You do not have the stake of 100 VLM to accept this match."}""", 409,
+            "You do not have the stake of 100 VLM to accept this match." },
+        { """{"error":true,"data":"This match is no longer open: it was closed before you accepted it."}""", 409,
+            "This match is no longer open: it was closed before you accepted it." },
+        { """{"error":false,"data":{"_id":"m-7"}}""", 200, "gameTypeId not found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_acceptance_shows_the_servers_text_and_the_player_can_only_leave(string body, int status, string text)
+    {
+        _server.Reply = r => r.Target == "/joingame" ? new CannedReply(status, body) : new CannedReply(Body: Match);
+        using var pair = RoomWithInterface();
+        var (m, o) = (pair.Master, pair.Other);
+        var ou = o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!);
+        m.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!.m_popupSettingToken!.Show());
+        var setup = ou.m_popupSettingToken!;
+        Assert.True(Until(pair, () => o.Run(() => setup.m_failedResulltPopup!.ActiveSelf)));
+
+        Assert.Equal(text, setup.m_failedReasonText!.Text);
+        Assert.False(o.Run(() => ou.popupReady!.IsShown));
+        Assert.Null(o.Run(() => QXNWGameManager.I.MatchID));
+        Assert.Empty(o.Run(() => ReadPending(o)));
+        // The failed view's one button leaves: the client disconnects and the match scene loads again.
+        var buttons = o.Run(() => setup.m_failedResulltPopup!.FindChild("Buttons")!.Children.Select(b => b.Name).ToArray());
+        Assert.Equal(["Leave"], buttons);
+        Assert.Null(setup.m_BtnClose);
+        o.Run(() => setup.m_failedResulltPopup!.FindChild("Buttons")!.FindChild("Leave")!.GetComponent<Engine.Button>()!.Click());
+        Assert.False(o.Run(() => o.Net.InRoom));
+        pair.Run(100);
+        Assert.False(o.Run(() => o.Net.IsConnected));
+        Assert.True(o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler != ou && QXNetWorkClassCaller.I.m_uiHandler!.popupMenu!.IsShown));
+    }
+
+    [Fact]
+    public void Settlement_without_a_match_sends_nothing_an_error_reply_still_closes_and_a_retry_resends_the_same_winner()
+    {
+        var scene = Scene(_server.Address);
+        var settle = scene.Ui.m_popupTransferToken!;
+        scene.Run(() => settle.EndGame("a1"));
+        Assert.False(scene.Run(() => settle.IsShown));
+        Assert.Empty(_server.Requests);
+
+        // A network failure: the failed view and its retry, with the same winner.
+        scene.Run(() =>
+        {
+            GameServerSettings.Install(scene.Host.Context, new GameServerSettings("http://127.0.0.1:9/api/"));
+            QXNWGameManager.I.MatchID = "m-7";
+            settle.EndGame("b2");
+        });
+        Assert.True(Until(scene, () => scene.Run(() => settle.m_failedResulltPopup!.ActiveSelf)));
+        Assert.Equal("Network error", settle.m_failedReasonText!.Text);
+
+        _server.Reply = _ => new CannedReply(409, """{"error":true,"data":"You have already reported a different winner for this match."}""");
+        scene.Run(() => GameServerSettings.Install(scene.Host.Context, new GameServerSettings(_server.Address)));
+        scene.Run(settle.OnRetryButtonClicked);
+        Assert.True(Until(scene, () => scene.Run(() => QXNWGameManager.I.MatchID == null)));
+        Assert.Equal([new("gameId", "m-7"), new("winner", "b2")], Assert.Single(_server.Requests).Form);
+        Assert.False(scene.Run(() => Visible(settle)));
+    }
+
+    // A solo client with the interface, signed in as "ann" (account u1), pointed at baseUrl.
+    private static UiScene Scene(string baseUrl)
+    {
+        var scene = new UiScene();
+        scene.Run(() =>
+        {
+            GameServerSettings.Install(scene.Host.Context, new GameServerSettings(baseUrl));
+            ZEPVelmorWalletUser.m_userName = "ann";
+            ZEPVelmorWalletUser.m_id = "u1";
+        });
+        return scene;
+    }
+
+    // Two clients in one room with their players and the match interface, both pointed at the recording server.
+    private TwoClients RoomWithInterface()
+    {
+        var pair = Pairs.Players();
+        foreach (var c in pair.Both)
+        {
+            c.Run(() =>
+            {
+                GameServerSettings.Install(c.Host.Context, new GameServerSettings(_server.Address));
+                IngameScene.AddInterface(c.Host.World, c.Caller);
+                // Leaving reloads the match scene: here its core and interface, without the room state machine.
+                c.Host.World.RegisterScene(IngameScene.Name, w => IngameScene.AddInterface(w, MatchSceneCore.Build(w)));
+            });
+        }
+        pair.Run(100);
+        return pair;
+    }
+
+    private static bool Visible(BasePopup popup) => popup.IsShown && !popup.IsHiding;
+
+    private static string[] ReadPending(GameClient c)
+    {
+        var store = ZEPStorage.Instance;
+        store.Load();
+        return store.m_saveData.m_pendingMatchs.Select(p => p.MatchID).ToArray();
+    }
+
+    // Steps the clients in real time (HTTP replies arrive between frames) until the condition holds.
+    private static bool Until(UiScene scene, Func<bool> condition) => Spin(() => scene.Step(), condition);
+
+    private static bool Until(TwoClients pair, Func<bool> condition) => Spin(() => pair.Run(20), condition);
+
+    private static bool Spin(Action step, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > 10_000)
+                return false;
+            step();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+}
