@@ -31,6 +31,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     // naps a millisecond instead of being woken, and wakes its send threads once a millisecond; a quieter one at once.
     private const int BusyMessages = 200;
     private const int BusyWindowMs = 10;
+
+    // A quiet relay watches its queue until QuietSpinUs after the last message arrived before it sleeps.
+    private const int QuietSpinUs = 300;
+    private long _lastMessageAt;
     private int _windowMessages;
     private long _windowEndsAt;
     private bool _busy;
@@ -127,6 +131,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                     break;
                 default:
                     _windowMessages++;
+                    _lastMessageAt = item.ArrivedAt;
                     QueueDelay.Add(Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
@@ -188,6 +193,18 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             // nothing queued sleeps a millisecond and takes what arrived meanwhile.
             Thread.Sleep(1);
             return true;
+        }
+        // A message came a moment ago: its answer (a call's reply, the next state of a game in progress) is
+        // likely tens of microseconds away. Watching the queue that long spares the answer this thread's sleep and
+        // wake, the one step a message through the relay takes beyond bare LiteNetLib. The spin yields its core.
+        if (now - _lastMessageAt < Stopwatch.Frequency * QuietSpinUs / 1_000_000)
+        {
+            var spinUntil = _lastMessageAt + Stopwatch.Frequency * QuietSpinUs / 1_000_000;
+            var spin = new SpinWait();
+            while (_incoming.IsEmpty && Stopwatch.GetTimestamp() < spinUntil)
+                spin.SpinOnce(sleep1Threshold: -1);
+            if (!_incoming.IsEmpty)
+                return true;
         }
         // A held flush is due within a millisecond: wake for it.
         if (Array.IndexOf(_unflushed, true) >= 0)
