@@ -27,12 +27,12 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private long _nextFlushAt;
     private int _waiting;
 
-    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay with an empty queue
-    // naps a millisecond instead of being woken, and wakes its send threads once a millisecond; a quieter one at once.
+    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay wakes its send threads
+    // once a millisecond (each wake walks every peer of a manager); a quieter one at once.
     private const int BusyMessages = 200;
     private const int BusyWindowMs = 10;
 
-    // A quiet relay watches its queue until QuietSpinUs after the last message arrived before it sleeps.
+    // The relay watches its queue until QuietSpinUs after the last message arrived before it sleeps.
     private const int QuietSpinUs = 300;
     private long _lastMessageAt;
     private int _windowMessages;
@@ -173,8 +173,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc />
     /// <remarks>
     /// What is queued is taken at once, busy or not: the queue is the batch, and holding it back only adds delay
-    /// (a millisecond's sleep is often several on a crowded machine). A busy relay that finds it empty sleeps a
-    /// millisecond; a quieter relay sleeps until the next arrival and handles it at once.
+    /// (a millisecond's sleep is often several on a crowded machine). With the queue empty the relay watches it
+    /// until <see cref="QuietSpinUs"/> after the last arrival, then sleeps until the next one; on a busy relay the
+    /// next arrival is nearly always inside that watch, so the receive threads seldom have to wake it.
     /// </remarks>
     public bool WaitForEvents(int timeoutMs)
     {
@@ -187,13 +188,6 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
         if (!_incoming.IsEmpty)
             return true;
-        if (_busy)
-        {
-            // Waking for every datagram of thousands of clients costs more than handling them: a busy relay with
-            // nothing queued sleeps a millisecond and takes what arrived meanwhile.
-            Thread.Sleep(1);
-            return true;
-        }
         // A message came a moment ago: its answer (a call's reply, the next state of a game in progress) is
         // likely tens of microseconds away. Watching the queue that long spares the answer this thread's sleep and
         // wake, the one step a message through the relay takes beyond bare LiteNetLib. The spin yields its core.
