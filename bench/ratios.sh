@@ -9,13 +9,15 @@ cd "$(dirname "$0")/.."
 source bench/load/lib.sh
 quick=0
 [ "${1:-}" = --quick ] && quick=1
+# relay_load: the options of relay-load and floor-forward alike (rooms of two: --max-rooms 12000 reaches 24,000
+# clients; --quick stops at 8,000, so its capacity row cannot reach the goal). bot_seconds: how long the bots
+# start matches (each plays its last one out, about 100 s more).
 if [ $quick = 1 ]; then
-  calls=300 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short)
-  # a smoke test: one step of 4,000 clients (a step of 20,000 takes minutes to connect)
-  relay_load=(--start 2000 --step 2000 --max-rooms 2000 --seconds 2)
+  calls=3000 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short) bot_seconds=1
+  relay_load=(--step 1000 --max-rooms 4000 --seconds 2)
 else
-  calls=3000 wrk_seconds=15 match_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=()
-  relay_load=(--start 5000 --step 5000 --max-rooms 15000 --seconds 5)
+  calls=20000 wrk_seconds=15 match_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=() bot_seconds=120
+  relay_load=(--step 1000 --max-rooms 12000 --seconds 5)
 fi
 for tool in wrk Xvfb curl; do
   command -v $tool >/dev/null || { echo "$tool is missing (apt-get install -y wrk xvfb curl)" >&2; exit 1; }
@@ -49,7 +51,8 @@ dotnet publish src/Mortival -c Release -r "$rid" --self-contained false -o "$shi
 benchmarks=$PWD/bench/Mortival.Benchmarks/bin/Release/net10.0/Mortival.Benchmarks.dll
 bench() { DOTNET_gcServer=0 dotnet "$benchmarks" "$@"; }
 
-# ---- relay call round trip: `mortival relay` between two clients, then a bare LiteNetLib echo ----
+# ---- relay call round trip: `mortival relay` between two clients, then two bare LiteNetLib echoes back to back
+# (the same four loopback crossings) ----
 say "relay call round trip ($calls calls at 100/s each)"
 "$mortival" relay --port 0 >"$work/relay.log" 2>&1 &
 relay_pid=$!
@@ -62,17 +65,18 @@ done
 [ -n "$relay_port" ] || { cat "$work/relay.log" >&2; exit 1; }
 ours=$(bench relay-latency --port "$relay_port" --count $calls --rate 100 | grep '^result')
 kill $relay_pid; wait $relay_pid 2>/dev/null || true; relay_pid=
-floor=$(bench echo-floor --count $calls --rate 100 | grep '^result')
+floor=$(bench floor-echo --count $calls --rate 100 | grep '^result')
 put "call_p50 $(field "$ours" p50) $(field "$floor" p50)"
 put "call_p99 $(field "$ours" p99) $(field "$floor" p99)"
 
-# ---- relay capacity: the relay-load mode (the relay in its own process) ----
-say "relay capacity (relay-load ${relay_load[*]})"
-bench relay-load "${relay_load[@]}" --keep-going >"$work/relay-load.txt" 2>&1 || true
-# The clients of the last step before the first one whose delay or rate failed.
-capacity=$(awk '/^ *[0-9]+  / { if (!failed) last = $1 } /^  (the|only)/ { failed = 1 } END { print (last == "" ? "nm" : last * 2) }' "$work/relay-load.txt")
-# A bare LiteNetLib forwarder under the same traffic is not built yet.
-put "capacity $capacity nm"
+# ---- relay capacity: relay-load (the relay in its own process), then floor-forward (bare LiteNetLib forwarding
+# between pairs, the same generators), each stopping at its first step whose delay or rate fails ----
+held() { awk '/^held [0-9]+ clients/ { print $2 }' "$1" | grep . || echo nm; }
+for mode in relay-load floor-forward; do
+  say "relay capacity ($mode ${relay_load[*]})"
+  bench $mode "${relay_load[@]}" >"$work/$mode.txt" 2>&1 || true
+done
+put "capacity $(held "$work/relay-load.txt") $(held "$work/floor-forward.txt")"
 
 # ---- get-balance: `mortival serve`, then a plain ASP.NET Core endpoint with the same reply ----
 say "get-balance (wrk, 64 connections, ${wrk_seconds}s each)"
@@ -156,14 +160,13 @@ floor=$(bench empty-window --seconds $frame_seconds --assets "$PWD/assets" 2>&1 
 put "frame_median $(field "$ours" median) $(field "$floor" median)"
 put "frame_p99 $(field "$ours" p99) $(field "$floor" p99)"
 
-# ---- bot clients in one process at 60 frames/s: `mortival bot`'s benchmark mode, once it has one ----
-if "$mortival" bot --help 2>/dev/null | grep -q -- '--bench'; then
-  say "bot clients"
-  bots=$("$mortival" bot --bench 2>&1 | grep -oE 'clients [0-9]+' | tail -1 | awk '{ print $2 }' || true)
-  put "bots ${bots:-nm} -"
-else
-  put "bots nm -"
-fi
+# ---- bot clients in one process: 1,000 `mortival bot` clients against one `mortival serve` (bench/bots/capacity.sh);
+# held when each ran 60 frames a second with its frame p99 under 16 ms ----
+say "bot clients (1,000 for ${bot_seconds}s, the last matches played out)"
+bench/bots/capacity.sh $bot_seconds 1000 >"$work/bots.txt" 2>&1 || true
+# clients fps frame_p50 frame_p99 cpu_per_bot matches
+read -r bot_clients bot_fps _ bot_p99 _ <<<"$(awk '$1 == 1000 && $2 ~ /^[0-9.]+$/ && $4 ~ /^[0-9.]+$/' "$work/bots.txt")" || true
+put "bots ${bot_clients:-nm} - ${bot_fps:-nm} ${bot_p99:-nm}"
 
 # ---- the table ----
 python3 - "$results" "$(nproc)" "$load_start" <<'PY'
@@ -198,7 +201,9 @@ row("headless frame (1,000 objects)", "frame", " us", "< 8 us, 0 B", lambda o, f
 row("cold start to first frame", "cold_start", " s", "< 0.8 s, <= floor + 0.5 s", lambda o, f, r, w: f is not None and o < 0.8 and o - f <= 0.5)
 row("desktop frame median (200 zombies, 500 particles)", "frame_median", " ms", "<= 5 ms", lambda o, f, r, w: o <= 5)
 row("desktop frame p99", "frame_p99", " ms", "<= 8 ms", lambda o, f, r, w: o <= 8)
-row("bot clients at 60 frames/s, frame p99 < 16 ms", "bots", "", ">= 1,000", lambda o, f, r, w: o >= 1000)
+bots = rows.get("bots", ["nm", "-", "nm", "nm"])
+row("bot clients at 60 frames/s, frame p99 < 16 ms", "bots", f" ({bots[2]} frames/s, p99 {bots[3]} ms)", ">= 1,000 at 60 frames/s, p99 < 16 ms",
+    lambda o, f, r, w: o >= 1000 and num(w[2]) is not None and num(w[2]) >= 59.5 and num(w[3]) is not None and num(w[3]) < 16)
 widths = [max(len(str(t[i])) for t in table + [("figure", "ours", "floor", "ratio", "goal", "verdict")]) for i in range(6)]
 for t in [("figure", "ours", "floor", "ratio", "goal", "verdict")] + table:
     print("  ".join(str(c).ljust(widths[i]) for i, c in enumerate(t)).rstrip())

@@ -13,7 +13,6 @@ public static class Program
             return RelayLoad.Run(args);
         switch (mode)
         {
-            case EchoFloor.Mode: return EchoFloor.Run(RelayLoad.Option(args, "--count", 2_000), RelayLoad.Option(args, "--rate", 100));
             case PlainHttpFloor.Mode: return PlainHttpFloor.Run(Text(args, "--body"));
             case SqliteMatchesFloor.Mode: return SqliteMatchesFloor.Run(Text(args, "--db"), RelayLoad.Option(args, "--seconds", 10));
             case SqliteMatchesFloor.CheckMode: return SqliteMatchesFloor.Check(Text(args, "--db")) ? 0 : 1;

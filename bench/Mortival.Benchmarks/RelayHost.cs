@@ -24,6 +24,16 @@ internal static class RelayHost
         });
         var bound = relay.Start(port);
         Console.WriteLine($"port {bound} {relay.ReceiveThreads}");
+        Serve(bound, () =>
+        {
+            var stats = relay.Stats;
+            return (stats.MessagesReceived, stats.MessagesSent, stats.MessagesDropped, relay.QueueDelay!.TakeSnapshot());
+        });
+    }
+
+    /// <summary>Answers each <c>stats</c> line on stdin for a host bound to <paramref name="bound"/>; returns when stdin closes.</summary>
+    internal static void Serve(int bound, Func<(long Received, long Sent, long Dropped, long[] Queue)> counters)
+    {
         var threads = new ThreadCpu();
         var wall = Stopwatch.GetTimestamp();
         var collections = GC.CollectionCount(0);
@@ -32,15 +42,13 @@ internal static class RelayHost
         {
             if (line != "stats")
                 continue;
-            var stats = relay.Stats;
-            var queue = relay.QueueDelay!.TakeSnapshot();
+            var (received, sent, dropped, queue) = counters();
             var seconds = Stopwatch.GetElapsedTime(wall).TotalSeconds;
             wall = Stopwatch.GetTimestamp();
             var gc = $"gc={GC.CollectionCount(0) - collections}/{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}ms";
             collections = GC.CollectionCount(0);
             paused = GC.GetTotalPauseDuration();
-            Console.WriteLine(string.Join(' ', "stats", stats.MessagesReceived, stats.MessagesSent, stats.MessagesDropped,
-                LoadWire.Encode(queue), SocketDrops(bound), gc + "," + threads.Sample(seconds)));
+            Console.WriteLine(string.Join(' ', "stats", received, sent, dropped, LoadWire.Encode(queue), SocketDrops(bound), gc + "," + threads.Sample(seconds)));
         }
     }
 

@@ -9,32 +9,36 @@ namespace Mortival.Benchmarks;
 /// <summary>
 /// Console measurements against a relay on loopback UDP that BenchmarkDotNet does not fit:
 /// <c>relay-latency</c> (each call round trip timed alone: median, p99), <c>relay-clock</c> (ServerClock error
-/// between two clients) and <c>relay-load</c> (see <see cref="RelayLoadRun"/>). Run:
+/// between two clients) and <c>relay-load</c> (see <see cref="RelayLoadRun"/>); their floors on bare LiteNetLib,
+/// <c>floor-echo</c> (see <see cref="FloorEcho"/>) and <c>floor-forward</c> (<c>relay-load</c>'s options and
+/// output, the relay replaced by <see cref="FloorForwarder"/> and the clients by bare ones). Run:
 /// <c>dotnet run -c Release --project bench/Mortival.Benchmarks -- relay-load</c>.
 /// </summary>
 public static class RelayLoad
 {
-    public static readonly string[] Modes = ["relay-latency", "relay-clock", "relay-load", "relay-host", "relay-load-worker"];
+    public static readonly string[] Modes = ["relay-latency", "relay-clock", "relay-load", "relay-host", "relay-load-worker", "floor-echo", "floor-forward", "floor-host"];
 
     public static int Run(string[] args)
     {
         switch (args[0])
         {
             case "relay-latency": Latency(Option(args, "--count", 2_000), Option(args, "--rate", 100), Option(args, "--port", 0)); break;
+            case "floor-echo": FloorEcho.Run(Option(args, "--count", 2_000), Option(args, "--rate", 100)); break;
+            case "floor-host": FloorForwarder.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0)); break;
             case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
             case "relay-host":
                 RelayHost.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0), TextOption(args, "--directory"));
                 break;
             case "relay-load-worker":
                 RelayLoadGenerator.Run(TextOption(args, "--ports")!.Split(',').Select(int.Parse).ToList(), Option(args, "--threads", 3),
-                    Option(args, "--frame-ms", 16));
+                    Option(args, "--frame-ms", 16), args.Contains("--bare"));
                 break;
             default:
                 var step = Option(args, "--step", 500);
                 RelayLoadRun.Run(new RelayLoadRun.Settings(Option(args, "--start", step), step, Option(args, "--max-rooms", 4000),
                     Option(args, "--seconds", 5), Option(args, "--processes", 4), Option(args, "--threads", 3), Option(args, "--frame-ms", 16),
                     Option(args, "--receive-threads", 0), Option(args, "--probe-rooms", 20), args.Contains("--keep-going"),
-                    Option(args, "--relays", 1)));
+                    Option(args, "--relays", 1), args[0] == "floor-forward"));
                 break;
         }
         return 0;

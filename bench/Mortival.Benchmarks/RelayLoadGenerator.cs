@@ -2,6 +2,7 @@ using Mortival.Realtime.Protocol;
 using System.Diagnostics;
 using Mortival.Realtime;
 using Mortival.Realtime.Transports;
+using LiteNetLib;
 
 namespace Mortival.Benchmarks;
 
@@ -22,18 +23,18 @@ internal sealed class RelayLoadGenerator
     /// several relays (a cluster) each room's creator goes to the next relay in turn and its second client to the
     /// one after, which sends it on to the room's relay.
     /// </summary>
-    public RelayLoadGenerator(IReadOnlyList<int> ports, int threads, int frameMs)
+    public RelayLoadGenerator(IReadOnlyList<int> ports, int threads, int frameMs, bool bare = false)
     {
-        _workers = Enumerable.Range(0, threads).Select(_ => new LoadWorker(ports, frameMs)).ToList();
+        _workers = Enumerable.Range(0, threads).Select(_ => new LoadWorker(ports, frameMs, bare)).ToList();
         foreach (var worker in _workers)
             worker.Start();
     }
 
     public int ActiveRooms => _workers.Sum(w => w.ActiveRooms);
 
-    public static void Run(IReadOnlyList<int> ports, int threads, int frameMs)
+    public static void Run(IReadOnlyList<int> ports, int threads, int frameMs, bool bare)
     {
-        var generator = new RelayLoadGenerator(ports, threads, frameMs);
+        var generator = new RelayLoadGenerator(ports, threads, frameMs, bare);
         while (Console.ReadLine() is { } line)
         {
             var words = line.Split(' ');
@@ -92,9 +93,9 @@ internal sealed class RelayLoadGenerator
     private static double NowMs => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>One client thread: drives its rooms' clients in a frame loop (a spinning one for probes).</summary>
-    private sealed class LoadWorker(IReadOnlyList<int> ports, int frameMs)
+    private sealed class LoadWorker(IReadOnlyList<int> ports, int frameMs, bool bare)
     {
-        private readonly List<LoadRoom> _rooms = new();
+        private readonly List<ILoadRoom> _rooms = new();
         private volatile bool _running = true;
         private Thread? _thread;
         private int _pending;
@@ -142,7 +143,7 @@ internal sealed class RelayLoadGenerator
                 while (_pending > 0)
                 {
                     Interlocked.Decrement(ref _pending);
-                    _rooms.Add(new LoadRoom(ports, this));
+                    _rooms.Add(bare ? new BareLoadRoom(ports[0], this) : new LoadRoom(ports, this));
                 }
                 var start = NowMs;
                 var active = 0;
@@ -169,14 +170,26 @@ internal sealed class RelayLoadGenerator
         public void Stream(double latency) => Streams.Add(latency);
     }
 
-    /// <summary>Two clients meeting in their own room, then streaming 20/s and calling each other 5/s.</summary>
-    private sealed class LoadRoom
+    private static int _rooms;
+
+    private static int NextSerial() => Interlocked.Increment(ref _rooms);
+
+    /// <summary>One room of the load: two clients serviced once a frame.</summary>
+    private interface ILoadRoom
     {
-        private static int _rooms;
+        /// <summary>Services both clients; true once both are in the room and sending.</summary>
+        bool Step(double now);
+
+        void Dispose();
+    }
+
+    /// <summary>Two clients meeting in their own room, then streaming 20/s and calling each other 5/s.</summary>
+    private sealed class LoadRoom : ILoadRoom
+    {
         private readonly RealtimeClient[] _clients = new RealtimeClient[2];
         private readonly double[] _nextCall = new double[2];
         private readonly RealtimeView?[] _views = new RealtimeView?[2];
-        private readonly int _serial = Interlocked.Increment(ref _rooms);
+        private readonly int _serial = NextSerial();
         private readonly string _name;
         private readonly LoadWorker _worker;
 
@@ -206,7 +219,6 @@ internal sealed class RelayLoadGenerator
             }
         }
 
-        /// <summary>Services both clients; true once both are in the room and sending.</summary>
         public bool Step(double now)
         {
             var ready = true;
@@ -246,6 +258,103 @@ internal sealed class RelayLoadGenerator
         {
             foreach (var client in _clients)
                 client.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The same traffic on bare LiteNetLib for <c>floor-host</c>: two manual-mode clients that name their pair,
+    /// then each send a 20/s stream (sequenced) and 5 calls/s (reliable ordered) of stamped messages to the other.
+    /// </summary>
+    private sealed class BareLoadRoom : BareListener, ILoadRoom
+    {
+        private readonly NetManager[] _managers = new NetManager[2];
+        private readonly NetPeer[] _peers = new NetPeer[2];
+        private readonly bool[] _paired = new bool[2];
+        private readonly bool[] _asked = new bool[2];
+        private readonly double[] _nextStream = new double[2];
+        private readonly double[] _nextCall = new double[2];
+        private readonly byte[] _buffer = new byte[BareLite.MessageBytes];
+        private readonly long _key = ((long)Environment.ProcessId << 32) | (uint)NextSerial();
+        private readonly LoadWorker _worker;
+        private long _lastUpdate = Environment.TickCount64;
+
+        public BareLoadRoom(int port, LoadWorker worker)
+        {
+            _worker = worker;
+            for (var i = 0; i < 2; i++)
+            {
+                _managers[i] = BareLite.Manager(this, unsynced: false);
+                _managers[i].StartInManualMode(0);
+                _peers[i] = BareLite.Connect(_managers[i], port);
+                _managers[i].ManualUpdate(0);
+            }
+        }
+
+        public bool Step(double now)
+        {
+            var elapsed = Environment.TickCount64 - _lastUpdate;
+            _lastUpdate += elapsed;
+            var ready = true;
+            for (var i = 0; i < 2; i++)
+            {
+                var manager = _managers[i];
+                manager.ManualUpdate(elapsed);
+                manager.PollEvents();
+                var peer = _peers[i];
+                if (!_asked[i] && peer.ConnectionState == ConnectionState.Connected)
+                {
+                    _asked[i] = true;
+                    peer.Send(BareLite.Message(_buffer, BareLite.Pair, 0, _key), DeliveryMethod.ReliableOrdered);
+                }
+                if (!_paired[0] || !_paired[1])
+                {
+                    ready = false;
+                }
+                else
+                {
+                    if (now >= _nextStream[i])
+                    {
+                        _nextStream[i] = Math.Max(_nextStream[i] + 50, now);
+                        peer.Send(BareLite.Message(_buffer, BareLite.Stream, NowMs), DeliveryMethod.Sequenced);
+                    }
+                    if (now >= _nextCall[i])
+                    {
+                        _nextCall[i] += 200;
+                        peer.Send(BareLite.Message(_buffer, BareLite.Call, NowMs), DeliveryMethod.ReliableOrdered);
+                    }
+                }
+                // Out now, as the relay's client transport sends at once.
+                manager.ManualUpdate(0);
+            }
+            return ready;
+        }
+
+        public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            var message = reader.GetRemainingBytesSpan();
+            if (message.Length < BareLite.MessageBytes)
+                return;
+            switch (message[0])
+            {
+                case BareLite.Paired:
+                    var index = peer == _peers[0] ? 0 : 1;
+                    _paired[index] = true;
+                    _nextStream[index] = NowMs + Random.Shared.Next(50);
+                    _nextCall[index] = NowMs + Random.Shared.Next(200);
+                    break;
+                case BareLite.Stream:
+                    _worker.Stream(NowMs - BareLite.Stamp(message));
+                    break;
+                case BareLite.Call:
+                    _worker.Call(NowMs - BareLite.Stamp(message));
+                    break;
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var manager in _managers)
+                manager.Stop();
         }
     }
 }

@@ -18,20 +18,20 @@ namespace Mortival.Benchmarks;
 internal static class RelayLoadRun
 {
     public sealed record Settings(int Start, int Step, int MaxRooms, int Seconds, int Processes, int Threads, int FrameMs,
-        int ReceiveThreads, int ProbeRooms, bool KeepGoing, int Relays = 1);
+        int ReceiveThreads, int ProbeRooms, bool KeepGoing, int Relays = 1, bool Floor = false);
 
     public static void Run(Settings settings)
     {
         using var redis = settings.Relays > 1 ? ThrowAwayRedis.Start() : null;
         var directory = redis is null ? [] : new[] { "--directory", redis.Endpoint };
         var relays = Enumerable.Range(0, settings.Relays)
-            .Select(_ => Child.Start(["relay-host", "--port", "0", "--receive-threads", Text(settings.ReceiveThreads), .. directory])).ToList();
+            .Select(_ => Child.Start([settings.Floor ? "floor-host" : "relay-host", "--port", "0", "--receive-threads", Text(settings.ReceiveThreads), .. directory])).ToList();
         var bounds = relays.Select(relay => relay.ReadLine("port")).ToList();
         var ports = string.Join(',', bounds.Select(b => b[0]));
         var generators = Enumerable.Range(0, settings.Processes)
-            .Select(_ => Child.Start("relay-load-worker", "--ports", ports, "--threads", Text(settings.Threads),
-                "--frame-ms", Text(settings.FrameMs))).ToList();
-        var probe = new RelayLoadGenerator(bounds.Select(b => int.Parse(b[0], CultureInfo.InvariantCulture)).ToList(), 1, frameMs: 0);
+            .Select(_ => Child.Start(["relay-load-worker", "--ports", ports, "--threads", Text(settings.Threads),
+                "--frame-ms", Text(settings.FrameMs), .. settings.Floor ? ["--bare"] : Array.Empty<string>()])).ToList();
+        var probe = new RelayLoadGenerator(bounds.Select(b => int.Parse(b[0], CultureInfo.InvariantCulture)).ToList(), 1, frameMs: 0, settings.Floor);
         probe.AddRooms(settings.ProbeRooms);
         try
         {
@@ -49,11 +49,13 @@ internal static class RelayLoadRun
 
     private static void Measure(Settings settings, List<Child> relays, string receiveThreads, List<Child> generators, RelayLoadGenerator probe)
     {
-        var where = relays.Count == 1 ? "relay alone in one process" : $"{relays.Count} relays (a cluster on one Redis), each in its own process";
-        Console.WriteLine($"relay-load: rooms of 2 clients, each streaming 20/s and calling 5/s; {where} with {receiveThreads} receive threads; "
+        var where = settings.Floor ? "bare LiteNetLib forwarder between pairs alone in one process"
+            : relays.Count == 1 ? "relay alone in one process" : $"{relays.Count} relays (a cluster on one Redis), each in its own process";
+        Console.WriteLine($"{(settings.Floor ? "floor-forward" : "relay-load")}: rooms of 2 clients, each streaming 20/s and calling 5/s; {where} with {receiveThreads} receive threads; "
             + $"{generators.Count} generator processes x {settings.Threads} threads, frames of {settings.FrameMs} ms; {settings.ProbeRooms} probe rooms; load average {LoadAverage()}");
         Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  drops relay/all  gen pass ms cpu%  relay threads cpu%");
         var rooms = 0;
+        var held = 0;
         for (var target = settings.Start; target <= settings.MaxRooms; target += settings.Step)
         {
             var add = target - rooms;
@@ -101,16 +103,22 @@ internal static class RelayLoadRun
                 Console.WriteLine($"  only {active} of {rooms} rooms got going within 90 s");
                 break;
             }
-            var expected = (active + settings.ProbeRooms) * 2 * 26.0;
+            // 20 states and 5 calls a second from each client, and on the relay its clock and keep-alive messages.
+            var expected = (active + settings.ProbeRooms) * 2 * (settings.Floor ? 25.0 : 26.0);
             if (probeP99 > 10)
                 Console.WriteLine($"  the relay's added delay (probe p99 {probeP99:F1} ms) passed 10 ms");
             else if (inRate < expected * 0.9)
                 Console.WriteLine($"  the clients sent {inRate:N0} of {expected:N0} msg/s: the generators are saturated");
             else
+            {
+                held = Math.Max(held, active);
                 continue;
+            }
             if (!settings.KeepGoing)
                 break;
         }
+        // The one figure of the run, for scripts: the most clients held within the delay and at the full rate.
+        Console.WriteLine($"held {held * 2} clients ({held} rooms) at p99 added delay < 10 ms (load {LoadAverage()})");
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -26,12 +26,15 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly bool[] _unflushed;
     private long _nextFlushAt;
     private int _waiting;
-    private long _lastWakeAt;
 
-    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay takes arrivals and
-    // wakes its send threads once a millisecond; a quieter one at once.
+    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay wakes its send threads
+    // once a millisecond (each wake walks every peer of a manager); a quieter one at once.
     private const int BusyMessages = 200;
     private const int BusyWindowMs = 10;
+
+    // The relay watches its queue until QuietSpinUs after the last message arrived before it sleeps.
+    private const int QuietSpinUs = 300;
+    private long _lastMessageAt;
     private int _windowMessages;
     private long _windowEndsAt;
     private bool _busy;
@@ -128,6 +131,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                     break;
                 default:
                     _windowMessages++;
+                    _lastMessageAt = item.ArrivedAt;
                     QueueDelay.Add(Stopwatch.GetElapsedTime(item.ArrivedAt).TotalMilliseconds);
                     try
                     {
@@ -148,7 +152,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// The kernel caps the size at net.core.rmem_max / wmem_max. The sockets are private to LiteNetLib, so they
     /// are found by type; without them nothing changes.
     /// </summary>
-    private static void GrowSocketBuffers(NetManager manager)
+    internal static void GrowSocketBuffers(LiteNetManager manager)
     {
         const int size = 8 * 1024 * 1024;
         foreach (var field in typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
@@ -168,9 +172,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     /// <inheritdoc />
     /// <remarks>
-    /// A busy relay that was woken less than a millisecond ago sleeps a millisecond and takes what arrived
-    /// meanwhile: waking for every datagram of thousands of clients costs more than handling them. A quieter
-    /// relay sleeps until the next arrival and handles it at once.
+    /// What is queued is taken at once, busy or not: the queue is the batch, and holding it back only adds delay
+    /// (a millisecond's sleep is often several on a crowded machine). With the queue empty the relay watches it
+    /// until <see cref="QuietSpinUs"/> after the last arrival, then sleeps until the next one; on a busy relay the
+    /// next arrival is nearly always inside that watch, so the receive threads seldom have to wake it.
     /// </remarks>
     public bool WaitForEvents(int timeoutMs)
     {
@@ -181,11 +186,19 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             _windowMessages = 0;
             _windowEndsAt = now + Stopwatch.Frequency * BusyWindowMs / 1000;
         }
-        if (_busy && now - _lastWakeAt < Stopwatch.Frequency / 1000)
-        {
-            Thread.Sleep(1);
-            _lastWakeAt = Stopwatch.GetTimestamp();
+        if (!_incoming.IsEmpty)
             return true;
+        // A message came a moment ago: its answer (a call's reply, the next state of a game in progress) is
+        // likely tens of microseconds away. Watching the queue that long spares the answer this thread's sleep and
+        // wake, the one step a message through the relay takes beyond bare LiteNetLib. The spin yields its core.
+        if (now - _lastMessageAt < Stopwatch.Frequency * QuietSpinUs / 1_000_000)
+        {
+            var spinUntil = _lastMessageAt + Stopwatch.Frequency * QuietSpinUs / 1_000_000;
+            var spin = new SpinWait();
+            while (_incoming.IsEmpty && Stopwatch.GetTimestamp() < spinUntil)
+                spin.SpinOnce(sleep1Threshold: -1);
+            if (!_incoming.IsEmpty)
+                return true;
         }
         // A held flush is due within a millisecond: wake for it.
         if (Array.IndexOf(_unflushed, true) >= 0)
@@ -195,7 +208,6 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         var woken = !_incoming.IsEmpty || _arrived.Wait(timeoutMs);
         Volatile.Write(ref _waiting, 0);
         _arrived.Reset();
-        _lastWakeAt = Stopwatch.GetTimestamp();
         return woken || !_incoming.IsEmpty;
     }
 
