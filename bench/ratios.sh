@@ -11,9 +11,9 @@ quick=0
 [ "${1:-}" = --quick ] && quick=1
 # relay_load: the options of relay-load and floor-forward alike (rooms of two: --max-rooms 12000 reaches 24,000
 # clients; --quick stops at 8,000, so its capacity row cannot reach the goal). bot_seconds: how long the bots
-# start matches (each plays its last one out, about 100 s more).
+# start matches (each plays its last one out, about 100 s more; 1,000 take some seconds to sign up and pair).
 if [ $quick = 1 ]; then
-  calls=3000 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short) bot_seconds=1
+  calls=3000 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short) bot_seconds=15
   relay_load=(--step 1000 --max-rooms 4000 --seconds 2)
 else
   calls=20000 wrk_seconds=15 match_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=() bot_seconds=120
@@ -137,14 +137,19 @@ for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(cat "$work/display")"
 
 # ---- cold start to the first frame of `mortival`, then `mortival --help` ----
+# The game's data folder and desktop entry go into the run's folder, not the user's (the first run makes them,
+# the others start as a player's usual start does).
+export MORTIVAL_DATA=$work/data XDG_DATA_HOME=$work/xdg
 say "cold start of the published command ($cold_runs runs each)"
 median() { sort -g | awk '{ v[NR] = $1 } END { print (NR ? v[int((NR + 1) / 2)] : "nm") }'; }
+# The first frame: the login screen of the game, or the demo's first frame.
+first_frame='(Login screen shown|First frame drawn) [0-9]+'
 for i in $(seq $cold_runs); do
   "$shipped/mortival" >"$work/cold.log" 2>&1 &
   pid=$!
-  for _ in $(seq 300); do grep -q 'First frame drawn' "$work/cold.log" && break; sleep 0.05; done
+  for _ in $(seq 300); do grep -qE "$first_frame" "$work/cold.log" && break; sleep 0.05; done
   kill $pid 2>/dev/null || true; wait $pid 2>/dev/null || true
-  grep -oE 'First frame drawn [0-9]+' "$work/cold.log" | awk '{ print $4 / 1000 }'
+  grep -oE "$first_frame" "$work/cold.log" | awk '{ print $NF / 1000 }' || true
 done | median >"$work/cold-ours"
 for i in $(seq $cold_runs); do
   start=$(date +%s%N)
@@ -164,8 +169,9 @@ put "frame_p99 $(field "$ours" p99) $(field "$floor" p99)"
 # held when each ran 60 frames a second with its frame p99 under 16 ms ----
 say "bot clients (1,000 for ${bot_seconds}s, the last matches played out)"
 bench/bots/capacity.sh $bot_seconds 1000 >"$work/bots.txt" 2>&1 || true
-# clients fps frame_p50 frame_p99 cpu_per_bot matches
-read -r bot_clients bot_fps _ bot_p99 _ <<<"$(awk '$1 == 1000 && $2 ~ /^[0-9.]+$/ && $4 ~ /^[0-9.]+$/' "$work/bots.txt")" || true
+# clients fps frame_p50 frame_p99 cpu_per_bot matches; measured only when matches were played (the frame
+# times are those of frames in a match)
+read -r bot_clients bot_fps _ bot_p99 _ <<<"$(awk '$1 == 1000 && $2 ~ /^[0-9.]+$/ && $4 ~ /^[0-9.]+$/ && $6 > 0' "$work/bots.txt")" || true
 put "bots ${bot_clients:-nm} - ${bot_fps:-nm} ${bot_p99:-nm}"
 
 # ---- the table ----
