@@ -46,7 +46,7 @@ public static class RelayLoad
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
     }
 
-    private static string? TextOption(string[] args, string name)
+    internal static string? TextOption(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;

@@ -112,7 +112,11 @@ public static class GameServerApp
         return app;
     }
 
-    private static WebApplicationBuilder CreateBuilder(GameServerOptions options, string listenUrl)
+    /// <summary>
+    /// The host settings every app of the game server shares (Kestrel limits, logging, form limits); the load
+    /// benchmark's bare endpoint is built on it too, so both run with the same server settings.
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder(GameServerOptions options, string listenUrl)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
