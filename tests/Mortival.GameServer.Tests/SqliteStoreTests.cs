@@ -46,6 +46,18 @@ public sealed class SqliteStoreTests : IAsyncLifetime
         Assert.Contains("schema version 99", error.Message);
     }
 
+    [Fact]
+    public async Task OneStoreOwnsTheFileAtATime()
+    {
+        await using (var owner = await OpenAsync())
+        {
+            await using var second = new SqliteGameStore(DatabasePath, NullLogger<SqliteGameStore>.Instance);
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => second.InitializeAsync());
+            Assert.Contains("in use by another game server", error.Message);
+        }
+        await (await OpenAsync()).DisposeAsync(); // free again once the owner closed
+    }
+
     [Theory]
     [InlineData("UPDATE ledger SET delta = 1000000", "append-only")]
     [InlineData("DELETE FROM ledger", "append-only")]

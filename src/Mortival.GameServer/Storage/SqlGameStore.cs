@@ -22,6 +22,12 @@ public abstract partial class SqlGameStore : IGameStore
 
     private protected ILogger Logger { get; }
 
+    /// <summary>
+    /// Valid access tokens kept in memory, for an engine whose file only this process writes to; null where other
+    /// servers share the database and may revoke a token behind this one's back.
+    /// </summary>
+    private protected virtual Accounts.AccessTokenCache? Tokens => null;
+
     public abstract Task InitializeAsync(CancellationToken cancellationToken = default);
 
     public abstract ValueTask DisposeAsync();
