@@ -20,7 +20,22 @@ public abstract partial class SqlGameStore
         ReadAsync(s => s.Single($"SELECT {UserColumns} FROM users WHERE username = @name", ReadUser,
             ("@name", userName)));
 
-    public Task<UserAccount?> GetUserAsync(string userId) => ReadAsync(s => User(s, userId));
+    public async Task<UserAccount?> GetUserAsync(string userId)
+    {
+        if (Users is not { } users)
+            return await ReadAsync(s => User(s, userId));
+        if (users.Find(userId) is { } cached)
+            return cached;
+        var seen = users.Changes;
+        var row = await ReadAsync(s => s.Single($"SELECT rowid, {UserColumns} FROM users WHERE id = @id",
+            r => new UserRow(r.GetInt64(0), ReadUser(r, 1)), ("@id", userId)));
+        if (row is null)
+            return null;
+        users.Add(row.RowId, row.User, seen);
+        return row.User;
+    }
+
+    private sealed record UserRow(long RowId, UserAccount User);
 
     public Task UpdatePasswordHashAsync(string userId, string passwordHash) =>
         WriteAsync(s => StoreResult<int>.Success(s.Execute(

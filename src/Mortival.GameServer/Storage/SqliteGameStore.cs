@@ -6,7 +6,8 @@ namespace Mortival.GameServer.Storage;
 /// The store on one SQLite file in WAL mode: writes go through the single <see cref="SqliteWriter"/> (each
 /// operation atomic, every balance change with its ledger row in the same transaction), reads through pooled
 /// read-only sessions on the calling thread. One server process owns the file at a time (a lock file beside it):
-/// so the valid access tokens can be kept in memory, since no other process can revoke one.
+/// so the valid access tokens and the accounts as last read can be kept in memory, since no other process
+/// changes them.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -16,6 +17,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private SqliteCheckpointer? _checkpointer;
     private FileStream? _ownership;
     private readonly Accounts.AccessTokenCache _tokens = new();
+    private readonly SqliteUserCache _users = new();
 
     private readonly long _walRestartBytes;
 
@@ -31,6 +33,8 @@ public sealed class SqliteGameStore : SqlGameStore
     private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("InitializeAsync has not run.");
 
     private protected override Accounts.AccessTokenCache Tokens => _tokens;
+
+    private protected override SqliteUserCache Users => _users;
 
     private SqliteReadPool Reads => _reads ?? throw new InvalidOperationException("InitializeAsync has not run.");
 
@@ -57,7 +61,7 @@ public sealed class SqliteGameStore : SqlGameStore
         session.Execute("PRAGMA wal_autocheckpoint = 0"); // the checkpointer's timer does it, off the commit path
         // Nobody reads yet: fold in a log left by a crash, and cut it to nothing, before serving.
         session.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
-        _writer = new SqliteWriter(session, Logger, _walRestartBytes);
+        _writer = new SqliteWriter(session, Logger, _walRestartBytes, _users);
         _reads = new SqliteReadPool(_databasePath);
         _checkpointer = new SqliteCheckpointer(_databasePath, Logger);
         Logger.LogInformation("Game store ready: {Path}, schema version {Version}", _databasePath,
