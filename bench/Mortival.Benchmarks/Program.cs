@@ -6,13 +6,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == RoomStarts.Mode)
+        var mode = args.Length > 0 ? args[0] : "";
+        if (mode == RoomStarts.Mode)
             return RoomStarts.Run(RelayLoad.Option(args, "--count", 100), RelayLoad.Option(args, "--parallel", 20));
-        if (args.Length > 0 && ServerFloors.Modes.Contains(args[0]))
-            return ServerFloors.Run(args);
-        if (args.Length > 0 && RelayLoad.Modes.Contains(args[0]))
+        if (RelayLoad.Modes.Contains(mode))
             return RelayLoad.Run(args);
+        switch (mode)
+        {
+            case EchoFloor.Mode: return EchoFloor.Run(RelayLoad.Option(args, "--count", 2_000), RelayLoad.Option(args, "--rate", 100));
+            case PlainHttpFloor.Mode: return PlainHttpFloor.Run(Text(args, "--body"));
+            case SqliteMatchesFloor.Mode: return SqliteMatchesFloor.Run(Text(args, "--db"), RelayLoad.Option(args, "--seconds", 10));
+            case SqliteMatchesFloor.CheckMode: return SqliteMatchesFloor.Check(Text(args, "--db")) ? 0 : 1;
+            case ProfileLoop.Mode: return ProfileLoop.Run(args.Length > 1 ? args[1] : "", RelayLoad.Option(args, "--seconds", 10));
+            case EmptyWindowFloor.Mode: return EmptyWindowFloor.Run(RelayLoad.Option(args, "--seconds", 10), Text(args, "--assets"));
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+
+    private static string Text(string[] args, string name) =>
+        RelayLoad.TextOption(args, name) ?? throw new ArgumentException($"{name} is missing.");
 }

@@ -20,7 +20,7 @@ public static class RelayLoad
     {
         switch (args[0])
         {
-            case "relay-latency": Latency(Option(args, "--count", 20_000)); break;
+            case "relay-latency": Latency(Option(args, "--count", 2_000), Option(args, "--rate", 100), Option(args, "--port", 0)); break;
             case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
             case "relay-host":
                 RelayHost.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0), TextOption(args, "--directory"));
@@ -51,8 +51,6 @@ public static class RelayLoad
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
-
-    private static double NowMs => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Relay settings for calls sent back to back, which the game's message rate limit would stop.</summary>
     internal static RelayOptions Unlimited => new() { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 };
@@ -94,25 +92,27 @@ public static class RelayLoad
         }
     }
 
-    private static void Latency(int count)
+    /// <summary>
+    /// Call round trips paced at <paramref name="perSecond"/> (within the relay's message limit), through the relay
+    /// at <paramref name="port"/> (a <c>mortival relay</c> process) or, with 0, one in this process.
+    /// </summary>
+    private static void Latency(int count, int perSecond, int port)
     {
-        using var relay = new RelayServer(Unlimited);
-        var (a, b) = Pair(relay.Start(0));
+        using var relay = port == 0 ? new RelayServer(Unlimited) : null;
+        var (a, b) = Pair(relay?.Start(0) ?? port);
         var answered = 0;
         var viewA = Echo(a, b, () => answered++);
-        var samples = new List<double>(count);
-        for (var i = 0; i < count + 500; i++)
-        {
-            var start = NowMs;
-            viewA.Call("Ping", CallTarget.Others, i);
-            var expected = answered + 1;
-            Pump(() => answered >= expected, a, b);
-            if (i >= 500)
-                samples.Add(NowMs - start);
-        }
-        samples.Sort();
-        Console.WriteLine($"call round trip A -> relay -> B -> relay -> A over loopback UDP, {count} calls:");
-        Console.WriteLine($"  median {Percentile(samples, 50):F3} ms, p99 {Percentile(samples, 99):F3} ms, max {samples[^1]:F3} ms");
+        var expected = 0;
+        var samples = RoundTrips.Measure(count, perSecond,
+            () =>
+            {
+                expected = answered + 1;
+                viewA.Call("Ping", CallTarget.Others, expected);
+            },
+            () => Pump(() => answered >= expected, a, b));
+        Console.WriteLine($"call round trip A -> relay -> B -> relay -> A over loopback UDP, {count} calls, {perSecond}/s:");
+        Console.WriteLine($"  median {RoundTrips.Percentile(samples, 50):F3} ms, p99 {RoundTrips.Percentile(samples, 99):F3} ms, max {samples[^1]:F3} ms");
+        RoundTrips.Report("relay-call", samples);
         a.Dispose();
         b.Dispose();
     }
@@ -150,7 +150,6 @@ public static class RelayLoad
         b.Dispose();
     }
 
-    private static double Percentile(List<double> sorted, double p) =>
-        sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p / 100.0))];
+    private static double Percentile(List<double> sorted, double p) => RoundTrips.Percentile(sorted, p);
 
 }

@@ -1,22 +1,25 @@
 #!/usr/bin/env bash
 # Load figures of `mortival serve` on loopback with wrk (Debian package "wrk"), each beside its bare floor measured
 # in the same run:
-#   balance: get-balance requests/s and latency percentiles; floor: a plain ASP.NET Core endpoint on the same host
-#            settings answering the same bytes (Mortival.Benchmarks balance-floor);
+#   balance: get-balance requests/s and latency percentiles; floor: a plain ASP.NET Core endpoint with the server's
+#            settings answering the same bytes (Mortival.Benchmarks plain-http);
 #   matches: whole matches (playgame, joingame and two endgame reports) registered and settled per second, then the
 #            ledger check of the store (issued = balances + escrow; the run fails when it does not hold); floor: the
-#            store's same transactions without HTTP, one chain per connection (Mortival.Benchmarks matches-floor).
+#            same rows written straight into SQLite in the same transactions, no HTTP (Mortival.Benchmarks
+#            sqlite-matches), ending with the same check.
 # Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N]
 #        bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
 # Without DB the server uses a fresh SQLite file. With a PostgreSQL DB, SERVERS processes share it and the load is
-# split over them (one wrk per server, run at once); add up their figures (the floors run against SQLite only).
+# split over them (one wrk per server, run at once); add up their figures (the floors and the ledger check are
+# SQLite's only).
 # Both sides of a pair run with the same runtime settings: server GC unless DOTNET_gcServer says otherwise.
 # The summary lines, one per side, for scripts:
 #   "get-balance ours: R requests/s, p99 L ms"      "get-balance floor: R requests/s, p99 L ms"
 #   "matches ours: M matches/s"                     "matches floor: M matches/s"
-#   "ledger ours: ... conserved|NOT CONSERVED"      "ledger floor: ... conserved|NOT CONSERVED"
+#   "ledger ours: result ledger ... conserved true|false"   "ledger floor: result ledger ... conserved true|false"
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+source bench/load/lib.sh
 duration=${1:-20}
 connections=${2:-64}
 match_threads=${MATCH_THREADS:-32}
@@ -63,22 +66,7 @@ for n in $(seq "$servers"); do
 done
 base=${bases[0]}
 
-# Accounts: sign-up hashes with the production setting (PBKDF2, 210,000 iterations), so this takes a moment.
-signup() {
-  local name="load$1-$RANDOM$RANDOM"
-  local reply
-  reply=$(curl -sf -X POST "${base}signup" --data-urlencode "username=$name" --data-urlencode "password=load test pass")
-  local id token
-  id=$(sed -E 's/.*"_id":"([0-9a-f]+)".*/\1/' <<<"$reply")
-  token=$(sed -E 's/.*"accessToken":"([^"]+)".*/\1/' <<<"$reply")
-  curl -sf -X POST "${base}faucet" -H "x-access-token: $token" --data-urlencode "user_id=$id" >/dev/null
-  echo "$id $token"
-}
-export -f signup
-export base
-accounts=$((match_threads * 2))
-seq "$accounts" | xargs -P 16 -I{} bash -c 'signup {}' >"$work/accounts.txt"
-paste -d' ' <(sed -n 'p;n' "$work/accounts.txt") <(sed -n 'n;p' "$work/accounts.txt") >"$work/pairs.txt"
+make_accounts $((match_threads * 2)) "$work"
 echo "accounts: $(wc -l <"$work/accounts.txt") (pairs: $(wc -l <"$work/pairs.txt"))"
 
 # Each server gets its share of the connections and of the pairs (every line of a file goes to one wrk).
@@ -101,19 +89,21 @@ if [ "$figure" = all ] || [ "$figure" = balance ]; then
   wait "${loads[@]}"
   for n in $(seq "$servers"); do echo "-- server $n"; cat "$work/balance$n.txt"; done
 
-  # The floor answers the very bytes get-balance sent for the first account.
+  # The floor answers the very bytes get-balance sent for the first account; it serves until its stdin closes.
   read -r first_id first_token <"$work/accounts.txt"
-  body=$(curl -sf "${base}get-balance/$first_id" -H "x-access-token: $first_token")
-  dotnet "$floors" balance-floor --body "$body" >"$work/floor.log" 2>&1 &
+  curl -sf "${base}get-balance/$first_id" -H "x-access-token: $first_token" >"$work/balance.json"
+  mkfifo "$work/floor.in"
+  dotnet "$floors" plain-http --body "$work/balance.json" <"$work/floor.in" >"$work/floor.log" 2>&1 &
   floor_pid=$!
   pids+=($floor_pid)
-  floor_base=$(address_in "Floor at" "$work/floor.log")
+  exec 3>"$work/floor.in"
+  floor_host=$(address_in "url" "$work/floor.log")
   echo
-  echo "== get-balance floor: plain endpoint answering $body, $connections connections, ${duration}s =="
+  echo "== get-balance floor: plain endpoint answering $(cat "$work/balance.json"), $connections connections, ${duration}s =="
   ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( connections < 8 ? connections : 8 ))" -c "$connections" \
-    -d "${duration}s" --latency -s bench/load/balance.lua "${floor_base%/api/}" >"$work/balance-floor.txt"
+    -d "${duration}s" --latency -s bench/load/balance.lua "$floor_host" >"$work/balance-floor.txt"
   cat "$work/balance-floor.txt"
-  kill "$floor_pid"
+  exec 3>&-
   wait "$floor_pid" 2>/dev/null || true
   echo
   echo "get-balance ours: $(wrk_summary "$work"/balance[0-9]*.txt)"
@@ -139,15 +129,19 @@ total=$(cat "$work"/matches[0-9]*.txt | sed -nE 's/^matches registered and settl
 # Stop the servers (each finishes its writes and closes the store), then check the ledger of what they left.
 for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; wait "$p" 2>/dev/null || true; done
 pids=()
-ledger_ours=$(dotnet "$floors" ledger --db "$db") && ours_ok=1 || ours_ok=0
+if [ -z "${DB:-}" ]; then
+  ledger_ours=$(dotnet "$floors" ledger-check --db "$db") && ours_ok=1 || ours_ok=0
+else
+  ledger_ours="not checked here (PostgreSQL)" ours_ok=1
+fi
 
 echo
-echo "== matches floor: the same transactions on the store without HTTP, $match_threads chains, ${duration}s =="
-floor_out=$(dotnet "$floors" matches-floor --chains "$match_threads" --seconds "$duration") && floor_ok=1 || floor_ok=0
+echo "== matches floor: the same rows straight into SQLite in the same transactions, no HTTP, ${duration}s =="
+floor_out=$(dotnet "$floors" sqlite-matches --db "$work/floor.db" --seconds "$duration" | grep '^result') && floor_ok=1 || floor_ok=0
 echo "$floor_out"
 echo
 echo "matches ours: $total matches/s"
-echo "matches floor: $(sed -nE 's/.* = ([0-9]+) matches\/s.*/\1/p' <<<"$floor_out") matches/s"
-echo "ledger ours: ${ledger_ours#ledger: }"
-echo "ledger floor: $(sed -n 's/^ledger: //p' <<<"$floor_out")"
+echo "matches floor: $(sed -nE 's/.* rate ([0-9]+) .*/\1/p' <<<"$floor_out") matches/s"
+echo "ledger ours: $ledger_ours"
+echo "ledger floor: $(grep '^result ledger' <<<"$floor_out")"
 [ "$ours_ok" = 1 ] && [ "$floor_ok" = 1 ] || { echo "the ledger does not add up" >&2; exit 1; }

@@ -112,11 +112,7 @@ public static class GameServerApp
         return app;
     }
 
-    /// <summary>
-    /// The host settings every app of the game server shares (Kestrel limits, logging, form limits); the load
-    /// benchmark's bare endpoint is built on it too, so both run with the same server settings.
-    /// </summary>
-    public static WebApplicationBuilder CreateBuilder(GameServerOptions options, string listenUrl)
+    private static WebApplicationBuilder CreateBuilder(GameServerOptions options, string listenUrl)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

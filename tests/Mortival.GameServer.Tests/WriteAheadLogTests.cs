@@ -2,12 +2,21 @@ using Xunit.Abstractions;
 
 namespace Mortival.GameServer.Tests;
 
+/// <summary>
+/// Runs after the other server tests, alone: it needs the writes to fill the log several times in its seconds,
+/// which the two stores' tests running beside it would starve on a busy machine.
+/// </summary>
+[CollectionDefinition(nameof(RunsAlone), DisableParallelization = true)]
+public sealed class RunsAlone;
+
 /// <summary>The SQLite write-ahead log stays bounded while clients write and read without pause.</summary>
+[Collection(nameof(RunsAlone))]
 public sealed class WriteAheadLogTests(ITestOutputHelper output)
 {
     /// <summary>
     /// 16 clients withdraw and deposit without pause (every request also reads its token) while the log's size is
-    /// sampled. The suite runs it for a few seconds with a small restart size; the full case is
+    /// sampled, for the given seconds and until the log has started over twice (a busy machine writes less in a
+    /// second). The suite runs it for a few seconds with a small restart size; the full case is
     /// <c>MORTIVAL_WAL_TEST_SECONDS=60 MORTIVAL_WAL_TEST_RESTART_BYTES=16777216</c> (bound 64 MB).
     /// </summary>
     [Fact]
@@ -23,7 +32,9 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
         var wal = server.DatabasePath + "-wal";
         long largest = 0, operations = 0;
         var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        int Restarts() => server.Logs.Lines.Count(l => l.Contains("Write-ahead log started over"));
+        using var stop = new CancellationTokenSource();
+        var elapsed = System.Diagnostics.Stopwatch.StartNew();
 
         async Task Client(TestAccount account)
         {
@@ -47,16 +58,19 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
             while (!stop.IsCancellationRequested)
             {
                 largest = Math.Max(largest, Length(wal));
+                if (elapsed.Elapsed.TotalSeconds >= seconds && Restarts() >= 2 || elapsed.Elapsed.TotalSeconds >= seconds + 60)
+                    stop.Cancel();
                 await Task.Delay(10);
             }
         }
 
         await Task.WhenAll([.. clients.Select(c => Task.Run(() => Client(c))), Task.Run(Sample)]);
         largest = Math.Max(largest, Length(wal));
-        var restarts = server.Logs.Lines.Count(l => l.Contains("Write-ahead log started over"));
+        var restarts = Restarts();
+        var took = elapsed.Elapsed.TotalSeconds;
         var putOff = server.Logs.Lines.Count(l => l.Contains("could not start over yet"));
         var sorted = latencies.Order().ToArray();
-        output.WriteLine($"{operations} writes in {seconds} s ({operations / seconds} per second); log at most "
+        output.WriteLine($"{operations} writes in {took:0.0} s ({operations / took:0} per second); log at most "
             + $"{largest / 1048576.0:0.0} MB (bound {bound / 1048576.0:0.0} MB), started over {restarts} times "
             + $"({putOff} attempts put off); "
             + $"request p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} ms, slowest {sorted[^1]:0.0} ms");

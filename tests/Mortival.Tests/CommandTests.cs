@@ -121,6 +121,8 @@ public sealed class CommandTests : IDisposable
     [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
     [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
+    [InlineData("serve --db a.db --postgres Host=db", "--db and --postgres name two stores")]
+    [InlineData("serve --postgres Host=db;=;x", "connection string is malformed")]
     [InlineData("no-such-command", "no-such-command")]
     [InlineData("bot --relay 127.0.0.1:5056", "--server")]
     [InlineData("bot --server ftp://x/ --relay 127.0.0.1:5056", "is not an http or https address")]

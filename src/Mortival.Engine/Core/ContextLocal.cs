@@ -22,9 +22,12 @@ public sealed class ContextLocal<T>
     private StrongBox<T> Box(EngineContext context)
     {
         ref var slot = ref context.Slot(_slot);
-        if (slot is StrongBox<T> box)
-            return box;
-        box = new StrongBox<T>();
+        // The slot is this instance's alone and only ever holds its box, so no type check is needed: a checked
+        // cast to a generic type went through the runtime's cast helper, which game statics read in hot loops
+        // (one read per entity of each locked step) paid for every time.
+        if (slot is not null)
+            return Unsafe.As<StrongBox<T>>(slot);
+        var box = new StrongBox<T>();
         slot = box;
         return box;
     }

@@ -50,11 +50,14 @@ internal sealed class BotClient : IDisposable
         _random = new Random(HashCode.Combine(options.Seed, index));
         _aim = new BotAim(_random);
         _account = $"{options.NamePrefix}-{index}";
-        _password = Convert.ToHexString(Guid.NewGuid().ToByteArray());
+        _password = options.Password;
         _matches = options.Matches;
         _report = report;
         var shape = options.Shape with { Seed = HashCode.Combine(options.Shape.Seed, options.Seed, index) };
-        _realtime = new RealtimeClient(shape.IsNone ? options.Relay.CreateTransport : () => options.Relay.CreateTransport(shape));
+        // Manual mode: the transport runs only when the client's frame polls it, so a thousand clients need no
+        // thousand network threads.
+        _realtime = new RealtimeClient(() => new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
+            shape: shape.IsNone ? null : shape));
         _host = new HeadlessHost(seed: HashCode.Combine(options.Seed, index, 7), log: log);
         _host.RethrowErrors = false;
         _host.Run(() =>
@@ -86,6 +89,9 @@ internal sealed class BotClient : IDisposable
 
     public bool InMatch { get; private set; }
 
+    /// <summary>Set by the run when its time is up: the match under way is played out, no new one started.</summary>
+    public bool StopAfterMatch { get; set; }
+
     /// <summary>Matches this client still holds as pending (registered or accepted, not yet settled). Call between frames.</summary>
     public int PendingRecords => _host.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs.Count);
 
@@ -101,6 +107,16 @@ internal sealed class BotClient : IDisposable
         if (!Done)
             _host.Run(() => Look(now, dt));
     }
+
+    /// <summary>What the client shows now, for the run's last words about a client that did not finish. Call
+    /// between frames.</summary>
+    public string Describe() => _host.Run(() =>
+    {
+        var net = NetworkService.Of(_host.Context);
+        var shown = _host.World.FindAllActive<BasePopup>().Where(p => p.IsShown).Select(p => p.SceneObject.Name);
+        return $"{_account}: scene {_host.World.ActiveScene}, {MatchesPlayed} played, connected {net.IsConnectedAndReady}, "
+            + $"in room {net.InRoom}, showing [{string.Join(", ", shown)}]";
+    });
 
     // ---- what the bot sees and does ----------------------------------------------------------------------------
 
@@ -181,7 +197,7 @@ internal sealed class BotClient : IDisposable
         }
         else if (ui.popupMenu is { IsShown: true } menu && ui.m_quickMatchButton is { ActiveInHierarchy: true })
         {
-            if (_matches is { } m && MatchesPlayed >= m)
+            if (StopAfterMatch || _matches is { } m && MatchesPlayed >= m)
             {
                 Finish();
                 return;
@@ -193,9 +209,12 @@ internal sealed class BotClient : IDisposable
         else if (_searchStarted >= 0 && now - _searchStarted > _searchLimit && ui.popupReady is not { IsShown: true }
                  && ui.m_popupSettingToken is not { IsShown: true })
         {
-            // Nobody came: leave and try again.
-            _searchStarted = -1;
-            Click(ui.popupHud?.btnExit, now);
+            // Nobody came: leave (the waiting notice's close, else the exit button) and try again.
+            if (ui.popupConnecting is { IsShown: true } connecting)
+                Click(connecting.m_BtnClose, now);
+            else
+                Click(ui.popupHud?.btnExit, now);
+            _searchStarted = now;
         }
     }
 
@@ -208,9 +227,10 @@ internal sealed class BotClient : IDisposable
         {
             if (!_signUpTried)
                 Click(QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Sign up here"), now);
+            else if (login.m_signUpCanvas is { IsShown: true } signUp)
+                Click(QXHelper.FindChildRecursive(signUp.SceneObject, "Switch"), now);
             else
-                Click(QXHelper.FindChildRecursive(login.m_signUpCanvas!.SceneObject, "Log in here")
-                      ?? QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Log in here"), now);
+                Click(QXHelper.FindChildRecursive(login.m_deeplinkCanvas!.SceneObject, "Log in here"), now);
             _typed = false;
             return;
         }

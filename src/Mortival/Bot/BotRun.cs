@@ -11,7 +11,10 @@ namespace Mortival.Cli.Bot;
 /// </summary>
 internal static class BotRun
 {
-    public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, CancellationToken stop)
+    /// <param name="duration">After this long no client starts another match; the run ends once the matches under way
+    /// are played out.</param>
+    public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, TimeSpan? duration,
+        CancellationToken stop)
     {
         var reports = new ConcurrentQueue<MatchReport>();
         var clients = new List<BotClient>();
@@ -22,12 +25,20 @@ internal static class BotRun
             for (var i = 0; i < options.Count; i++)
                 clients.Add(new BotClient(i, options, assetsPath, log, reports.Enqueue));
             var scheduler = new BotScheduler(clients, Math.Min(options.Threads, options.Count), options.FrameRate);
-            using var ticker = new Timer(_ => progress.WriteLine(Progress(clients, reports, wall.Elapsed)), null, 1000, 1000);
+            using var ticker = new Timer(_ =>
+            {
+                progress.WriteLine(Progress(clients, reports, wall.Elapsed));
+                if (wall.Elapsed >= duration)
+                    foreach (var c in clients)
+                        c.StopAfterMatch = true;
+            }, null, 1000, 1000);
             scheduler.Run(stop);
             ticker.Change(Timeout.Infinite, Timeout.Infinite);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, cpu, wall.Elapsed, clients.Count,
-                clients.Sum(c => c.PendingRecords));
+            foreach (var c in clients.Where(c => !c.Done))
+                progress.WriteLine("not finished: " + c.Describe());
+            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, cpu, wall.Elapsed, clients.Count,
+                clients.Sum(c => c.PendingRecords), stop.IsCancellationRequested);
         }
         finally
         {

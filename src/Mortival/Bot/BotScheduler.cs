@@ -11,6 +11,8 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
 {
     private readonly long _interval = Stopwatch.Frequency / frameRate;
     private readonly List<double>[] _frameMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
+    private readonly long[] _frames = new long[threads];
+    private readonly double[] _activeSeconds = new double[threads];
     private readonly List<double>[] _rttMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
 
     /// <summary>Runs until every client is done or <paramref name="stop"/> is cancelled.</summary>
@@ -27,8 +29,15 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
             thread.Join();
     }
 
-    /// <summary>Every frame's duration in ms so far (read after <see cref="Run"/>).</summary>
+    /// <summary>The duration in ms of every frame played in a match (read after <see cref="Run"/>): the frames
+    /// that matter, and the heaviest; menus and logins cost far less.</summary>
     public IEnumerable<double> FrameMs => _frameMs.SelectMany(f => f);
+
+    /// <summary>Frames run so far, of all clients.</summary>
+    public long Frames => _frames.Sum();
+
+    /// <summary>The seconds each client was stepped (from its first frame to its last), summed over the clients.</summary>
+    public double ClientSeconds => _activeSeconds.Sum();
 
     /// <summary>The clients' round trips to the relay, sampled once a second per client while in a match.</summary>
     public IEnumerable<double> RoundTripMs => _rttMs.SelectMany(f => f);
@@ -42,6 +51,8 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
         for (var i = 0; i < mine.Count; i++)
             due[i] = start + _interval * i / Math.Max(1, mine.Count); // spread over one frame
         var frames = _frameMs[thread];
+        var first = new long[mine.Count];
+        var last = new long[mine.Count];
         while (!stop.IsCancellationRequested && mine.Any(c => !c.Done))
         {
             var next = long.MaxValue;
@@ -53,9 +64,15 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
                 var now = Stopwatch.GetTimestamp();
                 if (now >= due[i])
                 {
+                    var playing = client.InMatch;
                     client.Frame();
                     var after = Stopwatch.GetTimestamp();
-                    frames.Add((after - now) * 1000.0 / Stopwatch.Frequency);
+                    _frames[thread]++;
+                    if (first[i] == 0)
+                        first[i] = now;
+                    last[i] = after;
+                    if (playing || client.InMatch)
+                        frames.Add((after - now) * 1000.0 / Stopwatch.Frequency);
                     // Behind by more than a frame: skip ahead rather than run frames back to back.
                     due[i] = Math.Max(due[i] + _interval, after - _interval);
                     if (client.InMatch && after - sampled[i] > Stopwatch.Frequency && client.LastRoundTripMs > 0)
@@ -66,9 +83,13 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
                 }
                 next = Math.Min(next, due[i]);
             }
-            var wait = (next - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+            // Sleep at least a millisecond when nothing is due: a thread that spins for the last fraction of a
+            // millisecond costs a core and lends no client a better frame.
+            var wait = next - Stopwatch.GetTimestamp();
             if (wait > 0)
-                Thread.Sleep((int)Math.Min(wait, 50));
+                Thread.Sleep((int)Math.Clamp(wait * 1000 / Stopwatch.Frequency + 1, 1, 50));
         }
+        for (var i = 0; i < mine.Count; i++)
+            _activeSeconds[thread] += (double)(last[i] - first[i]) / Stopwatch.Frequency;
     }
 }

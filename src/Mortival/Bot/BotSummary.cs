@@ -7,27 +7,34 @@ namespace Mortival.Cli.Bot;
 /// The summary of a run, counted per match (the two clients' reports of one match id): matches played, in how many
 /// both final scores were equal (each client's own score is the other's opponent score), in how many both reported
 /// the same winner, in how many both had the settlement confirmed by the game server; the start skew of each
-/// match's two first locked steps, the clients' round trips to the relay, their frame times; the CPU per client.
-/// A match only one client reported counts as played and disagreeing; <see cref="Pending"/> is the matches the clients
+/// match's two first locked steps, the clients' round trips to the relay, their frame times in matches; the CPU
+/// per client and the frames a second each client ran.
+/// A match only one client reported counts as played and disagreeing, unless the run was cut short (Ctrl+C); <see cref="Pending"/> is the matches the clients
 /// still hold as unsettled at the end.
 /// </summary>
 internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed, int Settled,
     double StartSkewMsP50, double StartSkewMsP99, double CallRttMsP50, double CallRttMsP99, double FrameMsP50, double FrameMsP99,
-    double CpuPercentPerClient, int Pending)
+    double CpuPercentPerClient, double FramesPerSecond, int Pending, int Unpaired)
 {
     public bool AllAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches && Pending == 0;
 
     public static BotSummary From(IReadOnlyCollection<MatchReport> reports, IEnumerable<double> frameMs, IEnumerable<double> rttMs,
-        TimeSpan cpu, TimeSpan wall, int clients, int pending)
+        long allFrames, double clientSeconds, TimeSpan cpu, TimeSpan wall, int clients, int pending, bool cut)
     {
-        int matches = 0, scores = 0, winner = 0, settled = 0;
+        int matches = 0, scores = 0, winner = 0, settled = 0, unpaired = 0;
         var skews = new List<double>();
         foreach (var match in reports.GroupBy(r => r.MatchId))
         {
             matches++;
             var pair = match.ToArray();
             if (pair.Length != 2)
+            {
+                // A run cut short may have stopped the second client a moment before its report.
+                if (cut)
+                    matches--;
+                unpaired++;
                 continue;
+            }
             var (a, b) = (pair[0], pair[1]);
             if (a.PlayerScore == b.OpponentScore && a.OpponentScore == b.PlayerScore)
                 scores++;
@@ -39,9 +46,10 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         }
         var frames = frameMs.ToArray();
         var rtt = rttMs.ToArray();
+        var fps = clientSeconds > 0 ? allFrames / clientSeconds : 0;
         var cpuPercent = wall > TimeSpan.Zero && clients > 0 ? cpu / wall * 100 / clients : 0;
         return new BotSummary(matches, scores, winner, settled, Percentile(skews, 50), Percentile(skews, 99),
-            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, pending);
+            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, fps, pending, unpaired);
     }
 
     /// <summary>The nearest-rank percentile; 0 of nothing.</summary>
@@ -61,8 +69,9 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         start skew: p50 {StartSkewMsP50:F1} ms, p99 {StartSkewMsP99:F1} ms
         call round trip: p50 {CallRttMsP50:F1} ms, p99 {CallRttMsP99:F1} ms
         client frame time: p50 {FrameMsP50:F2} ms, p99 {FrameMsP99:F2} ms
-        CPU per client: {CpuPercentPerClient:F2} % of one core
+        CPU per client: {CpuPercentPerClient:F2} % of one core, at {FramesPerSecond:F1} frames a second each
         matches still pending on the clients: {Pending}
+        matches only one client reported: {Unpaired}
         """);
 
     public string ToJson() => JsonSerializer.Serialize(new
@@ -78,6 +87,8 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         frameMsP50 = Math.Round(FrameMsP50, 3),
         frameMsP99 = Math.Round(FrameMsP99, 3),
         cpuPercentPerClient = Math.Round(CpuPercentPerClient, 3),
+        framesPerSecond = Math.Round(FramesPerSecond, 1),
         pending = Pending,
+        unpaired = Unpaired,
     });
 }

@@ -6,12 +6,14 @@ using Mortival.Realtime.Transports;
 namespace Mortival.Cli.Commands;
 
 /// <summary>
-/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--latency MS --jitter MS --loss P] [--json]</c>:
+/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--latency MS --jitter MS --loss P] [--json]</c>:
 /// N headless clients in this process playing the real game against each other; a summary at the end (or on
 /// Ctrl+C), exit code 1 when a match disagreed.
 /// </summary>
 internal static class BotCommand
 {
+    public const string PasswordVariable = "MORTIVAL_BOT_PASSWORD";
+
     public static Command Create()
     {
         var server = new Option<string>("--server") { Description = "The game server's base address, e.g. http://127.0.0.1:5080/api/.", Required = true };
@@ -23,6 +25,21 @@ internal static class BotCommand
         var loss = new Option<double>("--loss") { HelpName = "P", Description = "Share of datagrams dropped, 0 to 1." };
         var threads = new Option<int>("--threads") { Description = "Threads that step the clients' frames.", DefaultValueFactory = _ => new BotOptions("", RelayAddress.Local, 1, null, new LinkShape(), false).Threads };
         var seed = new Option<int>("--seed") { Description = "Seed of the bots' aim and reactions and of the link shapes.", DefaultValueFactory = _ => 1 };
+        var duration = new Option<int?>("--duration") { HelpName = "SECONDS", Description = "Start no match after this long; end once the matches under way are played out." };
+        duration.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--duration must be at least 1 second."); });
+        var accounts = new Option<string?>("--accounts")
+        {
+            HelpName = "PREFIX",
+            Description = $"Play as the accounts PREFIX-0, PREFIX-1...: signed up if new, else logged in with the password in ${PasswordVariable}.",
+        };
+        accounts.Validators.Add(r =>
+        {
+            var prefix = r.GetValueOrDefault<string?>();
+            if (prefix != null && (prefix.Length is 0 or > 24 || !prefix.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
+                r.AddError("--accounts must be 1 to 24 letters, digits, '-' or '_'.");
+            else if (prefix != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PasswordVariable)))
+                r.AddError($"--accounts needs the accounts' password in ${PasswordVariable} (not on the command line, where others can read it).");
+        });
         var verbose = new Option<bool>("--verbose") { Description = "Every log line of the clients on standard error, not only warnings and errors." };
         var json = new Option<bool>("--json") { Description = "End with the summary as one JSON object on the last line of standard output." };
         count.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--count must be at least 1."); });
@@ -40,7 +57,7 @@ internal static class BotCommand
         });
         var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
         {
-            server, relay, count, matches, latency, jitter, loss, threads, seed, verbose, json,
+            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, accounts, verbose, json,
         };
         command.Validators.Add(r =>
         {
@@ -56,12 +73,15 @@ internal static class BotCommand
                 Threads = parse.GetValue(threads),
                 Seed = parse.GetValue(seed),
             };
-            return Run(options, parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Warning, stop);
+            if (parse.GetValue(accounts) is { } prefix)
+                options = options with { NamePrefix = prefix, Password = Environment.GetEnvironmentVariable(PasswordVariable)! };
+            var length = parse.GetValue(duration) is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
+            return Run(options, parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Warning, length, stop);
         }, CancellationToken.None));
         return command;
     }
 
-    private static int Run(BotOptions options, LogLevel least, CancellationToken stop)
+    private static int Run(BotOptions options, LogLevel least, TimeSpan? duration, CancellationToken stop)
     {
         var assets = AssetFolder.Find();
         if (assets == null)
@@ -69,7 +89,7 @@ internal static class BotCommand
             Console.Error.WriteLine("No assets folder found next to the program or above it; set MORTIVAL_ASSETS.");
             return 1;
         }
-        var summary = BotRun.Run(options, assets, new StderrLogSink(Console.Error, least), Console.Error, stop);
+        var summary = BotRun.Run(options, assets, new StderrLogSink(Console.Error, least), Console.Error, duration, stop);
         Console.WriteLine(summary.ToText());
         if (options.Json)
             Console.WriteLine(summary.ToJson());

@@ -61,6 +61,11 @@ internal static class ServeCommand
         {
             db, postgres, http, registryPort, relayPort, settlementGrace,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
+                result.AddError("--db and --postgres name two stores; give one of them.");
+        });
         command.SetAction((parse, cancellationToken) => RunAsync(
             StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
             parse.GetValue(registryPort), parse.GetValue(relayPort),

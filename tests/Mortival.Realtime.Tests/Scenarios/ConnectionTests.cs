@@ -10,9 +10,12 @@ public sealed class ConnectionTests
     [Fact]
     public void Connecting_to_a_port_where_no_relay_listens_fails()
     {
+        // The port stays taken, so no socket of a test running alongside can land on it, yet nothing answers there:
+        // a connected UDP socket takes datagrams from its own peer only, and the kernel refuses the others as it does
+        // on a port where nothing is bound.
         using var socket = new System.Net.Sockets.UdpClient(0);
         var port = ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
-        socket.Close();
+        socket.Connect(System.Net.IPAddress.Loopback, port);
         var client = new RealtimeClient(() => new UdpClientTransport("127.0.0.1", port, manualMode: false, disconnectTimeoutMs: 500));
         DisconnectCause? failure = null;
         client.ConnectionFailed += cause => failure = cause;

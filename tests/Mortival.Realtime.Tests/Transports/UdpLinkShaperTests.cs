@@ -82,6 +82,50 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
         Assert.InRange(first.Count, 80, 145);
     }
 
+    [Fact]
+    public void Hundreds_of_shaped_links_share_a_few_threads_and_each_still_delivers_after_its_latency()
+    {
+        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var links = Enumerable.Range(0, 300).Select(i => new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!,
+            new LinkShape(LatencyMs: 20, Seed: i))).ToList();
+        var clients = links.Select(_ =>
+        {
+            var c = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            c.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return c;
+        }).ToList();
+        try
+        {
+            Assert.InRange(UdpLinkShaper.Threads, 1, Math.Max(1, Environment.ProcessorCount / 2));
+            var sent = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < links.Count; i++)
+                clients[i].SendTo(BitConverter.GetBytes(i), links[i].LocalEndPoint);
+            var buffer = new byte[16];
+            for (var echoed = 0; echoed < links.Count && echo.Poll(2_000_000, SelectMode.SelectRead); echoed++)
+            {
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                var n = echo.ReceiveFrom(buffer, ref from);
+                echo.SendTo(buffer.AsSpan(0, n), from);
+            }
+            for (var i = 0; i < links.Count; i++)
+            {
+                Assert.True(clients[i].Poll(2_000_000, SelectMode.SelectRead), $"link {i} brought nothing back");
+                clients[i].Receive(buffer);
+                Assert.Equal(i, BitConverter.ToInt32(buffer, 0));
+            }
+            // Out and back through the shaper: at least twice its latency.
+            Assert.True(sent.ElapsedMilliseconds >= 40, $"{sent.ElapsedMilliseconds} ms");
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+            foreach (var l in links)
+                l.Dispose();
+        }
+    }
+
     /// <summary>Sends 200 numbered datagrams through a shaper to an echo socket; the numbers that came back, in order.</summary>
     private static List<int> EchoThrough(LinkShape shape)
     {

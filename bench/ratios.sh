@@ -1,0 +1,207 @@
+#!/usr/bin/env bash
+# Each figure of Mortival beside the floor its own foundation reaches on this machine, measured back to back in
+# one run so that the machine's load weighs on both alike. Prints one row a figure (name, ours, floor, ratio,
+# goal, and "ok" or "short" last) and exits 1 when a row is short.
+# Usage: bench/ratios.sh [--quick]   (--quick: fewer samples, under 3 minutes)
+# Needs wrk, Xvfb and curl (Debian packages wrk, xvfb, curl).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source bench/load/lib.sh
+quick=0
+[ "${1:-}" = --quick ] && quick=1
+if [ $quick = 1 ]; then
+  calls=300 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short)
+  # a smoke test: one step of 4,000 clients (a step of 20,000 takes minutes to connect)
+  relay_load=(--start 2000 --step 2000 --max-rooms 2000 --seconds 2)
+else
+  calls=3000 wrk_seconds=15 match_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=()
+  relay_load=(--start 5000 --step 5000 --max-rooms 15000 --seconds 5)
+fi
+for tool in wrk Xvfb curl; do
+  command -v $tool >/dev/null || { echo "$tool is missing (apt-get install -y wrk xvfb curl)" >&2; exit 1; }
+done
+
+work=$(mktemp -d)
+relay_pid= xvfb_pid= floor_pid=
+cleanup() {
+  stop_server
+  for pid in $relay_pid $floor_pid $xvfb_pid; do kill "$pid" 2>/dev/null || true; done
+  rm -rf "$work"
+}
+trap cleanup EXIT
+results=$work/results
+touch "$results"
+load_start=$(cut -d' ' -f1 /proc/loadavg)
+say() { echo "[$(date +%T)] $*" >&2; }
+put() { echo "$*" >>"$results"; }
+# field LINE NAME: the word after NAME in LINE.
+field() { awk -v k="$2" '{ for (i = 1; i < NF; i++) if ($i == k) { print $(i + 1); exit } }' <<<"$1"; }
+
+say "building (Release)"
+dotnet build -c Release src/Mortival -v q -nologo >/dev/null
+dotnet build -c Release bench/Mortival.Benchmarks -v q -nologo >/dev/null
+mortival=src/Mortival/bin/Release/net10.0/mortival
+# The command as it is shipped: published for this machine, precompiled (ReadyToRun); inside the repository so
+# that it finds assets/ as the built one does.
+rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
+shipped=src/Mortival/bin/Release/shipped-$rid
+dotnet publish src/Mortival -c Release -r "$rid" --self-contained false -o "$shipped" -v q -nologo >/dev/null
+benchmarks=$PWD/bench/Mortival.Benchmarks/bin/Release/net10.0/Mortival.Benchmarks.dll
+bench() { DOTNET_gcServer=0 dotnet "$benchmarks" "$@"; }
+
+# ---- relay call round trip: `mortival relay` between two clients, then a bare LiteNetLib echo ----
+say "relay call round trip ($calls calls at 100/s each)"
+"$mortival" relay --port 0 >"$work/relay.log" 2>&1 &
+relay_pid=$!
+relay_port=
+for _ in $(seq 100); do
+  relay_port=$(grep -oE 'port [0-9]+' "$work/relay.log" | head -1 | awk '{print $2}' || true)
+  [ -n "$relay_port" ] && break
+  sleep 0.1
+done
+[ -n "$relay_port" ] || { cat "$work/relay.log" >&2; exit 1; }
+ours=$(bench relay-latency --port "$relay_port" --count $calls --rate 100 | grep '^result')
+kill $relay_pid; wait $relay_pid 2>/dev/null || true; relay_pid=
+floor=$(bench echo-floor --count $calls --rate 100 | grep '^result')
+put "call_p50 $(field "$ours" p50) $(field "$floor" p50)"
+put "call_p99 $(field "$ours" p99) $(field "$floor" p99)"
+
+# ---- relay capacity: the relay-load mode (the relay in its own process) ----
+say "relay capacity (relay-load ${relay_load[*]})"
+bench relay-load "${relay_load[@]}" --keep-going >"$work/relay-load.txt" 2>&1 || true
+# The clients of the last step before the first one whose delay or rate failed.
+capacity=$(awk '/^ *[0-9]+  / { if (!failed) last = $1 } /^  (the|only)/ { failed = 1 } END { print (last == "" ? "nm" : last * 2) }' "$work/relay-load.txt")
+# A bare LiteNetLib forwarder under the same traffic is not built yet.
+put "capacity $capacity nm"
+
+# ---- get-balance: `mortival serve`, then a plain ASP.NET Core endpoint with the same reply ----
+say "get-balance (wrk, 64 connections, ${wrk_seconds}s each)"
+start_server "$work"
+make_accounts 64 "$work"
+read -r id token <"$work/accounts.txt"
+curl -sf "${base}get-balance/$id" -H "x-access-token: $token" >"$work/balance.json"
+wrk_balance() { ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t 8 -c 64 -d "${wrk_seconds}s" --latency -s bench/load/balance.lua "$1"; }
+wrk_balance "$host" >"$work/wrk-ours.txt"
+# ---- matches: `mortival serve` over HTTP, then the same rows straight into SQLite ----
+say "matches (wrk, 32 chains, ${match_seconds}s each)"
+PAIRS="$work/pairs.txt" BASE_PATH=/api/ wrk -t 32 -c 32 -d "${match_seconds}s" -s bench/load/matches.lua "$host" >"$work/wrk-matches.txt"
+stop_server
+ours_ledger=$(bench ledger-check --db "$work/game.db" | grep '^result' || true)
+
+coproc FLOOR { bench plain-http --body "$work/balance.json"; }
+floor_pid=$FLOOR_PID
+floor_url=
+while read -r word rest <&"${FLOOR[0]}"; do [ "$word" = url ] && { floor_url=$rest; break; }; done
+wrk_balance "${floor_url%/}" >"$work/wrk-floor.txt"
+kill $floor_pid 2>/dev/null || true; floor_pid=
+floor_matches=$(bench sqlite-matches --db "$work/floor.db" --seconds $match_seconds | grep '^result sqlite' || true)
+
+rps() { awk '/^Requests\/sec:/ { print $2 }' "$1"; }
+# wrk's 99th percentile in ms.
+p99() { awk '$1 == "99%" { v = $2; u = v; gsub(/[0-9.]/, "", u); gsub(/[a-z]/, "", v); print (u == "us" ? v / 1000 : u == "s" ? v * 1000 : v) }' "$1"; }
+put "balance_rps $(rps "$work/wrk-ours.txt") $(rps "$work/wrk-floor.txt")"
+put "balance_p99 $(p99 "$work/wrk-ours.txt") $(p99 "$work/wrk-floor.txt")"
+ours_rate=$(grep -oE '= [0-9]+ matches/s' "$work/wrk-matches.txt" | awk '{print $2}')
+[ "$(field "$ours_ledger" conserved)" = true ] || ours_rate=ledger
+floor_rate=$(field "$floor_matches" rate)
+[ "$(field "$floor_matches" conserved)" = True ] || floor_rate=ledger
+put "matches ${ours_rate:-nm} ${floor_rate:-nm}"
+
+# ---- engine: the locked step and a headless frame, then an empty loop over as many objects ----
+say "engine (BenchmarkDotNet ${bdn_job[*]:-default job})"
+(cd "$work" && bench --inProcess "${bdn_job[@]}" --exporters json \
+  --filter '*LockedStepBenchmarks.LockedStep' '*EngineBenchmarks.Frame' '*EmptyLoopBenchmarks*' >"$work/bdn.txt" 2>&1) || true
+python3 - "$work" >>"$results" <<'PY'
+import glob, json, sys
+found = {}
+for f in glob.glob(sys.argv[1] + "/BenchmarkDotNet.Artifacts/results/*.json"):
+    for b in json.load(open(f))["Benchmarks"]:
+        if b.get("Statistics") and b.get("Memory"):  # a job that did not run has neither
+            found[b["Method"]] = (b["Statistics"]["Mean"] / 1000, b["Memory"]["BytesAllocatedPerOperation"])
+def row(name, ours, floor):
+    o, f = found.get(ours), found.get(floor)
+    print(name, f"{o[0]:.3f}" if o else "nm", f"{f[0]:.3f}" if f else "nm", o[1] if o else "nm")
+row("locked_step", "LockedStep", "LockedStepObjects")
+row("frame", "Frame", "FrameObjects")
+PY
+
+# ---- the window: one X server for the rest, Mesa's software GL ----
+export LIBGL_ALWAYS_SOFTWARE=1
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
+xvfb_pid=$!
+for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
+export DISPLAY=":$(cat "$work/display")"
+
+# ---- cold start to the first frame of `mortival`, then `mortival --help` ----
+say "cold start of the published command ($cold_runs runs each)"
+median() { sort -g | awk '{ v[NR] = $1 } END { print (NR ? v[int((NR + 1) / 2)] : "nm") }'; }
+for i in $(seq $cold_runs); do
+  "$shipped/mortival" >"$work/cold.log" 2>&1 &
+  pid=$!
+  for _ in $(seq 300); do grep -q 'First frame drawn' "$work/cold.log" && break; sleep 0.05; done
+  kill $pid 2>/dev/null || true; wait $pid 2>/dev/null || true
+  grep -oE 'First frame drawn [0-9]+' "$work/cold.log" | awk '{ print $4 / 1000 }'
+done | median >"$work/cold-ours"
+for i in $(seq $cold_runs); do
+  start=$(date +%s%N)
+  "$shipped/mortival" --help >/dev/null
+  echo $(( ($(date +%s%N) - start) / 1000 )) | awk '{ print $1 / 1e6 }'
+done | median >"$work/cold-floor"
+put "cold_start $(cat "$work/cold-ours") $(cat "$work/cold-floor")"
+
+# ---- desktop frame: the demo with 200 zombies and 500 particles, then the same window drawing nothing ----
+say "desktop frame (${frame_seconds}s each after a 3 s warm-up)"
+ours=$("$mortival" demo --bench $frame_seconds 2>&1 | grep -oE 'median [0-9.]+ ms, p99 [0-9.]+' | tr -d ',' || true)
+floor=$(bench empty-window --seconds $frame_seconds --assets "$PWD/assets" 2>&1 | grep '^result' || true)
+put "frame_median $(field "$ours" median) $(field "$floor" median)"
+put "frame_p99 $(field "$ours" p99) $(field "$floor" p99)"
+
+# ---- bot clients in one process at 60 frames/s: `mortival bot`'s benchmark mode, once it has one ----
+if "$mortival" bot --help 2>/dev/null | grep -q -- '--bench'; then
+  say "bot clients"
+  bots=$("$mortival" bot --bench 2>&1 | grep -oE 'clients [0-9]+' | tail -1 | awk '{ print $2 }' || true)
+  put "bots ${bots:-nm} -"
+else
+  put "bots nm -"
+fi
+
+# ---- the table ----
+python3 - "$results" "$(nproc)" "$load_start" <<'PY'
+import sys
+rows = {}
+for line in open(sys.argv[1]):
+    w = line.split()
+    rows[w[0]] = w[1:]
+def num(v):
+    try: return float(v)
+    except (TypeError, ValueError): return None
+table, short = [], 0
+def row(name, key, unit, goal, check, ratio_of=lambda o, f: o / f):
+    global short
+    w = rows.get(key, ["nm", "nm"])
+    o, f = num(w[0]), num(w[1]) if len(w) > 1 else None
+    ratio = ratio_of(o, f) if o is not None and f else None
+    ok = o is not None and check(o, f, ratio, w)
+    short += not ok
+    show = lambda v, raw: (f"{v:,.3f}".rstrip("0").rstrip(".") if v is not None else ("not measured" if raw in ("nm", None) else raw))
+    table.append((name, show(o, w[0]) + unit if o is not None else show(o, w[0]),
+                  (show(f, w[1]) + unit if f is not None else ("—" if len(w) > 1 and w[1] == "-" else show(f, w[1] if len(w) > 1 else None))),
+                  f"{ratio:.2f}x" if ratio is not None else "—", goal, "ok" if ok else "short"))
+row("relay call round trip p50", "call_p50", " ms", "<= 1.3x", lambda o, f, r, w: r is not None and r <= 1.3)
+row("relay call round trip p99", "call_p99", " ms", "<= 1.3x", lambda o, f, r, w: r is not None and r <= 1.3)
+row("relay capacity (clients, p99 added < 10 ms)", "capacity", "", ">= 0.7x and >= 20,000", lambda o, f, r, w: r is not None and r >= 0.7 and o >= 20000)
+row("get-balance requests/s, 64 connections", "balance_rps", "", ">= 0.6x and >= 120,000", lambda o, f, r, w: r is not None and r >= 0.6 and o >= 120000)
+row("get-balance p99", "balance_p99", " ms", "< 2 ms", lambda o, f, r, w: o < 2)
+row("matches registered and settled /s (ledger checked)", "matches", "", ">= 0.5x and >= 10,000", lambda o, f, r, w: r is not None and r >= 0.5 and o >= 10000)
+row("locked step (2 players, 100 slots, 100 zombies)", "locked_step", " us", "< 1 us, 0 B", lambda o, f, r, w: o < 1 and w[2] == "0")
+row("headless frame (1,000 objects)", "frame", " us", "< 8 us, 0 B", lambda o, f, r, w: o < 8 and w[2] == "0")
+row("cold start to first frame", "cold_start", " s", "< 0.8 s, <= floor + 0.5 s", lambda o, f, r, w: f is not None and o < 0.8 and o - f <= 0.5)
+row("desktop frame median (200 zombies, 500 particles)", "frame_median", " ms", "<= 5 ms", lambda o, f, r, w: o <= 5)
+row("desktop frame p99", "frame_p99", " ms", "<= 8 ms", lambda o, f, r, w: o <= 8)
+row("bot clients at 60 frames/s, frame p99 < 16 ms", "bots", "", ">= 1,000", lambda o, f, r, w: o >= 1000)
+widths = [max(len(str(t[i])) for t in table + [("figure", "ours", "floor", "ratio", "goal", "verdict")]) for i in range(6)]
+for t in [("figure", "ours", "floor", "ratio", "goal", "verdict")] + table:
+    print("  ".join(str(c).ljust(widths[i]) for i, c in enumerate(t)).rstrip())
+print(f"{len(table) - short} of {len(table)} ok; {sys.argv[2]} cores; load average {sys.argv[3]} at the start, {open('/proc/loadavg').read().split()[0]} at the end")
+sys.exit(1 if short else 0)
+PY
