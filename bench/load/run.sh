@@ -43,18 +43,6 @@ wrk_summary() {
     END { u = l; sub(/[0-9.]+/, "", u); v = l + 0; if (u == "us") v /= 1000; if (u == "s") v *= 1000;
           printf "%.0f requests/s, p99 %.2f ms\n", r, v }' "$@"
 }
-# The address a process just started prints after PREFIX in LOG (waits up to 20 s; shows the log and fails if none).
-address_in() {
-  local prefix=$1 log=$2 found=""
-  for _ in $(seq 100); do
-    found=$(grep -o "$prefix http://[^ ,]*" "$log" | sed "s/$prefix //" || true)
-    [ -n "$found" ] && break
-    sleep 0.2
-  done
-  [ -n "$found" ] || { cat "$log" >&2; return 1; }
-  echo "$found"
-}
-
 bases=()
 for n in $(seq "$servers"); do
   dotnet src/Mortival/bin/Release/net10.0/mortival.dll serve --db "$db" \
