@@ -30,22 +30,10 @@ public sealed class LoginWindowTests : IDisposable
         await ScreenAsync(display, auth, "the password field focused", shot => HasGold(shot, 350) && !HasGold(shot, 260));
     }
 
-    // Takes screenshots until one shows what is asked (a loaded machine draws slowly), at most 15 s.
-    private async Task ScreenAsync(string display, string auth, string what, Func<PngImage, bool> shows)
-    {
-        var path = Path.Combine(_data, "screen.png");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            await Xdotool.ScreenshotAsync(display, auth, path);
-            if (shows(PngImage.Load(path)))
-                return;
-            Assert.True(DateTime.UtcNow < deadline, $"the window never showed {what}");
-            await Task.Delay(200);
-        }
-    }
+    private Task ScreenAsync(string display, string auth, string what, Func<PngImage, bool> shows) =>
+        Xdotool.WaitForScreenAsync(display, auth, Path.Combine(_data, "screen.png"), what, shows);
 
-    private static bool IsRed(int rgb) => (rgb >> 16 & 0xFF) > 90 && (rgb >> 8 & 0xFF) < 70 && (rgb & 0xFF) < 70;
+    private static bool IsRed(int rgb) => Xdotool.IsRed(rgb);
 
     // A gold pixel on the left edge of the field centred at row y.
     private static bool HasGold(PngImage shot, int y)

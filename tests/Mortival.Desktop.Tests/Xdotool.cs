@@ -19,6 +19,24 @@ internal static class Xdotool
     /// <summary>The whole screen as a PNG file.</summary>
     public static Task ScreenshotAsync(string display, string auth, string path) => ToolAsync("import", display, auth, "-window", "root", path);
 
+    /// <summary>Takes screenshots into <paramref name="path"/> until one shows what is asked (a loaded machine draws
+    /// slowly), at most <paramref name="seconds"/>.</summary>
+    public static async Task WaitForScreenAsync(string display, string auth, string path, string what, Func<PngImage, bool> shows, int seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            await ScreenshotAsync(display, auth, path);
+            if (shows(PngImage.Load(path)))
+                return;
+            Assert.True(DateTime.UtcNow < deadline, $"the window never showed {what}");
+            await Task.Delay(200);
+        }
+    }
+
+    /// <summary>The red of the panels' headers.</summary>
+    public static bool IsRed(int rgb) => (rgb >> 16 & 0xFF) > 90 && (rgb >> 8 & 0xFF) < 70 && (rgb & 0xFF) < 70;
+
     private static async Task<string> ToolAsync(string tool, string display, string auth, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };

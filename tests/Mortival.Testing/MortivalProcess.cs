@@ -67,11 +67,13 @@ public sealed class MortivalProcess : IAsyncDisposable
         return run;
     }
 
-    /// <summary>Waits for a line of output that matches <paramref name="pattern"/>; fails with the output so far.</summary>
-    public async Task<Match> WaitForAsync(string pattern)
+    /// <summary>Waits for a line of output that matches <paramref name="pattern"/> (60 s unless <paramref name="limit"/>
+    /// says otherwise); fails with the output so far.</summary>
+    public async Task<Match> WaitForAsync(string pattern, TimeSpan? limit = null)
     {
         var regex = new Regex(pattern);
-        var deadline = DateTime.UtcNow + WaitLimit;
+        var waitLimit = limit ?? WaitLimit;
+        var deadline = DateTime.UtcNow + waitLimit;
         while (true)
         {
             var match = regex.Match(Output);
@@ -80,7 +82,7 @@ public sealed class MortivalProcess : IAsyncDisposable
             if (_process.HasExited && !await _lineArrived.WaitAsync(200))
                 Assert.Fail($"mortival exited ({_process.ExitCode}) before printing /{pattern}/:\n{Output}");
             if (DateTime.UtcNow > deadline)
-                Assert.Fail($"mortival did not print /{pattern}/ within {WaitLimit.TotalSeconds} s:\n{Output}");
+                Assert.Fail($"mortival did not print /{pattern}/ within {waitLimit.TotalSeconds} s:\n{Output}");
             await _lineArrived.WaitAsync(200);
         }
     }

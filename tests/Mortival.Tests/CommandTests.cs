@@ -98,16 +98,6 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(0, await relay.StopAsync());
     }
 
-    [XvfbFact]
-    public async Task The_bare_command_opens_the_window_on_a_match_of_the_first_level()
-    {
-        await using var game = MortivalProcess.Start(_data, (1280, 720));
-        await game.WaitForAsync("First frame drawn");
-        await game.WaitForAsync("building levels Level01");
-        // The match clock starts 5 s after the room's start stamp, in a window that draws all the while.
-        await game.WaitForAsync("Start game");
-    }
-
     [Theory]
     [InlineData("relay --port 70000", "--port must be between 0 and 65535")]
     [InlineData("relay --directory http://127.0.0.1:6379", "is not redis://HOST:PORT of a Redis server")]
@@ -124,6 +114,7 @@ public sealed class CommandTests : IDisposable
     [InlineData("serve --db a.db --postgres Host=db", "--db and --postgres name two stores")]
     [InlineData("serve --postgres Host=db;=;x", "connection string is malformed")]
     [InlineData("no-such-command", "no-such-command")]
+    [InlineData("play --relay nowhere", "--relay: \"nowhere\" is not HOST:PORT of a relay")]
     [InlineData("bot --relay 127.0.0.1:5056", "--server")]
     [InlineData("bot --server ftp://x/ --relay 127.0.0.1:5056", "is not an http or https address")]
     [InlineData("bot --server http://127.0.0.1:1/api/ --relay nowhere", "is not HOST:PORT of a relay")]

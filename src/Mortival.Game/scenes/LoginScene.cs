@@ -17,6 +17,10 @@ public static class LoginScene
     public const string CanvasName = "Login UI";
     public const int SortOrder = 10;
 
+    /// <summary>Shown under the panels while no account was ever signed in on this machine.</summary>
+    public const string FirstRunHint =
+        "New here? SIGN UP with a name and a password, take free tokens in your account, then press PLAY.";
+
     private static readonly Vec2 Center = new(0.5f, 0.5f);
     private static readonly Vec2 Top = new(0.5f, 1);
     private static readonly Vec2 Bottom = new(0.5f, 0);
@@ -38,7 +42,20 @@ public static class LoginScene
         world.Add(camera);
         world.Add(world.Build(BackgroundTemplate.Name));
         world.Add(world.Build(Template));
+        if (EngineContext.Current.Settings.GetString(ZEPHandler._username, "").Length == 0)
+            world.Add(FirstRunHintBar());
         world.Add(NoticeBarTemplate.Build());
+    }
+
+    // A dark plate in the strip under the panels with the hint in gold; it lets every pointer through.
+    private static SceneObject FirstRunHintBar()
+    {
+        var canvas = Canvas("First-run hint", SortOrder + 1);
+        var plate = Rect(canvas, "Plate", Bottom, new Vec2(0, 26), new Vec2(1040, 40)).SceneObject.AddComponent<Image>();
+        plate.Color = new Color(0.02f, 0.03f, 0.07f, 0.8f);
+        plate.RaycastTarget = false;
+        Label(plate.SceneObject, "Text", FirstRunHint, 23, Center, Vec2.Zero, new Vec2(1020, 36), color: Gold);
+        return canvas;
     }
 
     private static SceneObject BuildInterface()

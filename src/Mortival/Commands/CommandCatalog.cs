@@ -16,10 +16,5 @@ internal static class CommandCatalog
     }
 
     /// <summary>The all-in-one default: server, relay, a bot opponent and the game window.</summary>
-    public static int RunDefault()
-    {
-        // Until the all-in-one game is assembled, the bare command opens what can be played today: a match of the
-        // first level, alone.
-        return DemoCommand.Run(new Demo.DemoOptions { Level = "Level01" });
-    }
+    public static int RunDefault() => AllInOneCommand.Run();
 }

@@ -1,21 +1,25 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Mortival.Engine;
 using Mortival.Engine.Desktop;
 using Mortival.Game;
+using Mortival.Realtime;
+using Mortival.Realtime.Transports;
 
 namespace Mortival.Cli.Commands;
 
 /// <summary>
 /// The game's window, starting at the login scene "ZEPLogin": the game-server settings of the data folder and
 /// the command line, the deep-link socket (so <c>mortival --deeplink</c> reaches this game), the link handler's
-/// desktop entry on the first run, and a link to take at once when the game was started by one.
+/// desktop entry on the first run, and a link to take at once when the game was started by one. After the login
+/// it opens the match scene "IngameScene", whose matches are played through the relay given.
 /// </summary>
 internal static class GameWindow
 {
     /// <summary>Marks, in the data folder, that the first run has written the desktop entry.</summary>
     public const string FirstRunMark = "desktop_entry_written";
 
-    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink)
+    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null)
     {
         using var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o =>
@@ -33,23 +37,48 @@ internal static class GameWindow
             return 1;
         }
         var context = new EngineContext(SystemClock.Instance, sink) { AssetsPath = assets };
-        GameServerSettings.Install(context, GameServerSettings.Load(context.DataPath, settingsArgs, sink));
-        context.Run(() => LoginScene.Register(context.World));
+        var settings = GameServerSettings.Load(context.DataPath, settingsArgs, sink);
+        GameServerSettings.Install(context, settings);
+        using var realtime = new RealtimeClient((relay ?? DefaultRelay(settings)).CreateTransport);
+        context.Platform.Paused += realtime.Pause;
+        context.Platform.Resumed += realtime.Resume;
+        context.Run(() =>
+        {
+            NetworkService.Of(context).Attach(realtime);
+            MatchTemplates.Register(context.World, GameAssets.TryRig);
+            IngameScene.Register(context.World);
+            LoginScene.Register(context.World);
+        });
         InstallDesktopEntryOnFirstRun(context.DataPath, sink);
 
         using var links = DeepLinkInbox.Listen(context);
         if (deepLink != null)
             context.Service<DeepLinkInbox>().Post(deepLink);
         using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets });
+        // Ctrl+C and SIGTERM close the window as its close button does, so what the caller started stops in order.
+        var closeAsked = 0;
+        void AskToClose(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            Volatile.Write(ref closeAsked, 1);
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
         host.Started += _ => context.World.LoadScene(LoginScene.Name);
         host.FrameDrawn += h =>
         {
+            if (Volatile.Read(ref closeAsked) == 1)
+                h.Exit();
             if (h.FramesDrawn == 1)
                 logger.LogInformation("Login screen shown {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
         };
         host.Run();
         return 0;
     }
+
+    /// <summary>Without <c>--relay</c>: the relay <c>mortival serve</c> runs beside the game server.</summary>
+    private static RelayAddress DefaultRelay(GameServerSettings settings) =>
+        new(Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1", ServeCommand.DefaultRelayPort);
 
     private static void InstallDesktopEntryOnFirstRun(string dataPath, ILogSink sink)
     {

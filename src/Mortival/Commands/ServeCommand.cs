@@ -154,7 +154,7 @@ internal static class ServeCommand
         }
     }
 
-    private static void ConfigureLogging(ILoggingBuilder logging) =>
+    internal static void ConfigureLogging(ILoggingBuilder logging) =>
         logging.AddSimpleConsole(console => console.TimestampFormat = "HH:mm:ss ")
             .AddFilter("Microsoft.AspNetCore", LogLevel.Warning)
             .AddFilter("Microsoft.Hosting", LogLevel.Warning)

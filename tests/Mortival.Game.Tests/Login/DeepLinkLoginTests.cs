@@ -147,10 +147,13 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
     [InlineData("""{}""", false, "The device could not be registered.")]
     public void The_wallet_app_login_opens_the_login_page_only_when_the_registry_took_the_device(string reply, bool opens, string? notice)
     {
-        _server.Reply = _ => new CannedReply(Body: reply);
+        // Held until the waiting view has been seen: the click's frames would otherwise take a quick reply too.
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Reply = _ => new CannedReply(Body: reply, Gate: held.Task);
         using var screen = new LoginScreen("https://game.example/api/", registryHost: _server.HostAndPort);
         screen.Click("Login UI/Web login/Wallet app");
         Assert.True(screen.Waiting);
+        held.SetResult();
         Assert.True(screen.StepUntil(() => !screen.Waiting));
         var request = Assert.Single(_server.Requests);
         Assert.Equal("/api/v1/device/update", request.Target);

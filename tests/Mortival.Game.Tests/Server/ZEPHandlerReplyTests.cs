@@ -78,7 +78,8 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
     [Fact]
     public void A_network_failure_reports_success_false_with_the_error_text()
     {
-        using var client = new TestClient($"http://127.0.0.1:{ClosedPort()}/api/");
+        using var closed = ClosedPort();
+        using var client = new TestClient($"http://127.0.0.1:{Port(closed)}/api/");
         client.Do(h => h.UserLogin("ann", "pw"));
         var reply = client.NextReply();
         Assert.Equal(API.Login, reply.Api);
@@ -213,7 +214,8 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
     [Fact]
     public void Auto_update_is_cleared_by_a_failed_request_and_needs_a_signed_in_account()
     {
-        using var client = new TestClient($"http://127.0.0.1:{ClosedPort()}/api/");
+        using var closed = ClosedPort();
+        using var client = new TestClient($"http://127.0.0.1:{Port(closed)}/api/");
         client.Do(h => h.UpdateUserInfo());
         Assert.False(client.Handler.m_autoUpdate);
         client.Settle();
@@ -278,12 +280,14 @@ public sealed class ZEPHandlerReplyTests : IAsyncLifetime
         Assert.False(client.StepUntil(() => client.Replies.Count > 0, timeoutMs: 300));
     }
 
-    internal static int ClosedPort()
+    /// <summary>A loopback port that refuses connections: bound and never listening, so no listener of a test
+    /// running alongside can take it while the socket is held.</summary>
+    private static Socket ClosedPort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
+
+    private static int Port(Socket socket) => ((IPEndPoint)socket.LocalEndPoint!).Port;
 }

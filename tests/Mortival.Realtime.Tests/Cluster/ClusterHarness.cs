@@ -32,16 +32,47 @@ public sealed class ClusterHarness : IAsyncDisposable
     public static ClusterHarness InProcess(int count, RedisServer? redis, string? endpoint = null, TimeSpan? ttl = null)
     {
         var h = new ClusterHarness(redis);
+        var watches = new List<DirectoryWatch>();
         for (var i = 0; i < count; i++)
         {
+            var watch = new DirectoryWatch();
+            watches.Add(watch);
             var relay = new RelayServer(new RelayOptions
             {
                 Directory = new DirectoryOptions { Redis = endpoint ?? redis!.Endpoint, TimeToLive = ttl ?? TimeSpan.FromSeconds(10) },
-            });
+            }, watch);
             h.Relays.Add(relay);
             h.Ports.Add(relay.Start(0));
         }
+        // Until its directory is connected a relay serves its own rooms alone; on the harness's own directory the
+        // tests are about the relays together, so each is waited for, as the processes are.
+        var deadline = Environment.TickCount64 + 10_000;
+        while (endpoint is null && !watches.All(w => w.Connected))
+        {
+            Assert.True(Environment.TickCount64 < deadline, "a relay's directory did not connect");
+            Thread.Sleep(5);
+        }
         return h;
+    }
+
+    /// <summary>Notes when a relay's directory says it is connected (the line the process harness waits for).</summary>
+    private sealed class DirectoryWatch : Microsoft.Extensions.Logging.ILogger<RelayServer>
+    {
+        private volatile bool _connected;
+
+        public bool Connected => _connected;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+            Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var message = formatter(state, exception);
+            if (message.StartsWith("Room directory at ", StringComparison.Ordinal) && message.Contains(" connected;", StringComparison.Ordinal))
+                _connected = true;
+        }
     }
 
     /// <summary><paramref name="count"/> <c>mortival relay</c> processes on <paramref name="redis"/>, each waited for until its directory is connected.</summary>

@@ -85,9 +85,15 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
     [Fact]
     public void Hundreds_of_shaped_links_share_a_few_threads_and_each_still_delivers_after_its_latency()
     {
-        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        var links = Enumerable.Range(0, 300).Select(i => new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!,
+        // Six echo sockets: the 300 datagrams land within a few milliseconds, more than one socket's default
+        // receive buffer holds while this thread waits for a busy machine's CPU.
+        var echoes = Enumerable.Range(0, 6).Select(_ =>
+        {
+            var e = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            e.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            return e;
+        }).ToList();
+        var links = Enumerable.Range(0, 300).Select(i => new UdpLinkShaper((IPEndPoint)echoes[i % echoes.Count].LocalEndPoint!,
             new LinkShape(LatencyMs: 20, Seed: i))).ToList();
         var clients = links.Select(_ =>
         {
@@ -102,15 +108,25 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
             for (var i = 0; i < links.Count; i++)
                 clients[i].SendTo(BitConverter.GetBytes(i), links[i].LocalEndPoint);
             var buffer = new byte[16];
-            for (var echoed = 0; echoed < links.Count && echo.Poll(2_000_000, SelectMode.SelectRead); echoed++)
+            var echoed = 0;
+            while (echoed < links.Count && sent.ElapsedMilliseconds < 10_000)
             {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                var n = echo.ReceiveFrom(buffer, ref from);
-                echo.SendTo(buffer.AsSpan(0, n), from);
+                var ready = echoes.ToList();
+                Socket.Select(ready, null, null, 100_000);
+                foreach (var echo in ready)
+                {
+                    while (echo.Available > 0)
+                    {
+                        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                        var n = echo.ReceiveFrom(buffer, ref from);
+                        echo.SendTo(buffer.AsSpan(0, n), from);
+                        echoed++;
+                    }
+                }
             }
             for (var i = 0; i < links.Count; i++)
             {
-                Assert.True(clients[i].Poll(2_000_000, SelectMode.SelectRead), $"link {i} brought nothing back");
+                Assert.True(clients[i].Poll(10_000_000, SelectMode.SelectRead), $"link {i} brought nothing back ({echoed} echoed)");
                 clients[i].Receive(buffer);
                 Assert.Equal(i, BitConverter.ToInt32(buffer, 0));
             }
@@ -123,6 +139,8 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
                 c.Dispose();
             foreach (var l in links)
                 l.Dispose();
+            foreach (var e in echoes)
+                e.Dispose();
         }
     }
 
