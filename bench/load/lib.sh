@@ -2,19 +2,25 @@
 # a `mortival serve` on loopback and accounts with tokens and faucet balances on it.
 server_pid=${server_pid:-}
 
+# The address a process just started prints after PREFIX in LOG (waits up to 20 s; shows the log and fails if none).
+address_in() {
+  local prefix=$1 log=$2 found=""
+  for _ in $(seq 100); do
+    found=$(grep -o "$prefix http://[^ ,]*" "$log" | sed "s/$prefix //" || true)
+    [ -n "$found" ] && break
+    sleep 0.2
+  done
+  [ -n "$found" ] || { cat "$log" >&2; return 1; }
+  echo "$found"
+}
+
 # start_server DIR: starts the Release `mortival serve` on DIR/game.db; sets server_pid, base (the API's URL) and host.
 start_server() {
   local dir=$1
   dotnet src/Mortival/bin/Release/net10.0/mortival.dll serve --db "$dir/game.db" \
     --http http://127.0.0.1:0/api/ --registry-port 0 --relay-port -1 >"$dir/server.log" 2>&1 &
   server_pid=$!
-  base=
-  for _ in $(seq 100); do
-    base=$(grep -o 'Game server at http://[^ ,]*' "$dir/server.log" | sed 's/Game server at //' || true)
-    [ -n "$base" ] && break
-    sleep 0.2
-  done
-  [ -n "$base" ] || { cat "$dir/server.log" >&2; return 1; }
+  base=$(address_in "Game server at" "$dir/server.log")
   host=${base%/api/}
 }
 

@@ -1,10 +1,22 @@
 #!/usr/bin/env bash
-# Load figures of `mortival serve` on loopback with wrk (Debian package "wrk"):
-#   1. get-balance requests/s and latency percentiles;
-#   2. whole matches (playgame, joingame and two endgame reports) registered and settled per second.
-# Usage: [DB=postgres://user:password@host:port/database] [SERVERS=N] bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
+# Load figures of `mortival serve` on loopback with wrk (Debian package "wrk"), each beside its bare floor measured
+# in the same run:
+#   balance: get-balance requests/s and latency percentiles; floor: a plain ASP.NET Core endpoint with the server's
+#            settings answering the same bytes (Mortival.Benchmarks plain-http);
+#   matches: whole matches (playgame, joingame and two endgame reports) registered and settled per second, then the
+#            ledger check of the store (issued = balances + escrow; the run fails when it does not hold); floor: the
+#            same rows written straight into SQLite in the same transactions, no HTTP (Mortival.Benchmarks
+#            sqlite-matches), ending with the same check.
+# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N]
+#        bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
 # Without DB the server uses a fresh SQLite file. With a PostgreSQL DB, SERVERS processes share it and the load is
-# split over them (one wrk per server, run at once); add up their figures.
+# split over them (one wrk per server, run at once); add up their figures (the floors and the ledger check are
+# SQLite's only).
+# Both sides of a pair run with the same runtime settings: server GC unless DOTNET_gcServer says otherwise.
+# The summary lines, one per side, for scripts:
+#   "get-balance ours: R requests/s, p99 L ms"      "get-balance floor: R requests/s, p99 L ms"
+#   "matches ours: M matches/s"                     "matches floor: M matches/s"
+#   "ledger ours: result ledger ... conserved true|false"   "ledger floor: result ledger ... conserved true|false"
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 source bench/load/lib.sh
@@ -12,6 +24,8 @@ duration=${1:-20}
 connections=${2:-64}
 match_threads=${MATCH_THREADS:-32}
 servers=${SERVERS:-1}
+figure=${FIGURE:-all}
+export DOTNET_gcServer=${DOTNET_gcServer:-1}
 command -v wrk >/dev/null || { echo "wrk is missing: apt-get install -y wrk" >&2; exit 1; }
 
 work=$(mktemp -d)
@@ -20,18 +34,21 @@ trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; wait "$p" 2>/dev/
 
 db=${DB:-$work/game.db}
 dotnet build -c Release src/Mortival -v q -nologo >/dev/null
+dotnet build -c Release bench/Mortival.Benchmarks -v q -nologo >/dev/null
+floors=bench/Mortival.Benchmarks/bin/Release/net10.0/Mortival.Benchmarks.dll
+
+# "R requests/s, p99 L ms" from wrk's report with --latency.
+wrk_summary() {
+  awk '/Requests\/sec:/ { r = $2 } $1 == "99%" { l = $2 }
+    END { u = l; sub(/[0-9.]+/, "", u); v = l + 0; if (u == "us") v /= 1000; if (u == "s") v *= 1000;
+          printf "%.0f requests/s, p99 %.2f ms\n", r, v }' "$@"
+}
 bases=()
 for n in $(seq "$servers"); do
   dotnet src/Mortival/bin/Release/net10.0/mortival.dll serve --db "$db" \
     --http http://127.0.0.1:0/api/ --registry-port 0 --relay-port -1 >"$work/server$n.log" 2>&1 &
   pids+=($!)
-  base=""
-  for _ in $(seq 100); do
-    base=$(grep -o 'Game server at http://[^ ,]*' "$work/server$n.log" | sed 's/Game server at //' || true)
-    [ -n "$base" ] && break
-    sleep 0.2
-  done
-  [ -n "$base" ] || { cat "$work/server$n.log"; exit 1; }
+  base=$(address_in "Game server at" "$work/server$n.log")
   bases+=("$base")
   echo "server $n: $base"
 done
@@ -47,18 +64,41 @@ for n in $(seq "$servers"); do
   awk -v n="$n" -v s="$servers" 'NR % s == n % s' "$work/pairs.txt" >"$work/pairs$n.txt"
 done
 
-loads=()
-echo
-echo "== get-balance: $connections connections over $servers server(s), ${duration}s =="
-for n in $(seq "$servers"); do
-  host=${bases[$((n - 1))]%/api/}
-  ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( each < 8 ? each : 8 ))" -c "$each" -d "${duration}s" \
-    --latency -s bench/load/balance.lua "$host" >"$work/balance$n.txt" &
-  loads+=($!)
-done
-wait "${loads[@]}"
-for n in $(seq "$servers"); do echo "-- server $n"; cat "$work/balance$n.txt"; done
+if [ "$figure" = all ] || [ "$figure" = balance ]; then
+  loads=()
+  echo
+  echo "== get-balance: $connections connections over $servers server(s), ${duration}s =="
+  for n in $(seq "$servers"); do
+    host=${bases[$((n - 1))]%/api/}
+    ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( each < 8 ? each : 8 ))" -c "$each" -d "${duration}s" \
+      --latency -s bench/load/balance.lua "$host" >"$work/balance$n.txt" &
+    loads+=($!)
+  done
+  wait "${loads[@]}"
+  for n in $(seq "$servers"); do echo "-- server $n"; cat "$work/balance$n.txt"; done
 
+  # The floor answers the very bytes get-balance sent for the first account; it serves until its stdin closes.
+  read -r first_id first_token <"$work/accounts.txt"
+  curl -sf "${base}get-balance/$first_id" -H "x-access-token: $first_token" >"$work/balance.json"
+  mkfifo "$work/floor.in"
+  dotnet "$floors" plain-http --body "$work/balance.json" <"$work/floor.in" >"$work/floor.log" 2>&1 &
+  floor_pid=$!
+  pids+=($floor_pid)
+  exec 3>"$work/floor.in"
+  floor_host=$(address_in "url" "$work/floor.log")
+  echo
+  echo "== get-balance floor: plain endpoint answering $(cat "$work/balance.json"), $connections connections, ${duration}s =="
+  ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( connections < 8 ? connections : 8 ))" -c "$connections" \
+    -d "${duration}s" --latency -s bench/load/balance.lua "$floor_host" >"$work/balance-floor.txt"
+  cat "$work/balance-floor.txt"
+  exec 3>&-
+  wait "$floor_pid" 2>/dev/null || true
+  echo
+  echo "get-balance ours: $(wrk_summary "$work"/balance[0-9]*.txt)"
+  echo "get-balance floor: $(wrk_summary "$work/balance-floor.txt")"
+fi
+
+[ "$figure" = all ] || [ "$figure" = matches ] || exit 0
 loads=()
 echo
 echo "== matches: $match_threads connections over $servers server(s), one match chain each, ${duration}s =="
@@ -70,3 +110,26 @@ for n in $(seq "$servers"); do
 done
 wait "${loads[@]}"
 for n in $(seq "$servers"); do echo "-- server $n"; cat "$work/matches$n.txt"; done
+
+total=$(cat "$work"/matches[0-9]*.txt | sed -nE 's/^matches registered and settled: ([0-9]+) in ([0-9.]+) s.*/\1 \2/p' |
+  awk '{ m += $1; if ($2 > s) s = $2 } END { printf "%.0f", m / s }')
+
+# Stop the servers (each finishes its writes and closes the store), then check the ledger of what they left.
+for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; wait "$p" 2>/dev/null || true; done
+pids=()
+if [ -z "${DB:-}" ]; then
+  ledger_ours=$(dotnet "$floors" ledger-check --db "$db") && ours_ok=1 || ours_ok=0
+else
+  ledger_ours="not checked here (PostgreSQL)" ours_ok=1
+fi
+
+echo
+echo "== matches floor: the same rows straight into SQLite in the same transactions, no HTTP, ${duration}s =="
+floor_out=$(dotnet "$floors" sqlite-matches --db "$work/floor.db" --seconds "$duration" | grep '^result') && floor_ok=1 || floor_ok=0
+echo "$floor_out"
+echo
+echo "matches ours: $total matches/s"
+echo "matches floor: $(sed -nE 's/.* rate ([0-9]+) .*/\1/p' <<<"$floor_out") matches/s"
+echo "ledger ours: $ledger_ours"
+echo "ledger floor: $(grep '^result ledger' <<<"$floor_out")"
+[ "$ours_ok" = 1 ] && [ "$floor_ok" = 1 ] || { echo "the ledger does not add up" >&2; exit 1; }

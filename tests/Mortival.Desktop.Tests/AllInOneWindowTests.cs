@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Mortival.Desktop.Tests;
 
@@ -31,30 +30,27 @@ public sealed class AllInOneWindowTests : IDisposable
         // The hint's gold text in the strip under the sign-in panel.
         await ScreenAsync(display, auth, "the first-run hint", shot => CountGold(shot, 660, 686) > 200);
 
-        await Xdotool.ClickAsync(display, auth, 771, 581);
-        await ScreenAsync(display, auth, "the sign-up panel", shot => IsRed(shot.Rgb(520, 126)));
-        await Task.Delay(500); // the panel's opening
-        await Xdotool.ClickAsync(display, auth, 640, 260);
+        // Each press is checked on the screen and repeated if a loaded machine's window missed it.
+        await ClickUntilAsync(display, auth, 771, 581, "the sign-up panel", shot => IsRed(shot.Rgb(520, 126)));
+        await ClickUntilAsync(display, auth, 640, 260, "the name field focused", shot => HasGold(shot, 260));
         await Xdotool.RunAsync(display, auth, "type", "--delay", "30", "newcomer");
         await Xdotool.RunAsync(display, auth, "key", "Tab");
+        await ScreenAsync(display, auth, "the password field focused", shot => HasGold(shot, 350));
         await Xdotool.RunAsync(display, auth, "type", "--delay", "30", "night-shift-7");
         await Xdotool.RunAsync(display, auth, "key", "Tab");
+        await ScreenAsync(display, auth, "the confirmation field focused", shot => HasGold(shot, 440));
         await Xdotool.RunAsync(display, auth, "type", "--delay", "30", "night-shift-7");
-        await Task.Delay(300);
         await Xdotool.ClickAsync(display, auth, 640, 540);
         await run.WaitForAsync(@"\[QXNetworkManagerBase\] Connected to master");
-        await ScreenAsync(display, auth, "the menu's Play", shot => IsGreen(shot.Rgb(640, 560)));
+        await ScreenAsync(display, auth, "the menu's Play", shot => IsGreen(shot.Rgb(640, 560)) && !IsRed(shot.Rgb(520, 126)));
 
         // The account popup's faucet: its in-game VLM line goes from a gold "0" to a gold "500".
-        await Xdotool.ClickAsync(display, auth, 150, 63);
-        await ScreenAsync(display, auth, "the account popup with no tokens", shot => IsRed(shot.Rgb(520, 56)) && CountGold(shot, 258, 284, 930, 1000) is > 20 and < 120);
-        await Xdotool.ClickAsync(display, auth, 500, 483);
-        await ScreenAsync(display, auth, "the free tokens", shot => CountGold(shot, 258, 284, 930, 1000) > 150);
-        await Xdotool.ClickAsync(display, auth, 898, 578);
-        await Task.Delay(500);
+        await ClickUntilAsync(display, auth, 150, 63, "the account popup with no tokens",
+            shot => IsRed(shot.Rgb(520, 56)) && CountGold(shot, 258, 284, 930, 1000) is > 20 and < 120);
+        await ClickUntilAsync(display, auth, 500, 483, "the free tokens", shot => CountGold(shot, 258, 284, 930, 1000) > 150);
+        await ClickUntilAsync(display, auth, 898, 578, "the menu again", shot => !IsRed(shot.Rgb(520, 56)) && IsGreen(shot.Rgb(640, 560)));
 
-        // Play finds the bot's room (or opens one the bot then joins) and the match is staked on the server.
-        await Xdotool.ClickAsync(display, auth, 640, 530);
+        // Play finds the bot's room and the match is staked on the server.
         var found = await ClickPlayUntilAsync(run, display, auth);
         Assert.Matches("bot[0-9a-f]+-0", found);
         await ScreenAsync(display, auth, "the ready popup", shot => IsRed(shot.Rgb(420, 146)) && IsGreen(shot.Rgb(640, 500)));
@@ -136,21 +132,46 @@ public sealed class AllInOneWindowTests : IDisposable
         }
     }
 
-    // Play joins the bot's open room; when the bot is between rooms the search ends in the no-room popup, whose
-    // CREATE ROOM opens a room the bot then joins. Returns the bot's account name.
-    private static async Task<string> ClickPlayUntilAsync(MortivalProcess run, string display, string auth)
+    // Play joins the bot's open room. While the bot is between rooms the search ends in the no-room popup: closed
+    // (back to the menu) and Play again, as a player waiting for the bot would; opening a room of one's own could
+    // meet the bot in a room of its own. Returns the bot's account name.
+    private async Task<string> ClickPlayUntilAsync(MortivalProcess run, string display, string auth)
     {
-        var joined = run.WaitForAsync(@"Room (\S+): actor \d \(newcomer_");
-        if (await Task.WhenAny(joined, Task.Delay(TimeSpan.FromSeconds(6))) != joined)
-            await Xdotool.ClickAsync(display, auth, 640, 478);
-        var room = Regex.Escape((await joined).Groups[1].Value);
-        return (await run.WaitForAsync($@"Room {room}: actor \d \((bot\w+-0)_")).Groups[1].Value;
+        var joined = run.WaitForAsync(@"Room (bot\w+-0): actor \d \(newcomer_", TimeSpan.FromSeconds(120));
+        while (!joined.IsCompleted)
+        {
+            await ClickUntilAsync(display, auth, 640, 530, "the search", shot => !IsGreen(shot.Rgb(640, 560)));
+            if (await Task.WhenAny(joined, Task.Delay(TimeSpan.FromSeconds(6))) == joined)
+                break;
+            await ClickUntilAsync(display, auth, 945, 175, "the menu after the no-room popup", shot => IsGreen(shot.Rgb(640, 560)));
+        }
+        return (await joined).Groups[1].Value;
     }
 
     private Task ScreenAsync(string display, string auth, string what, Func<PngImage, bool> shows) =>
         Xdotool.WaitForScreenAsync(display, auth, Path.Combine(_data, "screen.png"), what, shows, seconds: 20);
 
     private static bool IsRed(int rgb) => Xdotool.IsRed(rgb);
+
+    // Clicks until the screen shows what the click should bring (at most four clicks, 5 s each).
+    private async Task ClickUntilAsync(string display, string auth, int x, int y, string what, Func<PngImage, bool> shows)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await Xdotool.ClickAsync(display, auth, x, y);
+            try
+            {
+                await Xdotool.WaitForScreenAsync(display, auth, Path.Combine(_data, "screen.png"), what, shows, seconds: 5);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 4)
+            {
+            }
+        }
+    }
+
+    // The gold frame of a focused field: a gold pixel on the left edge of the field centred at row y.
+    private static bool HasGold(PngImage shot, int y) => CountGold(shot, y, y + 1, 398, 414) > 0;
 
     private static bool IsGreen(int rgb) => (rgb >> 8 & 0xFF) > 140 && (rgb >> 16 & 0xFF) < 120 && (rgb & 0xFF) < 120;
 

@@ -132,7 +132,20 @@ public abstract class AccountTests(StoreKind store) : IAsyncLifetime
     public async Task LogoutRevokesTheToken()
     {
         var account = await _server.SignUpAsync();
+        (await _server.GetAsync("user/me", account.Token)).Good(); // known valid from here on
         (await _server.PostAsync("logout", [], account.Token)).Good();
+        (await _server.GetAsync("user/me", account.Token)).Refused(HttpStatusCode.Unauthorized);
+        (await _server.PostAsync("logout", [], account.Token)).Refused(HttpStatusCode.Unauthorized);
+    }
+
+    [StoreFact]
+    public async Task ATokenInUseStopsWorkingAtItsExpiry()
+    {
+        var account = await _server.SignUpAsync();
+        (await _server.GetAsync("user/me", account.Token)).Good();
+        _server.Clock.Advance(_server.Options.AccessTokenLifetime - TimeSpan.FromSeconds(1));
+        (await _server.GetAsync("user/me", account.Token)).Good();
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
         (await _server.GetAsync("user/me", account.Token)).Refused(HttpStatusCode.Unauthorized);
     }
 

@@ -46,6 +46,43 @@ public sealed class SqliteStoreTests : IAsyncLifetime
         Assert.Contains("schema version 99", error.Message);
     }
 
+    [Fact]
+    public async Task OneStoreOwnsTheFileAtATime()
+    {
+        await using (var owner = await OpenAsync())
+        {
+            await using var second = new SqliteGameStore(DatabasePath, NullLogger<SqliteGameStore>.Instance);
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => second.InitializeAsync());
+            Assert.Contains("in use by another game server", error.Message);
+        }
+        await (await OpenAsync()).DisposeAsync(); // free again once the owner closed
+    }
+
+    [Fact]
+    public async Task AnAccountReadAgainShowsEveryChangeAnsweredBefore()
+    {
+        await using var store = await OpenAsync();
+        var id = (await store.CreateUserAsync("reread", "hash", DateTimeOffset.UnixEpoch)).Value!.Id;
+        var other = (await store.CreateUserAsync("other", "hash", DateTimeOffset.UnixEpoch)).Value!.Id;
+        Assert.Equal(0, (await store.GetUserAsync(id))!.Deposit);
+        for (var i = 1; i <= 20; i++)
+        {
+            // Reads racing the writes, then a read after each write was answered.
+            var reads = Enumerable.Range(0, 4).Select(_ => store.GetUserAsync(id)).ToList();
+            await Task.WhenAll(store.GrantFaucetAsync(id, 100, TimeSpan.Zero, DateTimeOffset.UnixEpoch),
+                store.GrantFaucetAsync(other, 100, TimeSpan.Zero, DateTimeOffset.UnixEpoch));
+            await Task.WhenAll(reads);
+            Assert.Equal(100 * i, (await store.GetUserAsync(id))!.Deposit);
+        }
+        Assert.True((await store.WithdrawAsync(id, 500, DateTimeOffset.UnixEpoch)).Ok);
+        var after = (await store.GetUserAsync(id))!;
+        Assert.Equal((1500, 500), (after.Deposit, after.Wallet));
+        await store.UpdatePasswordHashAsync(id, "new hash");
+        Assert.Equal("new hash", (await store.GetUserAsync(id))!.PasswordHash);
+        Assert.False((await store.WithdrawAsync(id, 1_000_000, DateTimeOffset.UnixEpoch)).Ok); // refused: unchanged
+        Assert.Equal(1500, (await store.GetUserAsync(id))!.Deposit);
+    }
+
     [Theory]
     [InlineData("UPDATE ledger SET delta = 1000000", "append-only")]
     [InlineData("DELETE FROM ledger", "append-only")]

@@ -20,7 +20,22 @@ public abstract partial class SqlGameStore
         ReadAsync(s => s.Single($"SELECT {UserColumns} FROM users WHERE username = @name", ReadUser,
             ("@name", userName)));
 
-    public Task<UserAccount?> GetUserAsync(string userId) => ReadAsync(s => User(s, userId));
+    public async Task<UserAccount?> GetUserAsync(string userId)
+    {
+        if (Users is not { } users)
+            return await ReadAsync(s => User(s, userId));
+        if (users.Find(userId) is { } cached)
+            return cached;
+        var seen = users.Changes;
+        var row = await ReadAsync(s => s.Single($"SELECT rowid, {UserColumns} FROM users WHERE id = @id",
+            r => new UserRow(r.GetInt64(0), ReadUser(r, 1)), ("@id", userId)));
+        if (row is null)
+            return null;
+        users.Add(row.RowId, row.User, seen);
+        return row.User;
+    }
+
+    private sealed record UserRow(long RowId, UserAccount User);
 
     public Task UpdatePasswordHashAsync(string userId, string passwordHash) =>
         WriteAsync(s => StoreResult<int>.Success(s.Execute(
@@ -31,18 +46,37 @@ public abstract partial class SqlGameStore
             "INSERT INTO tokens (token_hash, user_id, kind, expires_at) VALUES (@hash, @user, @kind, @expires)",
             ("@hash", tokenHash), ("@user", userId), ("@kind", (int)kind), ("@expires", Ms(expiresAt)))));
 
-    public Task<string?> FindAccessTokenUserAsync(string tokenHash, DateTimeOffset now) =>
-        ReadAsync(s => s.ScalarString(
-            "SELECT user_id FROM tokens WHERE token_hash = @hash AND kind = 0 AND revoked = 0 AND expires_at > @now",
-            ("@hash", tokenHash), ("@now", Ms(now))));
+    public async Task<string?> FindAccessTokenUserAsync(string tokenHash, DateTimeOffset now)
+    {
+        var nowMs = Ms(now);
+        if (Tokens?.Find(tokenHash, nowMs) is { } cached)
+            return cached;
+        var seen = Tokens?.Revocations ?? 0;
+        var token = await ReadAsync(s => s.Single(
+            "SELECT user_id, expires_at FROM tokens WHERE token_hash = @hash AND kind = 0 AND revoked = 0 "
+            + "AND expires_at > @now",
+            r => new ValidToken(r.GetString(0), r.GetInt64(1)), ("@hash", tokenHash), ("@now", nowMs)));
+        if (token is not null)
+            Tokens?.Add(tokenHash, token.UserId, token.ExpiresAtMs, seen);
+        return token?.UserId;
+    }
 
     public async Task<bool> RevokeAccessTokenAsync(string tokenHash)
     {
-        var result = await WriteAsync(s => StoreResult<int>.Success(s.Execute(
-            "UPDATE tokens SET revoked = 1 WHERE token_hash = @hash AND kind = 0 AND revoked = 0",
-            ("@hash", tokenHash))));
-        return result.Value > 0;
+        try
+        {
+            var result = await WriteAsync(s => StoreResult<int>.Success(s.Execute(
+                "UPDATE tokens SET revoked = 1 WHERE token_hash = @hash AND kind = 0 AND revoked = 0",
+                ("@hash", tokenHash))));
+            return result.Value > 0;
+        }
+        finally
+        {
+            Tokens?.Revoked(tokenHash);
+        }
     }
+
+    private sealed record ValidToken(string UserId, long ExpiresAtMs);
 
     public async Task<string?> ConsumeLoginTokenAsync(string tokenHash, DateTimeOffset now)
     {

@@ -22,6 +22,15 @@ public abstract partial class SqlGameStore : IGameStore
 
     private protected ILogger Logger { get; }
 
+    /// <summary>
+    /// Valid access tokens kept in memory, for an engine whose file only this process writes to; null where other
+    /// servers share the database and may revoke a token behind this one's back.
+    /// </summary>
+    private protected virtual Accounts.AccessTokenCache? Tokens => null;
+
+    /// <summary>Accounts as last read, for the SQLite store only (it reads SQLite's rowid); null elsewhere.</summary>
+    private protected virtual SqliteUserCache? Users => null;
+
     public abstract Task InitializeAsync(CancellationToken cancellationToken = default);
 
     public abstract ValueTask DisposeAsync();
@@ -55,9 +64,12 @@ public abstract partial class SqlGameStore : IGameStore
     private static MatchRecord? Match(IStoreSession s, string matchId) =>
         s.Single($"SELECT {MatchColumns} FROM matches WHERE id = @id{s.LockRows}", ReadMatch, ("@id", matchId));
 
-    private static UserAccount ReadUser(DbDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetInt64(4),
-        r.IsDBNull(5) ? null : FromMs(r.GetInt64(5)), FromMs(r.GetInt64(6)));
+    private static UserAccount ReadUser(DbDataReader r) => ReadUser(r, 0);
+
+    /// <summary>An account from the <see cref="UserColumns"/> starting at column <paramref name="at"/>.</summary>
+    private static UserAccount ReadUser(DbDataReader r, int at) => new(
+        r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetInt64(at + 3), r.GetInt64(at + 4),
+        r.IsDBNull(at + 5) ? null : FromMs(r.GetInt64(at + 5)), FromMs(r.GetInt64(at + 6)));
 
     private static MatchRecord ReadMatch(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5) != 0,

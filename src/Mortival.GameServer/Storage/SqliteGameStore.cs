@@ -5,7 +5,9 @@ namespace Mortival.GameServer.Storage;
 /// <summary>
 /// The store on one SQLite file in WAL mode: writes go through the single <see cref="SqliteWriter"/> (each
 /// operation atomic, every balance change with its ledger row in the same transaction), reads through pooled
-/// read-only sessions on the calling thread.
+/// read-only sessions on the calling thread. One server process owns the file at a time (a lock file beside it):
+/// so the valid access tokens and the accounts as last read can be kept in memory, since no other process
+/// changes them.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -13,6 +15,9 @@ public sealed class SqliteGameStore : SqlGameStore
     private SqliteWriter? _writer;
     private SqliteReadPool? _reads;
     private SqliteCheckpointer? _checkpointer;
+    private FileStream? _ownership;
+    private readonly Accounts.AccessTokenCache _tokens = new();
+    private readonly SqliteUserCache _users = new();
 
     private readonly long _walRestartBytes;
 
@@ -27,6 +32,10 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("InitializeAsync has not run.");
 
+    private protected override Accounts.AccessTokenCache Tokens => _tokens;
+
+    private protected override SqliteUserCache Users => _users;
+
     private SqliteReadPool Reads => _reads ?? throw new InvalidOperationException("InitializeAsync has not run.");
 
     public override Task InitializeAsync(CancellationToken cancellationToken = default)
@@ -35,25 +44,44 @@ public sealed class SqliteGameStore : SqlGameStore
             return Task.CompletedTask;
         if (Path.GetDirectoryName(_databasePath) is { Length: > 0 } folder)
             Directory.CreateDirectory(folder);
-        var session = SqliteSession.Open(_databasePath, readOnly: false);
+        _ownership = Own(_databasePath);
+        SqliteSession? session = null;
         try
         {
+            session = SqliteSession.Open(_databasePath, readOnly: false);
             SqliteSchema.Migrate(session);
         }
         catch
         {
-            session.Dispose();
+            session?.Dispose();
+            _ownership.Dispose();
+            _ownership = null;
             throw;
         }
         session.Execute("PRAGMA wal_autocheckpoint = 0"); // the checkpointer's timer does it, off the commit path
         // Nobody reads yet: fold in a log left by a crash, and cut it to nothing, before serving.
         session.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
-        _writer = new SqliteWriter(session, Logger, _walRestartBytes);
+        _writer = new SqliteWriter(session, Logger, _walRestartBytes, _users);
         _reads = new SqliteReadPool(_databasePath);
         _checkpointer = new SqliteCheckpointer(_databasePath, Logger);
         Logger.LogInformation("Game store ready: {Path}, schema version {Version}", _databasePath,
             SqliteSchema.LatestVersion);
         return Task.CompletedTask;
+    }
+
+    /// <summary>Takes the lock file of the database, held until the store is disposed (released by the OS on a crash).</summary>
+    private static FileStream Own(string databasePath)
+    {
+        try
+        {
+            // FileShare.None is an exclusive flock on Unix and a sharing lock on Windows: a second process fails here.
+            return new FileStream(databasePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex)
+        {
+            throw new InvalidOperationException(
+                $"The database {databasePath} is in use by another game server; one server runs on a file at a time.", ex);
+        }
     }
 
     private protected override Task<T> ReadAsync<T>(Func<IStoreSession, T> read) =>
@@ -69,8 +97,10 @@ public sealed class SqliteGameStore : SqlGameStore
         _reads?.Dispose();
         if (_checkpointer is not null)
             await _checkpointer.DisposeAsync();
+        _ownership?.Dispose();
         _writer = null;
         _reads = null;
         _checkpointer = null;
+        _ownership = null;
     }
 }

@@ -35,12 +35,17 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly FileInfo _log;
     private readonly long _logRestartBytes;
     private long _nextRestartAttempt;
+    private readonly SqliteUserCache? _users;
+    private readonly HashSet<long> _changedUsers = [];
 
     /// <param name="logRestartBytes">Size of the write-ahead log file past which it is started over.</param>
-    public SqliteWriter(SqliteSession session, ILogger logger, long logRestartBytes)
+    /// <param name="users">Told of the users rows each transaction changed, before its callers hear of it.</param>
+    public SqliteWriter(SqliteSession session, ILogger logger, long logRestartBytes, SqliteUserCache? users = null)
     {
         _session = session;
         _logger = logger;
+        _users = users;
+        SQLitePCL.raw.sqlite3_update_hook(session.Connection.Handle, OnRowChanged, null);
         _log = new FileInfo(session.Connection.DataSource + "-wal");
         _logRestartBytes = logRestartBytes;
         session.Execute($"PRAGMA journal_size_limit = {logRestartBytes}");
@@ -68,8 +73,24 @@ internal sealed class SqliteWriter : IAsyncDisposable
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var work))
                 batch.Add(work);
             RunBatch(batch);
+            ForgetChangedUsers(); // a batch that failed before any commit
             KeepLogBounded();
         }
+    }
+
+    private void OnRowChanged(object userData, int type, SQLitePCL.utf8z database, SQLitePCL.utf8z table, long rowId)
+    {
+        if (table.utf8_to_string() == "users")
+            _changedUsers.Add(rowId);
+    }
+
+    /// <summary>After a transaction ended (either way): the accounts it touched leave the cache.</summary>
+    private void ForgetChangedUsers()
+    {
+        if (_changedUsers.Count == 0)
+            return;
+        _users?.Changed(_changedUsers);
+        _changedUsers.Clear();
     }
 
     private void KeepLogBounded()
@@ -107,7 +128,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private void RunBatch(List<IWork> batch)
     {
-        if (batch.Count == 1 || !TryRunTogether(batch))
+        var together = batch.Count > 1 && TryRunTogether(batch);
+        ForgetChangedUsers();
+        if (!together)
         {
             // One transaction each, so a failing operation takes only itself down.
             foreach (var work in batch)
@@ -154,12 +177,14 @@ internal sealed class SqliteWriter : IAsyncDisposable
         {
             _session.Execute("BEGIN IMMEDIATE");
             _session.Execute(work.Run(_session) ? "COMMIT" : "ROLLBACK");
+            ForgetChangedUsers();
             work.Complete();
         }
         catch (Exception ex)
         {
             _logger.LogError(ex, "A write transaction failed and was rolled back");
             RollBackQuietly();
+            ForgetChangedUsers();
             work.Fail(ex);
         }
     }
