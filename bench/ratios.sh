@@ -2,21 +2,21 @@
 # Each figure of Mortival beside the floor its own foundation reaches on this machine, measured back to back in
 # one run so that the machine's load weighs on both alike. Prints one row a figure (name, ours, floor, ratio,
 # goal, and "ok" or "short" last) and exits 1 when a row is short.
-# Usage: bench/ratios.sh [--quick]   (--quick: fewer samples, under 3 minutes)
+# Usage: bench/ratios.sh [--quick]   (--quick: fewer samples, about six minutes)
 # Needs wrk, Xvfb and curl (Debian packages wrk, xvfb, curl).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-source bench/load/lib.sh
 quick=0
 [ "${1:-}" = --quick ] && quick=1
 # relay_load: the options of relay-load and floor-forward alike (rooms of two: --max-rooms 12000 reaches 24,000
 # clients; --quick stops at 8,000, so its capacity row cannot reach the goal). bot_seconds: how long the bots
-# start matches (each plays its last one out, about 100 s more; 1,000 take some seconds to sign up and pair).
+# start matches, counted from their start: signing 1,000 up (PBKDF2) takes 10-30 s of it on a loaded machine;
+# each then plays its last match out, about 100 s more.
 if [ $quick = 1 ]; then
-  calls=3000 wrk_seconds=5 match_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short) bot_seconds=15
+  calls=3000 wrk_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short) bot_seconds=45
   relay_load=(--step 1000 --max-rooms 4000 --seconds 2)
 else
-  calls=20000 wrk_seconds=15 match_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=() bot_seconds=120
+  calls=20000 wrk_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=() bot_seconds=150
   relay_load=(--step 1000 --max-rooms 12000 --seconds 5)
 fi
 for tool in wrk Xvfb curl; do
@@ -24,10 +24,9 @@ for tool in wrk Xvfb curl; do
 done
 
 work=$(mktemp -d)
-relay_pid= xvfb_pid= floor_pid=
+relay_pid= xvfb_pid=
 cleanup() {
-  stop_server
-  for pid in $relay_pid $floor_pid $xvfb_pid; do kill "$pid" 2>/dev/null || true; done
+  for pid in $relay_pid $xvfb_pid; do kill "$pid" 2>/dev/null || true; done
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -78,38 +77,20 @@ for mode in relay-load floor-forward; do
 done
 put "capacity $(held "$work/relay-load.txt") $(held "$work/floor-forward.txt")"
 
-# ---- get-balance: `mortival serve`, then a plain ASP.NET Core endpoint with the same reply ----
-say "get-balance (wrk, 64 connections, ${wrk_seconds}s each)"
-start_server "$work"
-make_accounts 64 "$work"
-read -r id token <"$work/accounts.txt"
-curl -sf "${base}get-balance/$id" -H "x-access-token: $token" >"$work/balance.json"
-wrk_balance() { ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t 8 -c 64 -d "${wrk_seconds}s" --latency -s bench/load/balance.lua "$1"; }
-wrk_balance "$host" >"$work/wrk-ours.txt"
-# ---- matches: `mortival serve` over HTTP, then the same rows straight into SQLite ----
-say "matches (wrk, 32 chains, ${match_seconds}s each)"
-PAIRS="$work/pairs.txt" BASE_PATH=/api/ wrk -t 32 -c 32 -d "${match_seconds}s" -s bench/load/matches.lua "$host" >"$work/wrk-matches.txt"
-stop_server
-ours_ledger=$(bench ledger-check --db "$work/game.db" | grep '^result' || true)
-
-coproc FLOOR { bench plain-http --body "$work/balance.json"; }
-floor_pid=$FLOOR_PID
-floor_url=
-while read -r word rest <&"${FLOOR[0]}"; do [ "$word" = url ] && { floor_url=$rest; break; }; done
-wrk_balance "${floor_url%/}" >"$work/wrk-floor.txt"
-kill $floor_pid 2>/dev/null || true; floor_pid=
-floor_matches=$(bench sqlite-matches --db "$work/floor.db" --seconds $match_seconds | grep '^result sqlite' || true)
-
-rps() { awk '/^Requests\/sec:/ { print $2 }' "$1"; }
-# wrk's 99th percentile in ms.
-p99() { awk '$1 == "99%" { v = $2; u = v; gsub(/[0-9.]/, "", u); gsub(/[a-z]/, "", v); print (u == "us" ? v / 1000 : u == "s" ? v * 1000 : v) }' "$1"; }
-put "balance_rps $(rps "$work/wrk-ours.txt") $(rps "$work/wrk-floor.txt")"
-put "balance_p99 $(p99 "$work/wrk-ours.txt") $(p99 "$work/wrk-floor.txt")"
-ours_rate=$(grep -oE '= [0-9]+ matches/s' "$work/wrk-matches.txt" | awk '{print $2}')
-[ "$(field "$ours_ledger" conserved)" = true ] || ours_rate=ledger
-floor_rate=$(field "$floor_matches" rate)
-[ "$(field "$floor_matches" conserved)" = True ] || floor_rate=ledger
-put "matches ${ours_rate:-nm} ${floor_rate:-nm}"
+# ---- get-balance and matches: bench/load/run.sh, each figure of `mortival serve` beside its floor (a plain ASP.NET
+# Core endpoint answering the same bytes; the same rows straight into SQLite), each ending with the ledger check ----
+say "get-balance and matches (bench/load/run.sh, 64 connections and 32 match chains, ${wrk_seconds}s each)"
+bench/load/run.sh $wrk_seconds 64 >"$work/load.txt" 2>&1 || true
+# "NAME ours|floor: R requests/s, p99 L ms" and "matches ours|floor: M matches/s": word WORD of that summary line.
+summary() { awk -v k="$1 $2:" -v n="$3" 'index($0, k) == 1 { print $n; exit }' "$work/load.txt" | grep . || echo nm; }
+put "balance_rps $(summary get-balance ours 3) $(summary get-balance floor 3)"
+put "balance_p99 $(summary get-balance ours 6) $(summary get-balance floor 6)"
+# A side whose ledger does not add up has no rate.
+conserved() { [ "$(field "$(grep "^ledger $1:" "$work/load.txt" || true)" conserved | tr A-Z a-z)" = true ]; }
+ours_rate=$(summary matches ours 3) floor_rate=$(summary matches floor 3)
+conserved ours || ours_rate=ledger
+conserved floor || floor_rate=ledger
+put "matches $ours_rate $floor_rate"
 
 # ---- engine: the locked step and a headless frame, then an empty loop over as many objects ----
 say "engine (BenchmarkDotNet ${bdn_job[*]:-default job})"
@@ -169,9 +150,9 @@ put "frame_p99 $(field "$ours" p99) $(field "$floor" p99)"
 # held when each ran 60 frames a second with its frame p99 under 16 ms ----
 say "bot clients (1,000 for ${bot_seconds}s, the last matches played out)"
 bench/bots/capacity.sh $bot_seconds 1000 >"$work/bots.txt" 2>&1 || true
-# clients fps frame_p50 frame_p99 cpu_per_bot matches; measured only when matches were played (the frame
-# times are those of frames in a match)
-read -r bot_clients bot_fps _ bot_p99 _ <<<"$(awk '$1 == 1000 && $2 ~ /^[0-9.]+$/ && $4 ~ /^[0-9.]+$/ && $6 > 0' "$work/bots.txt")" || true
+# clients fps frame_p50 frame_p99 cpu_per_bot matches; measured only when every client played a match on average
+# (500 matches; the frame times are those of frames in a match)
+read -r bot_clients bot_fps _ bot_p99 _ <<<"$(awk '$1 == 1000 && $2 ~ /^[0-9.]+$/ && $4 ~ /^[0-9.]+$/ && $6 >= 500' "$work/bots.txt")" || true
 put "bots ${bot_clients:-nm} - ${bot_fps:-nm} ${bot_p99:-nm}"
 
 # ---- the table ----

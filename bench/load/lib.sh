@@ -1,4 +1,4 @@
-# Shared by bench/load/run.sh and bench/ratios.sh (sourced, from the repository's root):
+# Sourced by bench/load/run.sh (from the repository's root):
 # a `mortival serve` on loopback and accounts with tokens and faucet balances on it.
 server_pid=${server_pid:-}
 
