@@ -65,7 +65,18 @@ public static class GameServerApp
     public static WebApplication Build(GameServerOptions options)
     {
         var endpoint = ServerEndpoint.Parse(options.HttpUrl);
+        var https = endpoint.Scheme == Uri.UriSchemeHttps;
+        if (https && options.Certificate is null)
+            throw new ArgumentException($"An https:// server URL needs a certificate; give one or use an http:// URL, not '{options.HttpUrl}'.");
+        if (!https && options.Certificate is not null)
+            throw new ArgumentException($"A certificate is served only on an https:// server URL, not '{options.HttpUrl}'.");
         var builder = CreateBuilder(options, endpoint.ListenUrl);
+        if (https)
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(kestrel =>
+                kestrel.ConfigureHttpsDefaults(tls => tls.ServerCertificate = options.Certificate));
+        }
 
         builder.Services.AddSingleton<IGameStore>(sp => CreateStore(options, sp));
         builder.Services.AddHostedService<StoreInitializer>();

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 
 namespace Mortival.GameServer;
@@ -25,9 +26,12 @@ public sealed record GameServerOptions
 
     /// <summary>
     /// Where the REST operations listen: scheme, host, port (0 = a free port) and base path ending in "/".
-    /// Only plain HTTP is served; put a TLS-terminating proxy in front for a public deployment.
+    /// An https:// address needs <see cref="Certificate"/>; the device registry stays plain HTTP either way.
     /// </summary>
     public string HttpUrl { get; init; } = "http://127.0.0.1:5080/api/";
+
+    /// <summary>The certificate (with its private key) of an https:// <see cref="HttpUrl"/>; null for plain HTTP.</summary>
+    public X509Certificate2? Certificate { get; init; }
 
     /// <summary>Port of the device registry on the same host (0 = a free port, null = no registry).</summary>
     public int? RegistryPort { get; init; } = 1341;

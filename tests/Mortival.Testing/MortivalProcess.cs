@@ -33,11 +33,19 @@ public sealed class MortivalProcess : IAsyncDisposable
         }
     }
 
-    public static MortivalProcess Start(string dataFolder, params string[] args) => Start(dataFolder, null, args);
+    public static MortivalProcess Start(string dataFolder, params string[] args) => Start(dataFolder, null, null, args);
 
     /// <summary>Starts <c>mortival</c> with <paramref name="args"/>, on a virtual screen of the given size when
     /// <paramref name="screen"/> is set.</summary>
-    public static MortivalProcess Start(string dataFolder, (int W, int H)? screen, params string[] args)
+    public static MortivalProcess Start(string dataFolder, (int W, int H)? screen, params string[] args) =>
+        Start(dataFolder, screen, null, args);
+
+    /// <summary>Starts <c>mortival</c> with <paramref name="args"/> and these environment variables besides.</summary>
+    public static MortivalProcess Start(string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Start(dataFolder, null, environment, args);
+
+    private static MortivalProcess Start(string dataFolder, (int W, int H)? screen,
+        IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         Assert.True(File.Exists(MortivalDll), $"{MortivalDll} is not built");
         var psi = new ProcessStartInfo(screen != null ? "xvfb-run" : "dotnet")
@@ -57,6 +65,8 @@ public sealed class MortivalProcess : IAsyncDisposable
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["MORTIVAL_DATA"] = dataFolder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            psi.Environment[name] = value;
         var process = new Process { StartInfo = psi };
         var run = new MortivalProcess(process);
         process.OutputDataReceived += (_, e) => run.Append(e.Data);

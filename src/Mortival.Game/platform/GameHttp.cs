@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -12,13 +15,8 @@ namespace Mortival.Game;
 /// </summary>
 public sealed class GameHttp
 {
-    private static readonly Lazy<HttpClient> s_shared = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.All,
-        UseCookies = false,
-        AllowAutoRedirect = false,
-    }));
+    private static readonly Lazy<HttpClient> s_shared = new(() => Create(null));
+    private static readonly ConcurrentDictionary<string, GameHttp> s_pinned = new();
 
     public GameHttp(HttpClient client) => Client = client;
 
@@ -26,4 +24,31 @@ public sealed class GameHttp
 
     /// <summary>The HTTP client of the current client: installed by its host, else the shared one.</summary>
     public static HttpClient Current => EngineContext.Current.TryService<GameHttp>()?.Client ?? s_shared.Value;
+
+    /// <summary>
+    /// The process's client that also accepts <paramref name="certificate"/> (a game server's self-signed one)
+    /// wherever it is presented, whatever the system's store and the host name say; every other certificate must
+    /// pass the system's checks as usual. One per certificate, shared by every client of the process.
+    /// </summary>
+    public static GameHttp Pinning(X509Certificate2 certificate) =>
+        s_pinned.GetOrAdd(certificate.Thumbprint, _ => new GameHttp(Create(certificate)));
+
+    private static HttpClient Create(X509Certificate2? pinned)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.All,
+            UseCookies = false,
+            AllowAutoRedirect = false,
+        };
+        if (pinned != null)
+        {
+            var expected = pinned.RawData;
+            handler.SslOptions.RemoteCertificateValidationCallback = (_, presented, _, errors) =>
+                errors == SslPolicyErrors.None
+                || presented != null && presented.GetRawCertData().AsSpan().SequenceEqual(expected);
+        }
+        return new HttpClient(handler);
+    }
 }

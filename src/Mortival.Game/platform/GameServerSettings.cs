@@ -1,4 +1,6 @@
 using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Mortival.Engine;
 
@@ -7,7 +9,7 @@ namespace Mortival.Game;
 /// <summary>
 /// Where this deployment's game server, token web page and device registry live. Read once per client from
 /// "gameserver.json" in the data folder, overridden by the command line (<c>--server</c>, <c>--web</c>,
-/// <c>--registry</c>); without either, the embedded local server. Main thread only.
+/// <c>--registry</c>, <c>--server-certificate</c>); without either, the embedded local server. Main thread only.
 /// </summary>
 public sealed class GameServerSettings
 {
@@ -18,11 +20,12 @@ public sealed class GameServerSettings
     public const int DefaultRegistryPort = 1341;
 
     public GameServerSettings(string baseUrl = DefaultBaseUrl, string webUrl = DefaultWebUrl,
-        string registryHost = DefaultRegistryHost)
+        string registryHost = DefaultRegistryHost, X509Certificate2? serverCertificate = null)
     {
         BaseUrl = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
         WebUrl = webUrl;
         RegistryHost = registryHost;
+        ServerCertificate = serverCertificate;
         BaseUrlError = CheckBaseUrl(BaseUrl);
     }
 
@@ -35,8 +38,14 @@ public sealed class GameServerSettings
     /// <summary>The device registry as host or host:port (port 1341 when none is given).</summary>
     public string RegistryHost { get; }
 
+    /// <summary>
+    /// The game server's own certificate (self-signed), trusted for it whatever the system's store says; null when
+    /// the server's certificate must pass the system's checks.
+    /// </summary>
+    public X509Certificate2? ServerCertificate { get; }
+
     /// <summary>Why <see cref="BaseUrl"/> is refused, or null when requests may use it.</summary>
-    public string? BaseUrlError { get; }
+    public string? BaseUrlError { get; private init; }
 
     /// <summary>The device registry's update address (plain HTTP, as the registry speaks it).</summary>
     public string RegistryUpdateUrl
@@ -61,7 +70,7 @@ public sealed class GameServerSettings
             if (settings == null)
             {
                 settings = Load(ctx.DataPath, [], ctx.LogSink);
-                ctx.SetService(settings);
+                Install(ctx, settings);
             }
             return settings;
         }
@@ -71,6 +80,7 @@ public sealed class GameServerSettings
     public static GameServerSettings Load(string dataPath, IReadOnlyList<string> args, ILogSink log)
     {
         string baseUrl = DefaultBaseUrl, webUrl = DefaultWebUrl, registry = DefaultRegistryHost;
+        string? certificatePath = null;
         var path = Path.Combine(dataPath, FileName);
         if (File.Exists(path))
         {
@@ -82,6 +92,7 @@ public sealed class GameServerSettings
                 baseUrl = Read(doc.RootElement, "baseUrl") ?? baseUrl;
                 webUrl = Read(doc.RootElement, "webUrl") ?? webUrl;
                 registry = Read(doc.RootElement, "registryHost") ?? registry;
+                certificatePath = Read(doc.RootElement, "serverCertificate");
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException
                                            or InvalidOperationException)
@@ -92,14 +103,46 @@ public sealed class GameServerSettings
         baseUrl = Option(args, "--server") ?? baseUrl;
         webUrl = Option(args, "--web") ?? webUrl;
         registry = Option(args, "--registry") ?? registry;
-        var settings = new GameServerSettings(baseUrl, webUrl, registry);
+        certificatePath = Option(args, "--server-certificate") ?? certificatePath;
+        X509Certificate2? certificate = null;
+        string? certificateError = null;
+        if (certificatePath != null)
+            certificate = LoadCertificate(certificatePath, out certificateError);
+        var settings = new GameServerSettings(baseUrl, webUrl, registry, certificate);
+        // An unreadable certificate refuses every request with its reason, rather than trusting the system's store.
+        if (certificateError != null)
+            settings = new GameServerSettings(baseUrl, webUrl, registry) { BaseUrlError = settings.BaseUrlError ?? certificateError };
         if (settings.BaseUrlError != null)
             log.Write(LogLevel.Error, settings.BaseUrlError);
         return settings;
     }
 
-    /// <summary>Installs <paramref name="settings"/> for the client of <paramref name="context"/>.</summary>
-    public static void Install(EngineContext context, GameServerSettings settings) => context.SetService(settings);
+    /// <summary>
+    /// Installs <paramref name="settings"/> for the client of <paramref name="context"/>, and with a server
+    /// certificate the process's HTTP client that trusts it.
+    /// </summary>
+    public static void Install(EngineContext context, GameServerSettings settings)
+    {
+        context.SetService(settings);
+        if (settings.ServerCertificate is { } certificate)
+            context.SetService(GameHttp.Pinning(certificate));
+    }
+
+    /// <summary>Reads a certificate file, PEM or DER (the game server's own); null with the reason when it cannot.</summary>
+    public static X509Certificate2? LoadCertificate(string path, out string? error)
+    {
+        try
+        {
+            error = null;
+            return X509CertificateLoader.LoadCertificateFromFile(path);
+        }
+        catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException
+                                       or ArgumentException)
+        {
+            error = $"The game server certificate \"{path}\" is unreadable: {ex.Message}";
+            return null;
+        }
+    }
 
     private static string? CheckBaseUrl(string baseUrl)
     {

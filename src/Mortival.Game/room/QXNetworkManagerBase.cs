@@ -109,8 +109,11 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         Context.Platform.Resumed -= _onResumed;
     }
 
+    // A connect already under way is not started again: its end (connected, or failed) comes as for this one.
     private void AttemptConnection()
     {
+        if (Net.IsConnecting)
+            return;
         if (!Net.Connect(GameVersion))
             Log.Warning("[QXNetworkManagerBase] Connect refused (already connecting or no realtime client).");
     }
@@ -183,8 +186,15 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         Ui?.OnExitButtonClicked();
     }
 
+    /// <summary>A connect did not reach the master server: Play shows again. A connect this client closed itself
+    /// (an exit while connecting) did not fail; whoever closed it goes on.</summary>
     public override void OnConnectionFailed(DisconnectCause cause)
     {
+        if (cause == DisconnectCause.ClosedByClient)
+        {
+            Log.Info("[QXNetworkManagerBase] Connect closed by this client");
+            return;
+        }
         Log.Error($"[QXNetworkManagerBase] Connection failed: {cause}");
         Ui?.ShowQuickMatch();
     }

@@ -9,13 +9,29 @@ public sealed partial class RealtimeClient
     /// <summary>Messages from the relay that could not be decoded or referred to unknown views (for diagnostics).</summary>
     internal int DroppedMessages { get; private set; }
 
-    private sealed class TransportHandler(RealtimeClient client) : IClientTransportHandler
+    // The events of one transport; once the client has let go of it (closed, or replaced by a new link inside the
+    // same poll) whatever it still reports is dropped.
+    private sealed class TransportHandler(RealtimeClient client, IClientTransport transport) : IClientTransportHandler
     {
-        public void OnConnected() => client.OnTransportConnected();
+        private bool Current => ReferenceEquals(client._transport, transport);
 
-        public void OnDisconnected(TransportDisconnectReason reason) => client.OnTransportDisconnected(reason);
+        public void OnConnected()
+        {
+            if (Current)
+                client.OnTransportConnected();
+        }
 
-        public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery, double ageMs) => client.OnMessage(message, ageMs);
+        public void OnDisconnected(TransportDisconnectReason reason)
+        {
+            if (Current)
+                client.OnTransportDisconnected(reason);
+        }
+
+        public void OnMessage(ReadOnlySpan<byte> message, Delivery delivery, double ageMs)
+        {
+            if (Current)
+                client.OnMessage(message, ageMs);
+        }
     }
 
     private void OnTransportConnected()

@@ -18,7 +18,6 @@ public sealed partial class RealtimeClient : IDisposable
 
     private readonly Func<IClientTransport> _transportFactory;
     private readonly ITimeSource _time;
-    private readonly TransportHandler _transportHandler;
     private readonly PacketWriter _writer = new();
     private readonly StateStream _stream = new(true);
     private readonly Dictionary<int, RealtimePlayer> _members = new();
@@ -30,6 +29,8 @@ public sealed partial class RealtimeClient : IDisposable
     private readonly RealtimePlayer _local;
 
     private IClientTransport? _transport;
+    // Bound to _transport: what an earlier link still reports is not about the current one.
+    private TransportHandler? _transportHandler;
     private ClientState _state;
     private bool _handshakeDone;
     private bool _rejoinAfterConnect;
@@ -67,7 +68,6 @@ public sealed partial class RealtimeClient : IDisposable
     {
         _transportFactory = transportFactory ?? throw new ArgumentNullException(nameof(transportFactory));
         _time = time ?? SystemTimeSource.Instance;
-        _transportHandler = new TransportHandler(this);
         _local = new RealtimePlayer(this, 0, "", "", isLocal: true);
         _lastServiceAt = _time.Milliseconds;
     }
@@ -350,8 +350,7 @@ public sealed partial class RealtimeClient : IDisposable
     {
         if (_state == ClientState.Disconnected)
             return;
-        _transport?.Disconnect();
-        Closed(DisconnectCause.ClosedByClient);
+        CloseLink(DisconnectCause.ClosedByClient);
     }
 
     /// <summary>
@@ -366,11 +365,10 @@ public sealed partial class RealtimeClient : IDisposable
             idle = Math.Max(idle, now - _pausedAt);
         if (_transport is not null && (idle > BackgroundTimeout.TotalMilliseconds || Volatile.Read(ref _backgroundExpired) != 0))
         {
-            _transport.Disconnect();
-            Closed(DisconnectCause.BackgroundTimeout);
+            CloseLink(DisconnectCause.BackgroundTimeout);
             return;
         }
-        _transport?.Poll(_transportHandler);
+        _transport?.Poll(_transportHandler!);
         if (_redirectTo is { } target)
             FollowRedirect(target);
         if (_transport is null)
@@ -378,10 +376,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (!_handshakeDone)
         {
             if (now - _connectStartedAt > HandshakeTimeoutMs)
-            {
-                _transport.Disconnect();
-                Closed(DisconnectCause.Timeout);
-            }
+                CloseLink(DisconnectCause.Timeout);
             return;
         }
         if (now >= _nextPingAt)
@@ -564,6 +559,7 @@ public sealed partial class RealtimeClient : IDisposable
     private void Dial()
     {
         _transport = _relay is { } relay ? RedirectTransports(relay) : _transportFactory();
+        _transportHandler = new TransportHandler(this, _transport);
         _handshakeDone = false;
         _pendingCause = DisconnectCause.None;
         _connectStartedAt = _time.Milliseconds;
@@ -647,12 +643,28 @@ public sealed partial class RealtimeClient : IDisposable
         _transport?.Send(w.Span, Delivery.Sequenced);
     }
 
+    /// <summary>
+    /// Closes the link from this side. The transport is let go of first: a transport may report its own close
+    /// from inside <see cref="IClientTransport.Disconnect"/> (LiteNetLib in manual mode does, during a poll), and
+    /// that report must not close the connection a second time, nor a connection opened meanwhile.
+    /// </summary>
+    private void CloseLink(DisconnectCause cause)
+    {
+        var transport = _transport;
+        _transport = null;
+        _transportHandler = null;
+        transport?.Disconnect();
+        transport?.Dispose();
+        Closed(cause);
+    }
+
     /// <summary>Ends the connection's state and raises the matching event.</summary>
     private void Closed(DisconnectCause cause)
     {
         var wasConnected = _handshakeDone;
         var transport = _transport;
         _transport = null;
+        _transportHandler = null;
         transport?.Dispose();
         _handshakeDone = false;
         _state = ClientState.Disconnected;

@@ -65,7 +65,7 @@ internal sealed class BotClient : IDisposable
             _host.Context.AssetsPath = assetsPath;
             var screen = _host.Context.Service<Screen>();
             (screen.Width, screen.Height) = (1280, 720);
-            GameServerSettings.Install(_host.Context, new GameServerSettings(options.ServerUrl));
+            GameServerSettings.Install(_host.Context, new GameServerSettings(options.ServerUrl, serverCertificate: options.ServerCertificate));
             // The joystick mode: the crosshair moves with the movement keys and shoots with the shoot button.
             GameConfig.JoystickControl = true;
             NetworkService.Of(_host.Context).Attach(_realtime);

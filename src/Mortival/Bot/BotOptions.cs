@@ -15,6 +15,9 @@ internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Coun
     /// <summary>Seed of the bots' aim, reaction times and link shapes (each client draws from its own).</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>The game server's self-signed certificate the clients trust for it, or null.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? ServerCertificate { get; init; }
+
     /// <summary>The start of every bot's account name ("PREFIX-0", "PREFIX-1"...); the run's own by default, so a
     /// run signs up fresh accounts. An account that exists already is logged in with <see cref="Password"/>.</summary>
     public string NamePrefix { get; init; } = "bot" + Guid.NewGuid().ToString("N")[..6];

@@ -17,6 +17,7 @@ internal static class BotCommand
     public static Command Create()
     {
         var server = new Option<string>("--server") { Description = "The game server's base address, e.g. http://127.0.0.1:5080/api/.", Required = true };
+        var certificate = ServerCertificateOption.Create();
         var relay = new Option<string>("--relay") { Description = "The relay as HOST:PORT.", Required = true };
         var count = new Option<int>("--count") { Description = "Clients to run.", DefaultValueFactory = _ => 2 };
         var matches = new Option<int?>("--matches") { Description = "Matches each client plays before it stops (default: until Ctrl+C)." };
@@ -57,7 +58,7 @@ internal static class BotCommand
         });
         var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
         {
-            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, accounts, verbose, json,
+            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, accounts, verbose, json, certificate,
         };
         command.Validators.Add(r =>
         {
@@ -72,6 +73,7 @@ internal static class BotCommand
             {
                 Threads = parse.GetValue(threads),
                 Seed = parse.GetValue(seed),
+                ServerCertificate = ServerCertificateOption.Load(parse.GetValue(certificate)),
             };
             if (parse.GetValue(accounts) is { } prefix)
                 options = options with { NamePrefix = prefix, Password = Environment.GetEnvironmentVariable(PasswordVariable)! };

@@ -41,6 +41,7 @@ internal static class DemoCommand
             Description = $"Show the game's match scene signed in as --user (password in ${MatchWindow.PasswordVariable}) on --server, playing through --relay.",
         };
         var server = new Option<string?>("--server") { Description = "With --match: the game server's base address, e.g. http://127.0.0.1:5080/api/." };
+        var certificate = ServerCertificateOption.Create();
         var user = new Option<string?>("--user") { Description = "With --match: the account to sign in with." };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
         var show = new Option<string?>("--show")
@@ -54,7 +55,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, match, server, user, relay, autoplay, show, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, show, assets, font, size, fullScreen,
         };
         command.SetAction(parse =>
         {
@@ -122,6 +123,7 @@ internal static class DemoCommand
                 Menu = parse.GetValue(menu),
                 Match = parse.GetValue(match),
                 Server = parse.GetValue(server),
+                ServerCertificate = ServerCertificateOption.Load(parse.GetValue(certificate)),
                 User = parse.GetValue(user),
                 Password = password,
                 Relay = relayAddress,

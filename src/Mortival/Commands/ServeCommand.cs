@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer;
 using Mortival.Relay;
@@ -15,6 +17,7 @@ internal static class ServeCommand
     public const int DefaultRegistryPort = 1341;
     public const int DefaultRelayPort = 5055;
     public const int DefaultSettlementGraceSeconds = 600;
+    public const string CertificatePasswordVariable = "MORTIVAL_CERTIFICATE_PASSWORD";
 
     public static Command Create()
     {
@@ -32,8 +35,20 @@ internal static class ServeCommand
         };
         var http = new Option<string>("--http")
         {
-            Description = "Address and base path of the REST operations; port 0 picks a free one.",
+            Description = "Address and base path of the REST operations and the web login page (https:// with "
+                + "--certificate); port 0 picks a free one.",
             DefaultValueFactory = _ => DefaultHttpUrl,
+        };
+        var certificate = new Option<string?>("--certificate")
+        {
+            HelpName = "CERT.pem",
+            Description = "PEM certificate served on an https:// --http address.",
+        };
+        var certificateKey = new Option<string?>("--certificate-key")
+        {
+            HelpName = "KEY.pem",
+            Description = $"PEM private key of --certificate (default: in the certificate's file); a key protected "
+                + $"by a password takes it from ${CertificatePasswordVariable}.",
         };
         var registryPort = new Option<int>("--registry-port")
         {
@@ -59,15 +74,24 @@ internal static class ServeCommand
         });
         var command = new Command("serve", "Run the game server, the device registry and the relay.")
         {
-            db, postgres, http, registryPort, relayPort, settlementGrace,
+            db, postgres, http, certificate, certificateKey, registryPort, relayPort, settlementGrace,
         };
         command.Validators.Add(result =>
         {
             if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
                 result.AddError("--db and --postgres name two stores; give one of them.");
+            var https = result.GetValue(http)?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true;
+            var certified = result.GetValue(certificate) is not null;
+            if (https && !certified)
+                result.AddError("--http https://... needs --certificate CERT.pem and --certificate-key KEY.pem.");
+            else if (certified && !https)
+                result.AddError("--certificate needs an https:// address in --http.");
+            else if (result.GetValue(certificateKey) is not null && !certified)
+                result.AddError("--certificate-key needs --certificate.");
         });
         command.SetAction((parse, cancellationToken) => RunAsync(
             StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
+            parse.GetValue(certificate), parse.GetValue(certificateKey),
             parse.GetValue(registryPort), parse.GetValue(relayPort),
             TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), cancellationToken));
         return command;
@@ -87,11 +111,26 @@ internal static class ServeCommand
         : GameServer.Postgres.PostgresConnection.IsUrl(db) ? new Store(db, "")
         : new Store(null, Path.GetFullPath(db));
 
-    private static async Task<int> RunAsync(Store db, string http, int registryPort, int relayPort,
-        TimeSpan settlementGrace, CancellationToken cancellationToken)
+    private static async Task<int> RunAsync(Store db, string http, string? certificatePath, string? keyPath,
+        int registryPort, int relayPort, TimeSpan settlementGrace, CancellationToken cancellationToken)
     {
         using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
         var logger = loggerFactory.CreateLogger("Mortival.Serve");
+        X509Certificate2? certificate = null;
+        if (certificatePath is not null)
+        {
+            try
+            {
+                certificate = LoadCertificate(certificatePath, keyPath);
+            }
+            catch (Exception ex) when (ex is CryptographicException or IOException or UnauthorizedAccessException
+                or ArgumentException)
+            {
+                logger.LogError("Cannot load the certificate {Path}: {Reason}", certificatePath, ex.Message);
+                return 1;
+            }
+        }
+        using var certificateScope = certificate;
         GameServerHost server;
         try
         {
@@ -100,6 +139,7 @@ internal static class ServeCommand
                 DatabasePath = db.FilePath,
                 PostgresConnection = db.Postgres,
                 HttpUrl = http,
+                Certificate = certificate,
                 RegistryPort = registryPort,
                 SettlementGrace = settlementGrace,
                 ConfigureLogging = ConfigureLogging,
@@ -137,6 +177,20 @@ internal static class ServeCommand
             }
         }
         return 0;
+    }
+
+    /// <summary>The certificate and its key from PEM files; the key's password, if any, only from the environment.</summary>
+    private static X509Certificate2 LoadCertificate(string certificatePath, string? keyPath)
+    {
+        var password = Environment.GetEnvironmentVariable(CertificatePasswordVariable);
+        var certificate = string.IsNullOrEmpty(password)
+            ? X509Certificate2.CreateFromPemFile(certificatePath, keyPath)
+            : X509Certificate2.CreateFromEncryptedPemFile(certificatePath, password, keyPath);
+        if (!OperatingSystem.IsWindows())
+            return certificate;
+        // The Windows TLS stack cannot use the ephemeral key a PEM load gives; a PKCS#12 round trip stores it.
+        using (certificate)
+            return X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), null);
     }
 
     private static RelayServer StartRelay(int port, ILoggerFactory loggerFactory, ILogger logger)

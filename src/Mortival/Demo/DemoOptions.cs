@@ -35,6 +35,9 @@ internal sealed record DemoOptions
     public bool Match { get; init; }
 
     public string? Server { get; init; }
+
+    /// <summary>The self-signed certificate of <see cref="Server"/> to trust for it, or null.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? ServerCertificate { get; init; }
     public string? User { get; init; }
 
     /// <summary>The password of <see cref="User"/>, taken from the environment.</summary>

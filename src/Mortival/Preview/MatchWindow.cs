@@ -27,7 +27,7 @@ internal static class MatchWindow
         context.Platform.Resumed += client.Resume;
         context.Run(() =>
         {
-            GameServerSettings.Install(context, new GameServerSettings(options.Server!));
+            GameServerSettings.Install(context, new GameServerSettings(options.Server!, serverCertificate: options.ServerCertificate));
             MatchTemplates.Register(context.World, rigs);
             NetworkService.Of(context).Attach(client);
             IngameScene.Register(context.World);

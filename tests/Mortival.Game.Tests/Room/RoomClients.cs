@@ -1,4 +1,5 @@
 using Mortival.Engine;
+using Mortival.Realtime;
 using Mortival.Game.Tests.Match.Support;
 using Mortival.Testing;
 
@@ -55,10 +56,10 @@ internal sealed class RoomClients : IDisposable
     public static string? Notice(GameClient c) =>
         c.Run(() => QXInformUI.I is { } n && n.SceneObject.ActiveSelf ? n.m_text?.Text : null);
 
-    /// <summary>A third client on the same relay with its own account.</summary>
-    public GameClient Third(string account, ILogSink? log = null)
+    /// <summary>A third client on the same relay with its own account (over <paramref name="realtime"/> when given).</summary>
+    public GameClient Third(string account, ILogSink? log = null, RealtimeClient? realtime = null)
     {
-        var c = new GameClient(Sim.AddHost(20, seed: 3, log: log), Sim.NewRealtimeClient(), w => PlayerTemplates.Register(w), ZombieTestRig.Provider);
+        var c = new GameClient(Sim.AddHost(20, seed: 3, log: log), realtime ?? Sim.NewRealtimeClient(), w => PlayerTemplates.Register(w), ZombieTestRig.Provider);
         Prepare(c, account, false);
         return c;
     }

@@ -63,6 +63,9 @@ public sealed class NetworkService
 
     public bool IsConnectedAndReady => _client?.IsConnectedAndReady ?? false;
 
+    /// <summary>A connect is under way (transport and handshake); connected or connection failed follows.</summary>
+    public bool IsConnecting => _client?.State == ClientState.Connecting;
+
     public bool InRoom => _client?.InRoom ?? false;
 
     public RealtimeRoom? CurrentRoom => _client?.Room;
