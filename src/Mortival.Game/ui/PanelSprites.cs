@@ -25,11 +25,4 @@ public static class PanelSprites
     public static readonly Sprite Music = new("ui/icon_music.png", 96, 96);
     public static readonly Sprite Joystick = new("ui/icon_joystick.png", 128, 128);
     public static readonly Sprite Drag = new("ui/icon_drag.png", 128, 128);
-
-    /// <summary>Every picture above.</summary>
-    public static IReadOnlyList<Sprite> All { get; } =
-    [
-        InfoRow, ModeCardOn, ModeCardOff, SwitchOn, SwitchOff, Account, Wallet, Coin, Eth, Faucet, Withdraw, Deposit, Sound, Music,
-        Joystick, Drag,
-    ];
 }

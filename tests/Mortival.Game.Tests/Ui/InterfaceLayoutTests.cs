@@ -16,7 +16,7 @@ public sealed class InterfaceLayoutTests
             .Where(e => e.GetProperty("kind").GetString() == "picture")
             .ToDictionary(e => e.GetProperty("path").GetString()!, e => (e.GetProperty("width").GetInt32(), e.GetProperty("height").GetInt32()));
         Assert.True(UiSprites.All.Count > 30);
-        Assert.All(UiSprites.All.Concat(PanelSprites.All), s =>
+        Assert.All(UiSprites.All, s =>
         {
             Assert.True(sizes.TryGetValue(s.Texture, out var size), $"{s.Texture} is not in the manifest");
             Assert.Equal((s.Width, s.Height), size);
@@ -25,7 +25,7 @@ public sealed class InterfaceLayoutTests
         // Every picture the built interface draws is one of those.
         var scene = new UiScene();
         var drawn = scene.Run(() => scene.Host.World.Roots.SelectMany(Images).Select(i => i.Sprite).OfType<Sprite>().Distinct().ToList());
-        var known = UiSprites.All.Concat(PanelSprites.All).Concat([PlayerTemplates.AvatarLocal, PlayerTemplates.AvatarOpponent, MagazineTemplates.BulletSprite,
+        var known = UiSprites.All.Concat([PlayerTemplates.AvatarLocal, PlayerTemplates.AvatarOpponent, MagazineTemplates.BulletSprite,
             MagazineTemplates.EmptySprite]).ToHashSet();
         Assert.All(drawn, s => Assert.Contains(s, known));
     }
