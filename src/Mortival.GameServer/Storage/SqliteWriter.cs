@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 
@@ -19,6 +20,15 @@ internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MaxBatch = 256;
 
+    /// <summary>The writer's figures, for <c>dotnet-counters monitor --counters Mortival.GameServer.Store</c>.</summary>
+    public const string MeterName = "Mortival.GameServer.Store";
+
+    private static readonly Meter Meter = new(MeterName);
+    private static readonly Histogram<int> BatchSize = Meter.CreateHistogram<int>(
+        "mortival.store.batch.operations", "{operation}", "Write operations committed in one transaction");
+    private static readonly Histogram<double> CommitTime = Meter.CreateHistogram<double>(
+        "mortival.store.commit.duration", "ms", "Time of one COMMIT: the log written and synced to disk");
+
     /// <summary>How long a RESTART waits for readers of an older snapshot before it gives up until later.</summary>
     private const int RestartBusyTimeoutMs = 50;
 
@@ -31,7 +41,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     });
     private readonly SqliteSession _session;
     private readonly ILogger _logger;
-    private readonly Task _loop;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly FileInfo _log;
     private readonly long _logRestartBytes;
     private long _nextRestartAttempt;
@@ -49,7 +59,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _log = new FileInfo(session.Connection.DataSource + "-wal");
         _logRestartBytes = logRestartBytes;
         session.Execute($"PRAGMA journal_size_limit = {logRestartBytes}");
-        _loop = Task.Run(LoopAsync);
+        new Thread(Loop) { Name = "SQLite writer", IsBackground = true }.Start();
     }
 
     /// <summary>
@@ -64,18 +74,37 @@ internal sealed class SqliteWriter : IAsyncDisposable
         return item.Completion.Task;
     }
 
-    private async Task LoopAsync()
+    /// <summary>
+    /// The writer's own thread: most of a batch's time is spent blocked in SQLite (the sync of COMMIT), which would
+    /// hold a pool thread anyway, and a thread of its own is never queued behind request work to start the next batch.
+    /// </summary>
+    private void Loop()
     {
-        var batch = new List<IWork>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var work))
-                batch.Add(work);
-            RunBatch(batch);
-            ForgetChangedUsers(); // a batch that failed before any commit
-            KeepLogBounded();
+            var batch = new List<IWork>(MaxBatch);
+            while (WaitForWork())
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var work))
+                    batch.Add(work);
+                RunBatch(batch);
+                ForgetChangedUsers(); // a batch that failed before any commit
+                KeepLogBounded();
+            }
+            _stopped.TrySetResult();
         }
+        catch (Exception ex)
+        {
+            _stopped.TrySetException(ex);
+        }
+    }
+
+    /// <summary>Blocks until work is queued (true) or the queue is closed and empty (false).</summary>
+    private bool WaitForWork()
+    {
+        var wait = _queue.Reader.WaitToReadAsync();
+        return wait.IsCompletedSuccessfully ? wait.Result : wait.AsTask().GetAwaiter().GetResult();
     }
 
     private void OnRowChanged(object userData, int type, SQLitePCL.utf8z database, SQLitePCL.utf8z table, long rowId)
@@ -160,7 +189,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     return false;
                 }
             }
-            _session.Execute("COMMIT");
+            Commit(batch.Count);
             return true;
         }
         catch (Exception ex)
@@ -171,12 +200,23 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
+    private void Commit(int operations)
+    {
+        var started = Stopwatch.GetTimestamp();
+        _session.Execute("COMMIT");
+        CommitTime.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        BatchSize.Record(operations);
+    }
+
     private void RunAlone(IWork work)
     {
         try
         {
             _session.Execute("BEGIN IMMEDIATE");
-            _session.Execute(work.Run(_session) ? "COMMIT" : "ROLLBACK");
+            if (work.Run(_session))
+                Commit(1);
+            else
+                _session.Execute("ROLLBACK");
             ForgetChangedUsers();
             work.Complete();
         }
@@ -206,7 +246,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop.ConfigureAwait(false);
+        await _stopped.Task.ConfigureAwait(false);
         _session.Dispose();
     }
 
