@@ -17,13 +17,23 @@ public abstract partial class SqlGameStore
         long stake, DateTimeOffset now) =>
         WriteAsync(s =>
         {
-            if (s.ScalarString("SELECT id FROM game_types WHERE id = @id", ("@id", gameTypeId)) is null)
+            // Player 1's row with whether the game type and player 2 exist, in one statement: it runs for every match
+            // on the one writer. Player 2's row is only looked at, not locked: nothing of his changes before he accepts.
+            var registration = s.Single($"SELECT {UserColumns}, (SELECT count(*) FROM game_types WHERE id = @type), "
+                + $"(SELECT count(*) FROM users WHERE id = @p2) FROM users WHERE id = @p1{s.LockRows}",
+                r => new Registration(ReadUser(r), r.GetInt64(7) != 0, r.GetInt64(8) != 0),
+                ("@type", gameTypeId), ("@p2", player2), ("@p1", player1));
+            if (registration is null)
+            {
+                return s.ScalarString("SELECT id FROM game_types WHERE id = @id", ("@id", gameTypeId)) is null
+                    ? MatchRules.UnknownGameType
+                    : MatchRules.Player1NotFound;
+            }
+            if (!registration.GameTypeKnown)
                 return MatchRules.UnknownGameType;
-            if (User(s, player1) is not { } first)
-                return MatchRules.Player1NotFound;
-            // Player 2's row is only looked at, not locked: nothing of his changes before he accepts.
-            if (s.ScalarString("SELECT id FROM users WHERE id = @id", ("@id", player2)) is null)
+            if (!registration.Player2Known)
                 return MatchRules.Player2NotFound;
+            var first = registration.Player1;
             if (MatchRules.RefuseRegistration(first, stake) is { } refusal)
                 return refusal;
             var id = NewTimeOrderedId(now);
@@ -76,12 +86,14 @@ public abstract partial class SqlGameStore
             match = Settle(s, match, now, grace);
             if (match.Closed)
                 return StoreResult<MatchRecord>.Success(match);
-            s.Execute($"UPDATE matches SET {column} = @winner, first_report_at = coalesce(first_report_at, @now) "
-                + "WHERE id = @id AND closed = 0",
-                ("@winner", winner), ("@now", Ms(now)), ("@id", matchId));
             match = reporterId == match.Player1 ? match with { Report1 = winner } : match with { Report2 = winner };
             match = match with { FirstReportAt = match.FirstReportAt ?? Stamp(now) };
-            return StoreResult<MatchRecord>.Success(Settle(s, match, now, grace));
+            var report = new ReportColumn($"{column} = @report, first_report_at = coalesce(first_report_at, @now)", winner);
+            if (MatchRules.Decide(match, now, grace) is not null)
+                return StoreResult<MatchRecord>.Success(Settle(s, match, now, grace, report));
+            s.Execute($"UPDATE matches SET {report.Set} WHERE id = @id AND closed = 0",
+                ("@report", winner), ("@now", Ms(now)), ("@id", matchId));
+            return StoreResult<MatchRecord>.Success(match);
         });
 
     public async Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace)
@@ -128,16 +140,23 @@ public abstract partial class SqlGameStore
         return total;
     }
 
-    /// <summary>Closes the match and pays out when the rules say so; returns the match as it now stands.</summary>
-    private static MatchRecord Settle(IStoreSession s, MatchRecord match, DateTimeOffset now, TimeSpan grace)
+    /// <summary>
+    /// Closes the match and pays out when the rules say so; returns the match as it now stands. A
+    /// <paramref name="report"/> just made (in <paramref name="match"/>, not yet written) is written by the same
+    /// statement as the closing: one statement fewer for every match played out.
+    /// </summary>
+    private static MatchRecord Settle(IStoreSession s, MatchRecord match, DateTimeOffset now, TimeSpan grace,
+        ReportColumn? report = null)
     {
         if (MatchRules.Decide(match, now, grace) is not { } settlement)
             return match;
+        const string close = "closed = 1, winner = @winner, outcome = @outcome, closed_at = @now WHERE id = @id AND closed = 0";
         // The closed = 0 guard makes a second settlement of the same match a no-op: nothing pays twice.
-        var closed = s.Execute(
-            "UPDATE matches SET closed = 1, winner = @winner, outcome = @outcome, closed_at = @now "
-            + "WHERE id = @id AND closed = 0",
-            ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", match.Id));
+        var closed = report is null
+            ? s.Execute($"UPDATE matches SET {close}",
+                ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", match.Id))
+            : s.Execute($"UPDATE matches SET {report.Set}, {close}", ("@report", report.Value),
+                ("@winner", settlement.Winner), ("@outcome", settlement.Outcome), ("@now", Ms(now)), ("@id", match.Id));
         if (closed != 1)
             return Match(s, match.Id)!;
         // Accounts in the order of their ids, as every writer locks them: two settlements never wait on each other.
@@ -156,4 +175,10 @@ public abstract partial class SqlGameStore
         s.Execute("UPDATE users SET deposit = deposit - @stake WHERE id = @id", ("@stake", stake), ("@id", player.Id));
         AppendLedger(s, player.Id, "deposit", -stake, player.Deposit - stake, LedgerReason.Stake, matchId, null, now);
     }
+
+    /// <summary>Player 1 of a match being registered, and whether its game type and player 2 exist.</summary>
+    private sealed record Registration(UserAccount Player1, bool GameTypeKnown, bool Player2Known);
+
+    /// <summary>A report's assignments in an UPDATE of matches (<c>@report</c> and <c>@now</c>) and its value.</summary>
+    private sealed record ReportColumn(string Set, string Value);
 }
