@@ -16,6 +16,8 @@ public static class Program
             case PlainHttpFloor.Mode: return PlainHttpFloor.Run(Text(args, "--body"));
             case SqliteMatchesFloor.Mode: return SqliteMatchesFloor.Run(Text(args, "--db"), RelayLoad.Option(args, "--seconds", 10));
             case SqliteMatchesFloor.CheckMode: return SqliteMatchesFloor.Check(Text(args, "--db")) ? 0 : 1;
+            case StoreMatches.Mode:
+                return StoreMatches.Run(Text(args, "--db"), RelayLoad.Option(args, "--chains", 64), RelayLoad.Option(args, "--seconds", 10));
             case ProfileLoop.Mode: return ProfileLoop.Run(args.Length > 1 ? args[1] : "", RelayLoad.Option(args, "--seconds", 10));
             case EmptyWindowFloor.Mode: return EmptyWindowFloor.Run(RelayLoad.Option(args, "--seconds", 10), Text(args, "--assets"));
         }
