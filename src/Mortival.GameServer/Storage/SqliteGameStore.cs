@@ -45,6 +45,7 @@ public sealed class SqliteGameStore : SqlGameStore
         if (Path.GetDirectoryName(_databasePath) is { Length: > 0 } folder)
             Directory.CreateDirectory(folder);
         _ownership = Own(_databasePath);
+        NativeHeap.KeepFreedMemory();
         SqliteSession? session = null;
         try
         {
