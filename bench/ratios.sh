@@ -79,7 +79,7 @@ put "capacity $(held "$work/relay-load.txt") $(held "$work/floor-forward.txt")"
 
 # ---- get-balance and matches: bench/load/run.sh, each figure of `mortival serve` beside its floor (a plain ASP.NET
 # Core endpoint answering the same bytes; the same rows straight into SQLite), each ending with the ledger check ----
-say "get-balance and matches (bench/load/run.sh, 64 connections and 32 match chains, ${wrk_seconds}s each)"
+say "get-balance and matches (bench/load/run.sh, 64 connections and 64 match chains, ${wrk_seconds}s each)"
 bench/load/run.sh $wrk_seconds 64 >"$work/load.txt" 2>&1 || true
 # "NAME ours|floor: R requests/s, p99 L ms" and "matches ours|floor: M matches/s": word WORD of that summary line.
 summary() { awk -v k="$1 $2:" -v n="$3" 'index($0, k) == 1 { print $n; exit }' "$work/load.txt" | grep . || echo nm; }

@@ -7,7 +7,7 @@
 #            ledger check of the store (issued = balances + escrow; the run fails when it does not hold); floor: the
 #            same rows written straight into SQLite in the same transactions, no HTTP (Mortival.Benchmarks
 #            sqlite-matches), ending with the same check.
-# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N]
+# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N] [MATCH_THREADS=64]
 #        bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
 # Without DB the server uses a fresh SQLite file. With a PostgreSQL DB, SERVERS processes share it and the load is
 # split over them (one wrk per server, run at once); add up their figures (the floors and the ledger check are
@@ -22,7 +22,7 @@ cd "$(dirname "$0")/../.."
 source bench/load/lib.sh
 duration=${1:-20}
 connections=${2:-64}
-match_threads=${MATCH_THREADS:-32}
+match_threads=${MATCH_THREADS:-64}
 servers=${SERVERS:-1}
 figure=${FIGURE:-all}
 export DOTNET_gcServer=${DOTNET_gcServer:-1}
