@@ -68,9 +68,11 @@ public sealed record GameServerOptions
 
     /// <summary>
     /// Size of the SQLite write-ahead log past which the writer folds it back into the file and starts it over
-    /// (a RESTART checkpoint); the log file is also cut back to this size when it starts over.
+    /// (a RESTART checkpoint); the log file is also cut back to this size when it starts over. Under sustained
+    /// writes a 16 MB log started over many times a second, each RESTART copying on the writer's time the frames
+    /// the background checkpoint had not copied yet.
     /// </summary>
-    public long WalRestartBytes { get; init; } = 16 * 1024 * 1024;
+    public long WalRestartBytes { get; init; } = 64 * 1024 * 1024;
 
     /// <summary>The clock of expiries, cooldowns and grace windows; tests pass a manual one.</summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;

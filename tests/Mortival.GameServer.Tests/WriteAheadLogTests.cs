@@ -17,7 +17,7 @@ public sealed class WriteAheadLogTests(ITestOutputHelper output)
     /// 16 clients withdraw and deposit without pause (every request also reads its token) while the log's size is
     /// sampled, for the given seconds and until the log has started over twice (a busy machine writes less in a
     /// second). The suite runs it for a few seconds with a small restart size; the full case is
-    /// <c>MORTIVAL_WAL_TEST_SECONDS=60 MORTIVAL_WAL_TEST_RESTART_BYTES=16777216</c> (bound 64 MB).
+    /// <c>MORTIVAL_WAL_TEST_SECONDS=60 MORTIVAL_WAL_TEST_RESTART_BYTES=67108864</c> (the default; bound 256 MB).
     /// </summary>
     [Fact]
     public async Task TheLogStaysUnderFourTimesItsRestartSizeThroughSustainedWrites()

@@ -22,7 +22,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly long _walRestartBytes;
 
     /// <param name="walRestartBytes">Size of the write-ahead log past which the writer starts it over.</param>
-    public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger, long walRestartBytes = 16 * 1024 * 1024)
+    public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger, long walRestartBytes = 64 * 1024 * 1024)
         : base(logger)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(walRestartBytes, 64 * 1024);
