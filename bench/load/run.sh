@@ -7,7 +7,7 @@
 #            ledger check of the store (issued = balances + escrow; the run fails when it does not hold); floor: the
 #            same rows written straight into SQLite in the same transactions, no HTTP (Mortival.Benchmarks
 #            sqlite-matches), ending with the same check.
-# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N]
+# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N] [BALANCE_THREADS=N]
 #        bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
 # Without DB the server uses a fresh SQLite file. With a PostgreSQL DB, SERVERS processes share it and the load is
 # split over them (one wrk per server, run at once); add up their figures (the floors and the ledger check are
@@ -23,6 +23,10 @@ source bench/load/lib.sh
 duration=${1:-20}
 connections=${2:-64}
 match_threads=${MATCH_THREADS:-32}
+# wrk's threads for get-balance, the same on both sides. The load generator shares the machine's cores with the
+# server: 8 threads of wrk busy beside the server's own (a thread pool sized to the cores) left both sides with a
+# p99 over 2 ms that was the cores' queue, not the server; 4 keep them clear of each other on 15 cores.
+balance_threads=${BALANCE_THREADS:-4}
 servers=${SERVERS:-1}
 figure=${FIGURE:-all}
 export DOTNET_gcServer=${DOTNET_gcServer:-1}
@@ -70,7 +74,7 @@ if [ "$figure" = all ] || [ "$figure" = balance ]; then
   echo "== get-balance: $connections connections over $servers server(s), ${duration}s =="
   for n in $(seq "$servers"); do
     host=${bases[$((n - 1))]%/api/}
-    ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( each < 8 ? each : 8 ))" -c "$each" -d "${duration}s" \
+    ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( each < balance_threads ? each : balance_threads ))" -c "$each" -d "${duration}s" \
       --latency -s bench/load/balance.lua "$host" >"$work/balance$n.txt" &
     loads+=($!)
   done
@@ -88,7 +92,7 @@ if [ "$figure" = all ] || [ "$figure" = balance ]; then
   floor_host=$(address_in "url" "$work/floor.log")
   echo
   echo "== get-balance floor: plain endpoint answering $(cat "$work/balance.json"), $connections connections, ${duration}s =="
-  ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( connections < 8 ? connections : 8 ))" -c "$connections" \
+  ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( connections < balance_threads ? connections : balance_threads ))" -c "$connections" \
     -d "${duration}s" --latency -s bench/load/balance.lua "$floor_host" >"$work/balance-floor.txt"
   cat "$work/balance-floor.txt"
   exec 3>&-
