@@ -35,13 +35,22 @@ internal sealed class FloorForwarder : BareListener
     {
         if (peer.Tag is NetPeer partner)
             partner.Tag = null;
+        // A client gone before its partner came connects again and names its pair anew: the old one must not be
+        // the partner it finds.
+        lock (_waiting)
+            foreach (var (key, waiting) in _waiting)
+                if (waiting == peer)
+                {
+                    _waiting.Remove(key);
+                    break;
+                }
     }
 
     public override void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         var message = reader.GetRemainingBytesSpan();
         Interlocked.Increment(ref _received);
-        if (peer.Tag is NetPeer partner)
+        if (peer.Tag is NetPeer partner && (message.IsEmpty || message[0] != BareLite.Pair))
         {
             partner.Send(message, deliveryMethod);
             partner.NetManager.TriggerUpdate();
@@ -50,11 +59,20 @@ internal sealed class FloorForwarder : BareListener
         }
         if (message.Length < BareLite.MessageBytes || message[0] != BareLite.Pair)
             return;
+        Span<byte> buffer = stackalloc byte[BareLite.MessageBytes];
+        if (peer.Tag is NetPeer)
+        {
+            // Asked again by a client that has not heard it is paired.
+            peer.Send(BareLite.Message(buffer, BareLite.Paired, 0), DeliveryMethod.ReliableOrdered);
+            peer.NetManager.TriggerUpdate();
+            return;
+        }
         var key = BareLite.Key(message);
         NetPeer? first;
         lock (_waiting)
         {
-            if (!_waiting.Remove(key, out first))
+            // The first of the pair waits; its own repeated request leaves it waiting.
+            if (!_waiting.Remove(key, out first) || first == peer)
             {
                 _waiting[key] = peer;
                 return;
@@ -63,7 +81,6 @@ internal sealed class FloorForwarder : BareListener
         // Both ends know their partner before either hears it is paired, so no message of the pair finds it unset.
         first.Tag = peer;
         peer.Tag = first;
-        Span<byte> buffer = stackalloc byte[BareLite.MessageBytes];
         foreach (var end in (ReadOnlySpan<NetPeer>)[first, peer])
         {
             end.Send(BareLite.Message(buffer, BareLite.Paired, 0), DeliveryMethod.ReliableOrdered);

@@ -270,17 +270,19 @@ internal sealed class RelayLoadGenerator
         private readonly NetManager[] _managers = new NetManager[2];
         private readonly NetPeer[] _peers = new NetPeer[2];
         private readonly bool[] _paired = new bool[2];
-        private readonly bool[] _asked = new bool[2];
+        private readonly double[] _askAgainAt = new double[2];
         private readonly double[] _nextStream = new double[2];
         private readonly double[] _nextCall = new double[2];
         private readonly byte[] _buffer = new byte[BareLite.MessageBytes];
         private readonly long _key = ((long)Environment.ProcessId << 32) | (uint)NextSerial();
         private readonly LoadWorker _worker;
+        private readonly int _port;
         private long _lastUpdate = Environment.TickCount64;
 
         public BareLoadRoom(int port, LoadWorker worker)
         {
             _worker = worker;
+            _port = port;
             for (var i = 0; i < 2; i++)
             {
                 _managers[i] = BareLite.Manager(this, unsynced: false);
@@ -301,9 +303,17 @@ internal sealed class RelayLoadGenerator
                 manager.ManualUpdate(elapsed);
                 manager.PollEvents();
                 var peer = _peers[i];
-                if (!_asked[i] && peer.ConnectionState == ConnectionState.Connected)
+                // A connection lost before the pair met (a handshake dropped by a crowded machine) starts over, as
+                // the relay's client does.
+                if (!_paired[i] && peer.ConnectionState == ConnectionState.Disconnected)
                 {
-                    _asked[i] = true;
+                    _peers[i] = peer = BareLite.Connect(manager, _port);
+                    _askAgainAt[i] = 0;
+                }
+                // Asked again every second until paired: a request can be lost with its connection.
+                if (!_paired[i] && peer.ConnectionState == ConnectionState.Connected && now >= _askAgainAt[i])
+                {
+                    _askAgainAt[i] = now + 1000;
                     peer.Send(BareLite.Message(_buffer, BareLite.Pair, 0, _key), DeliveryMethod.ReliableOrdered);
                 }
                 if (!_paired[0] || !_paired[1])

@@ -6,7 +6,8 @@ namespace Mortival.Benchmarks;
 
 /// <summary>
 /// <c>relay-load</c>: rooms of two clients, each streaming 20/s and calling 5/s, added in steps until the relay's
-/// added delay passes 10 ms at the 99th percentile or the generators cannot send the full rate. The relay runs
+/// added delay passes 10 ms at the 99th percentile or the generators cannot send the full rate (a failed step is
+/// measured once more before the run stops; each step also shows how busy the whole machine was). The relay runs
 /// alone in a child process (<c>relay-host</c>), the load in several generator processes (<c>relay-load-worker</c>),
 /// so the relay's capacity is measured and not the generators'. The added delay is read by probe rooms in this
 /// quiet process whose thread services them without pause: their delay is the sender's send to the receiver's
@@ -53,9 +54,10 @@ internal static class RelayLoadRun
             : relays.Count == 1 ? "relay alone in one process" : $"{relays.Count} relays (a cluster on one Redis), each in its own process";
         Console.WriteLine($"{(settings.Floor ? "floor-forward" : "relay-load")}: rooms of 2 clients, each streaming 20/s and calling 5/s; {where} with {receiveThreads} receive threads; "
             + $"{generators.Count} generator processes x {settings.Threads} threads, frames of {settings.FrameMs} ms; {settings.ProbeRooms} probe rooms; load average {LoadAverage()}");
-        Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  drops relay/all  gen pass ms cpu%  relay threads cpu%");
+        Console.WriteLine("rooms  relay in/s  out/s    probe call p50/p99  stream p50/p99 ms  load call p50/p99 ms  relay queue p50/p99  drops relay/all  gen pass ms cpu%  machine busy%  relay threads cpu%");
         var rooms = 0;
         var held = 0;
+        var retried = false;
         for (var target = settings.Start; target <= settings.MaxRooms; target += settings.Step)
         {
             var add = target - rooms;
@@ -81,7 +83,11 @@ internal static class RelayLoadRun
             var cpuBefore = generators.Select(g => g.Cpu).ToList();
             var wallBefore = Stopwatch.GetTimestamp();
             var probeGc = (Count: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
+            var machineBefore = MachineCpu();
             Thread.Sleep(settings.Seconds * 1000);
+            var machineAfter = MachineCpu();
+            var machineBusy = machineAfter.Total > machineBefore.Total
+                ? 100.0 * (machineAfter.Busy - machineBefore.Busy) / (machineAfter.Total - machineBefore.Total) : 0;
             var after = RelaySample.Sum(relays.Select(r => r.Stats()));
             var (probeCalls, probeStreams) = probe.TakeSamples();
             var reports = generators.Select(g => g.Report()).ToList();
@@ -96,7 +102,7 @@ internal static class RelayLoadRun
             Console.WriteLine($"{active,5}  {inRate,10:N0} {(after.Sent - before.Sent) / wall,7:N0}"
                 + $"    {P(probeCalls, 50),6:F1}/{P(probeCalls, 99),-6:F1}     {P(probeStreams, 50),6:F1}/{P(probeStreams, 99),-6:F1}"
                 + $"      {P(loadCalls, 50),6:F1}/{P(loadCalls, 99),-6:F1}        {P(after.Queue, 50),5:F1}/{P(after.Queue, 99),-5:F1}"
-                + $"     {after.Drops - before.Drops,6:N0}/{AllSocketDrops() - allDropsBefore,-6:N0}  {reports.Average(r => r.PassMs),8:F2} {genCpu,5:F0}  {after.Threads}"
+                + $"     {after.Drops - before.Drops,6:N0}/{AllSocketDrops() - allDropsBefore,-6:N0}  {reports.Average(r => r.PassMs),8:F2} {genCpu,5:F0}  {machineBusy,12:F0}   {after.Threads}"
                 + $"  probe gc={GC.CollectionCount(0) - probeGc.Count}/{(GC.GetTotalPauseDuration() - probeGc.Pause).TotalMilliseconds:F0}ms (load {LoadAverage()})");
             if (active < rooms)
             {
@@ -112,8 +118,19 @@ internal static class RelayLoadRun
             else
             {
                 held = Math.Max(held, active);
+                retried = false;
                 continue;
             }
+            // One failed step can be a moment of the machine's (another process, a collection): it is measured
+            // once more before the run stops, on either side alike.
+            if (!retried)
+            {
+                retried = true;
+                target -= settings.Step;
+                Console.WriteLine("  measuring this step once more");
+                continue;
+            }
+            retried = false;
             if (!settings.KeepGoing)
                 break;
         }
@@ -133,6 +150,18 @@ internal static class RelayLoadRun
             return 0;
         var column = Array.IndexOf(rows[0].Split(' '), "RcvbufErrors");
         return column < 0 ? 0 : long.Parse(rows[1].Split(' ')[column], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The machine's CPU time so far, busy and in all, in clock ticks over every core (/proc/stat).</summary>
+    private static (long Busy, long Total) MachineCpu()
+    {
+        var line = File.Exists("/proc/stat") ? File.ReadLines("/proc/stat").FirstOrDefault(l => l.StartsWith("cpu ", StringComparison.Ordinal)) : null;
+        if (line is null)
+            return (0, 0);
+        // user nice system idle iowait irq softirq steal ...: idle and iowait are the only idle ones.
+        var ticks = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        var total = ticks.Take(8).Sum();
+        return (total - ticks[3] - ticks[4], total);
     }
 
     private static string LoadAverage() =>

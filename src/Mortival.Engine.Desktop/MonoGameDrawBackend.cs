@@ -121,15 +121,33 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         if (_fonts == null || string.IsNullOrEmpty(c.Text) || c.Color.A <= 0)
             return;
         var size = Math.Clamp((int)MathF.Round(c.FontSize), 4, 400);
-        if (!_fontsBySize.TryGetValue(size, out var font))
-            _fontsBySize[size] = font = _fonts.GetFont(size);
+        var font = FontOf(size);
         var text = c.WordWrap && c.BoxSize.X > 0 ? Wrap(font, c.Text, c.BoxSize.X, size) : c.Text;
         var measured = font.MeasureString(text);
+        if (c.ShrinkToFit && !c.WordWrap && c.BoxSize.X > 0 && measured.X > c.BoxSize.X)
+        {
+            // Text width follows the size nearly in proportion: start there and step down until it fits.
+            var least = Math.Max(4, size / 2);
+            for (size = Math.Max(least, (int)(size * c.BoxSize.X / measured.X)); ; size--)
+            {
+                font = FontOf(size);
+                measured = font.MeasureString(text);
+                if (measured.X <= c.BoxSize.X || size <= least)
+                    break;
+            }
+        }
         var (ax, ay) = Anchor(c.Alignment);
         var position = new Vector2(
             c.Position.X + (c.BoxSize.X - measured.X) * ax,
             c.Position.Y + (c.BoxSize.Y - measured.Y) * ay);
         font.DrawText(_batch, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), Premultiplied(c.Color, BlendMode.Alpha));
+    }
+
+    private SpriteFontBase FontOf(int size)
+    {
+        if (!_fontsBySize.TryGetValue(size, out var font))
+            _fontsBySize[size] = font = _fonts!.GetFont(size);
+        return font;
     }
 
     // Wrapped lines are kept per text, width and size: labels rarely change, and wrapping is not free.

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Mortival.Desktop.Tests;
 
 /// <summary>The match interface in the window (the level preview's staged screens), seen through screenshots on
-/// a virtual screen: the result title of a won and of a lost match.</summary>
+/// a virtual screen: the result title of a won and of a lost match, and the winner's name on the result panel.</summary>
 public sealed class InterfaceWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mortival-ui-shots-").FullName;
@@ -17,6 +17,30 @@ public sealed class InterfaceWindowTests : IDisposable
         var (win, lose) = (Title(shots[0]), Title(shots[1]));
         Assert.True(win.Gold > 4 * win.Red && win.Gold > 2000, $"won: {win}");
         Assert.True(lose.Red > 4 * lose.Gold && lose.Red > 2000, $"lost: {lose}");
+    }
+
+    [XvfbFact]
+    public async Task The_winners_room_nickname_with_its_account_id_stays_inside_its_place_on_the_panel()
+    {
+        var shot = await ShotAsync("result-win");
+        // The name's row (the name box spans x 570-870 at this size), and the panel beyond the box up to its frame.
+        var name = Bright(shot, 570, 870, 335, 372);
+        var beyond = Bright(shot, 878, 940, 335, 372);
+        Assert.True(name > 300, $"the name is drawn: {name} bright pixels");
+        Assert.Equal(0, beyond);
+    }
+
+    private static int Bright(PngImage image, int x0, int x1, int y0, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var c = image.Rgb(x, y);
+                if (((c >> 16) & 0xFF) > 190 && ((c >> 8) & 0xFF) > 190 && (c & 0xFF) > 190)
+                    count++;
+            }
+        return count;
     }
 
     private async Task<PngImage> ShotAsync(string screen)

@@ -48,7 +48,7 @@ public partial class LevelPreviewWindowTests : IDisposable
         var (image, output) = await ShotAsync(120, "--relay", $"127.0.0.1:{port}");
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.Contains("Ready to play", output);
-        await relay.WaitForAsync(@"Room preview-\w+-1: actor 1 \(preview_1\) joined");
+        await relay.WaitForAsync(@"Room preview-\w+-1: actor 1 \(preview_5f0c3a9e1b7d2c4a6e8f0b1d\) joined");
         Assert.Equal(0, await relay.StopAsync());
     }
 

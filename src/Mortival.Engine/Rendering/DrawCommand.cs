@@ -33,6 +33,9 @@ public struct DrawCommand
     /// <summary>Break the text into lines at the box's width.</summary>
     public bool WordWrap;
 
+    /// <summary>A text wider than the box is drawn smaller, down to half its size.</summary>
+    public bool ShrinkToFit;
+
     /// <summary>Where the command came from (the renderer, particle system, skeleton or widget); for tests and tools.</summary>
     public object? Source;
 }

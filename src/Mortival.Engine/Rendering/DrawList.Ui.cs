@@ -48,6 +48,7 @@ public sealed partial class DrawList
             BoxSize = new Vec2(MathF.Abs(rect.Width), MathF.Abs(rect.Height)),
             Alignment = label.Alignment,
             WordWrap = label.WordWrap,
+            ShrinkToFit = label.ShrinkToFit,
             Color = color,
             Source = label,
         });

@@ -22,5 +22,8 @@ public class Label : Graphic
     /// <summary>Break lines at the rectangle's width.</summary>
     public bool WordWrap { get; set; }
 
+    /// <summary>Draw a line too wide for the rectangle smaller, down to half of <see cref="FontSize"/>, so that it fits.</summary>
+    public bool ShrinkToFit { get; set; }
+
     public override string ToString() => $"Label \"{_text}\" on \"{SceneObject?.Name}\"";
 }

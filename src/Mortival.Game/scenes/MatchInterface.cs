@@ -234,6 +234,8 @@ public static class MatchInterface
         Label(panel, "Winner caption", "WINNER", 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
         popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 10), new Vec2(130, 130));
         popup.m_LblWinerName = Label(panel, "Name", "", 32, Center, new Vec2(80, 36), new Vec2(300, 50), TextAlignment.Left);
+        // The winner's room nickname carries the account id after the name: long, and it must stay on the panel.
+        popup.m_LblWinerName.ShrinkToFit = true;
         popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, -20), new Vec2(300, 70), TextAlignment.Left, Gold);
         Label(panel, "Points", "points", 22, Center, new Vec2(80, -64), new Vec2(300, 30), TextAlignment.Left, TextDim);
         popup.m_BtnClose = Button(panel, "Continue", UiSprites.Green, Bottom, new Vec2(0, 34), new Vec2(300, 92), "CONTINUE", 32);

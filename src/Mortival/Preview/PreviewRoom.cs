@@ -15,7 +15,8 @@ namespace Mortival.Cli.Preview;
 internal sealed class PreviewRoom : RealtimeCallbackComponent
 {
     public const string UserName = "preview";
-    public const string UserID = "1";
+    // An id of the game server's form (24 hex digits), so the staged screens show a nickname of the real length.
+    public const string UserID = "5f0c3a9e1b7d2c4a6e8f0b1d";
     public const string GameVersion = "_PRODUCT_MORTIVAL_1.0.0";
 
     private const int PlayerTtlMs = 90_000;
