@@ -2,8 +2,12 @@
 # Each figure of Mortival beside the floor its own foundation reaches on this machine, measured back to back in
 # one run so that the machine's load weighs on both alike. Prints one row a figure (name, ours, floor, ratio,
 # goal, and "ok" or "short" last) and exits 1 when a row is short.
-# Usage: bench/ratios.sh [--quick]   (--quick: fewer samples, about six minutes)
+# Usage: bench/ratios.sh [--quick]   (--quick: a smoke run with fewer samples, under three minutes)
 # Needs wrk, Xvfb and curl (Debian packages wrk, xvfb, curl).
+# --quick measures every row, on samples too small for some goals: its capacity steps stop at 8,000 clients, so
+# that row is short by design (the goal is 20,000); its p99s rest on 1,000 calls and 3 s of wrk, so they are
+# rougher than the full run's; its bots play 45 s from their start (sign-up included) and stop with their matches
+# under way, so their frames are those of about 20 s of matches, not of whole matches played out.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 quick=0
@@ -11,12 +15,14 @@ quick=0
 # relay_load: the options of relay-load and floor-forward alike (rooms of two: --max-rooms 12000 reaches 24,000
 # clients; --quick stops at 8,000, so its capacity row cannot reach the goal). bot_seconds: how long the bots
 # start matches, counted from their start: signing 1,000 up (PBKDF2) takes 10-30 s of it on a loaded machine;
-# each then plays its last match out, about 100 s more.
+# in the full run each then plays its last match out, about 100 s more; in --quick (bot_cut=1) they stop there,
+# matches under way (bench/bots/capacity.sh with CUT=1).
 if [ $quick = 1 ]; then
-  calls=3000 wrk_seconds=5 cold_runs=3 frame_seconds=4 bdn_job=(--job short) bot_seconds=45
-  relay_load=(--step 1000 --max-rooms 4000 --seconds 2)
+  calls=1000 wrk_seconds=3 cold_runs=3 frame_seconds=2 bot_seconds=45 bot_cut=1
+  bdn_job=(--job short --iterationTime 100 --warmupCount 2)
+  relay_load=(--step 2000 --max-rooms 4000 --seconds 2)
 else
-  calls=20000 wrk_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=() bot_seconds=150
+  calls=20000 wrk_seconds=15 cold_runs=9 frame_seconds=10 bdn_job=() bot_seconds=150 bot_cut=0
   relay_load=(--step 1000 --max-rooms 12000 --seconds 5)
 fi
 for tool in wrk Xvfb curl; do
@@ -41,6 +47,8 @@ field() { awk -v k="$2" '{ for (i = 1; i < NF; i++) if ($i == k) { print $(i + 1
 say "building (Release)"
 dotnet build -c Release src/Mortival -v q -nologo >/dev/null
 dotnet build -c Release bench/Mortival.Benchmarks -v q -nologo >/dev/null
+# Built once here: the load and bot scripts below skip their own builds.
+export MORTIVAL_BUILT=1
 mortival=src/Mortival/bin/Release/net10.0/mortival
 # The command as it is shipped: published for this machine, precompiled (ReadyToRun); inside the repository so
 # that it finds assets/ as the built one does.
@@ -147,12 +155,18 @@ put "frame_median $(field "$ours" median) $(field "$floor" median)"
 put "frame_p99 $(field "$ours" p99) $(field "$floor" p99)"
 
 # ---- bot clients in one process: 1,000 `mortival bot` clients against one `mortival serve` (bench/bots/capacity.sh);
-# held when each ran 60 frames a second with its frame p99 under 16 ms ----
-say "bot clients (1,000 for ${bot_seconds}s, the last matches played out)"
-bench/bots/capacity.sh $bot_seconds 1000 >"$work/bots.txt" 2>&1 || true
-# clients fps frame_p50 frame_p99 cpu_per_bot matches; measured only when every client played a match on average
-# (500 matches; the frame times are those of frames in a match)
-read -r bot_clients bot_fps _ bot_p99 _ <<<"$(awk '$1 == 1000 && $2 ~ /^[0-9.]+$/ && $4 ~ /^[0-9.]+$/ && $6 >= 500' "$work/bots.txt")" || true
+# held when each ran 60 frames a second in its matches with its frame p99 there under 16 ms ----
+if [ $bot_cut = 1 ]; then
+  say "bot clients (1,000 for ${bot_seconds}s, stopped with their matches under way)"
+else
+  say "bot clients (1,000 for ${bot_seconds}s, the last matches played out)"
+fi
+CUT=$bot_cut bench/bots/capacity.sh $bot_seconds 1000 >"$work/bots.txt" 2>&1 || true
+# clients fps match_fps frame_p50 frame_p99 cpu_per_bot matches in_match; the frames (rate and times) are those
+# played in a match. Measured only on a real load of matches: in the full run when every client played one on
+# average (500 matches), in --quick when at least 900 of the 1,000 reached one.
+if [ $bot_cut = 1 ]; then enough='$8 >= 900'; else enough='$7 >= 500'; fi
+read -r bot_clients _ bot_fps _ bot_p99 _ <<<"$(awk "\$1 == 1000 && \$3 ~ /^[0-9.]+\$/ && \$5 ~ /^[0-9.]+\$/ && $enough" "$work/bots.txt")" || true
 put "bots ${bot_clients:-nm} - ${bot_fps:-nm} ${bot_p99:-nm}"
 
 # ---- the table ----
@@ -189,7 +203,7 @@ row("cold start to first frame", "cold_start", " s", "< 0.8 s, <= floor + 0.5 s"
 row("desktop frame median (200 zombies, 500 particles)", "frame_median", " ms", "<= 5 ms", lambda o, f, r, w: o <= 5)
 row("desktop frame p99", "frame_p99", " ms", "<= 8 ms", lambda o, f, r, w: o <= 8)
 bots = rows.get("bots", ["nm", "-", "nm", "nm"])
-row("bot clients at 60 frames/s, frame p99 < 16 ms", "bots", f" ({bots[2]} frames/s, p99 {bots[3]} ms)", ">= 1,000 at 60 frames/s, p99 < 16 ms",
+row("bot clients at 60 frames/s, frame p99 < 16 ms", "bots", f" ({bots[2]} frames/s, p99 {bots[3]} ms in matches)", ">= 1,000 at 60 frames/s, p99 < 16 ms",
     lambda o, f, r, w: o >= 1000 and num(w[2]) is not None and num(w[2]) >= 59.5 and num(w[3]) is not None and num(w[3]) < 16)
 widths = [max(len(str(t[i])) for t in table + [("figure", "ours", "floor", "ratio", "goal", "verdict")]) for i in range(6)]
 for t in [("figure", "ours", "floor", "ratio", "goal", "verdict")] + table:

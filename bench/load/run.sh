@@ -7,7 +7,9 @@
 #            ledger check of the store (issued = balances + escrow; the run fails when it does not hold); floor: the
 #            same rows written straight into SQLite in the same transactions, no HTTP (Mortival.Benchmarks
 #            sqlite-matches), ending with the same check.
-# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N] [MATCH_THREADS=64]
+# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N]
+#        [BALANCE_THREADS=N (wrk's threads for get-balance, 4)] [BALANCE_WARMUP=S (seconds of load first, 2)]
+#        [MATCH_THREADS=N (match chains, one wrk thread and connection each, 64)]
 #        bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]
 # Without DB the server uses a fresh SQLite file. With a PostgreSQL DB, SERVERS processes share it and the load is
 # split over them (one wrk per server, run at once); add up their figures (the floors and the ledger check are
@@ -23,6 +25,10 @@ source bench/load/lib.sh
 duration=${1:-20}
 connections=${2:-64}
 match_threads=${MATCH_THREADS:-64}
+# wrk's threads for get-balance, the same on both sides. The load generator shares the machine's cores with the
+# server: 8 threads of wrk busy beside the server's own (a thread pool sized to the cores) left both sides with a
+# p99 over 2 ms that was the cores' queue, not the server; 4 keep them clear of each other on 15 cores.
+balance_threads=${BALANCE_THREADS:-4}
 servers=${SERVERS:-1}
 figure=${FIGURE:-all}
 export DOTNET_gcServer=${DOTNET_gcServer:-1}
@@ -33,8 +39,11 @@ pids=()
 trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; wait "$p" 2>/dev/null || true; done; rm -rf "$work"' EXIT
 
 db=${DB:-$work/game.db}
-dotnet build -c Release src/Mortival -v q -nologo >/dev/null
-dotnet build -c Release bench/Mortival.Benchmarks -v q -nologo >/dev/null
+# MORTIVAL_BUILT=1: the caller has just built both (bench/ratios.sh).
+if [ -z "${MORTIVAL_BUILT:-}" ]; then
+  dotnet build -c Release src/Mortival -v q -nologo >/dev/null
+  dotnet build -c Release bench/Mortival.Benchmarks -v q -nologo >/dev/null
+fi
 floors=bench/Mortival.Benchmarks/bin/Release/net10.0/Mortival.Benchmarks.dll
 
 # "R requests/s, p99 L ms" from wrk's report with --latency.
@@ -64,14 +73,22 @@ for n in $(seq "$servers"); do
   awk -v n="$n" -v s="$servers" 'NR % s == n % s' "$work/pairs.txt" >"$work/pairs$n.txt"
 done
 
+# balance_load HOST CONNECTIONS SECONDS: wrk's get-balance load on HOST, the same for both sides, its report on stdout.
+balance_load() {
+  ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( $2 < balance_threads ? $2 : balance_threads ))" -c "$2" -d "$3s" \
+    --latency -s bench/load/balance.lua "$1"
+}
+# Each side is first run warm (not counted), so that neither is measured while its code is still being compiled:
+# in a short run that start would weigh more than the server.
+balance_warmup=${BALANCE_WARMUP:-2}
+
 if [ "$figure" = all ] || [ "$figure" = balance ]; then
   loads=()
   echo
-  echo "== get-balance: $connections connections over $servers server(s), ${duration}s =="
+  echo "== get-balance: $connections connections over $servers server(s), ${duration}s after ${balance_warmup}s warm =="
   for n in $(seq "$servers"); do
     host=${bases[$((n - 1))]%/api/}
-    ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( each < 8 ? each : 8 ))" -c "$each" -d "${duration}s" \
-      --latency -s bench/load/balance.lua "$host" >"$work/balance$n.txt" &
+    { balance_load "$host" "$each" "$balance_warmup" >/dev/null; balance_load "$host" "$each" "$duration" >"$work/balance$n.txt"; } &
     loads+=($!)
   done
   wait "${loads[@]}"
@@ -87,9 +104,9 @@ if [ "$figure" = all ] || [ "$figure" = balance ]; then
   exec 3>"$work/floor.in"
   floor_host=$(address_in "url" "$work/floor.log")
   echo
-  echo "== get-balance floor: plain endpoint answering $(cat "$work/balance.json"), $connections connections, ${duration}s =="
-  ACCOUNTS="$work/accounts.txt" BASE_PATH=/api/ wrk -t "$(( connections < 8 ? connections : 8 ))" -c "$connections" \
-    -d "${duration}s" --latency -s bench/load/balance.lua "$floor_host" >"$work/balance-floor.txt"
+  echo "== get-balance floor: plain endpoint answering $(cat "$work/balance.json"), $connections connections, ${duration}s after ${balance_warmup}s warm =="
+  balance_load "$floor_host" "$connections" "$balance_warmup" >/dev/null
+  balance_load "$floor_host" "$connections" "$duration" >"$work/balance-floor.txt"
   cat "$work/balance-floor.txt"
   exec 3>&-
   wait "$floor_pid" 2>/dev/null || true

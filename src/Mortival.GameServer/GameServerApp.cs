@@ -85,9 +85,12 @@ public static class GameServerApp
         builder.Services.AddSingleton(new LoginThrottle(options.LoginFailureLimit, options.LoginFailureWindow,
             options.TimeProvider));
         builder.Services.AddSingleton<AccountService>();
-        builder.Services.AddAuthentication(AccessToken.Scheme)
-            .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, AccessTokenHandler>(
-                AccessToken.Scheme, null);
+        builder.Services.AddTransient<AccessTokenHandler>();
+        builder.Services.AddAuthentication(auth =>
+        {
+            auth.AddScheme<AccessTokenHandler>(AccessToken.Scheme, null);
+            auth.DefaultScheme = AccessToken.Scheme;
+        });
         builder.Services.AddAuthorization();
 
         var app = builder.Build();

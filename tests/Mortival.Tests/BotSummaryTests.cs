@@ -26,7 +26,7 @@ public sealed class BotSummaryTests
     public void Matches_are_counted_by_what_both_clients_reported(string name)
     {
         var (reports, cut, expected) = Table[name];
-        var s = BotSummary.From(reports, [1.0], [2.0], 60, 2, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), 2, 0, cut);
+        var s = BotSummary.From(reports, [1.0], [2.0], 60, 2, 30, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), 2, 2, 0, cut);
 
         Assert.Equal(expected, new[] { s.Matches, s.ScoresEqual, s.WinnerAgreed, s.Settled, s.Unpaired });
         Assert.Equal(expected[0] == expected[1] && expected[0] == expected[2] && expected[0] == expected[3], s.AllAgreed);
@@ -38,7 +38,7 @@ public sealed class BotSummaryTests
         MatchReport[] reports = [Report("m", "a", 1, 0, "a-id", startedAt: 100), Report("m", "b", 0, 1, "a-id", startedAt: 112.5)];
         var frames = Enumerable.Range(1, 100).Select(i => (double)i).ToArray();
 
-        var s = BotSummary.From(reports, frames, [30, 40], 1200, 20, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10), 2, pending: 1, cut: false);
+        var s = BotSummary.From(reports, frames, [30, 40], 1200, 20, 59.5, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10), 2, clientsInMatch: 2, pending: 1, cut: false);
 
         Assert.Equal(12.5, s.StartSkewMsP99);
         Assert.Equal((50.0, 99.0), (s.FrameMsP50, s.FrameMsP99));
@@ -51,5 +51,7 @@ public sealed class BotSummaryTests
                      "callRttMsP50", "callRttMsP99", "frameMsP50", "frameMsP99"])
             Assert.True(json.TryGetProperty(name, out _), name);
         Assert.Equal(1, json.GetProperty("pending").GetInt32());
+        Assert.Equal(2, json.GetProperty("clientsInMatch").GetInt32());
+        Assert.Equal(59.5, json.GetProperty("framesPerSecondInMatch").GetDouble());
     }
 }

@@ -1,9 +1,6 @@
 using System.Security.Claims;
-using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Options;
 using Mortival.GameServer.Http;
 using Mortival.GameServer.Storage;
 
@@ -12,41 +9,47 @@ namespace Mortival.GameServer.Accounts;
 /// <summary>
 /// Authenticates a request by its "x-access-token" header: the token's hash must be stored, unexpired and not
 /// revoked. Refusals are written as error envelopes (401 without or with a bad token, 403 when forbidden).
+/// A plain handler, not ASP.NET Core's handler base: that base is built for every request and asks the logger
+/// factory for its logger each time, under the factory's one lock (profiled: contended on every get-balance).
+/// Created for each request (transient), used on that request's thread of control only.
 /// </summary>
-internal sealed class AccessTokenHandler : AuthenticationHandler<AuthenticationSchemeOptions>
+internal sealed class AccessTokenHandler(IGameStore store, GameServerOptions serverOptions) : IAuthenticationHandler
 {
-    private readonly IGameStore _store;
-    private readonly TimeProvider _time;
+    private AuthenticationScheme _scheme = null!;
+    private HttpContext _context = null!;
+    private Task<AuthenticateResult>? _result;
 
-    public AccessTokenHandler(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger,
-        UrlEncoder encoder, IGameStore store, GameServerOptions serverOptions)
-        : base(options, logger, encoder)
+    public Task InitializeAsync(AuthenticationScheme scheme, HttpContext context)
     {
-        _store = store;
-        _time = serverOptions.TimeProvider;
+        _scheme = scheme;
+        _context = context;
+        return Task.CompletedTask;
     }
 
-    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    /// <summary>The result of the first call, kept for the request (the middleware and a policy may both ask).</summary>
+    public Task<AuthenticateResult> AuthenticateAsync() => _result ??= AuthenticateOnceAsync();
+
+    private async Task<AuthenticateResult> AuthenticateOnceAsync()
     {
-        var values = Request.Headers[AccessToken.Header];
+        var values = _context.Request.Headers[AccessToken.Header];
         if (values.Count == 0 || string.IsNullOrEmpty(values[0]))
             return AuthenticateResult.NoResult();
         var token = values[0]!;
         if (values.Count > 1 || token.Length > TokenCodec.MaxLength)
             return AuthenticateResult.Fail("malformed access token header");
-        var userId = await _store.FindAccessTokenUserAsync(TokenCodec.Hash(token), _time.GetUtcNow());
+        var userId = await store.FindAccessTokenUserAsync(TokenCodec.Hash(token), serverOptions.TimeProvider.GetUtcNow());
         if (userId is null)
             return AuthenticateResult.Fail("unknown, expired or revoked access token");
-        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId)], Scheme.Name);
-        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), Scheme.Name));
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, userId)], _scheme.Name);
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), _scheme.Name));
     }
 
-    protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
-        Reply.WriteAsync(Context, StatusCodes.Status401Unauthorized,
-            Request.Headers.ContainsKey(AccessToken.Header)
+    public Task ChallengeAsync(AuthenticationProperties? properties) =>
+        Reply.WriteAsync(_context, StatusCodes.Status401Unauthorized,
+            _context.Request.Headers.ContainsKey(AccessToken.Header)
                 ? "The access token is not valid or has expired; log in again."
                 : "This operation needs the x-access-token header; log in first.");
 
-    protected override Task HandleForbiddenAsync(AuthenticationProperties properties) =>
-        Reply.WriteAsync(Context, StatusCodes.Status403Forbidden, "This operation is not allowed for your account.");
+    public Task ForbidAsync(AuthenticationProperties? properties) =>
+        Reply.WriteAsync(_context, StatusCodes.Status403Forbidden, "This operation is not allowed for your account.");
 }

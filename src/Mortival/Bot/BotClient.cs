@@ -89,6 +89,9 @@ internal sealed class BotClient : IDisposable
 
     public bool InMatch { get; private set; }
 
+    /// <summary>True once a match of this client has started (whether or not it was played out).</summary>
+    public bool ReachedMatch { get; private set; }
+
     /// <summary>Set by the run when its time is up: the match under way is played out, no new one started.</summary>
     public bool StopAfterMatch { get; set; }
 
@@ -141,6 +144,7 @@ internal sealed class BotClient : IDisposable
         InMatch = sync is { IsGameStarted: true, IsGameFinished: false };
         if (InMatch)
         {
+            ReachedMatch = true;
             if (_startedAtMs < 0)
             {
                 _startedAtMs = Stopwatch.GetElapsedTime(0).TotalMilliseconds;

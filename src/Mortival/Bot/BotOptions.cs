@@ -24,4 +24,7 @@ internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Coun
 
     /// <summary>The bots' password: the run's own random one, unless given (for accounts kept across runs).</summary>
     public string Password { get; init; } = Convert.ToHexString(Guid.NewGuid().ToByteArray());
+
+    /// <summary>After this long every client stops, matches under way cut short as by Ctrl+C; null: no limit.</summary>
+    public TimeSpan? StopAfter { get; init; }
 }

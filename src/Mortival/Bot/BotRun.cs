@@ -12,7 +12,7 @@ namespace Mortival.Cli.Bot;
 internal static class BotRun
 {
     /// <param name="duration">After this long no client starts another match; the run ends once the matches under way
-    /// are played out.</param>
+    /// are played out (or at <see cref="BotOptions.StopAfter"/>, matches under way cut short).</param>
     public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, TimeSpan? duration,
         CancellationToken stop)
     {
@@ -25,6 +25,10 @@ internal static class BotRun
             for (var i = 0; i < options.Count; i++)
                 clients.Add(new BotClient(i, options, assetsPath, log, reports.Enqueue));
             var scheduler = new BotScheduler(clients, Math.Min(options.Threads, options.Count), options.FrameRate);
+            using var timeUp = new CancellationTokenSource();
+            if (options.StopAfter is { } limit)
+                timeUp.CancelAfter(limit);
+            using var end = CancellationTokenSource.CreateLinkedTokenSource(stop, timeUp.Token);
             using var ticker = new Timer(_ =>
             {
                 progress.WriteLine(Progress(clients, reports, wall.Elapsed));
@@ -32,13 +36,16 @@ internal static class BotRun
                     foreach (var c in clients)
                         c.StopAfterMatch = true;
             }, null, 1000, 1000);
-            scheduler.Run(stop);
+            scheduler.Run(end.Token);
+            var cut = end.IsCancellationRequested;
             ticker.Change(Timeout.Infinite, Timeout.Infinite);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpuBefore;
-            foreach (var c in clients.Where(c => !c.Done))
-                progress.WriteLine("not finished: " + c.Describe());
-            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, cpu, wall.Elapsed, clients.Count,
-                clients.Sum(c => c.PendingRecords), stop.IsCancellationRequested);
+            // Clients stopped by the time limit are unfinished by design; only an unplanned end names them.
+            if (!timeUp.IsCancellationRequested)
+                foreach (var c in clients.Where(c => !c.Done))
+                    progress.WriteLine("not finished: " + c.Describe());
+            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, scheduler.MatchFramesPerSecond, cpu, wall.Elapsed, clients.Count,
+                clients.Count(c => c.ReachedMatch), clients.Sum(c => c.PendingRecords), cut);
         }
         finally
         {

@@ -13,6 +13,8 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
     private readonly List<double>[] _frameMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
     private readonly long[] _frames = new long[threads];
     private readonly double[] _activeSeconds = new double[threads];
+    private readonly long[] _matchFrames = new long[threads];
+    private readonly double[] _matchSeconds = new double[threads];
     private readonly List<double>[] _rttMs = Enumerable.Range(0, threads).Select(_ => new List<double>()).ToArray();
 
     /// <summary>Runs until every client is done or <paramref name="stop"/> is cancelled.</summary>
@@ -39,6 +41,10 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
     /// <summary>The seconds each client was stepped (from its first frame to its last), summed over the clients.</summary>
     public double ClientSeconds => _activeSeconds.Sum();
 
+    /// <summary>Frames a second each client ran while in a match: the frames of a match over the time from each
+    /// one's start to the next's, summed over the clients; 0 when none was in a match.</summary>
+    public double MatchFramesPerSecond => _matchSeconds.Sum() is var seconds and > 0 ? _matchFrames.Sum() / seconds : 0;
+
     /// <summary>The clients' round trips to the relay, sampled once a second per client while in a match.</summary>
     public IEnumerable<double> RoundTripMs => _rttMs.SelectMany(f => f);
 
@@ -53,6 +59,7 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
         var frames = _frameMs[thread];
         var first = new long[mine.Count];
         var last = new long[mine.Count];
+        var started = new long[mine.Count];
         while (!stop.IsCancellationRequested && mine.Any(c => !c.Done))
         {
             var next = long.MaxValue;
@@ -73,6 +80,12 @@ internal sealed class BotScheduler(IReadOnlyList<BotClient> clients, int threads
                     last[i] = after;
                     if (playing || client.InMatch)
                         frames.Add((after - now) * 1000.0 / Stopwatch.Frequency);
+                    if (playing && client.InMatch)
+                    {
+                        _matchFrames[thread]++;
+                        _matchSeconds[thread] += (double)(now - started[i]) / Stopwatch.Frequency;
+                    }
+                    started[i] = now;
                     // Behind by more than a frame: skip ahead rather than run frames back to back.
                     due[i] = Math.Max(due[i] + _interval, after - _interval);
                     if (client.InMatch && after - sampled[i] > Stopwatch.Frequency && client.LastRoundTripMs > 0)

@@ -8,18 +8,22 @@ namespace Mortival.Cli.Bot;
 /// both final scores were equal (each client's own score is the other's opponent score), in how many both reported
 /// the same winner, in how many both had the settlement confirmed by the game server; the start skew of each
 /// match's two first locked steps, the clients' round trips to the relay, their frame times in matches; the CPU
-/// per client and the frames a second each client ran.
-/// A match only one client reported counts as played and disagreeing, unless the run was cut short (Ctrl+C); <see cref="Pending"/> is the matches the clients
+/// per client, the frames a second each client ran (in all and in matches) and how many clients reached a match.
+/// A match only one client reported counts as played and disagreeing, unless the run was cut short (Ctrl+C or its time limit); <see cref="Pending"/> is the matches the clients
 /// still hold as unsettled at the end.
 /// </summary>
 internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed, int Settled,
     double StartSkewMsP50, double StartSkewMsP99, double CallRttMsP50, double CallRttMsP99, double FrameMsP50, double FrameMsP99,
-    double CpuPercentPerClient, double FramesPerSecond, int Pending, int Unpaired)
+    double CpuPercentPerClient, double FramesPerSecond, double FramesPerSecondInMatch, int ClientsInMatch, int Pending, int Unpaired)
 {
-    public bool AllAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches && Pending == 0;
+    public bool AllAgreed => PlayedOutAgreed && Pending == 0;
+
+    /// <summary>Every match both clients saw to its end agreed and was settled (the ones cut short aside).</summary>
+    public bool PlayedOutAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches;
 
     public static BotSummary From(IReadOnlyCollection<MatchReport> reports, IEnumerable<double> frameMs, IEnumerable<double> rttMs,
-        long allFrames, double clientSeconds, TimeSpan cpu, TimeSpan wall, int clients, int pending, bool cut)
+        long allFrames, double clientSeconds, double framesPerSecondInMatch, TimeSpan cpu, TimeSpan wall, int clients, int clientsInMatch,
+        int pending, bool cut)
     {
         int matches = 0, scores = 0, winner = 0, settled = 0, unpaired = 0;
         var skews = new List<double>();
@@ -49,7 +53,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         var fps = clientSeconds > 0 ? allFrames / clientSeconds : 0;
         var cpuPercent = wall > TimeSpan.Zero && clients > 0 ? cpu / wall * 100 / clients : 0;
         return new BotSummary(matches, scores, winner, settled, Percentile(skews, 50), Percentile(skews, 99),
-            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, fps, pending, unpaired);
+            Percentile(rtt, 50), Percentile(rtt, 99), Percentile(frames, 50), Percentile(frames, 99), cpuPercent, fps, framesPerSecondInMatch, clientsInMatch, pending, unpaired);
     }
 
     /// <summary>The nearest-rank percentile; 0 of nothing.</summary>
@@ -69,7 +73,8 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         start skew: p50 {StartSkewMsP50:F1} ms, p99 {StartSkewMsP99:F1} ms
         call round trip: p50 {CallRttMsP50:F1} ms, p99 {CallRttMsP99:F1} ms
         client frame time: p50 {FrameMsP50:F2} ms, p99 {FrameMsP99:F2} ms
-        CPU per client: {CpuPercentPerClient:F2} % of one core, at {FramesPerSecond:F1} frames a second each
+        CPU per client: {CpuPercentPerClient:F2} % of one core, at {FramesPerSecond:F1} frames a second each ({FramesPerSecondInMatch:F1} in matches)
+        clients that reached a match: {ClientsInMatch}
         matches still pending on the clients: {Pending}
         matches only one client reported: {Unpaired}
         """);
@@ -88,6 +93,8 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         frameMsP99 = Math.Round(FrameMsP99, 3),
         cpuPercentPerClient = Math.Round(CpuPercentPerClient, 3),
         framesPerSecond = Math.Round(FramesPerSecond, 1),
+        framesPerSecondInMatch = Math.Round(FramesPerSecondInMatch, 1),
+        clientsInMatch = ClientsInMatch,
         pending = Pending,
         unpaired = Unpaired,
     });

@@ -6,9 +6,9 @@ using Mortival.Realtime.Transports;
 namespace Mortival.Cli.Commands;
 
 /// <summary>
-/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--latency MS --jitter MS --loss P] [--json]</c>:
+/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--stop-after S] [--latency MS --jitter MS --loss P] [--json]</c>:
 /// N headless clients in this process playing the real game against each other; a summary at the end (or on
-/// Ctrl+C), exit code 1 when a match disagreed.
+/// Ctrl+C, or at --stop-after), exit code 1 when a match disagreed (or, with --stop-after, none began).
 /// </summary>
 internal static class BotCommand
 {
@@ -28,6 +28,12 @@ internal static class BotCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the bots' aim and reactions and of the link shapes.", DefaultValueFactory = _ => 1 };
         var duration = new Option<int?>("--duration") { HelpName = "SECONDS", Description = "Start no match after this long; end once the matches under way are played out." };
         duration.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--duration must be at least 1 second."); });
+        var stopAfter = new Option<int?>("--stop-after")
+        {
+            HelpName = "SECONDS",
+            Description = "Stop every client after this long, matches under way cut short as by Ctrl+C, and summarise the frames so far.",
+        };
+        stopAfter.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--stop-after must be at least 1 second."); });
         var accounts = new Option<string?>("--accounts")
         {
             HelpName = "PREFIX",
@@ -58,7 +64,7 @@ internal static class BotCommand
         });
         var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
         {
-            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, accounts, verbose, json, certificate,
+            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, stopAfter, accounts, verbose, json, certificate,
         };
         command.Validators.Add(r =>
         {
@@ -74,6 +80,7 @@ internal static class BotCommand
                 Threads = parse.GetValue(threads),
                 Seed = parse.GetValue(seed),
                 ServerCertificate = ServerCertificateOption.Load(parse.GetValue(certificate)),
+                StopAfter = parse.GetValue(stopAfter) is { } limit ? TimeSpan.FromSeconds(limit) : null,
             };
             if (parse.GetValue(accounts) is { } prefix)
                 options = options with { NamePrefix = prefix, Password = Environment.GetEnvironmentVariable(PasswordVariable)! };
@@ -95,7 +102,11 @@ internal static class BotCommand
         Console.WriteLine(summary.ToText());
         if (options.Json)
             Console.WriteLine(summary.ToJson());
-        return summary.Matches > 0 && summary.AllAgreed ? 0 : 1;
+        // Stopped by its time limit, a run leaves its last matches open: what ended must agree, and a match must have begun.
+        var ok = options.StopAfter is null
+            ? summary.Matches > 0 && summary.AllAgreed
+            : summary.ClientsInMatch > 0 && summary.PlayedOutAgreed;
+        return ok ? 0 : 1;
     }
 
     /// <summary>The clients' log lines from <paramref name="least"/> up on standard error.</summary>
