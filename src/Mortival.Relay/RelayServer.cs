@@ -31,6 +31,8 @@ public sealed partial class RelayServer : IDisposable
     private readonly List<int> _scratch = new();
     private readonly List<RelayActor> _expired = new();
     private IServerTransport? _transport;
+    // Held while the relay's state is touched: by its thread, or by a receive thread serving while it sleeps.
+    private readonly object _serving = new();
     private Thread? _thread;
     private volatile bool _running;
     private long _nextSweepAt;
@@ -71,6 +73,7 @@ public sealed partial class RelayServer : IDisposable
     public int Start(int port)
     {
         var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads);
+        transport.ServeWhileAsleep = ServeNow;
         Start(transport);
         Port = transport.Port;
         _thread = new Thread(Run) { IsBackground = true, Name = "mortival-relay" };
@@ -121,11 +124,39 @@ public sealed partial class RelayServer : IDisposable
         if (_thread is not null && _thread != Thread.CurrentThread)
             _thread.Join(TimeSpan.FromSeconds(5));
         _thread = null;
-        // Out of the directory first, so no client is sent to a relay that is going away.
-        _directory?.Dispose();
+        // After a receive thread's serving, if one is under way; none starts once the relay is not running.
+        lock (_serving)
+        {
+            // Out of the directory first, so no client is sent to a relay that is going away.
+            _directory?.Dispose();
+        }
         _transport?.Stop();
         _transport?.Dispose();
         _logger.LogInformation("Relay stopped");
+    }
+
+    /// <summary>Serves on the calling receive thread unless another thread is serving; true when it served.</summary>
+    private bool ServeNow()
+    {
+        if (!Monitor.TryEnter(_serving))
+            return false;
+        try
+        {
+            if (!_running)
+                return false;
+            Service();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Interlocked.Increment(ref _faults);
+            _logger.LogError(ex, "Relay loop fault");
+            return true;
+        }
+        finally
+        {
+            Monitor.Exit(_serving);
+        }
     }
 
     /// <inheritdoc />
@@ -139,7 +170,8 @@ public sealed partial class RelayServer : IDisposable
             {
                 // Directory answers arrive beside the transport: while one is awaited, look for it every millisecond.
                 _transport!.WaitForEvents(_directory is { Waiting: > 0 } ? 1 : SweepIntervalMs);
-                Service();
+                lock (_serving)
+                    Service();
             }
             catch (Exception ex)
             {

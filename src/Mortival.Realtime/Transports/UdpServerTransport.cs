@@ -44,6 +44,12 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly record struct Incoming(byte Kind, int ConnectionId, NetPacketReader? Message, Delivery Delivery,
         TransportDisconnectReason Reason, string? Remote, long ArrivedAt = 0);
 
+    /// <summary>
+    /// Called on LiteNetLib's receive thread when a message arrives while the relay's thread sleeps: it may handle
+    /// the queue there and then (true when it did), sparing the message that thread's wake. Unset: the thread is woken.
+    /// </summary>
+    public Func<bool>? ServeWhileAsleep { get; set; }
+
     /// <summary>How long messages waited between arrival and the relay taking them (for load measurements).</summary>
     public DelayHistogram QueueDelay { get; } = new();
 
@@ -268,6 +274,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private void Enqueue(Incoming item)
     {
         _incoming.Enqueue(item);
+        Wake();
+    }
+
+    private void Wake()
+    {
         if (Volatile.Read(ref _waiting) == 1 && Interlocked.Exchange(ref _waiting, 0) == 1)
             _arrived.Set();
     }
@@ -304,7 +315,14 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             reader.Recycle();
             return;
         }
-        Enqueue(new Incoming(2, id, reader, LiteNetDelivery.FromMethod(deliveryMethod), default, null, Stopwatch.GetTimestamp()));
+        _incoming.Enqueue(new Incoming(2, id, reader, LiteNetDelivery.FromMethod(deliveryMethod), default, null, Stopwatch.GetTimestamp()));
+        // A quiet relay's thread sleeps between messages, and its wake is most of what a call through the relay
+        // costs beyond bare LiteNetLib. Handled here instead when the relay lets this thread serve; whatever is
+        // left (another thread serving, or more arriving) wakes it as usual. Connections come and go through the
+        // relay's own thread only.
+        if (Volatile.Read(ref _waiting) == 1 && ServeWhileAsleep is { } serve && serve() && _incoming.IsEmpty)
+            return;
+        Wake();
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
