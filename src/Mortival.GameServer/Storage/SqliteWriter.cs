@@ -55,8 +55,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _session = session;
         _logger = logger;
         _users = users;
-        SQLitePCL.raw.sqlite3_update_hook(session.Connection.Handle, OnRowChanged, null);
-        _log = new FileInfo(session.Connection.DataSource + "-wal");
+        SQLitePCL.raw.sqlite3_update_hook(session.Handle, OnRowChanged, null);
+        _log = new FileInfo(session.DatabasePath + "-wal");
         _logRestartBytes = logRestartBytes;
         session.Execute($"PRAGMA journal_size_limit = {logRestartBytes}");
         new Thread(Loop) { Name = "SQLite writer", IsBackground = true }.Start();
@@ -130,7 +130,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         var started = Stopwatch.GetTimestamp();
         try
         {
-            SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, RestartBusyTimeoutMs);
+            SQLitePCL.raw.sqlite3_busy_timeout(_session.Handle, RestartBusyTimeoutMs);
             var busy = _session.ScalarInt64("PRAGMA wal_checkpoint(RESTART)") != 0;
             if (busy)
             {
@@ -151,7 +151,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
         finally
         {
-            SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, SqliteSession.BusyTimeoutMs); // never throws
+            SQLitePCL.raw.sqlite3_busy_timeout(_session.Handle, SqliteSession.BusyTimeoutMs); // never throws
         }
     }
 
