@@ -14,21 +14,22 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public const int BusyTimeoutMs = 5000;
 
     private readonly Dictionary<string, SqliteStatement> _statements = new(StringComparer.Ordinal);
-    private readonly SqliteConnection _connection;
 
-    private SqliteSession(SqliteConnection connection, string databasePath)
+    static SqliteSession() => Batteries_V2.Init(); // the bundled SQLite library, as Microsoft.Data.Sqlite loads it
+
+    private SqliteSession(sqlite3 handle, string databasePath)
     {
-        _connection = connection;
+        Handle = handle;
         DatabasePath = databasePath;
     }
 
     /// <summary>The connection's handle, for SQLite's own calls (hooks, busy timeout).</summary>
-    public sqlite3 Handle => _connection.Handle!;
+    public sqlite3 Handle { get; }
 
     public string DatabasePath { get; }
 
     /// <summary>Whether the connection is still open (a session that failed mid-read is closed, never reused).</summary>
-    public bool IsOpen => _connection.State == System.Data.ConnectionState.Open;
+    public bool IsOpen => !Handle.IsClosed;
 
     /// <summary>The writer is the only one: what it read stays as it was until its commit.</summary>
     public string LockRows => "";
@@ -43,15 +44,20 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     /// <param name="readOnly">Refuse writes on this connection (the read pool).</param>
     public static SqliteSession Open(string databasePath, bool readOnly)
     {
-        var connectionString = new SqliteConnectionStringBuilder
+        // NOMUTEX: a session is used by one thread at a time, so SQLite need not lock the connection on every call
+        // (perf of the writer: 6 % of its time in the mutexes of serialized mode). The store pools its own sessions.
+        var rc = raw.sqlite3_open_v2(databasePath, out var handle,
+            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, null);
+        try
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // the store pools its own sessions, prepared statements included
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        var session = new SqliteSession(connection, databasePath);
+            SqliteException.ThrowExceptionForRC(rc, handle);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        var session = new SqliteSession(handle, databasePath);
         // FULL: a committed balance change survives a power cut, not only a crash of the process.
         session.Execute("PRAGMA synchronous = FULL");
         session.Execute("PRAGMA foreign_keys = ON");
@@ -157,6 +163,6 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
         foreach (var statement in _statements.Values)
             statement.Dispose();
         _statements.Clear();
-        _connection.Dispose();
+        Handle.Dispose();
     }
 }
