@@ -86,14 +86,19 @@ public abstract partial class SqlGameStore : IGameStore
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     /// <summary>
-    /// 24 hex digits: the second of creation, then 64 random bits. New matches land at the end of the key's index
-    /// instead of on a random page, which keeps each commit small; the random part keeps ids unguessable.
+    /// 24 hex digits: the second of creation and its fraction in 65,536ths, then 48 random bits. New matches land
+    /// at the end of every index keyed by a match id (its key, and the ledger's by match) instead of on a random
+    /// page among that second's: with ids of one second in random order, each match of a commit dirtied a page of
+    /// its own in both (perf and the writer's pages per commit: 88 pages for 8 matches). The random part keeps ids
+    /// unguessable; the first 8 digits are the second, as in the ids made before the fraction was added.
     /// </summary>
     private static string NewTimeOrderedId(DateTimeOffset now)
     {
         Span<byte> bytes = stackalloc byte[12];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)now.ToUnixTimeSeconds());
-        RandomNumberGenerator.Fill(bytes[4..]);
+        var fraction = now.UtcTicks % TimeSpan.TicksPerSecond * 65_536 / TimeSpan.TicksPerSecond;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes[4..], (ushort)fraction);
+        RandomNumberGenerator.Fill(bytes[6..]);
         return Convert.ToHexStringLower(bytes);
     }
 

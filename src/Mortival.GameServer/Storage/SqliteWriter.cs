@@ -28,6 +28,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         "mortival.store.batch.operations", "{operation}", "Write operations committed in one transaction");
     private static readonly Histogram<double> CommitTime = Meter.CreateHistogram<double>(
         "mortival.store.commit.duration", "ms", "Time of one COMMIT: the log written and synced to disk");
+    private static readonly Histogram<int> CommitPages = Meter.CreateHistogram<int>(
+        "mortival.store.commit.pages", "{page}", "Database pages one transaction wrote to the write-ahead log");
 
     /// <summary>How long a RESTART waits for readers of an older snapshot before it gives up until later.</summary>
     private const int RestartBusyTimeoutMs = 50;
@@ -206,6 +208,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _session.Execute("COMMIT");
         CommitTime.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         BatchSize.Record(operations);
+        // Pages written since the last commit, and the count starts over.
+        SQLitePCL.raw.sqlite3_db_status(_session.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out var pages, out _, 1);
+        CommitPages.Record(pages);
     }
 
     private void RunAlone(IWork work)
