@@ -58,8 +58,10 @@ dotnet publish src/Mortival -c Release -r "$rid" --self-contained false -o "$shi
 benchmarks=$PWD/bench/Mortival.Benchmarks/bin/Release/net10.0/Mortival.Benchmarks.dll
 bench() { DOTNET_gcServer=0 dotnet "$benchmarks" "$@"; }
 
-# ---- relay call round trip: `mortival relay` between two clients, then two bare LiteNetLib echoes back to back
-# (the same four loopback crossings) ----
+# ---- relay call round trip: `mortival relay` between two clients, and two bare LiteNetLib echoes back to back
+# (the same four loopback crossings), timed in turns of 500 of each in one run: over the minutes of a run how fast
+# this machine wakes its idle cores drifts (the floor alone went from 0.33 to 0.55 ms within 20 minutes), and
+# turns let that drift weigh on both alike ----
 say "relay call round trip ($calls calls at 100/s each)"
 "$mortival" relay --port 0 >"$work/relay.log" 2>&1 &
 relay_pid=$!
@@ -70,9 +72,9 @@ for _ in $(seq 100); do
   sleep 0.1
 done
 [ -n "$relay_port" ] || { cat "$work/relay.log" >&2; exit 1; }
-ours=$(bench relay-latency --port "$relay_port" --count $calls --rate 100 | grep '^result')
+both=$(bench relay-latency --port "$relay_port" --count $calls --rate 100 --with-floor --block 500)
 kill $relay_pid; wait $relay_pid 2>/dev/null || true; relay_pid=
-floor=$(bench floor-echo --count $calls --rate 100 | grep '^result')
+ours=$(grep '^result relay-call' <<<"$both") floor=$(grep '^result echo' <<<"$both")
 put "call_p50 $(field "$ours" p50) $(field "$floor" p50)"
 put "call_p99 $(field "$ours" p99) $(field "$floor" p99)"
 

@@ -13,58 +13,76 @@ namespace Mortival.Benchmarks;
 /// as a relayed call and its answer (A to relay to B to relay to A), paced as <c>relay-latency</c> paces its calls;
 /// the single echo is printed too.
 /// </summary>
-internal static class FloorEcho
+internal sealed class FloorEcho : IDisposable
 {
-    public static void Run(int count, int perSecond)
+    private readonly NetManager _serverManager;
+    private readonly NetManager _clientManager;
+    private readonly NetPeer _peer;
+    private readonly EchoClient _client = new();
+    private readonly byte[] _buffer = new byte[BareLite.MessageBytes];
+    private readonly List<double> _once = [];
+
+    public FloorEcho()
     {
         var server = new EchoServer();
-        var serverManager = BareLite.Manager(server, unsynced: true);
-        server.Manager = serverManager;
-        var port = BareLite.Start([serverManager], 0);
-        UdpServerTransport.GrowSocketBuffers(serverManager);
-        var client = new EchoClient();
-        var clientManager = BareLite.Manager(client, unsynced: false);
-        clientManager.Start();
-        var peer = BareLite.Connect(clientManager, port);
+        _serverManager = BareLite.Manager(server, unsynced: true);
+        server.Manager = _serverManager;
+        var port = BareLite.Start([_serverManager], 0);
+        UdpServerTransport.GrowSocketBuffers(_serverManager);
+        _clientManager = BareLite.Manager(_client, unsynced: false);
+        _clientManager.Start();
+        _peer = BareLite.Connect(_clientManager, port);
         var deadline = Environment.TickCount64 + 10_000;
-        while (peer.ConnectionState != ConnectionState.Connected)
+        while (_peer.ConnectionState != ConnectionState.Connected)
         {
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException("The echo server did not answer.");
-            clientManager.PollEvents();
+            _clientManager.PollEvents();
         }
-        var buffer = new byte[BareLite.MessageBytes];
-        var once = new List<double>(count + count / 10);
-        var twice = RoundTrips.Measure(count, perSecond,
-            () =>
-            {
-                var start = Stopwatch.GetTimestamp();
-                Echo(clientManager, peer, client, buffer);
-                once.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            },
-            () => Echo(clientManager, peer, client, buffer));
-        once = once[(count / 10)..];
-        once.Sort();
-        Console.WriteLine($"bare LiteNetLib echo over loopback UDP (reliable ordered), two echoes back to back (the crossings of a relayed call and its answer), {count} samples, {perSecond}/s:");
-        Console.WriteLine($"  median {RoundTrips.Percentile(twice, 50):F3} ms, p99 {RoundTrips.Percentile(twice, 99):F3} ms, max {twice[^1]:F3} ms");
-        Console.WriteLine($"  one echo: median {RoundTrips.Percentile(once, 50):F3} ms, p99 {RoundTrips.Percentile(once, 99):F3} ms");
-        RoundTrips.Report("echo", twice);
-        clientManager.Stop();
-        serverManager.Stop();
+        Kind = new RoundTripKind("echo", () =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            Echo();
+            _once.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }, Echo);
     }
 
-    private static void Echo(NetManager manager, NetPeer peer, EchoClient client, byte[] buffer)
+    /// <summary>Two echoes back to back, timed as one round trip.</summary>
+    public RoundTripKind Kind { get; }
+
+    public static void Run(int count, int perSecond)
     {
-        var expected = client.Answers + 1;
-        peer.Send(BareLite.Message(buffer, BareLite.Call, 0), DeliveryMethod.ReliableOrdered);
+        using var floor = new FloorEcho();
+        floor.Print(RoundTrips.Measure(count, perSecond, floor.Kind.Send, floor.Kind.WaitForAnswer), perSecond);
+    }
+
+    /// <summary>The figures of <paramref name="twice"/> (this floor's sorted samples) and of its single echoes.</summary>
+    public void Print(List<double> twice, int perSecond)
+    {
+        Console.WriteLine($"bare LiteNetLib echo over loopback UDP (reliable ordered), two echoes back to back (the crossings of a relayed call and its answer), {twice.Count} samples, {perSecond}/s:");
+        Console.WriteLine($"  {RoundTrips.Figures(twice)}, max {twice[^1]:F3} ms");
+        Console.WriteLine($"  one echo: {RoundTrips.Figures(RoundTrips.AfterWarmUp(_once, twice.Count))}");
+        RoundTrips.Report("echo", twice);
+    }
+
+    public void Dispose()
+    {
+        _clientManager.Stop();
+        _serverManager.Stop();
+    }
+
+    private void Echo()
+    {
+        var expected = _client.Answers + 1;
+        _peer.Send(BareLite.Message(_buffer, BareLite.Call, 0), DeliveryMethod.ReliableOrdered);
         // Out now, as the relay's client transport sends at once.
-        manager.TriggerUpdate();
+        _clientManager.TriggerUpdate();
         var deadline = Environment.TickCount64 + 10_000;
-        while (client.Answers < expected)
+        while (_client.Answers < expected)
         {
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException("The echo server did not answer.");
-            manager.PollEvents();
+            _clientManager.PollEvents();
         }
     }
 

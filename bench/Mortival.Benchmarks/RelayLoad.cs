@@ -8,7 +8,8 @@ namespace Mortival.Benchmarks;
 
 /// <summary>
 /// Console measurements against a relay on loopback UDP that BenchmarkDotNet does not fit:
-/// <c>relay-latency</c> (each call round trip timed alone: median, p99), <c>relay-clock</c> (ServerClock error
+/// <c>relay-latency</c> (each call round trip timed alone: median, p99; with <c>--with-floor</c> in turns with
+/// <c>floor-echo</c>'s, in one run), <c>relay-clock</c> (ServerClock error
 /// between two clients) and <c>relay-load</c> (see <see cref="RelayLoadRun"/>); their floors on bare LiteNetLib,
 /// <c>floor-echo</c> (see <see cref="FloorEcho"/>) and <c>floor-forward</c> (<c>relay-load</c>'s options and
 /// output, the relay replaced by <see cref="FloorForwarder"/> and the clients by bare ones). Run:
@@ -20,9 +21,13 @@ public static class RelayLoad
 
     public static int Run(string[] args)
     {
+        RoundTrips.Window = Option(args, "--window", 0);
         switch (args[0])
         {
-            case "relay-latency": Latency(Option(args, "--count", 2_000), Option(args, "--rate", 100), Option(args, "--port", 0)); break;
+            case "relay-latency":
+                Latency(Option(args, "--count", 2_000), Option(args, "--rate", 100), Option(args, "--port", 0), args.Contains("--with-floor"),
+                    Option(args, "--block", 500));
+                break;
             case "floor-echo": FloorEcho.Run(Option(args, "--count", 2_000), Option(args, "--rate", 100)); break;
             case "floor-host": FloorForwarder.Run(Option(args, "--port", 0), Option(args, "--receive-threads", 0)); break;
             case "relay-clock": Clock(Option(args, "--seconds", 10), Option(args, "--frame-ms", 16)); break;
@@ -74,12 +79,19 @@ public static class RelayLoad
         return (a, b);
     }
 
-    /// <summary>Scene view 1 on both clients of a <see cref="Pair"/>: B answers each "Ping" of A with a "Pong", which runs <paramref name="onPong"/>.</summary>
-    internal static RealtimeView Echo(RealtimeClient a, RealtimeClient b, Action onPong)
+    /// <summary>
+    /// Scene view 1 on both clients of a <see cref="Pair"/>: B answers each "Ping" of A with a "Pong", which runs
+    /// <paramref name="onPong"/>; <paramref name="onPing"/> runs on B as a "Ping" arrives.
+    /// </summary>
+    internal static RealtimeView Echo(RealtimeClient a, RealtimeClient b, Action onPong, Action? onPing = null)
     {
         var viewA = a.RegisterSceneView(1);
         var viewB = b.RegisterSceneView(1);
-        viewB.RegisterCall("Ping", call => viewB.Call("Pong", CallTarget.Others, call.Arguments[0]));
+        viewB.RegisterCall("Ping", call =>
+        {
+            onPing?.Invoke();
+            viewB.Call("Pong", CallTarget.Others, call.Arguments[0]);
+        });
         viewA.RegisterCall("Pong", _ => onPong());
         return viewA;
     }
@@ -98,27 +110,73 @@ public static class RelayLoad
 
     /// <summary>
     /// Call round trips paced at <paramref name="perSecond"/> (within the relay's message limit), through the relay
-    /// at <paramref name="port"/> (a <c>mortival relay</c> process) or, with 0, one in this process.
+    /// at <paramref name="port"/> (a <c>mortival relay</c> process) or, with 0, one in this process. With
+    /// <paramref name="withFloor"/> the floor's echoes (<see cref="FloorEcho"/>) are timed in the same run, in
+    /// turns of <paramref name="block"/> of each (<see cref="RoundTrips.Interleave"/>).
     /// </summary>
-    private static void Latency(int count, int perSecond, int port)
+    private static void Latency(int count, int perSecond, int port, bool withFloor, int block)
     {
         using var relay = port == 0 ? new RelayServer(Unlimited) : null;
-        var (a, b) = Pair(relay?.Start(0) ?? port);
-        var answered = 0;
-        var viewA = Echo(a, b, () => answered++);
-        var expected = 0;
-        var samples = RoundTrips.Measure(count, perSecond,
-            () =>
+        using var calls = new CallRoundTrip(relay?.Start(0) ?? port);
+        if (!withFloor)
+        {
+            calls.Print(RoundTrips.Measure(count, perSecond, calls.Kind.Send, calls.Kind.WaitForAnswer), perSecond);
+            return;
+        }
+        using var floor = new FloorEcho();
+        var samples = RoundTrips.Interleave(count, perSecond, block, [calls.Kind, floor.Kind]);
+        calls.Print(samples[0], perSecond);
+        floor.Print(samples[1], perSecond);
+    }
+
+    /// <summary>A call of A's answered by B through the relay (<see cref="Echo"/>), timed as one round trip, and each of its two halves.</summary>
+    private sealed class CallRoundTrip : IDisposable
+    {
+        private readonly RealtimeClient _a;
+        private readonly RealtimeClient _b;
+        private readonly List<double> _there = [];
+        private readonly List<double> _back = [];
+
+        public CallRoundTrip(int port)
+        {
+            (_a, _b) = Pair(port);
+            var answered = 0;
+            long sentAt = 0, pingAt = 0;
+            var viewA = Echo(_a, _b, () =>
+            {
+                answered++;
+                _back.Add(Stopwatch.GetElapsedTime(pingAt).TotalMilliseconds);
+            }, () =>
+            {
+                pingAt = Stopwatch.GetTimestamp();
+                _there.Add(Stopwatch.GetElapsedTime(sentAt, pingAt).TotalMilliseconds);
+            });
+            var expected = 0;
+            Kind = new RoundTripKind("relay-call", () =>
             {
                 expected = answered + 1;
+                sentAt = Stopwatch.GetTimestamp();
                 viewA.Call("Ping", CallTarget.Others, expected);
-            },
-            () => Pump(() => answered >= expected, a, b));
-        Console.WriteLine($"call round trip A -> relay -> B -> relay -> A over loopback UDP, {count} calls, {perSecond}/s:");
-        Console.WriteLine($"  median {RoundTrips.Percentile(samples, 50):F3} ms, p99 {RoundTrips.Percentile(samples, 99):F3} ms, max {samples[^1]:F3} ms");
-        RoundTrips.Report("relay-call", samples);
-        a.Dispose();
-        b.Dispose();
+            }, () => Pump(() => answered >= expected, _a, _b));
+        }
+
+        public RoundTripKind Kind { get; }
+
+        /// <summary>The figures of <paramref name="samples"/> (these calls' sorted round trips) and of their halves.</summary>
+        public void Print(List<double> samples, int perSecond)
+        {
+            Console.WriteLine($"call round trip A -> relay -> B -> relay -> A over loopback UDP, {samples.Count} calls, {perSecond}/s:");
+            Console.WriteLine($"  {RoundTrips.Figures(samples)}, max {samples[^1]:F3} ms");
+            Console.WriteLine($"  the call, A -> relay -> B's handler: {RoundTrips.Figures(RoundTrips.AfterWarmUp(_there, samples.Count))}");
+            Console.WriteLine($"  the answer, B's handler -> relay -> A's: {RoundTrips.Figures(RoundTrips.AfterWarmUp(_back, samples.Count))}");
+            RoundTrips.Report("relay-call", samples);
+        }
+
+        public void Dispose()
+        {
+            _a.Dispose();
+            _b.Dispose();
+        }
     }
 
     private static void Clock(int seconds, int frameMs)
