@@ -58,14 +58,22 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             throw;
         }
         var session = new SqliteSession(handle, databasePath);
-        // FULL: a committed balance change survives a power cut, not only a crash of the process.
-        session.Execute("PRAGMA synchronous = FULL");
-        session.Execute("PRAGMA foreign_keys = ON");
-        // Another process (a second server on the same file) may hold the write lock for a moment.
-        session.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
-        if (readOnly)
-            session.Execute("PRAGMA query_only = ON");
-        return session;
+        try
+        {
+            // FULL: a committed balance change survives a power cut, not only a crash of the process.
+            session.Execute("PRAGMA synchronous = FULL");
+            session.Execute("PRAGMA foreign_keys = ON");
+            // Another process (a second server on the same file) may hold the write lock for a moment.
+            session.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            if (readOnly)
+                session.Execute("PRAGMA query_only = ON");
+            return session;
+        }
+        catch
+        {
+            session.Dispose(); // a file that is not a database, say: the connection does not outlive the error
+            throw;
+        }
     }
 
     /// <summary>Runs SQL text of several statements once, unprepared (the schema's migrations).</summary>
