@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Mortival.GameServer;
 using Mortival.GameServer.Storage;
@@ -10,7 +11,8 @@ namespace Mortival.Benchmarks;
 /// played straight on the server's SQLite store in this process, N chains at once, no HTTP: what the store's one
 /// writer does alone, to tell its cost from the HTTP path's. A target for profiles: the writer's thread is named
 /// "SQLite writer" (<c>perf record -g -- dotnet Mortival.Benchmarks.dll store-matches ...</c>, then
-/// <c>perf report --comm "SQLite writer"</c>). Prints the rate and how much of the time that thread was on a CPU.
+/// <c>perf report --comm "SQLite writer"</c>). Prints the rate, how much of the time that thread was on a CPU, and
+/// the writer's mean operations and log pages per commit (its own histograms).
 /// </summary>
 internal static class StoreMatches
 {
@@ -32,6 +34,7 @@ internal static class StoreMatches
             Expect(await store.GrantFaucetAsync(user.Id, 5 * Stake, TimeSpan.Zero, DateTimeOffset.UtcNow));
             users.Add(user.Id);
         }
+        using var commits = new CommitFigures();
         var writerBefore = WriterTime();
         var watch = Stopwatch.StartNew();
         long matches = 0;
@@ -53,8 +56,9 @@ internal static class StoreMatches
         var onCpu = WriterTime() - writerBefore;
         var audit = await store.AuditAsync();
         var conserved = audit.Granted == audit.Balances + audit.Escrow && audit.AccountsNotExplained == 0;
+        var (operations, pages) = (commits.Mean("mortival.store.batch.operations"), commits.Mean("mortival.store.commit.pages"));
         Console.WriteLine(FormattableString.Invariant(
-            $"result store-matches chains {chains} rate {matches / elapsed:F0} writer-on-cpu {onCpu / elapsed:P0} conserved {conserved}"));
+            $"result store-matches chains {chains} rate {matches / elapsed:F0} writer-on-cpu {onCpu / elapsed:P0} operations/commit {operations:F1} pages/commit {pages:F1} conserved {conserved}"));
         return conserved ? 0 : 1;
     }
 
@@ -72,5 +76,38 @@ internal static class StoreMatches
                 return long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]) / 1e9;
         }
         return 0;
+    }
+
+    /// <summary>Means of the writer's integer histograms (operations and pages per commit) while it is alive.</summary>
+    private sealed class CommitFigures : IDisposable
+    {
+        private readonly MeterListener _listener = new();
+        private readonly Dictionary<string, (long Sum, long Count)> _figures = [];
+
+        public CommitFigures()
+        {
+            _listener.InstrumentPublished = (instrument, listener) =>
+            {
+                if (instrument.Meter.Name == "Mortival.GameServer.Store")
+                    listener.EnableMeasurementEvents(instrument);
+            };
+            _listener.SetMeasurementEventCallback<int>((instrument, value, _, _) =>
+            {
+                lock (_figures)
+                {
+                    var (sum, count) = _figures.GetValueOrDefault(instrument.Name);
+                    _figures[instrument.Name] = (sum + value, count + 1);
+                }
+            });
+            _listener.Start();
+        }
+
+        public double Mean(string name)
+        {
+            lock (_figures)
+                return _figures.GetValueOrDefault(name) is { Count: > 0 } f ? (double)f.Sum / f.Count : 0;
+        }
+
+        public void Dispose() => _listener.Dispose();
     }
 }

@@ -114,6 +114,33 @@ public sealed class SqliteStoreTests : IAsyncLifetime
         Assert.True((await store.AuditAsync()).Balanced);
     }
 
+    /// <summary>Ids in creation order within a second keep the indexes keyed by match id appending at their end.</summary>
+    [Fact]
+    public async Task MatchIdsSortInTheOrderTheyWereMadeWithinTheirSecond()
+    {
+        await using var store = await OpenAsync();
+        var second = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
+        var p1 = (await store.CreateUserAsync("first", "hash", second)).Value!.Id;
+        var p2 = (await store.CreateUserAsync("second", "hash", second)).Value!.Id;
+        await store.GrantFaucetAsync(p1, 100_000, TimeSpan.Zero, second);
+        var ids = new List<string>();
+        foreach (var ms in new[] { 0, 1, 2, 250, 500, 999 })
+        {
+            var match = await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 100, second.AddMilliseconds(ms));
+            ids.Add(match.Value!.Id);
+        }
+
+        Assert.Equal(ids.Order(StringComparer.Ordinal), ids);
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{24}$", id));
+        Assert.All(ids, id => Assert.Equal(second.ToUnixTimeSeconds(), Convert.ToInt64(id[..8], 16)));
+        var later = await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 100, second.AddSeconds(1));
+        Assert.True(string.CompareOrdinal(later.Value!.Id, ids[^1]) > 0);
+        // Two made at the same moment still differ (the random part).
+        var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ =>
+            store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 100, second)));
+        Assert.NotEqual(twins[0].Value!.Id, twins[1].Value!.Id);
+    }
+
     private async Task<SqliteGameStore> OpenAsync()
     {
         var store = new SqliteGameStore(DatabasePath, NullLogger<SqliteGameStore>.Instance);

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Mortival.GameServer.Storage;
 using Npgsql;
 
@@ -41,21 +40,22 @@ internal sealed class PostgresSession(NpgsqlConnection connection, NpgsqlTransac
         return command.ExecuteScalar() as string;
     }
 
-    public T? Single<T>(string sql, Func<DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    public T? Single<T>(string sql, Func<IStoreRow, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
         where T : class
     {
         using var command = Command(sql, args);
         using var reader = command.ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        return reader.Read() ? map(new PostgresRow(reader)) : null;
     }
 
-    public List<T> List<T>(string sql, Func<DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    public List<T> List<T>(string sql, Func<IStoreRow, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
     {
         var rows = new List<T>();
         using var command = Command(sql, args);
         using var reader = command.ExecuteReader();
+        var row = new PostgresRow(reader);
         while (reader.Read())
-            rows.Add(map(reader));
+            rows.Add(map(row));
         return rows;
     }
 }

@@ -1,5 +1,3 @@
-using System.Data.Common;
-
 namespace Mortival.GameServer.Storage;
 
 /// <summary>
@@ -21,8 +19,8 @@ internal interface IStoreSession
     string? ScalarString(string sql, params ReadOnlySpan<(string Name, object? Value)> args);
 
     /// <summary>The first row mapped by <paramref name="map"/>, or null when there is none.</summary>
-    T? Single<T>(string sql, Func<DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    T? Single<T>(string sql, Func<IStoreRow, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
         where T : class;
 
-    List<T> List<T>(string sql, Func<DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args);
+    List<T> List<T>(string sql, Func<IStoreRow, T> map, params ReadOnlySpan<(string Name, object? Value)> args);
 }

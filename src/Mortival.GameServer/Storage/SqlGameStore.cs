@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 
@@ -64,21 +63,21 @@ public abstract partial class SqlGameStore : IGameStore
     private static MatchRecord? Match(IStoreSession s, string matchId) =>
         s.Single($"SELECT {MatchColumns} FROM matches WHERE id = @id{s.LockRows}", ReadMatch, ("@id", matchId));
 
-    private static UserAccount ReadUser(DbDataReader r) => ReadUser(r, 0);
+    private static UserAccount ReadUser(IStoreRow r) => ReadUser(r, 0);
 
     /// <summary>An account from the <see cref="UserColumns"/> starting at column <paramref name="at"/>.</summary>
-    private static UserAccount ReadUser(DbDataReader r, int at) => new(
+    private static UserAccount ReadUser(IStoreRow r, int at) => new(
         r.GetString(at), r.GetString(at + 1), r.GetString(at + 2), r.GetInt64(at + 3), r.GetInt64(at + 4),
         r.IsDBNull(at + 5) ? null : FromMs(r.GetInt64(at + 5)), FromMs(r.GetInt64(at + 6)));
 
-    private static MatchRecord ReadMatch(DbDataReader r) => new(
+    private static MatchRecord ReadMatch(IStoreRow r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5) != 0,
         NullableString(r, 6), NullableString(r, 7), NullableString(r, 8), NullableString(r, 9),
         NullableTime(r, 10), FromMs(r.GetInt64(11)), NullableTime(r, 12), NullableTime(r, 13));
 
-    private static string? NullableString(DbDataReader r, int ordinal) => r.IsDBNull(ordinal) ? null : r.GetString(ordinal);
+    private static string? NullableString(IStoreRow r, int ordinal) => r.IsDBNull(ordinal) ? null : r.GetString(ordinal);
 
-    private static DateTimeOffset? NullableTime(DbDataReader r, int ordinal) =>
+    private static DateTimeOffset? NullableTime(IStoreRow r, int ordinal) =>
         r.IsDBNull(ordinal) ? null : FromMs(r.GetInt64(ordinal));
 
     private static StoreFailure AccountNotFound() => new(StoreFailureKind.NotFound, "Account not found.");
@@ -87,14 +86,19 @@ public abstract partial class SqlGameStore : IGameStore
     private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
 
     /// <summary>
-    /// 24 hex digits: the second of creation, then 64 random bits. New matches land at the end of the key's index
-    /// instead of on a random page, which keeps each commit small; the random part keeps ids unguessable.
+    /// 24 hex digits: the second of creation and its fraction in 65,536ths, then 48 random bits. New matches land
+    /// at the end of every index keyed by a match id (its key, and the ledger's by match) instead of on a random
+    /// page among that second's: with ids of one second in random order, each match of a commit dirtied a page of
+    /// its own in both (perf and the writer's pages per commit: 88 pages for 8 matches). The random part keeps ids
+    /// unguessable; the first 8 digits are the second, as in the ids made before the fraction was added.
     /// </summary>
     private static string NewTimeOrderedId(DateTimeOffset now)
     {
         Span<byte> bytes = stackalloc byte[12];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes, (uint)now.ToUnixTimeSeconds());
-        RandomNumberGenerator.Fill(bytes[4..]);
+        var fraction = now.UtcTicks % TimeSpan.TicksPerSecond * 65_536 / TimeSpan.TicksPerSecond;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes[4..], (ushort)fraction);
+        RandomNumberGenerator.Fill(bytes[6..]);
         return Convert.ToHexStringLower(bytes);
     }
 

@@ -32,7 +32,7 @@ internal sealed class SqliteReadPool : IDisposable
         }
         finally
         {
-            if (session.Connection.State == System.Data.ConnectionState.Open && !_disposed)
+            if (session.IsOpen && !_disposed)
                 _idle.Add(session);
         }
     }

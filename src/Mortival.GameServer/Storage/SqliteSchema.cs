@@ -108,11 +108,7 @@ internal static class SqliteSchema
             session.Execute("BEGIN IMMEDIATE");
             try
             {
-                using (var command = session.Connection.CreateCommand())
-                {
-                    command.CommandText = Migrations[version];
-                    command.ExecuteNonQuery();
-                }
+                session.ExecuteScript(Migrations[version]);
                 session.Execute($"PRAGMA user_version = {version + 1}");
                 session.Execute("COMMIT");
             }

@@ -1,119 +1,176 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Mortival.GameServer.Storage;
 
 /// <summary>
-/// One open SQLite connection with its prepared commands kept by SQL text, so a hot statement is parsed once per
-/// connection. Used by one thread at a time (the writer, or whoever rented it from the read pool).
+/// One open SQLite connection with its statements prepared once by SQL text and run straight through SQLite's C
+/// interface (<see cref="SqliteStatement"/>): no command, parameter or reader objects per call. Used by one thread
+/// at a time (the writer, or whoever rented it from the read pool).
 /// </summary>
 internal sealed class SqliteSession : IStoreSession, IDisposable
 {
     /// <summary>How long a statement waits for a lock another connection holds before it fails as busy.</summary>
     public const int BusyTimeoutMs = 5000;
 
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SqliteStatement> _statements = new(StringComparer.Ordinal);
 
-    private SqliteSession(SqliteConnection connection) => Connection = connection;
+    static SqliteSession() => Batteries_V2.Init(); // the bundled SQLite library, as Microsoft.Data.Sqlite loads it
 
-    public SqliteConnection Connection { get; }
+    private SqliteSession(sqlite3 handle, string databasePath)
+    {
+        Handle = handle;
+        DatabasePath = databasePath;
+    }
+
+    /// <summary>The connection's handle, for SQLite's own calls (hooks, busy timeout).</summary>
+    public sqlite3 Handle { get; }
+
+    public string DatabasePath { get; }
+
+    /// <summary>Whether the connection is still open (a session that failed mid-read is closed, never reused).</summary>
+    public bool IsOpen => !Handle.IsClosed;
 
     /// <summary>The writer is the only one: what it read stays as it was until its commit.</summary>
     public string LockRows => "";
 
     /// <summary>Rows changed by this connection since it opened; tells whether an operation wrote anything.</summary>
-    public long TotalChanges => SQLitePCL.raw.sqlite3_total_changes(Connection.Handle);
+    public long TotalChanges => raw.sqlite3_total_changes(Handle);
 
     /// <summary>Whether a transaction is open (SQLite may already have rolled it back after an I/O error).</summary>
-    public bool InTransaction => SQLitePCL.raw.sqlite3_get_autocommit(Connection.Handle) == 0;
+    public bool InTransaction => raw.sqlite3_get_autocommit(Handle) == 0;
 
     /// <summary>Opens a connection with the settings every connection of the store shares.</summary>
     /// <param name="readOnly">Refuse writes on this connection (the read pool).</param>
     public static SqliteSession Open(string databasePath, bool readOnly)
     {
-        var connectionString = new SqliteConnectionStringBuilder
+        // NOMUTEX: a session is used by one thread at a time, so SQLite need not lock the connection on every call
+        // (perf of the writer: 6 % of its time in the mutexes of serialized mode). The store pools its own sessions.
+        var rc = raw.sqlite3_open_v2(databasePath, out var handle,
+            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, null);
+        try
         {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // the store pools its own sessions, prepared commands included
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        var session = new SqliteSession(connection);
-        // FULL: a committed balance change survives a power cut, not only a crash of the process.
-        session.Execute("PRAGMA synchronous = FULL");
-        session.Execute("PRAGMA foreign_keys = ON");
-        // Another process (a second server on the same file) may hold the write lock for a moment.
-        session.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
-        if (readOnly)
-            session.Execute("PRAGMA query_only = ON");
-        return session;
+            SqliteException.ThrowExceptionForRC(rc, handle);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+        var session = new SqliteSession(handle, databasePath);
+        try
+        {
+            // FULL: a committed balance change survives a power cut, not only a crash of the process.
+            session.Execute("PRAGMA synchronous = FULL");
+            session.Execute("PRAGMA foreign_keys = ON");
+            // Another process (a second server on the same file) may hold the write lock for a moment.
+            session.Execute($"PRAGMA busy_timeout = {BusyTimeoutMs}");
+            if (readOnly)
+                session.Execute("PRAGMA query_only = ON");
+            return session;
+        }
+        catch
+        {
+            session.Dispose(); // a file that is not a database, say: the connection does not outlive the error
+            throw;
+        }
     }
 
-    /// <summary>The cached command for this SQL text, its parameters replaced by <paramref name="args"/>.</summary>
-    public SqliteCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+    /// <summary>Runs SQL text of several statements once, unprepared (the schema's migrations).</summary>
+    public void ExecuteScript(string sql) => SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(Handle, sql), Handle);
+
+    /// <summary>Rows changed, as before: -1 for a statement that returns rows (a SELECT, a PRAGMA with a result).</summary>
+    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
     {
-        if (!_commands.TryGetValue(sql, out var command))
+        var statement = Statement(sql);
+        try
         {
-            command = Connection.CreateCommand();
-            command.CommandText = sql;
-            _commands[sql] = command;
+            statement.Start(args);
+            return statement.ColumnCount == 0 ? statement.Changes : -1;
         }
-        var parameters = command.Parameters;
-        if (!HasNames(parameters, args))
+        finally
         {
-            parameters.Clear();
-            foreach (var (name, _) in args)
-                parameters.Add(new SqliteParameter { ParameterName = name });
+            statement.Reset();
         }
-        // The cached command keeps its parameter objects; each call only sets their values.
-        for (var i = 0; i < args.Length; i++)
-            parameters[i].Value = args[i].Value ?? DBNull.Value;
-        return command;
     }
 
-    private static bool HasNames(SqliteParameterCollection parameters, ReadOnlySpan<(string Name, object? Value)> args)
+    /// <summary>The first column of the first row as a long (0 when there is no row; a NULL is an error).</summary>
+    public long ScalarInt64(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
     {
-        if (parameters.Count != args.Length)
-            return false;
-        for (var i = 0; i < args.Length; i++)
+        var statement = Statement(sql);
+        try
         {
-            if (parameters[i].ParameterName != args[i].Name)
-                return false;
+            if (!statement.Start(args))
+                return 0;
+            return statement.TypeOf(0) == raw.SQLITE_INTEGER ? statement.GetInt64(0) : Convert.ToInt64(statement.GetValue(0));
         }
-        return true;
+        finally
+        {
+            statement.Reset();
+        }
     }
 
-    public int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
-        Command(sql, args).ExecuteNonQuery();
-
-    public long ScalarInt64(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
-        Convert.ToInt64(Command(sql, args).ExecuteScalar() ?? 0L);
-
-    public string? ScalarString(string sql, params ReadOnlySpan<(string Name, object? Value)> args) =>
-        Command(sql, args).ExecuteScalar() as string;
+    /// <summary>The first column of the first row when it is text; null otherwise.</summary>
+    public string? ScalarString(string sql, params ReadOnlySpan<(string Name, object? Value)> args)
+    {
+        var statement = Statement(sql);
+        try
+        {
+            return statement.Start(args) ? statement.GetValue(0) as string : null;
+        }
+        finally
+        {
+            statement.Reset();
+        }
+    }
 
     /// <summary>The first row mapped by <paramref name="map"/>, or null when there is none.</summary>
-    public T? Single<T>(string sql, Func<System.Data.Common.DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    public T? Single<T>(string sql, Func<IStoreRow, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
         where T : class
     {
-        using var reader = Command(sql, args).ExecuteReader();
-        return reader.Read() ? map(reader) : null;
+        var statement = Statement(sql);
+        try
+        {
+            return statement.Start(args) ? map(statement) : null;
+        }
+        finally
+        {
+            statement.Reset();
+        }
     }
 
-    public List<T> List<T>(string sql, Func<System.Data.Common.DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
+    public List<T> List<T>(string sql, Func<IStoreRow, T> map, params ReadOnlySpan<(string Name, object? Value)> args)
     {
         var rows = new List<T>();
-        using var reader = Command(sql, args).ExecuteReader();
-        while (reader.Read())
-            rows.Add(map(reader));
+        var statement = Statement(sql);
+        try
+        {
+            for (var more = statement.Start(args); more; more = statement.Next())
+                rows.Add(map(statement));
+        }
+        finally
+        {
+            statement.Reset();
+        }
         return rows;
+    }
+
+    /// <summary>The prepared statement of this SQL text, compiled on its first use.</summary>
+    private SqliteStatement Statement(string sql)
+    {
+        if (!_statements.TryGetValue(sql, out var statement))
+        {
+            statement = SqliteStatement.Prepare(Handle, sql);
+            _statements[sql] = statement;
+        }
+        return statement;
     }
 
     public void Dispose()
     {
-        foreach (var command in _commands.Values)
-            command.Dispose();
-        _commands.Clear();
-        Connection.Dispose();
+        foreach (var statement in _statements.Values)
+            statement.Dispose();
+        _statements.Clear();
+        Handle.Dispose();
     }
 }

@@ -28,6 +28,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         "mortival.store.batch.operations", "{operation}", "Write operations committed in one transaction");
     private static readonly Histogram<double> CommitTime = Meter.CreateHistogram<double>(
         "mortival.store.commit.duration", "ms", "Time of one COMMIT: the log written and synced to disk");
+    private static readonly Histogram<int> CommitPages = Meter.CreateHistogram<int>(
+        "mortival.store.commit.pages", "{page}", "Database pages one transaction wrote to the write-ahead log");
 
     /// <summary>How long a RESTART waits for readers of an older snapshot before it gives up until later.</summary>
     private const int RestartBusyTimeoutMs = 50;
@@ -55,8 +57,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _session = session;
         _logger = logger;
         _users = users;
-        SQLitePCL.raw.sqlite3_update_hook(session.Connection.Handle, OnRowChanged, null);
-        _log = new FileInfo(session.Connection.DataSource + "-wal");
+        SQLitePCL.raw.sqlite3_update_hook(session.Handle, OnRowChanged, null);
+        _log = new FileInfo(session.DatabasePath + "-wal");
         _logRestartBytes = logRestartBytes;
         session.Execute($"PRAGMA journal_size_limit = {logRestartBytes}");
         new Thread(Loop) { Name = "SQLite writer", IsBackground = true }.Start();
@@ -130,7 +132,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         var started = Stopwatch.GetTimestamp();
         try
         {
-            SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, RestartBusyTimeoutMs);
+            SQLitePCL.raw.sqlite3_busy_timeout(_session.Handle, RestartBusyTimeoutMs);
             var busy = _session.ScalarInt64("PRAGMA wal_checkpoint(RESTART)") != 0;
             if (busy)
             {
@@ -151,7 +153,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
         finally
         {
-            SQLitePCL.raw.sqlite3_busy_timeout(_session.Connection.Handle, SqliteSession.BusyTimeoutMs); // never throws
+            SQLitePCL.raw.sqlite3_busy_timeout(_session.Handle, SqliteSession.BusyTimeoutMs); // never throws
         }
     }
 
@@ -206,6 +208,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
         _session.Execute("COMMIT");
         CommitTime.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         BatchSize.Record(operations);
+        // Pages written since the last commit, and the count starts over.
+        SQLitePCL.raw.sqlite3_db_status(_session.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out var pages, out _, 1);
+        CommitPages.Record(pages);
     }
 
     private void RunAlone(IWork work)
