@@ -19,7 +19,18 @@ internal static class GameWindow
     /// <summary>Marks, in the data folder, that the first run has written the desktop entry.</summary>
     public const string FirstRunMark = "desktop_entry_written";
 
-    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null)
+    /// <summary>The game server to play on: its command-line options (<c>--server</c>, <c>--web</c>,
+    /// <c>--registry</c>, <c>--server-certificate</c>) and the relay (null: the one beside the game server).</summary>
+    public sealed record Server(IReadOnlyList<string> SettingsArgs, RelayAddress? Relay);
+
+    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null) =>
+        Run(Task.FromResult(new Server(settingsArgs, relay)), deepLink);
+
+    /// <summary>
+    /// Runs the window until it closes. <paramref name="server"/> may still be starting: the window and the login
+    /// screen do not wait for it, the game's requests do; one that fails closes the window with its reason (exit 1).
+    /// </summary>
+    public static int Run(Task<Server> server, string? deepLink)
     {
         using var loggers = LoggerFactory.Create(b => b
             .AddSimpleConsole(o =>
@@ -37,9 +48,11 @@ internal static class GameWindow
             return 1;
         }
         var context = new EngineContext(SystemClock.Instance, sink) { AssetsPath = assets };
-        var settings = GameServerSettings.Load(context.DataPath, settingsArgs, sink);
-        GameServerSettings.Install(context, settings);
-        using var realtime = new RealtimeClient((relay ?? DefaultRelay(settings)).CreateTransport);
+        var settings = SettingsOf(server, context.DataPath, sink);
+        GameServerSettings.InstallWhenKnown(context, settings);
+        // A connection is made only after a login, which needs the server: by then both are known.
+        using var realtime = new RealtimeClient(() =>
+            (server.GetAwaiter().GetResult().Relay ?? DefaultRelay(settings.GetAwaiter().GetResult())).CreateTransport());
         context.Platform.Paused += realtime.Pause;
         context.Platform.Resumed += realtime.Resume;
         context.Run(() =>
@@ -65,16 +78,31 @@ internal static class GameWindow
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
         host.Started += _ => context.World.LoadScene(LoginScene.Name);
+        var exitCode = 0;
         host.FrameDrawn += h =>
         {
+            if (server.IsFaulted && exitCode == 0)
+            {
+                logger.LogError("Closing: {Reason}.", server.Exception.GetBaseException().Message);
+                exitCode = 1;
+                h.Exit();
+            }
             if (Volatile.Read(ref closeAsked) == 1)
                 h.Exit();
             if (h.FramesDrawn == 1)
                 logger.LogInformation("Login screen shown {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
         };
         host.Run();
-        return 0;
+        return exitCode;
     }
+
+    // Read on the calling thread when the server is known at once, so that what is wrong with the settings is
+    // logged before the window opens.
+    private static Task<GameServerSettings> SettingsOf(Task<Server> server, string dataPath, ILogSink sink) =>
+        server.IsCompletedSuccessfully
+            ? Task.FromResult(GameServerSettings.Load(dataPath, server.Result.SettingsArgs, sink))
+            : server.ContinueWith(t => GameServerSettings.Load(dataPath, t.GetAwaiter().GetResult().SettingsArgs, sink),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Without <c>--relay</c>: the relay <c>mortival serve</c> runs beside the game server.</summary>
     private static RelayAddress DefaultRelay(GameServerSettings settings) =>
