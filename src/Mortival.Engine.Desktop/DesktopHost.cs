@@ -17,9 +17,12 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly HostGame _game;
     private readonly NetworkReachabilityMonitor _reachability = new();
+    private readonly ImagePreload _preload;
 
     public DesktopHost(EngineContext context, DesktopHostOptions options)
     {
+        // First: the pictures decode while the window and its graphics are made.
+        _preload = new ImagePreload(options.AssetsPath, options.PreloadImages);
         Context = context;
         Options = options;
         context.Platform.OpenUrlHandler = BrowserOpener.Open;
@@ -123,7 +126,7 @@ public sealed class DesktopHost : IDisposable
             var o = _host.Options;
             var font = SystemFont.Find(o.FontPath);
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
-            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font);
+            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink, _host._preload), font);
             _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
             Ctx.Service<AudioSystem>().Backend = _audio;
             UpdateScreen();

@@ -67,7 +67,7 @@ internal static class GameWindow
         using var links = DeepLinkInbox.Listen(context);
         if (deepLink != null)
             context.Service<DeepLinkInbox>().Post(deepLink);
-        using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets });
+        using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets, PreloadImages = LoginScene.OpeningPictures });
         // Ctrl+C and SIGTERM close the window as its close button does, so what the caller started stops in order.
         var closeAsked = 0;
         void AskToClose(PosixSignalContext signal)
