@@ -18,11 +18,14 @@ public sealed class DesktopHost : IDisposable
     private readonly HostGame _game;
     private readonly NetworkReachabilityMonitor _reachability = new();
     private readonly ImagePreload _preload;
+    private readonly Task<string> _font;
 
     public DesktopHost(EngineContext context, DesktopHostOptions options)
     {
-        // First: the pictures decode while the window and its graphics are made.
+        // First: the pictures decode and the font is looked up (fc-match, a process) while the window and its
+        // graphics are made.
         _preload = new ImagePreload(options.AssetsPath, options.PreloadImages);
+        _font = Task.Run(() => SystemFont.Find(options.FontPath));
         Context = context;
         Options = options;
         context.Platform.OpenUrlHandler = BrowserOpener.Open;
@@ -124,7 +127,7 @@ public sealed class DesktopHost : IDisposable
         protected override void LoadContent()
         {
             var o = _host.Options;
-            var font = SystemFont.Find(o.FontPath);
+            var font = _host._font.GetAwaiter().GetResult();
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
             _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink, _host._preload), font);
             _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);

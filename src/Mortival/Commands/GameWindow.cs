@@ -32,14 +32,27 @@ internal static class GameWindow
     /// </summary>
     public static int Run(Task<Server> server, string? deepLink)
     {
-        using var loggers = LoggerFactory.Create(b => b
+        // Made beside the window's own start, which logs nothing before its graphics exist.
+        var loggers = Task.Run(() => LoggerFactory.Create(b => b
             .AddSimpleConsole(o =>
             {
                 o.SingleLine = true;
                 o.TimestampFormat = "HH:mm:ss.fff ";
             })
-            .SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information));
-        var logger = loggers.CreateLogger("mortival");
+            .SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information)));
+        try
+        {
+            return Run(server, deepLink, new PendingLogger(loggers.ContinueWith(t => t.GetAwaiter().GetResult().CreateLogger("mortival"),
+                TaskContinuationOptions.ExecuteSynchronously)));
+        }
+        finally
+        {
+            loggers.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    private static int Run(Task<Server> server, string? deepLink, ILogger logger)
+    {
         var sink = new LoggerLogSink(logger);
         var assets = AssetFolder.Find();
         if (assets == null)
@@ -62,7 +75,8 @@ internal static class GameWindow
             IngameScene.Register(context.World);
             LoginScene.Register(context.World);
         });
-        InstallDesktopEntryOnFirstRun(context.DataPath, sink);
+        // It runs the desktop's own tools (processes): beside the window, which does not need it.
+        var desktopEntry = Task.Run(() => InstallDesktopEntryOnFirstRun(context.DataPath, sink));
 
         using var links = DeepLinkInbox.Listen(context);
         if (deepLink != null)
@@ -93,6 +107,7 @@ internal static class GameWindow
                 logger.LogInformation("Login screen shown {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
         };
         host.Run();
+        desktopEntry.GetAwaiter().GetResult();
         return exitCode;
     }
 
