@@ -32,7 +32,7 @@ internal static class GameWindow
     /// </summary>
     public static int Run(Task<Server> server, string? deepLink)
     {
-        // Made beside the window's own start, which logs nothing before its graphics exist.
+        // Made beside the window's own start (25-30 ms); a line logged before it is there waits for it.
         var loggers = Task.Run(() => LoggerFactory.Create(b => b
             .AddSimpleConsole(o =>
             {
