@@ -46,8 +46,15 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     {
         // NOMUTEX: a session is used by one thread at a time, so SQLite need not lock the connection on every call
         // (perf of the writer: 6 % of its time in the mutexes of serialized mode). The store pools its own sessions.
+        // A writing connection's log gathers each commit's frames into one write (SqliteLogVfs).
+        string? vfs = null;
+        if (!readOnly)
+        {
+            SqliteLogVfs.EnsureRegistered();
+            vfs = SqliteLogVfs.Name;
+        }
         var rc = raw.sqlite3_open_v2(databasePath, out var handle,
-            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, null);
+            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, vfs);
         try
         {
             SqliteException.ThrowExceptionForRC(rc, handle);
