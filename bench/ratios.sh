@@ -3,6 +3,7 @@
 # one run so that the machine's load weighs on both alike. Prints one row a figure (name, ours, floor, ratio,
 # goal, and "ok" or "short" last) and exits 1 when a row is short.
 # Usage: bench/ratios.sh [--quick]   (--quick: a smoke run with fewer samples, under three minutes)
+# RATIOS_LOGS=DIR keeps each measurement's own output there (the capacity steps, wrk, the bots...) for reading later.
 # Needs wrk, Xvfb and curl (Debian packages wrk, xvfb, curl).
 # --quick measures every row, on samples too small for some goals: its capacity steps stop at 8,000 clients, so
 # that row is short by design (the goal is 20,000); its p99s rest on 1,000 calls and 3 s of wrk, so they are
@@ -33,6 +34,7 @@ work=$(mktemp -d)
 relay_pid= xvfb_pid=
 cleanup() {
   for pid in $relay_pid $xvfb_pid; do kill "$pid" 2>/dev/null || true; done
+  if [ -n "${RATIOS_LOGS:-}" ]; then mkdir -p "$RATIOS_LOGS" && cp "$work"/*.txt "$work"/*.log "$RATIOS_LOGS"/ 2>/dev/null || true; fi
   rm -rf "$work"
 }
 trap cleanup EXIT

@@ -123,7 +123,10 @@ public sealed class DesktopHost : IDisposable
             var o = _host.Options;
             var font = SystemFont.Find(o.FontPath);
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
-            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font);
+            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font)
+            {
+                KeepBackdrop = o.KeepBackdrop,
+            };
             _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
             Ctx.Service<AudioSystem>().Backend = _audio;
             UpdateScreen();
@@ -198,7 +201,7 @@ public sealed class DesktopHost : IDisposable
         {
             var t0 = Stopwatch.GetTimestamp();
             base.EndDraw();
-            _host.Phases.Add(_engineTicks, _buildTicks, _submitTicks, Stopwatch.GetTimestamp() - t0);
+            _host.Phases.Add(_engineTicks, _buildTicks, _submitTicks, Stopwatch.GetTimestamp() - t0, _backend?.BackdropCopied == true);
             _host.TimeToFirstFrame ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
             _host.FrameTimes?.Mark();
             using (Ctx.Enter())

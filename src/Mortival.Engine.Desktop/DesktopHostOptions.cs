@@ -36,6 +36,10 @@ public sealed class DesktopHostOptions
     /// <summary>The device reads as offline whatever the network says (see <see cref="PlatformServices.ForceOffline"/>); for tests.</summary>
     public bool ForceOffline { get; set; }
 
+    /// <summary>Copies a backdrop that stays the same from frame to frame instead of drawing it (see
+    /// <see cref="BackdropCache"/>); off: every frame draws it in full, to compare.</summary>
+    public bool KeepBackdrop { get; set; } = true;
+
     /// <summary>Longest frame time handed to the engine; a stall (a dragged window, a breakpoint) is cut to it.</summary>
     public float MaxDeltaTime { get; set; } = 0.1f;
 }

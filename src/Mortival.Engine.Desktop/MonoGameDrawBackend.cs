@@ -8,7 +8,8 @@ namespace Mortival.Engine.Desktop;
 /// <summary>
 /// Draws the engine's draw commands with MonoGame's sprite batch in the order given, in one premultiplied-alpha
 /// batch (additive light is premultiplied colour with zero alpha, so it needs no batch of its own); textures come
-/// from the <see cref="TextureCache"/>, text through FontStashSharp. Graphics thread only.
+/// from the <see cref="TextureCache"/>, text through FontStashSharp. A frame's first sprite that stays the same
+/// (the backdrop) is copied from a <see cref="BackdropCache"/>. Graphics thread only.
 /// </summary>
 public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 {
@@ -21,12 +22,16 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     private readonly FontSystem? _fonts;
     private readonly Dictionary<int, SpriteFontBase> _fontsBySize = new();
     private readonly Dictionary<(string, int, int), string> _wrapped = new();
+    private readonly BackdropCache _backdrop;
+    private XColor _clear;
+    private bool _started;
 
     public MonoGameDrawBackend(GraphicsDevice device, TextureCache textures, string? fontPath)
     {
         _device = device;
         Textures = textures;
         _batch = new SpriteBatch(device);
+        _backdrop = new BackdropCache(device, _batch, BeginSprites);
         // The shapes live in the atlas too, so rectangles and dots batch with the sprites around them.
         var white = new XColor[16];
         Array.Fill(white, XColor.White);
@@ -46,6 +51,12 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     /// <summary>Sprites drawn in the last frame (for the frame statistics).</summary>
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Copies an unchanged first sprite from the <see cref="BackdropCache"/>; off: drawn every frame.</summary>
+    public bool KeepBackdrop { get; init; } = true;
+
+    /// <summary>The last frame's backdrop was copied, not drawn.</summary>
+    public bool BackdropCopied { get; private set; }
+
     public void BeginFrame(Engine.Color clear)
     {
         SpritesDrawn = 0;
@@ -53,9 +64,37 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         var pp = _device.PresentationParameters;
         if (_device.Viewport.Width != pp.BackBufferWidth || _device.Viewport.Height != pp.BackBufferHeight)
             _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        _device.Clear(ToXna(clear with { A = 1f }));
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None,
-            RasterizerState.CullNone);
+        // The clear waits for the frame's first command: a backdrop copied whole makes it needless.
+        _clear = ToXna(clear with { A = 1f });
+        _started = false;
+        BackdropCopied = false;
+    }
+
+    /// <summary>Clears and opens the frame's batch, or copies the backdrop when <paramref name="first"/> is it.</summary>
+    private void Start(in SpriteDraw? first)
+    {
+        _started = true;
+        var pp = _device.PresentationParameters;
+        if (KeepBackdrop && first is { } sprite && _backdrop.TryCopy(sprite, _clear, pp.BackBufferWidth, pp.BackBufferHeight))
+        {
+            BackdropCopied = true;
+            SpritesDrawn++;
+            BeginSprites(_batch);
+            return;
+        }
+        _device.Clear(_clear);
+        BeginSprites(_batch);
+        if (first is { } direct)
+            Draw(direct);
+    }
+
+    private static void BeginSprites(SpriteBatch batch) => batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend,
+        SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    private void Draw(in SpriteDraw sprite)
+    {
+        sprite.DrawTo(_batch);
+        SpritesDrawn++;
     }
 
     public void DrawSprite(in DrawCommand c)
@@ -111,15 +150,20 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
             origin.Y = source.Height - origin.Y;
         }
 
-        _batch.Draw(region.Texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
-            c.Rotation, origin, scale, effects, 0f);
-        SpritesDrawn++;
+        var sprite = new SpriteDraw(region.Texture, new Vector2(c.Position.X, c.Position.Y), source, Premultiplied(c.Color, c.Blend),
+            c.Rotation, origin, scale, effects);
+        if (!_started)
+            Start(sprite);
+        else
+            Draw(sprite);
     }
 
     public void DrawText(in DrawCommand c)
     {
         if (_fonts == null || string.IsNullOrEmpty(c.Text) || c.Color.A <= 0)
             return;
+        if (!_started)
+            Start(null);
         var size = Math.Clamp((int)MathF.Round(c.FontSize), 4, 400);
         var font = FontOf(size);
         var text = c.WordWrap && c.BoxSize.X > 0 ? Wrap(font, c.Text, c.BoxSize.X, size) : c.Text;
@@ -180,7 +224,12 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         return _wrapped[key] = lines.ToString(0, lines.Length - 1);
     }
 
-    public void EndFrame() => _batch.End();
+    public void EndFrame()
+    {
+        if (!_started)
+            Start(null);
+        _batch.End();
+    }
 
     private static (float X, float Y) Anchor(TextAlignment a) => a switch
     {
@@ -224,6 +273,7 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
 
     public void Dispose()
     {
+        _backdrop.Dispose();
         _batch.Dispose();
         _fonts?.Dispose();
         Textures.Dispose();

@@ -7,17 +7,17 @@ public class DemoWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private async Task<PngImage> ShotAsync(int frames, string size = "1280x720")
+    private async Task<PngImage> ShotAsync(int frames, string size = "1280x720", params string[] extra)
     {
-        var (image, _) = await ShotWithOutputAsync(frames, size);
+        var (image, _) = await ShotWithOutputAsync(frames, size, extra);
         return image;
     }
 
-    private async Task<(PngImage Image, string Output)> ShotWithOutputAsync(int frames, string size = "1280x720")
+    private async Task<(PngImage Image, string Output)> ShotWithOutputAsync(int frames, string size = "1280x720", params string[] extra)
     {
-        var file = Path.Combine(_dir, $"demo-{frames}-{size}.png");
+        var file = Path.Combine(_dir, $"demo-{frames}-{size}{string.Concat(extra)}.png");
         var parts = size.Split('x').Select(int.Parse).ToArray();
-        var run = await DemoRun.StartAsync(["demo", "--screenshot", file, "--frames", frames.ToString(), "--size", size], (parts[0], parts[1]));
+        var run = await DemoRun.StartAsync(["demo", "--screenshot", file, "--frames", frames.ToString(), "--size", size, .. extra], (parts[0], parts[1]));
         Assert.True(run.ExitCode == 0, $"mortival demo exited with {run.ExitCode}:\n{run.Output}");
         Assert.True(File.Exists(file), $"no screenshot written:\n{run.Output}");
         return (PngImage.Load(file), run.Output);
@@ -63,5 +63,26 @@ public class DemoWindowTests : IDisposable
         }
         Assert.True(right.Count > 100, $"right edge has {right.Count} colours");
         Assert.True(bottom.Count > 100, $"bottom edge has {bottom.Count} colours");
+    }
+
+    [XvfbFact]
+    public async Task The_backdrop_copied_from_frame_to_frame_looks_as_drawn_in_full()
+    {
+        var shots = await Task.WhenAll(ShotAsync(40), ShotAsync(40, "1280x720", "--draw-backdrop"));
+        // Between two runs only a few hundred pixels of particles differ; a copy shifted by a pixel, filtered or
+        // blended differs over most of the sky.
+        var changed = shots[0].ChangedFraction(shots[1], tolerance: 0);
+        Assert.True(changed < 0.005, $"{changed:P2} of the window differs between the copied and the drawn backdrop");
+    }
+
+    [XvfbFact]
+    public async Task A_backdrop_that_stays_the_same_is_copied_in_every_measured_frame()
+    {
+        var run = await DemoRun.StartAsync(["demo", "--bench", "0.5", "--size", "1280x720"], (1280, 720));
+        Assert.True(run.ExitCode == 0, run.Output);
+        var counts = System.Text.RegularExpressions.Regex.Match(run.Output, @"backdrop copied in (\d+) of (\d+) frames");
+        Assert.True(counts.Success, run.Output);
+        Assert.True(int.Parse(counts.Groups[2].Value) > 0, run.Output);
+        Assert.Equal(counts.Groups[2].Value, counts.Groups[1].Value);
     }
 }

@@ -36,9 +36,9 @@ internal sealed class PngImage
         return counts;
     }
 
-    /// <summary>The fraction of pixels between the given heights (fractions of the picture) that differ clearly
-    /// from <paramref name="other"/>'s.</summary>
-    public double ChangedFraction(PngImage other, float top = 0f, float bottom = 1f)
+    /// <summary>The fraction of pixels between the given heights (fractions of the picture) that differ from
+    /// <paramref name="other"/>'s by more than <paramref name="tolerance"/> over the three channels.</summary>
+    public double ChangedFraction(PngImage other, float top = 0f, float bottom = 1f, int tolerance = 30)
     {
         int changed = 0, total = 0;
         for (var y = (int)(Height * top); y < (int)(Height * bottom); y++)
@@ -47,7 +47,7 @@ internal sealed class PngImage
                 total++;
                 int p = Rgb(x, y), q = other.Rgb(x, y);
                 var d = Math.Abs((p >> 16) - (q >> 16)) + Math.Abs(((p >> 8) & 255) - ((q >> 8) & 255)) + Math.Abs((p & 255) - (q & 255));
-                if (d > 30)
+                if (d > tolerance)
                     changed++;
             }
         return (double)changed / total;

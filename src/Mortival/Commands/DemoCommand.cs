@@ -52,10 +52,11 @@ internal static class DemoCommand
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
         var fullScreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+        var drawBackdrop = new Option<bool>("--draw-backdrop") { Description = "Draw the backdrop in full every frame instead of copying it while it stays the same (to compare)." };
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, show, assets, font, size, fullScreen,
+            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, show, assets, font, size, fullScreen, drawBackdrop,
         };
         command.SetAction(parse =>
         {
@@ -119,6 +120,7 @@ internal static class DemoCommand
                 Width = w,
                 Height = h,
                 FullScreen = parse.GetValue(fullScreen),
+                KeepBackdrop = !parse.GetValue(drawBackdrop),
                 Level = levelName,
                 Menu = parse.GetValue(menu),
                 Match = parse.GetValue(match),
@@ -172,6 +174,7 @@ internal static class DemoCommand
             Width = options.Width,
             Height = options.Height,
             FullScreen = options.FullScreen,
+            KeepBackdrop = options.KeepBackdrop,
             AssetsPath = assetsPath,
             FontPath = options.Font,
             ShowMouseCursor = scene.ShowsCursor,

@@ -13,6 +13,9 @@ internal sealed record DemoOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
+
+    /// <summary>Copy the backdrop while it stays the same (off: drawn in full every frame).</summary>
+    public bool KeepBackdrop { get; init; } = true;
     public int Seed { get; init; } = 1;
 
     /// <summary>A level to play alone instead of the engine demo; null: the engine demo.</summary>
