@@ -11,7 +11,9 @@ namespace Mortival.GameServer.Storage;
 /// the writer's time under the matches load by perf, most of it the kernel's fixed cost per call; gathered, 9 %.
 /// What reaches the disk, and when it is synced, is unchanged: a commit's frames are all written before its sync
 /// returns, so a transaction is as durable at COMMIT as before. Every other file (the database, its shared
-/// memory) is the default VFS's own, untouched.
+/// memory) is the default VFS's own, untouched. It rests on the store's <c>synchronous = FULL</c>: other
+/// connections learn of a commit's frames from the shared memory, which SQLite updates only after the commit's
+/// sync; without a sync at each commit they could look for frames still gathered here.
 /// </summary>
 internal static unsafe class SqliteLogVfs
 {
