@@ -14,8 +14,11 @@ public abstract partial class SqlGameStore
             "SELECT id, name FROM game_types ORDER BY id", r => new GameType(r.GetString(0), r.GetString(1))));
 
     public Task<StoreResult<MatchRecord>> CreateMatchAsync(string gameTypeId, string player1, string player2,
-        long stake, DateTimeOffset now) =>
-        WriteAsync(s =>
+        long stake, DateTimeOffset now)
+    {
+        // Drawn by the caller, not on the one writer (perf of the writer: 1.3 % of its time in the random source).
+        var id = NewTimeOrderedId(now);
+        return WriteAsync(s =>
         {
             // Player 1's row with whether the game type and player 2 exist, in one statement: it runs for every match
             // on the one writer. Player 2's row is only looked at, not locked: nothing of his changes before he accepts.
@@ -36,7 +39,6 @@ public abstract partial class SqlGameStore
             var first = registration.Player1;
             if (MatchRules.RefuseRegistration(first, stake) is { } refusal)
                 return refusal;
-            var id = NewTimeOrderedId(now);
             s.Execute("INSERT INTO matches (id, game_type_id, player1, player2, stake, created_at) "
                 + "VALUES (@id, @type, @p1, @p2, @stake, @now)",
                 ("@id", id), ("@type", gameTypeId), ("@p1", player1), ("@p2", player2), ("@stake", stake),
@@ -45,6 +47,7 @@ public abstract partial class SqlGameStore
             return StoreResult<MatchRecord>.Success(new MatchRecord(id, gameTypeId, player1, player2, stake, false,
                 null, null, null, null, null, Stamp(now), null, null));
         });
+    }
 
     public async Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now,
         TimeSpan grace)

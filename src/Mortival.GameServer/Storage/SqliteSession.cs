@@ -17,9 +17,13 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
 
     static SqliteSession() => Batteries_V2.Init(); // the bundled SQLite library, as Microsoft.Data.Sqlite loads it
 
+    /// <summary>The connection's raw handle, for the calls of every operation (<see cref="SqliteNative"/>).</summary>
+    private readonly IntPtr _handle;
+
     private SqliteSession(sqlite3 handle, string databasePath)
     {
         Handle = handle;
+        _handle = handle.DangerousGetHandle();
         DatabasePath = databasePath;
     }
 
@@ -35,7 +39,7 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     public string LockRows => "";
 
     /// <summary>Rows changed by this connection since it opened; tells whether an operation wrote anything.</summary>
-    public long TotalChanges => raw.sqlite3_total_changes(Handle);
+    public long TotalChanges => SqliteNative.sqlite3_total_changes64(_handle);
 
     /// <summary>Whether a transaction is open (SQLite may already have rolled it back after an I/O error).</summary>
     public bool InTransaction => raw.sqlite3_get_autocommit(Handle) == 0;
@@ -46,8 +50,15 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     {
         // NOMUTEX: a session is used by one thread at a time, so SQLite need not lock the connection on every call
         // (perf of the writer: 6 % of its time in the mutexes of serialized mode). The store pools its own sessions.
+        // A writing connection's log gathers each commit's frames into one write (SqliteLogVfs).
+        string? vfs = null;
+        if (!readOnly)
+        {
+            SqliteLogVfs.EnsureRegistered();
+            vfs = SqliteLogVfs.Name;
+        }
         var rc = raw.sqlite3_open_v2(databasePath, out var handle,
-            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, null);
+            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, vfs);
         try
         {
             SqliteException.ThrowExceptionForRC(rc, handle);

@@ -24,6 +24,10 @@ internal sealed class SqliteStatement : IStoreRow, IDisposable
 
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _statement;
+
+    /// <summary>The raw handles of the two, for the calls of every run (<see cref="SqliteNative"/>).</summary>
+    private readonly IntPtr _handle;
+    private readonly IntPtr _dbHandle;
     private readonly int _parameterCount;
     private readonly string _sql;
 
@@ -39,6 +43,8 @@ internal sealed class SqliteStatement : IStoreRow, IDisposable
     {
         _db = db;
         _statement = statement;
+        _handle = statement.DangerousGetHandle();
+        _dbHandle = db.DangerousGetHandle();
         _sql = sql;
         _parameterCount = raw.sqlite3_bind_parameter_count(statement);
         ColumnCount = raw.sqlite3_column_count(statement);
@@ -78,40 +84,40 @@ internal sealed class SqliteStatement : IStoreRow, IDisposable
             throw new InvalidOperationException($"The statement is already running (a query inside its own mapper?): {_sql}");
         _running = true;
         Bind(args);
-        return Check(WhileBusy(this, static s => raw.sqlite3_step(s._statement), static s => raw.sqlite3_reset(s._statement)));
+        return Check(WhileBusy(this, static s => SqliteNative.sqlite3_step(s._handle), static s => SqliteNative.sqlite3_reset(s._handle)));
     }
 
     /// <summary>Steps to the next row (true) or the end (false).</summary>
-    public bool Next() => Check(raw.sqlite3_step(_statement));
+    public bool Next() => Check(SqliteNative.sqlite3_step(_handle));
 
     /// <summary>Makes the statement ready to run again; its bindings stay until the next <see cref="Start"/>.</summary>
     public void Reset()
     {
         // The result code repeats the last step's error, already thrown.
-        raw.sqlite3_reset(_statement);
+        SqliteNative.sqlite3_reset(_handle);
         _running = false;
     }
 
     /// <summary>Rows the statement just run inserted, updated or deleted (as Microsoft.Data.Sqlite counts them).</summary>
-    public int Changes => raw.sqlite3_changes(_db);
+    public int Changes => SqliteNative.sqlite3_changes(_dbHandle);
 
     /// <summary>The storage class of the column's value in this row (SQLITE_INTEGER, SQLITE_TEXT, ...).</summary>
-    public int TypeOf(int ordinal) => raw.sqlite3_column_type(_statement, ordinal);
+    public int TypeOf(int ordinal) => SqliteNative.sqlite3_column_type(_handle, ordinal);
 
     public bool IsDBNull(int ordinal) => TypeOf(ordinal) == raw.SQLITE_NULL;
 
     public long GetInt64(int ordinal) =>
-        IsDBNull(ordinal) ? throw NullAt(ordinal) : raw.sqlite3_column_int64(_statement, ordinal);
+        IsDBNull(ordinal) ? throw NullAt(ordinal) : SqliteNative.sqlite3_column_int64(_handle, ordinal);
 
     public string GetString(int ordinal) =>
-        IsDBNull(ordinal) ? throw NullAt(ordinal) : raw.sqlite3_column_text(_statement, ordinal).utf8_to_string();
+        IsDBNull(ordinal) ? throw NullAt(ordinal) : SqliteNative.ColumnText(_handle, ordinal);
 
     /// <summary>The column as Microsoft.Data.Sqlite's GetValue gives it: long, double, string, byte[] or DBNull.</summary>
     public object GetValue(int ordinal) => TypeOf(ordinal) switch
     {
-        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(_statement, ordinal),
-        raw.SQLITE_FLOAT => raw.sqlite3_column_double(_statement, ordinal),
-        raw.SQLITE_TEXT => raw.sqlite3_column_text(_statement, ordinal).utf8_to_string(),
+        raw.SQLITE_INTEGER => SqliteNative.sqlite3_column_int64(_handle, ordinal),
+        raw.SQLITE_FLOAT => SqliteNative.sqlite3_column_double(_handle, ordinal),
+        raw.SQLITE_TEXT => SqliteNative.ColumnText(_handle, ordinal),
         raw.SQLITE_BLOB => raw.sqlite3_column_blob(_statement, ordinal).ToArray(),
         _ => DBNull.Value,
     };
@@ -176,16 +182,17 @@ internal sealed class SqliteStatement : IStoreRow, IDisposable
     {
         var rc = value switch
         {
-            null or DBNull => raw.sqlite3_bind_null(_statement, index),
+            null or DBNull => SqliteNative.sqlite3_bind_null(_handle, index),
             string text => BindText(index, text),
-            long number => raw.sqlite3_bind_int64(_statement, index, number),
-            int number => raw.sqlite3_bind_int64(_statement, index, number),
-            bool flag => raw.sqlite3_bind_int64(_statement, index, flag ? 1 : 0),
-            double number => raw.sqlite3_bind_double(_statement, index, number),
+            long number => SqliteNative.sqlite3_bind_int64(_handle, index, number),
+            int number => SqliteNative.sqlite3_bind_int64(_handle, index, number),
+            bool flag => SqliteNative.sqlite3_bind_int64(_handle, index, flag ? 1 : 0),
+            double number => SqliteNative.sqlite3_bind_double(_handle, index, number),
             byte[] bytes => raw.sqlite3_bind_blob(_statement, index, bytes),
             _ => throw new ArgumentException($"No SQLite binding for a {value.GetType().Name} value."),
         };
-        SqliteException.ThrowExceptionForRC(rc, _db);
+        if (rc != raw.SQLITE_OK)
+            SqliteException.ThrowExceptionForRC(rc, _db);
     }
 
     /// <summary>Binds text as UTF-8 from a buffer of its own: SQLite copies it (SQLITE_TRANSIENT).</summary>
@@ -196,18 +203,28 @@ internal sealed class SqliteStatement : IStoreRow, IDisposable
         {
             Span<byte> buffer = stackalloc byte[StackTextBytes];
             var written = Encoding.UTF8.GetBytes(text, buffer);
-            return raw.sqlite3_bind_text(_statement, index, buffer[..written]);
+            return BindText(index, buffer[..written]);
         }
         var rented = ArrayPool<byte>.Shared.Rent(length);
         try
         {
             var written = Encoding.UTF8.GetBytes(text, rented);
-            return raw.sqlite3_bind_text(_statement, index, rented.AsSpan(0, written));
+            return BindText(index, rented.AsSpan(0, written));
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    private unsafe int BindText(int index, ReadOnlySpan<byte> utf8)
+    {
+        // An empty span pins as a null pointer, which SQLite would bind as NULL rather than as ''.
+        byte none = 0;
+        if (utf8.IsEmpty)
+            return SqliteNative.sqlite3_bind_text(_handle, index, &none, 0, SqliteNative.Transient);
+        fixed (byte* text = utf8)
+            return SqliteNative.sqlite3_bind_text(_handle, index, text, utf8.Length, SqliteNative.Transient);
     }
 
     private static bool IsBusy(int rc) => rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED or raw.SQLITE_LOCKED_SHAREDCACHE;
