@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
@@ -17,9 +18,19 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly HostGame _game;
     private readonly NetworkReachabilityMonitor _reachability = new();
+    private readonly ImagePreload _preload;
+    private readonly Task<(string Path, FontSystem Fonts)> _font;
 
     public DesktopHost(EngineContext context, DesktopHostOptions options)
     {
+        // First: the pictures decode and the font is looked up (fc-match, a process) and loaded while the window
+        // and its graphics are made.
+        _preload = new ImagePreload(options.AssetsPath, options.PreloadImages);
+        _font = Task.Run(() =>
+        {
+            var path = SystemFont.Find(options.FontPath);
+            return (path, MonoGameDrawBackend.LoadFont(path));
+        });
         Context = context;
         Options = options;
         context.Platform.OpenUrlHandler = BrowserOpener.Open;
@@ -121,9 +132,9 @@ public sealed class DesktopHost : IDisposable
         protected override void LoadContent()
         {
             var o = _host.Options;
-            var font = SystemFont.Find(o.FontPath);
+            var (font, fonts) = _host._font.GetAwaiter().GetResult();
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
-            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink), font)
+            _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink, _host._preload), fonts)
             {
                 KeepBackdrop = o.KeepBackdrop,
             };

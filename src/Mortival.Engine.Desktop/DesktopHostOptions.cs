@@ -17,6 +17,10 @@ public sealed class DesktopHostOptions
     /// <summary>The folder sprite textures and sounds are read from.</summary>
     public required string AssetsPath { get; set; }
 
+    /// <summary>Pictures (relative to <see cref="AssetsPath"/>) the first frames draw: decoded on worker threads from
+    /// the host's creation on, while the window opens, instead of on the graphics thread at their first use.</summary>
+    public IReadOnlyList<string> PreloadImages { get; set; } = [];
+
     /// <summary>A TTF/OTF file for text; null: a system sans-serif font (see <see cref="SystemFont"/>).</summary>
     public string? FontPath { get; set; }
 

@@ -27,6 +27,12 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
     private bool _started;
 
     public MonoGameDrawBackend(GraphicsDevice device, TextureCache textures, string? fontPath)
+        : this(device, textures, fontPath == null ? null : LoadFont(fontPath))
+    {
+    }
+
+    /// <param name="fonts">The text's font (<see cref="LoadFont"/>), owned by the backend from now on; null: no text.</param>
+    public MonoGameDrawBackend(GraphicsDevice device, TextureCache textures, FontSystem? fonts)
     {
         _device = device;
         Textures = textures;
@@ -39,11 +45,16 @@ public sealed class MonoGameDrawBackend : IDrawBackend, IDisposable
         // Sampling the middle of a 4x4 block reads pure white even with filtering.
         _white = whiteBlock with { Bounds = new Rectangle(whiteBlock.Bounds.X + 1, whiteBlock.Bounds.Y + 1, 2, 2) };
         _dot = textures.AddGenerated("#dot", MakeDot(), DotSize, DotSize);
-        if (fontPath != null)
-        {
-            _fonts = new FontSystem();
-            _fonts.AddFont(File.ReadAllBytes(fontPath));
-        }
+        _fonts = fonts;
+    }
+
+    /// <summary>The font system of a TTF/OTF file, on any thread: it makes no texture before the text is drawn
+    /// (making one took 20-30 ms, which the desktop host spends beside the window's own start).</summary>
+    public static FontSystem LoadFont(string fontPath)
+    {
+        var fonts = new FontSystem();
+        fonts.AddFont(File.ReadAllBytes(fontPath));
+        return fonts;
     }
 
     public TextureCache Textures { get; }

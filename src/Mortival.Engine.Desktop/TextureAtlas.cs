@@ -33,7 +33,7 @@ internal sealed class TextureAtlas : IDisposable
     public static bool Fits(int width, int height) => width <= MaxImageSize && height <= MaxImageSize;
 
     /// <summary>Copies premultiplied RGBA pixels into a page and returns where they landed.</summary>
-    public TextureRegion Add(XColor[] pixels, int width, int height)
+    public TextureRegion Add(ReadOnlySpan<XColor> pixels, int width, int height)
     {
         var w = width + 2 * Padding;
         var h = height + 2 * Padding;

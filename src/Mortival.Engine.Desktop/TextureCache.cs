@@ -1,13 +1,15 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 
 namespace Mortival.Engine.Desktop;
 
 /// <summary>
-/// Images of the assets folder by relative path, loaded on first use from PNG (<see cref="Texture2D.FromStream(GraphicsDevice, Stream, Action{byte[]})"/>)
-/// and kept until disposed. Colours are premultiplied by alpha at load, as the sprite batch's blending expects.
-/// Small images are packed into shared atlas pages (<see cref="TextureAtlas"/>), large ones keep their texture.
-/// A file that cannot be loaded is logged once and then skipped. Graphics thread only.
+/// Images of the assets folder by relative path, loaded on first use from PNG (<see cref="DecodedImage"/>), or
+/// taken from those decoded ahead (<see cref="ImagePreload"/>), and kept until disposed. Colours are premultiplied
+/// by alpha at load, as the sprite batch's blending expects. Small images are packed into shared atlas pages
+/// (<see cref="TextureAtlas"/>), large ones keep their texture. A file that cannot be loaded is logged once and
+/// then skipped. Graphics thread only.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -17,10 +19,12 @@ public sealed class TextureCache : IDisposable
     private readonly TextureAtlas _atlas;
     private readonly Dictionary<string, TextureRegion?> _images = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _own = new();
+    private readonly ImagePreload? _preload;
 
-    public TextureCache(GraphicsDevice device, string assetsPath, ILogSink log)
+    public TextureCache(GraphicsDevice device, string assetsPath, ILogSink log, ImagePreload? preload = null)
     {
         _device = device;
+        _preload = preload;
         _root = Path.GetFullPath(assetsPath);
         _log = log;
         _atlas = new TextureAtlas(device);
@@ -61,40 +65,33 @@ public sealed class TextureCache : IDisposable
             _log.Write(LogLevel.Error, $"Texture \"{path}\" lies outside the assets folder {_root}; not drawn.");
             return null;
         }
-        Texture2D texture;
         try
         {
-            using var stream = File.OpenRead(full);
-            texture = Texture2D.FromStream(_device, stream, Premultiply);
+            return Upload(_preload?.Take(path) ?? DecodedImage.Read(full));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             _log.Write(LogLevel.Error, $"Texture \"{full}\" could not be loaded ({e.Message}); not drawn.");
             return null;
         }
-        if (!TextureAtlas.Fits(texture.Width, texture.Height))
-        {
-            _own.Add(texture);
-            return new TextureRegion(texture, texture.Bounds);
-        }
-        var pixels = new XColor[texture.Width * texture.Height];
-        texture.GetData(pixels);
-        var region = _atlas.Add(pixels, texture.Width, texture.Height);
-        texture.Dispose();
-        return region;
     }
 
-    private static void Premultiply(byte[] rgba)
+    private TextureRegion Upload(DecodedImage image)
     {
-        for (var i = 0; i < rgba.Length; i += 4)
+        if (TextureAtlas.Fits(image.Width, image.Height))
+            return _atlas.Add(MemoryMarshal.Cast<byte, XColor>(image.Pixels), image.Width, image.Height);
+        var texture = new Texture2D(_device, image.Width, image.Height);
+        try
         {
-            var a = rgba[i + 3];
-            if (a == 255)
-                continue;
-            rgba[i] = (byte)((rgba[i] * a + 127) / 255);
-            rgba[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            rgba[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            texture.SetData(image.Pixels);
         }
+        catch
+        {
+            texture.Dispose();
+            throw;
+        }
+        _own.Add(texture);
+        return new TextureRegion(texture, texture.Bounds);
     }
 
     public void Dispose()

@@ -1,6 +1,9 @@
 using System.CommandLine;
 using Mortival.Cli.Commands;
 
+// The bare command, the game as a player starts it, has nothing to parse: it goes straight to the window.
+if (args.Length == 0)
+    return CommandCatalog.RunDefault();
 var root = new RootCommand("Mortival: a 90-second one-against-one zombie-shooting match.");
 foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);

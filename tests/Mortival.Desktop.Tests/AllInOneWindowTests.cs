@@ -22,6 +22,8 @@ public sealed class AllInOneWindowTests : IDisposable
         await using var run = MortivalProcess.Start(_data, (1280, 720));
         var (display, auth) = await run.XDisplayAsync();
         await run.WaitForAsync("Login screen shown");
+        // The server starts beside the window; its ports are written once it listens.
+        await run.WaitForAsync("Game server at");
         var ports = JsonDocument.Parse(File.ReadAllText(Path.Combine(_data, "local-game.json"))).RootElement;
         var server = new Uri(ports.GetProperty("server").GetString()!);
         Assert.True(server.IsLoopback && server.Port > 0);
@@ -99,6 +101,20 @@ public sealed class AllInOneWindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_data, "local-game.json")));
         await CloseWindowAsync(first, display1, auth1);
         Assert.False(File.Exists(Path.Combine(_data, "local-game.json")));
+    }
+
+    [XvfbFact]
+    public async Task A_local_server_that_cannot_start_closes_the_window_with_its_reason()
+    {
+        File.WriteAllText(Path.Combine(_data, "desktop_entry_written"), "");
+        // Another program's file where the server keeps its database.
+        File.WriteAllText(Path.Combine(_data, "gameserver.db"), new string('x', 4096));
+        await using var run = MortivalProcess.Start(_data, (1280, 720));
+        Assert.Equal(1, await run.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains("Cannot start the local game server", run.Output);
+        Assert.Contains("Closing: the local game server did not start", run.Output);
+        Assert.False(File.Exists(Path.Combine(_data, "local-game.json")));
+        Assert.Equal(new string('x', 4096), File.ReadAllText(Path.Combine(_data, "gameserver.db")));
     }
 
     // Closes every window named "Mortival" on the display as a window manager would, and waits for the game's

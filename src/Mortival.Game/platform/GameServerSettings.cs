@@ -60,7 +60,10 @@ public sealed class GameServerSettings
         }
     }
 
-    /// <summary>The settings of the current client: installed by its host, else read from its data folder.</summary>
+    /// <summary>
+    /// The settings of the current client: installed by its host, else read from its data folder. Settings
+    /// installed with <see cref="InstallWhenKnown"/> and not known yet are waited for.
+    /// </summary>
     public static GameServerSettings Current
     {
         get
@@ -69,11 +72,35 @@ public sealed class GameServerSettings
             var settings = ctx.TryService<GameServerSettings>();
             if (settings == null)
             {
-                settings = Load(ctx.DataPath, [], ctx.LogSink);
+                settings = ctx.TryService<Pending>() is { } pending ? pending.Wait() : Load(ctx.DataPath, [], ctx.LogSink);
                 Install(ctx, settings);
             }
             return settings;
         }
+    }
+
+    /// <summary>False while the current client's settings are still to come (<see cref="InstallWhenKnown"/>):
+    /// a request waits for them, frame by frame, rather than <see cref="Current"/> blocking the frame.</summary>
+    public static bool IsKnown
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            return ctx.TryService<GameServerSettings>() != null || ctx.TryService<Pending>() is not { } pending
+                || pending.Settings.IsCompleted;
+        }
+    }
+
+    /// <summary>
+    /// Installs settings that become known later, as those of a game server still starting in this process.
+    /// Settings that fail to come refuse every request with the reason.
+    /// </summary>
+    public static void InstallWhenKnown(EngineContext context, Task<GameServerSettings> settings)
+    {
+        if (settings.IsCompletedSuccessfully)
+            Install(context, settings.Result);
+        else
+            context.SetService(new Pending(settings));
     }
 
     /// <summary>Reads the file in <paramref name="dataPath"/> (if any), then applies the command line.</summary>
@@ -141,6 +168,21 @@ public sealed class GameServerSettings
         {
             error = $"The game server certificate \"{path}\" is unreadable: {ex.Message}";
             return null;
+        }
+    }
+
+    private sealed record Pending(Task<GameServerSettings> Settings)
+    {
+        public GameServerSettings Wait()
+        {
+            try
+            {
+                return Settings.GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                return new GameServerSettings { BaseUrlError = $"The game server is not available: {ex.Message}" };
+            }
         }
     }
 

@@ -21,6 +21,15 @@ public static class LoginScene
     public const string FirstRunHint =
         "New here? SIGN UP with a name and a password, take free tokens in your account, then press PLAY.";
 
+    /// <summary>The pictures the login screen shows as it opens (the background, the logo, the first panel): for a
+    /// window to decode while it opens.</summary>
+    public static IReadOnlyList<string> OpeningPictures { get; } =
+    [
+        BackgroundTemplate.Texture, UiSprites.Logo.Texture, UiSprites.Panel.Texture, UiSprites.Header.Texture,
+        UiSprites.Blue.Normal.Texture, PanelSprites.Wallet.Texture, LoginSprites.Browser.Texture,
+        UiSprites.Green.Normal.Texture, UiSprites.Gray.Normal.Texture,
+    ];
+
     private static readonly Vec2 Center = new(0.5f, 0.5f);
     private static readonly Vec2 Top = new(0.5f, 1);
     private static readonly Vec2 Bottom = new(0.5f, 0);

@@ -75,60 +75,58 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     public static string GetAddressWithAPI(API api) => BASE_URL + GetAPIName(api);
 
     public void UserSignUp(string userName, string password) =>
-        Post(API.Signup, GetAddressWithAPI(API.Signup), [(_username, userName), (_password, password)]);
+        Post(API.Signup, [(_username, userName), (_password, password)]);
 
     public void UserLogin(string userName, string password) =>
-        Post(API.Login, GetAddressWithAPI(API.Login), [(_username, userName), (_password, password)]);
+        Post(API.Login, [(_username, userName), (_password, password)]);
 
     public void LoginByToken(string accessToken) =>
-        Post(API.Login, GetAddressWithAPI(API.Login), [(_accessToken, accessToken)]);
+        Post(API.Login, [(_accessToken, accessToken)]);
 
     /// <summary>Registers this device's id with the device registry (before the browser login).</summary>
     public void UserUpdateDevice() => StartRoutine(UpdateDevice());
 
     public void UserFaucet(string userID) =>
-        Post(API.Faucet, GetAddressWithAPI(API.Faucet), [(_user_id, userID)]);
+        Post(API.Faucet, [(_user_id, userID)]);
 
     public void UserWithdraw(string userID, float amount) =>
-        Post(API.Withdraw, GetAddressWithAPI(API.Withdraw), [(_user_id, userID), (_amount, AmountText(amount))]);
+        Post(API.Withdraw, [(_user_id, userID), (_amount, AmountText(amount))]);
 
     public void UserDeposit(string userID, float amount, string rawData) =>
-        Post(API.Deposit, GetAddressWithAPI(API.Deposit),
-            [(_user_id, userID), (_amount, AmountText(amount)), (_rawData, rawData)]);
+        Post(API.Deposit, [(_user_id, userID), (_amount, AmountText(amount)), (_rawData, rawData)]);
 
-    public void GetGametype() => Get(API.Gametypes, GetAddressWithAPI(API.Gametypes));
+    public void GetGametype() => Get(API.Gametypes, "");
 
     /// <summary>Registers a match. The room id is not sent: the server does not take it.</summary>
     public void UserPlaygame(string gameTypeId, string roomId, string player1, string player2, float amount) =>
-        Post(API.Playgame, GetAddressWithAPI(API.Playgame),
-            [(_gameTypeId, gameTypeId), (_player1, player1), (_player2, player2), (_amount, AmountText(amount))],
+        Post(API.Playgame, [(_gameTypeId, gameTypeId), (_player1, player1), (_player2, player2), (_amount, AmountText(amount))],
             FormContentType);
 
     /// <summary>Accepts, as the invited second player, the match the other player registered: this account's stake
     /// goes into escrow. Sent with this account's own token.</summary>
     public void UserJoinGame(string gameID) =>
-        Post(API.Joingame, GetAddressWithAPI(API.Joingame), [(_gameId, gameID)], FormContentType);
+        Post(API.Joingame, [(_gameId, gameID)], FormContentType);
 
     /// <summary>Settles a match; winner is a user id or "null" for a draw.</summary>
     public void UserEndGame(string gameID, string winner) =>
-        Post(API.Endgame, GetAddressWithAPI(API.Endgame), [(_gameId, gameID), (_winner, winner)], FormContentType);
+        Post(API.Endgame, [(_gameId, gameID), (_winner, winner)], FormContentType);
 
     public void UserGetBalance(string userID) =>
-        Get(API.GetBalance, GetAddressWithAPI(API.GetBalance) + PathArgument(userID), JsonContentType);
+        Get(API.GetBalance, PathArgument(userID), JsonContentType);
 
     public void UserGetHistory(string userID) =>
-        Get(API.GetHistory, GetAddressWithAPI(API.GetHistory) + PathArgument(userID));
+        Get(API.GetHistory, PathArgument(userID));
 
     public void UserGetMatchInfo(string matchID) =>
-        Get(API.GetGameInfo, GetAddressWithAPI(API.GetGameInfo) + PathArgument(matchID));
+        Get(API.GetGameInfo, PathArgument(matchID));
 
     /// <summary>Reads a user record; the id follows "user/me" with no separator, as the server routes it.</summary>
     public void GetUserInfo(string userID) =>
-        Get(API.GetUserInfo, GetAddressWithAPI(API.GetUserInfo) + PathArgument(userID), userRecord: UserRecord.WithChain);
+        Get(API.GetUserInfo, PathArgument(userID), userRecord: UserRecord.WithChain);
 
     /// <summary>Reads the signed-in account's own record (by its access token).</summary>
     public void GetUserProfile() =>
-        Get(API.GetUserInfo, GetAddressWithAPI(API.GetUserInfo), JsonContentType, UserRecord.WithoutChain);
+        Get(API.GetUserInfo, "", JsonContentType, UserRecord.WithoutChain);
 
     /// <summary>Sends nothing: the web login page opens in the web view instead.</summary>
     public void LoginByWebview() => StartRoutine(WaitOneFrame());
@@ -199,10 +197,11 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         base.OnDestroy();
     }
 
-    private void Post(API api, string url, (string Name, string? Value)[] form, string? contentType = null) =>
+    // The address is made when the request is sent: the game server may still be starting when it is asked for.
+    private void Post(API api, (string Name, string? Value)[] form, string? contentType = null) =>
         StartRoutine(Exchange(api, () =>
         {
-            var request = new HttpRequestMessage(HttpMethod.Post, url)
+            var request = new HttpRequestMessage(HttpMethod.Post, GetAddressWithAPI(api))
             {
                 Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string?, string?>(f.Name, f.Value ?? ""))),
             };
@@ -211,10 +210,10 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
             return request;
         }, toGameServer: true));
 
-    private void Get(API api, string url, string? contentType = null, UserRecord userRecord = UserRecord.None) =>
+    private void Get(API api, string pathArgument, string? contentType = null, UserRecord userRecord = UserRecord.None) =>
         StartRoutine(Exchange(api, () =>
         {
-            var request = new HttpRequestMessage(HttpMethod.Get, url);
+            var request = new HttpRequestMessage(HttpMethod.Get, GetAddressWithAPI(api) + pathArgument);
             if (contentType != null)
             {
                 // A bodiless request can carry a content type only through an empty body.
@@ -232,8 +231,7 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
             QXInformUI.I?.ShowText("UpdateDeviceLogin Failed", 1.5f, false);
             yield break;
         }
-        var url = GameServerSettings.Current.RegistryUpdateUrl;
-        yield return Exchange(API.UpdateDeviceLogin, () => new HttpRequestMessage(HttpMethod.Post, url)
+        yield return Exchange(API.UpdateDeviceLogin, () => new HttpRequestMessage(HttpMethod.Post, GameServerSettings.Current.RegistryUpdateUrl)
         {
             Content = new FormUrlEncodedContent([new(_deviceID, deviceId), new(_appID, AppCallbackLink)]),
         }, toGameServer: false);
@@ -246,6 +244,9 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
 
     private IEnumerator Exchange(API api, Func<HttpRequestMessage> build, bool toGameServer, UserRecord userRecord = UserRecord.None)
     {
+        // A request made while the game server is still starting (this process's own) goes once it is up.
+        while (!GameServerSettings.IsKnown)
+            yield return null;
         var task = Start(build, toGameServer);
         // Even a request refused at once reports in a later frame, like every other reply.
         do

@@ -13,69 +13,133 @@ namespace Mortival.Cli.Commands;
 /// <c>mortival</c> with no arguments: the game server (SQLite in the data folder), the device registry and the relay
 /// on loopback at free ports, one bot opponent in this process, and the game window at its login screen. The ports
 /// go to <see cref="PortsFileName"/> in the data folder, so a second <c>mortival</c> finds the running server
-/// and plays on it with a bot of its own. Closing the window stops the bot and what this process started.
+/// and plays on it with a bot of its own. The window opens while the server, relay and bot start on worker threads
+/// (a request the game makes before they answer waits for them); a server that cannot start closes the window with
+/// its reason. Closing the window stops the bot and what this process started.
 /// </summary>
 internal static class AllInOneCommand
 {
     public const string PortsFileName = "local-game.json";
-    private static readonly TimeSpan BotStopWait = TimeSpan.FromSeconds(5);
 
     public static int Run()
     {
         var data = DataFolder.Default();
         Directory.CreateDirectory(data);
-        using var loggers = LoggerFactory.Create(logging => ServeCommand.ConfigureLogging(logging.AddFilter("Mortival.Bot", Microsoft.Extensions.Logging.LogLevel.Warning)));
-        var logger = loggers.CreateLogger("Mortival");
         var assets = AssetFolder.Find();
         if (assets == null)
         {
-            logger.LogError("No assets folder found next to the program or above it; set MORTIVAL_ASSETS.");
+            using var loggers = CreateLoggers();
+            loggers.CreateLogger("Mortival").LogError("No assets folder found next to the program or above it; set MORTIVAL_ASSETS.");
             return 1;
         }
-        var portsFile = Path.Combine(data, PortsFileName);
-        LocalServer? own = null;
-        var ports = LocalPorts.Read(portsFile);
-        if (ports != null && ports.IsAlive())
-            logger.LogInformation("Playing on the game server already running at {Server} (relay {Relay})", ports.Server, ports.Relay);
-        else
+        var local = Task.Run(() => LocalGame.Start(data, assets));
+        try
         {
+            return GameWindow.Run(ServerOf(local), null);
+        }
+        finally
+        {
+            // A window closed while the server was still starting waits for its start, then stops it in order.
+            LocalGame? game = null;
             try
             {
-                own = LocalServer.Start(Path.Combine(data, "gameserver.db"), loggers);
+                game = local.GetAwaiter().GetResult();
+            }
+            catch (InvalidOperationException)
+            {
+                // Logged where it failed; the window closed with it.
+            }
+            game?.Stop();
+        }
+    }
+
+    private static async Task<GameWindow.Server> ServerOf(Task<LocalGame> local)
+    {
+        var ports = (await local.ConfigureAwait(false)).Ports;
+        return new GameWindow.Server(["--server", ports.Server, "--web", ports.Web, "--registry", ports.Registry],
+            RelayAddress.Parse(ports.Relay, out _)!);
+    }
+
+    private static ILoggerFactory CreateLoggers() => LoggerFactory.Create(logging =>
+        ServeCommand.ConfigureLogging(logging.AddFilter("Mortival.Bot", Microsoft.Extensions.Logging.LogLevel.Warning)));
+
+    /// <summary>
+    /// The game server this window plays on (its own, or the one another <c>mortival</c> of this data folder
+    /// runs) and the bot opponent, with the loggers of both.
+    /// </summary>
+    private sealed class LocalGame
+    {
+        private static readonly TimeSpan BotStopWait = TimeSpan.FromSeconds(5);
+
+        private readonly ILoggerFactory _loggers;
+        private readonly ILogger _logger;
+        private readonly string _portsFile;
+        private readonly LocalServer? _own;
+        private readonly CancellationTokenSource _stopBot = new();
+        private readonly Task _bot;
+
+        private LocalGame(ILoggerFactory loggers, ILogger logger, string portsFile, LocalServer? own, LocalPorts ports, string assets)
+        {
+            _loggers = loggers;
+            _logger = logger;
+            _portsFile = portsFile;
+            _own = own;
+            Ports = ports;
+            var relay = RelayAddress.Parse(ports.Relay, out _)!;
+            var botOptions = new BotOptions(ports.Server, relay, 1, null, new LinkShape(), false) { Threads = 1 };
+            _bot = Task.Run(() => BotRun.Run(botOptions, assets, new LoggerLogSink(loggers.CreateLogger("Mortival.Bot")), TextWriter.Null, null, _stopBot.Token));
+        }
+
+        public LocalPorts Ports { get; }
+
+        /// <summary>Finds or starts the server and starts the bot; a server that cannot start is logged with what
+        /// to do, and thrown as an <see cref="InvalidOperationException"/> with the reason.</summary>
+        public static LocalGame Start(string data, string assets)
+        {
+            var loggers = CreateLoggers();
+            var logger = loggers.CreateLogger("Mortival");
+            var portsFile = Path.Combine(data, PortsFileName);
+            var ports = LocalPorts.Read(portsFile);
+            if (ports != null && ports.IsAlive())
+            {
+                logger.LogInformation("Playing on the game server already running at {Server} (relay {Relay})", ports.Server, ports.Relay);
+                return new LocalGame(loggers, logger, portsFile, null, ports, assets);
+            }
+            LocalServer own;
+            var database = Path.Combine(data, "gameserver.db");
+            try
+            {
+                own = LocalServer.Start(database, loggers);
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException or System.Net.Sockets.SocketException
                 or System.Data.Common.DbException or HttpRequestException)
             {
                 logger.LogError("Cannot start the local game server: {Reason}. Its ports are taken or its database {Path} "
                     + "is in use; close the other program or run mortival play --server URL --relay HOST:PORT.",
-                    ex.Message, Path.Combine(data, "gameserver.db"));
-                return 1;
+                    ex.Message, database);
+                loggers.Dispose();
+                throw new InvalidOperationException($"the local game server did not start ({ex.Message})", ex);
             }
-            ports = own.Ports;
-            AtomicFile.WriteAllText(portsFile, ports.ToJson());
-            logger.LogInformation("Game server at {Server}, device registry at {Registry}, relay at {Relay}", ports.Server, ports.Registry, ports.Relay);
+            AtomicFile.WriteAllText(portsFile, own.Ports.ToJson());
+            logger.LogInformation("Game server at {Server}, device registry at {Registry}, relay at {Relay}", own.Ports.Server, own.Ports.Registry, own.Ports.Relay);
+            return new LocalGame(loggers, logger, portsFile, own, own.Ports, assets);
         }
 
-        var relay = RelayAddress.Parse(ports.Relay, out _)!;
-        using var stopBot = new CancellationTokenSource();
-        var botOptions = new BotOptions(ports.Server, relay, 1, null, new LinkShape(), false) { Threads = 1 };
-        var bot = Task.Run(() => BotRun.Run(botOptions, assets, new LoggerLogSink(loggers.CreateLogger("Mortival.Bot")), TextWriter.Null, null, stopBot.Token));
-        try
+        /// <summary>Stops the bot, then what this process started.</summary>
+        public void Stop()
         {
-            return GameWindow.Run(["--server", ports.Server, "--web", ports.Web, "--registry", ports.Registry], null, relay);
-        }
-        finally
-        {
-            stopBot.Cancel();
-            if (!bot.Wait(BotStopWait))
-                logger.LogWarning("The bot did not stop within {Seconds} s", BotStopWait.TotalSeconds);
-            if (own != null)
+            _stopBot.Cancel();
+            if (!_bot.Wait(BotStopWait))
+                _logger.LogWarning("The bot did not stop within {Seconds} s", BotStopWait.TotalSeconds);
+            if (_own != null)
             {
                 // Only this process's own record goes: a later instance may have written its own meanwhile.
-                if (LocalPorts.Read(portsFile)?.Pid == Environment.ProcessId)
-                    File.Delete(portsFile);
-                own.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                if (LocalPorts.Read(_portsFile)?.Pid == Environment.ProcessId)
+                    File.Delete(_portsFile);
+                _own.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
+            _stopBot.Dispose();
+            _loggers.Dispose();
         }
     }
 

@@ -19,16 +19,40 @@ internal static class GameWindow
     /// <summary>Marks, in the data folder, that the first run has written the desktop entry.</summary>
     public const string FirstRunMark = "desktop_entry_written";
 
-    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null)
+    /// <summary>The game server to play on: its command-line options (<c>--server</c>, <c>--web</c>,
+    /// <c>--registry</c>, <c>--server-certificate</c>) and the relay (null: the one beside the game server).</summary>
+    public sealed record Server(IReadOnlyList<string> SettingsArgs, RelayAddress? Relay);
+
+    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null) =>
+        Run(Task.FromResult(new Server(settingsArgs, relay)), deepLink);
+
+    /// <summary>
+    /// Runs the window until it closes. <paramref name="server"/> may still be starting: the window and the login
+    /// screen do not wait for it, the game's requests do; one that fails closes the window with its reason (exit 1).
+    /// </summary>
+    public static int Run(Task<Server> server, string? deepLink)
     {
-        using var loggers = LoggerFactory.Create(b => b
+        // Made beside the window's own start (25-30 ms); a line logged before it is there waits for it.
+        var loggers = Task.Run(() => LoggerFactory.Create(b => b
             .AddSimpleConsole(o =>
             {
                 o.SingleLine = true;
                 o.TimestampFormat = "HH:mm:ss.fff ";
             })
-            .SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information));
-        var logger = loggers.CreateLogger("mortival");
+            .SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information)));
+        try
+        {
+            return Run(server, deepLink, new PendingLogger(loggers.ContinueWith(t => t.GetAwaiter().GetResult().CreateLogger("mortival"),
+                TaskContinuationOptions.ExecuteSynchronously)));
+        }
+        finally
+        {
+            loggers.GetAwaiter().GetResult().Dispose();
+        }
+    }
+
+    private static int Run(Task<Server> server, string? deepLink, ILogger logger)
+    {
         var sink = new LoggerLogSink(logger);
         var assets = AssetFolder.Find();
         if (assets == null)
@@ -37,9 +61,11 @@ internal static class GameWindow
             return 1;
         }
         var context = new EngineContext(SystemClock.Instance, sink) { AssetsPath = assets };
-        var settings = GameServerSettings.Load(context.DataPath, settingsArgs, sink);
-        GameServerSettings.Install(context, settings);
-        using var realtime = new RealtimeClient((relay ?? DefaultRelay(settings)).CreateTransport);
+        var settings = SettingsOf(server, context.DataPath, sink);
+        GameServerSettings.InstallWhenKnown(context, settings);
+        // A connection is made only after a login, which needs the server: by then both are known.
+        using var realtime = new RealtimeClient(() =>
+            (server.GetAwaiter().GetResult().Relay ?? DefaultRelay(settings.GetAwaiter().GetResult())).CreateTransport());
         context.Platform.Paused += realtime.Pause;
         context.Platform.Resumed += realtime.Resume;
         context.Run(() =>
@@ -49,12 +75,13 @@ internal static class GameWindow
             IngameScene.Register(context.World);
             LoginScene.Register(context.World);
         });
-        InstallDesktopEntryOnFirstRun(context.DataPath, sink);
+        // It runs the desktop's own tools (processes): beside the window, which does not need it.
+        var desktopEntry = Task.Run(() => InstallDesktopEntryOnFirstRun(context.DataPath, sink));
 
         using var links = DeepLinkInbox.Listen(context);
         if (deepLink != null)
             context.Service<DeepLinkInbox>().Post(deepLink);
-        using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets });
+        using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets, PreloadImages = LoginScene.OpeningPictures });
         // Ctrl+C and SIGTERM close the window as its close button does, so what the caller started stops in order.
         var closeAsked = 0;
         void AskToClose(PosixSignalContext signal)
@@ -65,16 +92,32 @@ internal static class GameWindow
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToClose);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
         host.Started += _ => context.World.LoadScene(LoginScene.Name);
+        var exitCode = 0;
         host.FrameDrawn += h =>
         {
+            if (server.IsFaulted && exitCode == 0)
+            {
+                logger.LogError("Closing: {Reason}.", server.Exception.GetBaseException().Message);
+                exitCode = 1;
+                h.Exit();
+            }
             if (Volatile.Read(ref closeAsked) == 1)
                 h.Exit();
             if (h.FramesDrawn == 1)
                 logger.LogInformation("Login screen shown {Ms:0} ms after the process started", h.TimeToFirstFrame!.Value.TotalMilliseconds);
         };
         host.Run();
-        return 0;
+        desktopEntry.GetAwaiter().GetResult();
+        return exitCode;
     }
+
+    // Read on the calling thread when the server is known at once, so that what is wrong with the settings is
+    // logged before the window opens.
+    private static Task<GameServerSettings> SettingsOf(Task<Server> server, string dataPath, ILogSink sink) =>
+        server.IsCompletedSuccessfully
+            ? Task.FromResult(GameServerSettings.Load(dataPath, server.Result.SettingsArgs, sink))
+            : server.ContinueWith(t => GameServerSettings.Load(dataPath, t.GetAwaiter().GetResult().SettingsArgs, sink),
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Without <c>--relay</c>: the relay <c>mortival serve</c> runs beside the game server.</summary>
     private static RelayAddress DefaultRelay(GameServerSettings settings) =>

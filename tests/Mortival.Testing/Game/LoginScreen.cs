@@ -16,6 +16,12 @@ public sealed class LoginScreen : IDisposable
     private readonly bool _ownsData;
 
     public LoginScreen(string baseUrl, string? registryHost = null, string? dataPath = null, Action<EngineContext>? before = null)
+        : this(Task.FromResult(new GameServerSettings(baseUrl, registryHost: registryHost ?? GameServerSettings.DefaultRegistryHost)), dataPath, before)
+    {
+    }
+
+    /// <summary>The login screen with its game server's settings still to come (a game server that is starting).</summary>
+    public LoginScreen(Task<GameServerSettings> settings, string? dataPath = null, Action<EngineContext>? before = null)
     {
         _ownsData = dataPath == null;
         Host = new HeadlessHost(log: Log, dataPath: dataPath);
@@ -23,7 +29,7 @@ public sealed class LoginScreen : IDisposable
         {
             var screen = Host.Context.Service<Screen>();
             (screen.Width, screen.Height) = (1280, 720);
-            GameServerSettings.Install(Host.Context, new GameServerSettings(baseUrl, registryHost: registryHost ?? GameServerSettings.DefaultRegistryHost));
+            GameServerSettings.InstallWhenKnown(Host.Context, settings);
             Host.Context.Platform.OpenUrlHandler = url => Opened.Enqueue(url);
             before?.Invoke(Host.Context);
             LoginScene.Register(Host.World);
