@@ -22,7 +22,15 @@ public sealed class MortivalProcess : IAsyncDisposable
     private readonly StringBuilder _output = new();
     private readonly SemaphoreSlim _lineArrived = new(0);
 
-    private MortivalProcess(Process process) => _process = process;
+    private const string ExitLine = "mortival exited with";
+
+    private readonly bool _onScreen;
+
+    private MortivalProcess(Process process, bool onScreen)
+    {
+        _process = process;
+        _onScreen = onScreen;
+    }
 
     public string Output
     {
@@ -56,9 +64,10 @@ public sealed class MortivalProcess : IAsyncDisposable
         };
         if (screen is { } s)
         {
-            // The display line lets a test drive the window with xdotool on the same virtual screen.
+            // The display line lets a test drive the window with xdotool on the same virtual screen. The exit line
+            // carries the game's own code: xvfb-run answers 5 instead when it fails to remove its temporary folder.
             foreach (var a in (string[])["-a", "-s", $"-screen 0 {s.W}x{s.H}x24", "sh", "-c",
-                         "echo \"xvfb display $DISPLAY $XAUTHORITY\"; exec \"$@\"", "sh", "dotnet"])
+                         $"echo \"xvfb display $DISPLAY $XAUTHORITY\"; \"$@\"; code=$?; echo \"{ExitLine} $code\"; exit $code", "sh", "dotnet"])
                 psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(MortivalDll);
@@ -68,7 +77,7 @@ public sealed class MortivalProcess : IAsyncDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
         var process = new Process { StartInfo = psi };
-        var run = new MortivalProcess(process);
+        var run = new MortivalProcess(process, screen != null);
         process.OutputDataReceived += (_, e) => run.Append(e.Data);
         process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         process.Start();
@@ -131,6 +140,8 @@ public sealed class MortivalProcess : IAsyncDisposable
         {
             Assert.Fail($"mortival did not exit within {(limit ?? WaitLimit).TotalSeconds} s:\n{Output}");
         }
+        if (_onScreen && Regex.Match(Output, $@"^{ExitLine} (\d+)$", RegexOptions.Multiline) is { Success: true } exit)
+            return int.Parse(exit.Groups[1].Value);
         return _process.ExitCode;
     }
 
