@@ -156,10 +156,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             var readable = false;
             try
             {
-                // The wait is poll(2)'s, in whole milliseconds (a shorter one returns at once): rounded up, so a
-                // busy socket's update waits for the first arrival after it is due rather than spinning until then.
-                var waitMs = dueIn <= 0 ? 0 : (int)((dueIn * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency);
-                readable = socket.Poll(waitMs * 1000, SelectMode.SelectRead);
+                readable = socket.Poll((int)Math.Max(0, dueIn * 1_000_000 / Stopwatch.Frequency), SelectMode.SelectRead);
             }
             catch (ObjectDisposedException)
             {
