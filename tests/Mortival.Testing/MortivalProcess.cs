@@ -22,15 +22,10 @@ public sealed class MortivalProcess : IAsyncDisposable
     private readonly StringBuilder _output = new();
     private readonly SemaphoreSlim _lineArrived = new(0);
 
+    // Printed by the virtual screen's wrapper shell only.
     private const string ExitLine = "mortival exited with";
 
-    private readonly bool _onScreen;
-
-    private MortivalProcess(Process process, bool onScreen)
-    {
-        _process = process;
-        _onScreen = onScreen;
-    }
+    private MortivalProcess(Process process) => _process = process;
 
     public string Output
     {
@@ -77,7 +72,7 @@ public sealed class MortivalProcess : IAsyncDisposable
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
         var process = new Process { StartInfo = psi };
-        var run = new MortivalProcess(process, screen != null);
+        var run = new MortivalProcess(process);
         process.OutputDataReceived += (_, e) => run.Append(e.Data);
         process.ErrorDataReceived += (_, e) => run.Append(e.Data);
         process.Start();
@@ -140,7 +135,7 @@ public sealed class MortivalProcess : IAsyncDisposable
         {
             Assert.Fail($"mortival did not exit within {(limit ?? WaitLimit).TotalSeconds} s:\n{Output}");
         }
-        if (_onScreen && Regex.Match(Output, $@"^{ExitLine} (\d+)$", RegexOptions.Multiline) is { Success: true } exit)
+        if (Regex.Match(Output, $@"^{ExitLine} (\d+)$", RegexOptions.Multiline) is { Success: true } exit)
             return int.Parse(exit.Groups[1].Value);
         return _process.ExitCode;
     }
