@@ -46,6 +46,9 @@ public sealed class UdpLinkShaper : IDisposable
     /// <summary>Where the client sends instead of the relay.</summary>
     public IPEndPoint LocalEndPoint => (IPEndPoint)_clientSide.LocalEndPoint!;
 
+    /// <summary>The port the shaper forwards from, toward the relay.</summary>
+    internal int RelaySidePort => ((IPEndPoint)_relaySide.LocalEndPoint!).Port;
+
     /// <summary>Datagrams dropped so far, both ways.</summary>
     public long Dropped => Interlocked.Read(ref _up.Dropped) + Interlocked.Read(ref _down.Dropped);
 
@@ -72,8 +75,11 @@ public sealed class UdpLinkShaper : IDisposable
             var length = socket.ReceiveFrom(buffer, ref from);
             if (socket == _clientSide)
             {
-                _client = from;
-                _up.Offer(_shape, buffer.AsSpan(0, length), now);
+                // The link is its first sender's: a stray datagram on loopback (another process's peer writing to
+                // a port this socket reuses) must not take the link's replies away from its client.
+                _client ??= from;
+                if (from.Equals(_client))
+                    _up.Offer(_shape, buffer.AsSpan(0, length), now);
             }
             else if (from.Equals(_relay))
             {

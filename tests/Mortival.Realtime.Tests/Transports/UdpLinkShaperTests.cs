@@ -83,6 +83,40 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
     }
 
     [Fact]
+    public void A_stray_sender_on_the_client_side_does_not_take_the_link_from_its_client()
+    {
+        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var shaper = new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!, new LinkShape(LatencyMs: 1));
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var stray = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        stray.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var buffer = new byte[16];
+
+        client.SendTo(BitConverter.GetBytes(1), shaper.LocalEndPoint);
+        stray.SendTo(BitConverter.GetBytes(-1), shaper.LocalEndPoint);
+        // The echo answers each datagram that reached it; only the client's may have.
+        var answered = new List<int>();
+        while (echo.Poll(500_000, SelectMode.SelectRead))
+        {
+            var (n, from) = ReceiveFrom(echo, buffer);
+            answered.Add(BitConverter.ToInt32(buffer, 0));
+            echo.SendTo(buffer.AsSpan(0, n), from);
+        }
+        Assert.Equal([1], answered);
+        client.SendTo(BitConverter.GetBytes(2), shaper.LocalEndPoint);
+        Assert.True(echo.Poll(2_000_000, SelectMode.SelectRead), "the client's second datagram did not reach the echo");
+        var (length, sender) = ReceiveFrom(echo, buffer);
+        echo.SendTo(buffer.AsSpan(0, length), sender);
+
+        var back = new List<int>();
+        Collect(client, shaper.LocalEndPoint, buffer, back, 500_000);
+        Assert.Equal([1, 2], back);
+        Assert.False(stray.Poll(100_000, SelectMode.SelectRead), "the stray sender got the client's replies");
+    }
+
+    [Fact]
     public void Hundreds_of_shaped_links_share_a_few_threads_and_each_still_delivers_after_its_latency()
     {
         // Six echo sockets: the 300 datagrams land within a few milliseconds, more than one socket's default
@@ -109,6 +143,7 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
                 clients[i].SendTo(BitConverter.GetBytes(i), links[i].LocalEndPoint);
             var buffer = new byte[16];
             var echoed = 0;
+            var shaperPorts = links.Select(l => l.RelaySidePort).ToHashSet();
             while (echoed < links.Count && sent.ElapsedMilliseconds < 10_000)
             {
                 var ready = echoes.ToList();
@@ -117,8 +152,9 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
                 {
                     while (echo.Available > 0)
                     {
-                        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                        var n = echo.ReceiveFrom(buffer, ref from);
+                        var (n, from) = ReceiveFrom(echo, buffer);
+                        if (!shaperPorts.Contains(from.Port))
+                            continue;
                         echo.SendTo(buffer.AsSpan(0, n), from);
                         echoed++;
                     }
@@ -126,8 +162,12 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
             }
             for (var i = 0; i < links.Count; i++)
             {
-                Assert.True(clients[i].Poll(10_000_000, SelectMode.SelectRead), $"link {i} brought nothing back ({echoed} echoed)");
-                clients[i].Receive(buffer);
+                IPEndPoint from;
+                do
+                {
+                    Assert.True(clients[i].Poll(10_000_000, SelectMode.SelectRead), $"link {i} brought nothing back ({echoed} echoed)");
+                    from = ReceiveFrom(clients[i], buffer).From;
+                } while (!from.Equals(links[i].LocalEndPoint));
                 Assert.Equal(i, BitConverter.ToInt32(buffer, 0));
             }
             // Out and back through the shaper: at least twice its latency.
@@ -161,12 +201,13 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
             // The echo answers what reached it; the client keeps what came back.
             while (echo.Poll(1_000, SelectMode.SelectRead))
             {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                var n = echo.ReceiveFrom(buffer, ref from);
+                var (n, from) = ReceiveFrom(echo, buffer);
+                if (from.Port != shaper.RelaySidePort)
+                    continue;
                 echo.SendTo(buffer.AsSpan(0, n), from);
                 echoed++;
             }
-            Collect(client, buffer, back, 0);
+            Collect(client, shaper.LocalEndPoint, buffer, back, 0);
         }
 
         for (var i = 0; i < sent; i++)
@@ -186,12 +227,21 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
         return back;
     }
 
-    private static void Collect(Socket client, byte[] buffer, List<int> back, int waitMicroseconds)
+    private static void Collect(Socket client, IPEndPoint shaper, byte[] buffer, List<int> back, int waitMicroseconds)
     {
         while (client.Poll(waitMicroseconds, SelectMode.SelectRead))
         {
-            client.Receive(buffer);
-            back.Add(BitConverter.ToInt32(buffer, 0));
+            if (ReceiveFrom(client, buffer).From.Equals(shaper))
+                back.Add(BitConverter.ToInt32(buffer, 0));
         }
+    }
+
+    // Other test processes' peers on loopback may write to a port one of these sockets reuses: callers keep only
+    // what came from the sender they expect.
+    private static (int Length, IPEndPoint From) ReceiveFrom(Socket socket, byte[] buffer)
+    {
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        var n = socket.ReceiveFrom(buffer, ref from);
+        return (n, (IPEndPoint)from);
     }
 }
