@@ -56,8 +56,10 @@ internal static class RoundTrips
 
         public double Time(RoundTripKind kind)
         {
-            _next += _interval;
             var start = Stopwatch.GetTimestamp();
+            // A late beat is not made up for: after a stall (a slow answer, a busy machine) calls sent back to back
+            // to catch up would pass the relay's limit on a client's messages, and a call it drops is never answered.
+            _next = Math.Max(_next, start) + _interval;
             kind.Send();
             kind.WaitForAnswer();
             var took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;

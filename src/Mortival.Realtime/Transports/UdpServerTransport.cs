@@ -8,13 +8,13 @@ using Mortival.Realtime.Protocol;
 namespace Mortival.Realtime.Transports;
 
 /// <summary>
-/// The relay's transport over UDP (LiteNetLib). LiteNetLib's threads receive and queue; the relay's thread takes
-/// the queue in <see cref="Poll"/> and can sleep in <see cref="WaitForEvents"/> until something arrives, so a
-/// message is handled as soon as it lands.
-/// On Linux several LiteNetLib managers share the port (SO_REUSEPORT), each with its own socket, receive thread
-/// and send thread: one receive thread cannot keep up with thousands of clients. The kernel spreads datagrams
-/// over the sockets by the sender's address, so every datagram of one client reaches the same manager and its
-/// connection lives there whole.
+/// The relay's transport over UDP (LiteNetLib in manual mode). Each socket has a thread of its own that receives
+/// its datagrams and runs LiteNetLib's updates (resends, pings, time-outs, the sends queued for its peers); the
+/// relay's thread takes the queue in <see cref="Poll"/> and can sleep in <see cref="WaitForEvents"/> until something
+/// arrives, so a message is handled as soon as it lands.
+/// On Linux several sockets share the port (SO_REUSEPORT): one thread cannot keep up with thousands of clients.
+/// The kernel spreads datagrams over the sockets by the sender's address, so every datagram of one client reaches
+/// the same socket and its connection lives there whole.
 /// </summary>
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
@@ -23,21 +23,32 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly ConcurrentQueue<Incoming> _incoming = new();
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
     private readonly ConcurrentDictionary<int, (NetPeer Peer, int Manager)> _peers = new();
-    private readonly bool[] _unflushed;
-    private long _nextFlushAt;
+    // Per socket: its LiteNetLib calls (receive, update) one at a time, the sends queued since its last update, the
+    // time of that update, the socket and its thread.
+    private readonly object[] _managerLocks;
+    private readonly int[] _unflushed;
+    private readonly long[] _updatedAt;
+    private readonly Socket[] _sockets;
+    private readonly Thread[] _threads;
+    private volatile bool _running;
     private int _waiting;
 
-    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay wakes its send threads
-    // once a millisecond (each wake walks every peer of a manager); a quieter one at once.
+    // LiteNetLib's own period for resends, pings and time-outs.
+    private const int UpdateMs = 5;
+
+    // Busy: more than BusyMessages messages in the last window of BusyWindowMs. A busy relay's sends go out with
+    // their socket thread's next update, at most a millisecond later: each update walks every peer of the socket, too
+    // much work to do for every message. A quieter relay's go out at once, from the thread that handled the message.
     private const int BusyMessages = 200;
     private const int BusyWindowMs = 10;
+    private const int BusyUpdateMs = 1;
 
     // The relay watches its queue until QuietSpinUs after the last message arrived before it sleeps.
     private const int QuietSpinUs = 300;
     private long _lastMessageAt;
     private int _windowMessages;
     private long _windowEndsAt;
-    private bool _busy;
+    private volatile bool _busy;
     private int _nextConnectionId;
 
     /// <summary>One event for the relay's thread; a message keeps LiteNetLib's pooled packet until it is handled.</summary>
@@ -63,9 +74,14 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         _requestedPort = port;
         var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
         _managers = new NetManager[count];
-        _unflushed = new bool[count];
+        _managerLocks = new object[count];
+        _unflushed = new int[count];
+        _updatedAt = new long[count];
+        _sockets = new Socket[count];
+        _threads = new Thread[count];
         for (var i = 0; i < count; i++)
         {
+            _managerLocks[i] = new object();
             _managers[i] = new NetManager(this)
             {
                 UnsyncedEvents = true,
@@ -73,7 +89,6 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 // The relay's pings make every client answer several times within the time-out, so only a silent
                 // client is dropped: LiteNetLib's own second between pings is longer than a short time-out.
                 PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 1, 1000),
-                UpdateTime = 5,
                 // Messages are handed to the relay's thread in LiteNetLib's own packets, recycled once handled.
                 AutoRecycle = false,
                 // Enough pooled packets for the bursts of thousands of peers (unacknowledged sends, queued
@@ -97,17 +112,82 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     public int Start()
     {
         var port = _managers.Length > 1 ? ClaimPort(_requestedPort) : _requestedPort;
-        foreach (var manager in _managers)
+        for (var i = 0; i < _managers.Length; i++)
         {
-            if (!manager.Start(IPAddress.Any, IPAddress.IPv6Any, port))
+            var manager = _managers[i];
+            if (!manager.Start(IPAddress.Any, IPAddress.IPv6Any, port, manualMode: true))
             {
                 Stop();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             port = manager.LocalPort;
             GrowSocketBuffers(manager);
+            _sockets[i] = SocketsOf(manager).Single();
+            _updatedAt[i] = Stopwatch.GetTimestamp();
+        }
+        _running = true;
+        for (var i = 0; i < _managers.Length; i++)
+        {
+            var index = i;
+            _threads[i] = new Thread(() => ServeSocket(index)) { IsBackground = true, Name = $"relay-socket-{i}" };
+            _threads[i].Start();
         }
         return port;
+    }
+
+    /// <summary>
+    /// One socket's thread: waits for a datagram or its next update, receives what arrived (the listener's events run
+    /// here) and updates. Resends, pings and time-outs run every <see cref="UpdateMs"/>; the sends queued for the
+    /// socket's peers at its next turn, which on a busy relay is within <see cref="BusyUpdateMs"/>.
+    /// </summary>
+    private void ServeSocket(int i)
+    {
+        var socket = _sockets[i];
+        var busyTicks = Stopwatch.Frequency * BusyUpdateMs / 1000;
+        var updateTicks = Stopwatch.Frequency * UpdateMs / 1000;
+        while (_running)
+        {
+            // The wait ends at the next update: LiteNetLib's period, or for queued sends at once (a quiet relay's,
+            // queued while this thread held the socket so their sender could not flush them) or within a
+            // millisecond of the last update (a busy relay's).
+            var since = Stopwatch.GetTimestamp() - _updatedAt[i];
+            var queued = Interlocked.CompareExchange(ref _unflushed[i], 0, 0) != 0;
+            var dueIn = queued ? (_busy ? busyTicks - since : 0) : updateTicks - since;
+            var readable = false;
+            try
+            {
+                // The wait is poll(2)'s, in whole milliseconds (a shorter one returns at once): rounded up, so a
+                // busy socket's update waits for the first arrival after it is due rather than spinning until then.
+                var waitMs = dueIn <= 0 ? 0 : (int)((dueIn * 1000 + Stopwatch.Frequency - 1) / Stopwatch.Frequency);
+                readable = socket.Poll(waitMs * 1000, SelectMode.SelectRead);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+            }
+            lock (_managerLocks[i])
+            {
+                if (!_running)
+                    return;
+                if (readable)
+                    _managers[i].PollEvents();
+                var now = Stopwatch.GetTimestamp();
+                var elapsed = now - _updatedAt[i];
+                if (elapsed >= updateTicks || (Volatile.Read(ref _unflushed[i]) != 0 && (!_busy || elapsed >= busyTicks)))
+                    Update(i, now);
+            }
+        }
+    }
+
+    /// <summary>Runs LiteNetLib's update of socket <paramref name="i"/>: its queued sends go out. Under its lock.</summary>
+    private void Update(int i, long now)
+    {
+        Volatile.Write(ref _unflushed[i], 0);
+        _managers[i].ManualUpdate((float)((now - _updatedAt[i]) * 1000.0 / Stopwatch.Frequency));
+        _updatedAt[i] = now;
     }
 
     /// <summary>
@@ -161,10 +241,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     internal static void GrowSocketBuffers(LiteNetManager manager)
     {
         const int size = 8 * 1024 * 1024;
-        foreach (var field in typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+        foreach (var socket in SocketsOf(manager))
         {
-            if (field.FieldType != typeof(Socket) || field.GetValue(manager) is not Socket socket)
-                continue;
             try
             {
                 socket.ReceiveBufferSize = size;
@@ -176,6 +254,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
     }
 
+    /// <summary>The manager's open sockets (private to LiteNetLib, so found by type).</summary>
+    private static IEnumerable<Socket> SocketsOf(LiteNetManager manager) =>
+        typeof(LiteNetManager).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
+            .Where(field => field.FieldType == typeof(Socket))
+            .Select(field => field.GetValue(manager))
+            .OfType<Socket>();
+
     /// <inheritdoc />
     /// <remarks>
     /// What is queued is taken at once, busy or not: the queue is the batch, and holding it back only adds delay
@@ -186,12 +271,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     public bool WaitForEvents(int timeoutMs)
     {
         var now = Stopwatch.GetTimestamp();
-        if (now >= _windowEndsAt)
-        {
-            _busy = _windowMessages > BusyMessages;
-            _windowMessages = 0;
-            _windowEndsAt = now + Stopwatch.Frequency * BusyWindowMs / 1000;
-        }
+        TakeBusyWindow(now);
         if (!_incoming.IsEmpty)
             return true;
         // A message came a moment ago: its answer (a call's reply, the next state of a game in progress) is
@@ -206,9 +286,6 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             if (!_incoming.IsEmpty)
                 return true;
         }
-        // A held flush is due within a millisecond: wake for it.
-        if (Array.IndexOf(_unflushed, true) >= 0)
-            timeoutMs = Math.Min(timeoutMs, 1);
         // Armed (with a full fence) before the last look at the queue, so an arrival after the look sets the event.
         Interlocked.Exchange(ref _waiting, 1);
         var woken = !_incoming.IsEmpty || _arrived.Wait(timeoutMs);
@@ -217,48 +294,71 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         return woken || !_incoming.IsEmpty;
     }
 
+    /// <summary>Ends the window of messages counted for <see cref="_busy"/> once it has passed.</summary>
+    private void TakeBusyWindow(long now)
+    {
+        if (now < _windowEndsAt)
+            return;
+        _busy = _windowMessages > BusyMessages;
+        _windowMessages = 0;
+        _windowEndsAt = now + Stopwatch.Frequency * BusyWindowMs / 1000;
+    }
+
     /// <inheritdoc />
     public void Send(int connectionId, ReadOnlySpan<byte> message, Delivery delivery)
     {
         if (!_peers.TryGetValue(connectionId, out var entry))
             return;
         entry.Peer.Send(message, LiteNetDelivery.ToMethod(delivery));
-        _unflushed[entry.Manager] = true;
+        Volatile.Write(ref _unflushed[entry.Manager], 1);
     }
 
     /// <inheritdoc />
     public void Disconnect(int connectionId)
     {
-        if (_peers.TryGetValue(connectionId, out var entry))
+        if (!_peers.TryGetValue(connectionId, out var entry))
+            return;
+        lock (_managerLocks[entry.Manager])
             entry.Peer.Disconnect();
     }
 
     /// <summary>
-    /// Wakes the send threads of the managers that have queued messages; on a busy relay at most once a
-    /// millisecond. Each wake walks every peer of a manager, so waking on every poll of a busy relay would keep
-    /// those threads walking idle peers all the time; a message waits at most a millisecond for the next wake.
+    /// A quiet relay's queued messages leave now, from this thread: an update of each socket they wait on (unless
+    /// that socket's thread is at work on it; it sends them when done). A busy relay leaves them to the sockets'
+    /// threads, which send them within a millisecond.
     /// </summary>
     public void Flush()
     {
-        var now = Stopwatch.GetTimestamp();
-        if (_busy && now < _nextFlushAt)
+        // A receive thread serving a quiet relay calls this while the relay's thread sleeps.
+        TakeBusyWindow(Stopwatch.GetTimestamp());
+        if (_busy)
             return;
-        var flushed = false;
         for (var i = 0; i < _managers.Length; i++)
         {
-            if (!_unflushed[i])
+            // Not the socket whose receive this thread is inside (a message handled where it landed): LiteNetLib's
+            // update must not run within its own receive, whose channel it would change mid-packet and lose a
+            // message by. That socket's thread sends them as soon as the receive returns.
+            if (Volatile.Read(ref _unflushed[i]) == 0 || Monitor.IsEntered(_managerLocks[i]) || !Monitor.TryEnter(_managerLocks[i]))
                 continue;
-            _unflushed[i] = false;
-            _managers[i].TriggerUpdate();
-            flushed = true;
+            try
+            {
+                if (_running)
+                    Update(i, Stopwatch.GetTimestamp());
+            }
+            finally
+            {
+                Monitor.Exit(_managerLocks[i]);
+            }
         }
-        if (flushed)
-            _nextFlushAt = now + Stopwatch.Frequency / 1000;
     }
 
     /// <inheritdoc />
     public void Stop()
     {
+        _running = false;
+        foreach (var thread in _threads)
+            if (thread is not null && thread != Thread.CurrentThread)
+                thread.Join();
         foreach (var manager in _managers)
             if (manager.IsRunning)
                 manager.Stop(true);
