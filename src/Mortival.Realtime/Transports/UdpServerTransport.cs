@@ -66,13 +66,15 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     /// <summary>
     /// A transport that will listen on <paramref name="port"/> (0 = any free port) with
-    /// <paramref name="receiveThreads"/> sockets sharing it (0 = one per three cores, at most eight; always one
+    /// <paramref name="receiveThreads"/> sockets sharing it (0 = two per three cores, at most sixteen; always one
     /// outside Linux, where shared ports are not spread over their sockets).
     /// </summary>
     public UdpServerTransport(int port, int disconnectTimeoutMs = 5000, int receiveThreads = 0)
     {
         _requestedPort = port;
-        var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
+        // Each socket's one thread receives and updates, what a LiteNetLib socket in its own mode does on two: as
+        // many threads as that, so no one of them is full (and its socket overflowing) well before the machine is.
+        var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount * 2 / 3, 1, 16);
         _managers = new NetManager[count];
         _managerLocks = new object[count];
         _unflushed = new int[count];
