@@ -153,7 +153,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             // queued while this thread held the socket so their sender could not flush them) or within a
             // millisecond of the last update (a busy relay's).
             var since = Stopwatch.GetTimestamp() - _updatedAt[i];
-            var queued = Interlocked.CompareExchange(ref _unflushed[i], 0, 0) != 0;
+            var queued = Volatile.Read(ref _unflushed[i]) != 0;
             var dueIn = queued ? (_busy ? busyTicks - since : 0) : updateTicks - since;
             var readable = false;
             try
@@ -331,7 +331,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// </summary>
     public void Flush()
     {
-        // A receive thread serving a quiet relay calls this while the relay's thread sleeps.
+        // A socket thread serving a quiet relay calls this while the relay's thread sleeps.
         TakeBusyWindow(Stopwatch.GetTimestamp());
         if (_busy)
             return;
