@@ -19,9 +19,17 @@ public sealed class MatchOutcomeTests
     {
         var log = new RecordingLogSink();
         using var m = Pairs.Match(Slots, masterLog: log);
-        m.Master.Run(() => QXNWGameManager.I.LocalPlayer!.AddScore(scoreM));
-        m.Other.Run(() => QXNWGameManager.I.LocalPlayer!.AddScore(scoreC));
-        m.Run(300); // the "score" properties reach both clients
+        // Each client credits both players, as its kill handlers do.
+        foreach (var c in m.Both)
+        {
+            var (master, other) = m.Players(c);
+            c.Run(() =>
+            {
+                master.AddScore(scoreM);
+                other.AddScore(scoreC);
+            });
+        }
+        m.Run(300);
 
         foreach (var c in m.Both)
             c.Run(() => c.Clock.StartRoutine(c.Clock.FinishGame()));

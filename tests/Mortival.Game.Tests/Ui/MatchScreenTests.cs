@@ -50,7 +50,12 @@ public sealed class MatchScreenTests : IAsyncLifetime
 
         foreach (var c in m.Both)
             c.Run(() => QXNWGameManager.I.MatchID = "m-9");
-        m.Master.Run(() => m.Local(m.Master)!.AddScore(2));
+        // Alice's two kills, credited by each client's kill handlers.
+        foreach (var c in m.Both)
+        {
+            var alice = m.Players(c).M;
+            c.Run(() => alice.AddScore(2));
+        }
         m.Run(300);
         foreach (var c in m.Both)
             c.Run(() => c.Clock.StartRoutine(c.Clock.FinishGame()));

@@ -35,8 +35,16 @@ public sealed class ResultTests : IAsyncLifetime
             GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
             return MatchInterface.Build(a.Host.World, a.Caller);
         });
-        a.Run(() => pair.Local(a)!.AddScore(mine));
-        pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(theirs));
+        // Each client credits both players, as its kill handlers do.
+        foreach (var c in pair.Both)
+        {
+            var (pa, pb) = pair.Players(c);
+            c.Run(() =>
+            {
+                pa.AddScore(mine);
+                pb.AddScore(theirs);
+            });
+        }
         pair.Run(200);
         a.Run(() => QXNWGameManager.I.MatchID = "m-1");
 

@@ -15,9 +15,10 @@ internal static class Pairs
         new((options ?? new TwoClientsOptions()) with { Rigs = ZombieTestRig.Provider });
 
     /// <summary>Two clients with their players and a level of <paramref name="entries"/> created by the master's
-    /// level builder as a room object; both match clocks started from the master's room stamp.</summary>
+    /// level builder as a room object; both match clocks started from the master's room stamp. <paramref name="setup"/>
+    /// runs on each client (the master first) before it connects.</summary>
     public static TwoClients Match(LevelTemplates.Entry[] entries, int latencyMs = 40, int masterFrameMs = 16, int otherFrameMs = 25,
-        ILogSink? masterLog = null, ILogSink? otherLog = null)
+        ILogSink? masterLog = null, ILogSink? otherLog = null, Action<GameClient>? setup = null)
     {
         var m = Room(new TwoClientsOptions
         {
@@ -27,7 +28,11 @@ internal static class Pairs
             MasterLog = masterLog,
             OtherLog = otherLog,
             Templates = w => w.RegisterTemplate(MatchLevel, () => LevelTemplates.Build(MatchLevel, entries)),
-            Setup = c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [MatchLevel]),
+            Setup = c =>
+            {
+                c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [MatchLevel]);
+                setup?.Invoke(c);
+            },
         });
         m.SpawnPlayers();
         m.RunUntil(() => m.Both.All(c => c.Run(() => QXLevel.I != null)), "the level on both");
