@@ -1,13 +1,14 @@
 using Mortival.Game.Tests.Match.Support;
 using Mortival.Game.Tests.Server;
+using Mortival.Relay;
 using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
 
 /// <summary>
 /// A patched opponent that rewrites the "score" properties at the finish (its own to 999, the honest player's to
-/// 0) through its own realtime client and the real relay: the honest client still shows, decides and reports the
-/// result of the kills it credited itself, and logs the forged values once each.
+/// 0) through its own realtime client and the real relay (in memory, or on loopback UDP): the honest client still
+/// shows, decides and reports the result of the kills it credited itself, and logs the forged values once each.
 /// </summary>
 public sealed class ForgedScoreTests : IAsyncLifetime
 {
@@ -33,20 +34,23 @@ public sealed class ForgedScoreTests : IAsyncLifetime
     public enum Side { Master, Other }
 
     [Theory]
-    // who cheats; the kills the honest player and the cheater made; the honest client's result and the winner it
-    // reports ("honest", "cheater" or the draw's "null")
-    [InlineData(Side.Other, 2, 1, MatchResult.Win, "honest")]
-    [InlineData(Side.Master, 2, 1, MatchResult.Win, "honest")]
-    [InlineData(Side.Other, 1, 1, MatchResult.Draw, "null")]
-    [InlineData(Side.Master, 1, 2, MatchResult.Lose, "cheater")]
+    // the relay's transport; who cheats; the kills the honest player and the cheater made; the honest client's
+    // result and the winner it reports ("honest", "cheater" or the draw's "null")
+    [InlineData(TransportKind.Memory, Side.Other, 2, 1, MatchResult.Win, "honest")]
+    [InlineData(TransportKind.Memory, Side.Master, 2, 1, MatchResult.Win, "honest")]
+    [InlineData(TransportKind.Memory, Side.Other, 1, 1, MatchResult.Draw, "null")]
+    [InlineData(TransportKind.Memory, Side.Master, 1, 2, MatchResult.Lose, "cheater")]
+    [InlineData(TransportKind.Udp, Side.Other, 2, 1, MatchResult.Win, "honest")]
     public void A_forged_score_property_changes_nothing_the_honest_client_shows_decides_or_reports(
-        Side cheats, int honestKills, int cheaterKills, MatchResult result, string winner)
+        TransportKind transport, Side cheats, int honestKills, int cheaterKills, MatchResult result, string winner)
     {
         var log = new RecordingLogSink();
         var honestIsMaster = cheats == Side.Other;
         QXUIHandler? ui = null;
         var made = 0;
-        using var m = Pairs.Match(Slots, masterLog: honestIsMaster ? log : null, otherLog: honestIsMaster ? null : log, setup: c =>
+        using var relay = transport == TransportKind.Udp ? new RelayServer() : null;
+        var udp = relay != null ? ("127.0.0.1", relay.Start(0)) : ((string, int)?)null;
+        using var m = Pairs.Match(Slots, masterLog: honestIsMaster ? log : null, otherLog: honestIsMaster ? null : log, udpRelay: udp, setup: c =>
         {
             // Only the honest client has the interface and a game server to report to.
             if ((made++ == 0) != honestIsMaster)
@@ -77,8 +81,10 @@ public sealed class ForgedScoreTests : IAsyncLifetime
         Assert.Equal((honestKills, cheaterKills), honest.Run(() => (me.ScoreProperty, them.ScoreProperty)));
         Assert.Equal(0, log.Count("[QXTestPlayer]"));
 
-        // The patch: at its finish the cheater rewrites both players' "score" properties.
-        m.RunUntil(() => cheater.Clock.IsGameFinished, "the cheater's finish", 100_000);
+        // The patch: at its finish the cheater rewrites both players' "score" properties. The device clocks run
+        // ahead to the finish (the kills are in).
+        m.Sim.WallClockRate = 60;
+        m.RunUntil(() => cheater.Clock.IsGameFinished, "the cheater's finish", 10_000);
         cheater.Run(() =>
         {
             QXNWGameManager.I.OppPlayer!.PPlayer!.SetCustomProperty(QXTestPlayer.ScoreKey, 0);

@@ -16,12 +16,14 @@ internal static class Pairs
 
     /// <summary>Two clients with their players and a level of <paramref name="entries"/> created by the master's
     /// level builder as a room object; both match clocks started from the master's room stamp. <paramref name="setup"/>
-    /// runs on each client (the master first) before it connects.</summary>
+    /// runs on each client (the master first) before it connects; with <paramref name="udpRelay"/> the clients reach
+    /// that relay over UDP in real time instead of the in-memory one.</summary>
     public static TwoClients Match(LevelTemplates.Entry[] entries, int latencyMs = 40, int masterFrameMs = 16, int otherFrameMs = 25,
-        ILogSink? masterLog = null, ILogSink? otherLog = null, Action<GameClient>? setup = null)
+        ILogSink? masterLog = null, ILogSink? otherLog = null, Action<GameClient>? setup = null, (string Host, int Port)? udpRelay = null)
     {
         var m = Room(new TwoClientsOptions
         {
+            UdpRelay = udpRelay,
             LatencyMs = latencyMs,
             MasterFrameMs = masterFrameMs,
             OtherFrameMs = otherFrameMs,
