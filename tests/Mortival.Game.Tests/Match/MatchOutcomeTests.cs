@@ -19,16 +19,7 @@ public sealed class MatchOutcomeTests
     {
         var log = new RecordingLogSink();
         using var m = Pairs.Match(Slots, masterLog: log);
-        // Each client credits both players, as its kill handlers do.
-        foreach (var c in m.Both)
-        {
-            var (master, other) = m.Players(c);
-            c.Run(() =>
-            {
-                master.AddScore(scoreM);
-                other.AddScore(scoreC);
-            });
-        }
+        m.Credit(scoreM, scoreC);
         m.Run(300);
 
         foreach (var c in m.Both)

@@ -50,12 +50,7 @@ public sealed class MatchScreenTests : IAsyncLifetime
 
         foreach (var c in m.Both)
             c.Run(() => QXNWGameManager.I.MatchID = "m-9");
-        // Alice's two kills, credited by each client's kill handlers.
-        foreach (var c in m.Both)
-        {
-            var alice = m.Players(c).M;
-            c.Run(() => alice.AddScore(2));
-        }
+        m.Credit(2, 0); // alice's two kills
         m.Run(300);
         foreach (var c in m.Both)
             c.Run(() => c.Clock.StartRoutine(c.Clock.FinishGame()));

@@ -35,16 +35,7 @@ public sealed class ResultTests : IAsyncLifetime
             GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
             return MatchInterface.Build(a.Host.World, a.Caller);
         });
-        // Each client credits both players, as its kill handlers do.
-        foreach (var c in pair.Both)
-        {
-            var (pa, pb) = pair.Players(c);
-            c.Run(() =>
-            {
-                pa.AddScore(mine);
-                pb.AddScore(theirs);
-            });
-        }
+        pair.Credit(mine, theirs);
         pair.Run(200);
         a.Run(() => QXNWGameManager.I.MatchID = "m-1");
 

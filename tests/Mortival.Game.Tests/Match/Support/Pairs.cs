@@ -74,6 +74,21 @@ internal static class Pairs
     public static TwoClients Players(Action<World>? templates = null, params LevelTemplates.Entry[] level) =>
         Players(0, templates, level);
 
+    /// <summary>Each client credits the master's player <paramref name="master"/> points and the other's
+    /// <paramref name="other"/>, as its kill handlers do for the kills both see.</summary>
+    public static void Credit(this TwoClients m, int master, int other)
+    {
+        foreach (var c in m.Both)
+        {
+            var (pm, pc) = m.Players(c);
+            c.Run(() =>
+            {
+                pm.AddScore(master);
+                pc.AddScore(other);
+            });
+        }
+    }
+
     /// <summary>The first zombie of the level on <paramref name="c"/>.</summary>
     public static QXZombie Zombie(this TwoClients m, GameClient c) => c.Run(() => QXLevel.I!.m_zombies[0]);
 }
