@@ -4,7 +4,8 @@ namespace Mortival.Game;
 /// The outcome of a finished match seen from this client: the result, both final scores, the player the result
 /// shows as winner (the opponent on a loss, else the local player, so a draw shows the local player) and the
 /// account id the wager settlement sends as the winner (the local player's on a win, the opponent's on a loss,
-/// the text "null" on a draw). Built on the main thread from the match's players in <see cref="QXNWGameManager"/>.
+/// the text "null" on a draw). Built on the main thread from the match's players in <see cref="QXNWGameManager"/>,
+/// with the points this client credited them itself (<see cref="QXTestPlayer.GetScore"/>).
 /// </summary>
 public sealed record MatchOutcome(MatchResult Result, int PlayerScore, int OpponentScore, QXTestPlayer? Winner, string WinnerID)
 {

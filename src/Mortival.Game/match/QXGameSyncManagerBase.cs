@@ -148,8 +148,8 @@ public class QXGameSyncManagerBase : Component
         SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
 
-    /// <summary>Finishes the match: 2 seconds after it is started, reads both players' scores and hands on the
-    /// outcome they give (<see cref="MatchOutcome.FromScores"/>).</summary>
+    /// <summary>Finishes the match: 2 seconds after it is started, reads the points this client credited both
+    /// players and hands on the outcome they give (<see cref="MatchOutcome.FromScores"/>).</summary>
     public IEnumerator FinishGame()
     {
         m_GameFinished = true;

@@ -5,8 +5,9 @@ namespace Mortival.Game;
 /// <summary>
 /// The networked player of a match: its crosshair. Each client instantiates one for its own player over the
 /// network, so each client holds two: the local player, moved by the controls and streamed to the other client,
-/// and the opponent, gliding toward the positions streamed from there. It keeps the player's score in the
-/// player property "score". All members run on the main thread inside a frame.
+/// and the opponent, gliding toward the positions streamed from there. It counts the points this client credited
+/// the player (the score the HUD, the result and the settlement use) and publishes the count in the player
+/// property "score". All members run on the main thread inside a frame.
 /// </summary>
 public class QXTestPlayer : QXNetworkEntity
 {
@@ -27,6 +28,16 @@ public class QXTestPlayer : QXNetworkEntity
 
     public InfoUI? m_uiInfo;
     public DragMoveHandle? m_DragHandle;
+
+    // Both clients write the property of a player they credit, so an honest echo can lag a round trip behind the
+    // own count; only a disagreement that stands this long (seconds) is logged.
+    private const float ScoreDisagreementGrace = 1f;
+
+    // The "score" property value that disagrees with the own count, while one does; how long it has stood; whether
+    // it was logged.
+    private int? _disagreeingScore;
+    private float _disagreeingFor;
+    private bool _disagreementLogged;
 
     /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
     public ZEPVelmorWalletUserShort m_zepUserInfo = new("", "", 0f);
@@ -55,8 +66,13 @@ public class QXTestPlayer : QXNetworkEntity
         m_pPlayer?.SetCustomProperty(ScoreKey, m_score);
     }
 
-    /// <summary>The player's "score" property (0 when absent) when a room member is bound, else the local count.</summary>
-    public int GetScore() => m_pPlayer != null ? m_pPlayer.GetInt(ScoreKey, 0) : m_score;
+    /// <summary>The points this client credited the player itself, through its own handling of the kill calls.
+    /// Any member of the room can write the "score" property, so the result never rests on it.</summary>
+    public int GetScore() => m_score;
+
+    /// <summary>The player's "score" property as the room last delivered it (0 when absent or no member is bound).
+    /// Published for the opponent's client and older clients; nothing here decides on it.</summary>
+    public int ScoreProperty => m_pPlayer?.GetInt(ScoreKey, 0) ?? 0;
 
     /// <summary>True without a network view; otherwise whether this client owns the view.</summary>
     public bool IsLocal() => View == null || View.IsMine;
@@ -113,6 +129,31 @@ public class QXTestPlayer : QXNetworkEntity
 
         gm.OppPlayer = this;
         BindOpponent();
+    }
+
+    /// <summary>Each frame: a "score" property that disagrees with the own count for longer than an echo takes is
+    /// logged, once per value it takes.</summary>
+    protected override void OnFrame()
+    {
+        if (m_pPlayer == null)
+            return;
+        var property = ScoreProperty;
+        if (property == m_score)
+        {
+            _disagreeingScore = null;
+            return;
+        }
+        if (property != _disagreeingScore)
+        {
+            _disagreeingScore = property;
+            _disagreeingFor = 0;
+            _disagreementLogged = false;
+        }
+        _disagreeingFor += Time.DeltaTime;
+        if (_disagreementLogged || _disagreeingFor < ScoreDisagreementGrace)
+            return;
+        _disagreementLogged = true;
+        Log.Warning($"[QXTestPlayer] \"{ScoreKey}\" property of {m_pPlayer.NickName} reads {property}, this client credited {m_score}; the own count stands.");
     }
 
     /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step.</summary>

@@ -4,7 +4,9 @@ using Mortival.Engine;
 namespace Mortival.Game;
 
 /// <summary>A player's widget: name, score and avatar. Binding a player entity shows it and fills the name; the
-/// score follows the player's "score" property every frame. A binding is kept until the scene is reloaded.</summary>
+/// score follows, every frame, the points this client credited the player (the count the result and the
+/// settlement use, not the "score" property another client can write). A binding is kept until the scene is
+/// reloaded.</summary>
 public class InfoUI : Component
 {
     public Label? lblName;
@@ -44,7 +46,7 @@ public class InfoUI : Component
     {
         if (m_Player == null || lblScore == null)
             return;
-        var score = m_Player.PPlayer?.GetInt(QXTestPlayer.ScoreKey, 0) ?? 0;
+        var score = m_Player.GetScore();
         // The text is rebuilt only when the score changes.
         if (score == _shownScore && lblScore.Text.Length > 0)
             return;

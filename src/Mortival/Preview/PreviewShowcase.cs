@@ -66,6 +66,10 @@ internal sealed class PreviewShowcase : Component
                 break;
             case ResultWin or ResultLose when !_done && clock.IsGameStarted && Playing(clock) >= FinishAt:
                 _done = true;
+                // The result counts the points this client credited; the rival made no kills here, so its staged
+                // points are credited as its kills would have been.
+                if (QXNWGameManager.I.OppPlayer is { } rival && RivalScore(Screen) > rival.GetScore())
+                    rival.AddScore(RivalScore(Screen) - rival.GetScore());
                 clock.StartRoutine(clock.FinishGame());
                 break;
         }

@@ -108,10 +108,14 @@ public sealed class KillArbitrationTests
             Assert.True(ms.IsEnded); // credited and ended at once
             Assert.Equal(1, QXNWGameManager.I.LocalPlayer!.m_score);
         });
-        m.Sim.Run(500);
+        m.Sim.Run(1500);
         Assert.Equal(0, otherLog.Count("AskOpponentRPC"));
         Assert.False(m.Slot(m.Other, 0).IsEnded);
-        Assert.Equal(1, m.Players(m.Other).M.GetScore()); // the score property still reaches the other client
+        // The score property still reaches the other client, which credited nothing: it keeps its own count and
+        // logs the property once.
+        var masterOnOther = m.Players(m.Other).M;
+        Assert.Equal((0, 1), m.Other.Run(() => (masterOnOther.GetScore(), masterOnOther.ScoreProperty)));
+        Assert.Equal(1, otherLog.Count("[QXTestPlayer] \"score\" property of alice_a1 reads 1, this client credited 0"));
     }
 
     [Fact]

@@ -19,9 +19,8 @@ public sealed class MatchOutcomeTests
     {
         var log = new RecordingLogSink();
         using var m = Pairs.Match(Slots, masterLog: log);
-        m.Master.Run(() => QXNWGameManager.I.LocalPlayer!.AddScore(scoreM));
-        m.Other.Run(() => QXNWGameManager.I.LocalPlayer!.AddScore(scoreC));
-        m.Run(300); // the "score" properties reach both clients
+        m.Credit(scoreM, scoreC);
+        m.Run(300);
 
         foreach (var c in m.Both)
             c.Run(() => c.Clock.StartRoutine(c.Clock.FinishGame()));

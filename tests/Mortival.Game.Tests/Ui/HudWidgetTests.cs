@@ -55,7 +55,7 @@ public sealed class HudWidgetTests
     }
 
     [Fact]
-    public void The_players_of_a_room_fill_the_hud_and_ready_widgets_and_their_scores_follow_the_room()
+    public void The_players_of_a_room_fill_the_hud_and_ready_widgets_and_their_scores_follow_this_clients_credits()
     {
         using var pair = Match.Support.Pairs.Players();
         var a = pair.Master;
@@ -68,9 +68,13 @@ public sealed class HudWidgetTests
             ui.popupHud.uiHatter!.Player = pair.Opp(a);
             ui.popupHud.Show();
         });
+        // This client credited bob once; his own client then publishes 2. The widget shows this client's count.
+        a.Run(() => pair.Opp(a)!.AddScore(1));
+        pair.Run(200);
         pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(2));
         pair.Run(200);
-        Assert.Equal(("alice", "0", "bob", "2"), a.Run(() => (ui.popupHud!.uiPlayer!.lblName!.Text, ui.popupHud.uiPlayer.lblScore!.Text,
+        Assert.Equal(2, a.Run(() => pair.Opp(a)!.ScoreProperty));
+        Assert.Equal(("alice", "0", "bob", "1"), a.Run(() => (ui.popupHud!.uiPlayer!.lblName!.Text, ui.popupHud.uiPlayer.lblScore!.Text,
             ui.popupHud.uiHatter!.lblName!.Text, ui.popupHud.uiHatter.lblScore!.Text)));
     }
 

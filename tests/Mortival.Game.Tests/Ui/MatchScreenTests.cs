@@ -50,7 +50,7 @@ public sealed class MatchScreenTests : IAsyncLifetime
 
         foreach (var c in m.Both)
             c.Run(() => QXNWGameManager.I.MatchID = "m-9");
-        m.Master.Run(() => m.Local(m.Master)!.AddScore(2));
+        m.Credit(2, 0); // alice's two kills
         m.Run(300);
         foreach (var c in m.Both)
             c.Run(() => c.Clock.StartRoutine(c.Clock.FinishGame()));

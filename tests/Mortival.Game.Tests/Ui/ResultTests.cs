@@ -35,8 +35,7 @@ public sealed class ResultTests : IAsyncLifetime
             GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
             return MatchInterface.Build(a.Host.World, a.Caller);
         });
-        a.Run(() => pair.Local(a)!.AddScore(mine));
-        pair.Other.Run(() => pair.Local(pair.Other)!.AddScore(theirs));
+        pair.Credit(mine, theirs);
         pair.Run(200);
         a.Run(() => QXNWGameManager.I.MatchID = "m-1");
 

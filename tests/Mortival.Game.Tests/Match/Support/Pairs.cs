@@ -15,19 +15,26 @@ internal static class Pairs
         new((options ?? new TwoClientsOptions()) with { Rigs = ZombieTestRig.Provider });
 
     /// <summary>Two clients with their players and a level of <paramref name="entries"/> created by the master's
-    /// level builder as a room object; both match clocks started from the master's room stamp.</summary>
+    /// level builder as a room object; both match clocks started from the master's room stamp. <paramref name="setup"/>
+    /// runs on each client (the master first) before it connects; with <paramref name="udpRelay"/> the clients reach
+    /// that relay over UDP in real time instead of the in-memory one.</summary>
     public static TwoClients Match(LevelTemplates.Entry[] entries, int latencyMs = 40, int masterFrameMs = 16, int otherFrameMs = 25,
-        ILogSink? masterLog = null, ILogSink? otherLog = null)
+        ILogSink? masterLog = null, ILogSink? otherLog = null, Action<GameClient>? setup = null, (string Host, int Port)? udpRelay = null)
     {
         var m = Room(new TwoClientsOptions
         {
+            UdpRelay = udpRelay,
             LatencyMs = latencyMs,
             MasterFrameMs = masterFrameMs,
             OtherFrameMs = otherFrameMs,
             MasterLog = masterLog,
             OtherLog = otherLog,
             Templates = w => w.RegisterTemplate(MatchLevel, () => LevelTemplates.Build(MatchLevel, entries)),
-            Setup = c => c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [MatchLevel]),
+            Setup = c =>
+            {
+                c.Run(() => c.Host.World.FindActive<QXOnlineLevelBuilder>()!.m_lvlName = [MatchLevel]);
+                setup?.Invoke(c);
+            },
         });
         m.SpawnPlayers();
         m.RunUntil(() => m.Both.All(c => c.Run(() => QXLevel.I != null)), "the level on both");
@@ -66,6 +73,21 @@ internal static class Pairs
 
     public static TwoClients Players(Action<World>? templates = null, params LevelTemplates.Entry[] level) =>
         Players(0, templates, level);
+
+    /// <summary>Each client credits the master's player <paramref name="master"/> points and the other's
+    /// <paramref name="other"/>, as its kill handlers do for the kills both see.</summary>
+    public static void Credit(this TwoClients m, int master, int other)
+    {
+        foreach (var c in m.Both)
+        {
+            var (pm, pc) = m.Players(c);
+            c.Run(() =>
+            {
+                pm.AddScore(master);
+                pc.AddScore(other);
+            });
+        }
+    }
 
     /// <summary>The first zombie of the level on <paramref name="c"/>.</summary>
     public static QXZombie Zombie(this TwoClients m, GameClient c) => c.Run(() => QXLevel.I!.m_zombies[0]);
