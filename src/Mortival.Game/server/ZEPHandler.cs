@@ -102,10 +102,11 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         Post(API.Playgame, [(_gameTypeId, gameTypeId), (_player1, player1), (_player2, player2), (_amount, AmountText(amount))],
             FormContentType);
 
-    /// <summary>Accepts, as the invited second player, the match the other player registered: this account's stake
-    /// goes into escrow. Sent with this account's own token.</summary>
-    public void UserJoinGame(string gameID) =>
-        Post(API.Joingame, [(_gameId, gameID)], FormContentType);
+    /// <summary>Accepts, as the invited second player, the match the other player registered for the stake this
+    /// player was shown (<paramref name="amount"/>): this account's stake goes into escrow, and the server refuses
+    /// a match staked otherwise. Sent with this account's own token.</summary>
+    public void UserJoinGame(string gameID, float amount) =>
+        Post(API.Joingame, [(_gameId, gameID), (_amount, AmountText(amount))], FormContentType);
 
     /// <summary>Settles a match; winner is a user id or "null" for a draw.</summary>
     public void UserEndGame(string gameID, string winner) =>
