@@ -50,10 +50,15 @@ public class PopupSetupToken : WagerPopup
 
     private IEnumerator WaitingForOtherPlayer()
     {
+        yield return UntilBothPlayersExist();
+        SetUpMatch();
+    }
+
+    private static IEnumerator UntilBothPlayersExist()
+    {
         var gm = QXNWGameManager.I;
         while (gm.LocalPlayer == null || gm.OppPlayer == null)
             yield return null;
-        SetUpMatch();
     }
 
     /// <summary>Registers the match: player1 this (master's) account, player2 the opponent's.</summary>
@@ -86,9 +91,7 @@ public class PopupSetupToken : WagerPopup
 
     private IEnumerator AcceptingOnceBothExist(string matchID)
     {
-        var gm = QXNWGameManager.I;
-        while (gm.LocalPlayer == null || gm.OppPlayer == null)
-            yield return null;
+        yield return UntilBothPlayersExist();
         _acceptedMatchID = matchID;
         Listen().UserJoinGame(matchID, GameConfig.TOKEN_PER_MATCH);
     }
