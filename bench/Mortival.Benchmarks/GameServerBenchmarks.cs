@@ -55,7 +55,7 @@ public class GameServerBenchmarks
         for (var i = 0; i < MatchesPerChain; i++)
         {
             var match = (await _store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 10_000, _now)).Value!;
-            await _store.AcceptMatchAsync(match.Id, p2, _now, TimeSpan.FromMinutes(10));
+            await _store.AcceptMatchAsync(match.Id, p2, 10_000, _now, TimeSpan.FromMinutes(10));
             var winner = i % 2 == 0 ? p1 : p2;
             await _store.ReportResultAsync(match.Id, p1, winner, _now, TimeSpan.FromMinutes(10));
             await _store.ReportResultAsync(match.Id, p2, winner, _now, TimeSpan.FromMinutes(10));

@@ -45,7 +45,7 @@ internal static class StoreMatches
             {
                 var winner = round % 2 == 0 ? p1 : p2; // both balances stay near their start
                 var match = Expect(await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, Stake, DateTimeOffset.UtcNow));
-                Expect(await store.AcceptMatchAsync(match.Id, p2, DateTimeOffset.UtcNow, grace));
+                Expect(await store.AcceptMatchAsync(match.Id, p2, Stake, DateTimeOffset.UtcNow, grace));
                 Expect(await store.ReportResultAsync(match.Id, p1, winner, DateTimeOffset.UtcNow, grace));
                 if (!Expect(await store.ReportResultAsync(match.Id, p2, winner, DateTimeOffset.UtcNow, grace)).Closed)
                     throw new InvalidOperationException("A match both players reported stayed open.");

@@ -41,7 +41,7 @@ request = function()
     return form(p1, "gameTypeId=" .. gametype .. "&player1=" .. p1.id .. "&player2=" .. p2.id .. "&amount=100")
   end
   if step == 1 then
-    return form(p2, "gameId=" .. match_id)
+    return form(p2, "gameId=" .. match_id .. "&amount=100")
   end
   local winner = winner_is_p1 and p1.id or p2.id
   return form(step == 2 and p1 or p2, "gameId=" .. match_id .. "&winner=" .. winner)

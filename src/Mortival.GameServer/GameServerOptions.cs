@@ -12,6 +12,9 @@ public sealed record GameServerOptions
     /// <summary>The game type every new database is seeded with; the game registers its matches under it.</summary>
     public const string SeededGameTypeId = "1c13f0c52036ca6bd14463a9";
 
+    /// <summary>The stake the seeded game type fixes, in hundredths (100 tokens, the game's stake).</summary>
+    public const long SeededGameTypeStake = 100 * 100;
+
     /// <summary>
     /// The SQLite file holding accounts, wallet and matches; created and migrated at start. Unused when
     /// <see cref="PostgresConnection"/> is set.

@@ -83,6 +83,11 @@ public abstract class MatchTests(StoreKind store) : IAsyncLifetime
         { "after the grace window", HttpStatusCode.Conflict, "This match is no longer open" },
         { "after player1's report", HttpStatusCode.Conflict, "This match is no longer open" },
         { "an unknown match", HttpStatusCode.NotFound, "Match not found." },
+        // player1 staked 100; player2 was shown another stake, or sends none.
+        { "another amount", HttpStatusCode.Conflict,
+            "This match is staked at 100 VLM, not the 99.99 VLM you accepted: nothing was staked." },
+        { "no amount", HttpStatusCode.BadRequest, "amount is required" },
+        { "a negative amount", HttpStatusCode.BadRequest, "amount must be a positive number" },
     };
 
     [StoreTheory]
@@ -106,7 +111,14 @@ public abstract class MatchTests(StoreKind store) : IAsyncLifetime
             "an unknown match" => (bob, "0123456789abcdef01234567"),
             _ => (bob, id),
         };
-        Assert.StartsWith(text, (await _server.JoinAsync(who, match)).Refused(status));
+        var amount = fault switch
+        {
+            "another amount" => "99.99",
+            "no amount" => null,
+            "a negative amount" => "-100",
+            _ => "100",
+        };
+        Assert.StartsWith(text, (await _server.JoinAsync(who, match, amount)).Refused(status));
 
         var closed = fault.StartsWith("after", StringComparison.Ordinal);
         Assert.Equal(closed, (await _server.Store.GetMatchAsync(id, DateTimeOffset.MinValue, TimeSpan.MaxValue))!.Closed);
@@ -255,6 +267,8 @@ public abstract class MatchTests(StoreKind store) : IAsyncLifetime
         { "unknown game type", HttpStatusCode.BadRequest, "Unknown game type" },
         { "unknown match", HttpStatusCode.NotFound, "Match not found" },
         { "winner not a player", HttpStatusCode.BadRequest, "winner must be" },
+        { "not the game type's stake", HttpStatusCode.BadRequest,
+            "This game type is played for a stake of 100 VLM, not 499.99." },
     };
 
     [StoreTheory]
@@ -272,6 +286,7 @@ public abstract class MatchTests(StoreKind store) : IAsyncLifetime
             "unknown game type" => await _server.PostAsync("playgame",
                 [.. PlayFields(alice, bob, "100").Where(x => x.Item1 != "gameTypeId"), ("gameTypeId", "nope")], alice.Token),
             "unknown match" => await _server.PostAsync("endgame", [("gameId", "missing"), ("winner", "null")], alice.Token),
+            "not the game type's stake" => await _server.PostAsync("playgame", PlayFields(alice, bob, "499.99"), alice.Token),
             _ => await _server.PostAsync("endgame", [("gameId", id), ("winner", carol.Id)], alice.Token),
         };
         Assert.Contains(text, reply.Refused(status));

@@ -112,7 +112,7 @@ public abstract class RefusedAccessTests(RefusedAccessFixture f)
                 ("gameTypeId", GameServerOptions.SeededGameTypeId), ("player1", userId), ("player2", f.Bob.Id),
                 ("amount", "100"),
             ],
-            "joingame" => [("gameId", f.MatchId)],
+            "joingame" => [("gameId", f.MatchId), ("amount", "100")],
             "endgame" => [("gameId", f.MatchId), ("winner", f.Carol.Id)],
             _ => [],
         };

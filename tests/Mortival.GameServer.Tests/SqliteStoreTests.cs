@@ -126,18 +126,18 @@ public sealed class SqliteStoreTests : IAsyncLifetime
         var ids = new List<string>();
         foreach (var ms in new[] { 0, 1, 2, 250, 500, 999 })
         {
-            var match = await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 100, second.AddMilliseconds(ms));
+            var match = await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 10_000, second.AddMilliseconds(ms));
             ids.Add(match.Value!.Id);
         }
 
         Assert.Equal(ids.Order(StringComparer.Ordinal), ids);
         Assert.All(ids, id => Assert.Matches("^[0-9a-f]{24}$", id));
         Assert.All(ids, id => Assert.Equal(second.ToUnixTimeSeconds(), Convert.ToInt64(id[..8], 16)));
-        var later = await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 100, second.AddSeconds(1));
+        var later = await store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 10_000, second.AddSeconds(1));
         Assert.True(string.CompareOrdinal(later.Value!.Id, ids[^1]) > 0);
         // Two made at the same moment still differ (the random part).
         var twins = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ =>
-            store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 100, second)));
+            store.CreateMatchAsync(GameServerOptions.SeededGameTypeId, p1, p2, 10_000, second)));
         Assert.NotEqual(twins[0].Value!.Id, twins[1].Value!.Id);
     }
 

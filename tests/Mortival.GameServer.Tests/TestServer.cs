@@ -182,9 +182,10 @@ public sealed class TestServer : IAsyncDisposable
         return id;
     }
 
-    /// <summary><paramref name="account"/> accepts the match (joingame).</summary>
-    public Task<ApiReply> JoinAsync(TestAccount account, string matchId) =>
-        PostAsync("joingame", [("gameId", matchId)], account.Token);
+    /// <summary><paramref name="account"/> accepts the match (joingame) for the stake he was shown; none when null.</summary>
+    public Task<ApiReply> JoinAsync(TestAccount account, string matchId, string? amount = "100") =>
+        PostAsync("joingame", amount is null ? [("gameId", matchId)] : [("gameId", matchId), ("amount", amount)],
+            account.Token);
 
     /// <summary>The ledger rows of an account that belong to a match.</summary>
     public async Task<int> LedgerRowsOfMatchAsync(TestAccount account, string matchId) =>

@@ -64,7 +64,7 @@ public sealed class ScaleOutTests : IDisposable
                 {
                     var id = body.GetProperty("data").GetProperty("_id").GetString()!;
                     matches.Add((id, accounts[p1].Token));
-                    await Send(servers[random.Next(2)], "joingame", accounts[p2].Token, ("gameId", id));
+                    await Send(servers[random.Next(2)], "joingame", accounts[p2].Token, ("gameId", id), ("amount", "100"));
                     var winner = random.Next(3) == 0 ? accounts[p2].Id : accounts[p1].Id;
                     // Both report through different servers at once; now and then they disagree or one is silent.
                     await Task.WhenAll(

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
+using System.Text;
 using Mortival.Engine;
 
 namespace Mortival.Game;
@@ -15,6 +16,12 @@ namespace Mortival.Game;
 /// </summary>
 public sealed class GameHttp
 {
+    /// <summary>
+    /// The largest reply body the game reads, after decompression: its replies are a few kilobytes, and a server
+    /// must not make the client hold more than this.
+    /// </summary>
+    public const int MaxReplyBytes = 1024 * 1024;
+
     private static readonly Lazy<HttpClient> s_shared = new(() => Create(null));
     private static readonly ConcurrentDictionary<string, GameHttp> s_pinned = new();
 
@@ -32,6 +39,49 @@ public sealed class GameHttp
     /// </summary>
     public static GameHttp Pinning(X509Certificate2 certificate) =>
         s_pinned.GetOrAdd(certificate.Thumbprint, _ => new GameHttp(Create(certificate)));
+
+    /// <summary>
+    /// The body of a reply as text, read as it arrives (so send the request with the headers-only completion)
+    /// and refused with <see cref="HttpRequestException"/> once it passes <see cref="MaxReplyBytes"/>, whether it
+    /// declared that length, streams without end or decompresses to it. Any thread.
+    /// </summary>
+    public static async Task<string> ReadTextAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength > MaxReplyBytes)
+            throw TooLarge();
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + read > MaxReplyBytes)
+                throw TooLarge();
+            body.Write(chunk, 0, read);
+        }
+        body.Position = 0;
+        using var reader = new StreamReader(body, EncodingOf(content), detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static HttpRequestException TooLarge() =>
+        new($"The reply is larger than {MaxReplyBytes / (1024 * 1024)} MB; it was not read.");
+
+    // The declared character set, UTF-8 when none is declared or it is unknown.
+    private static Encoding EncodingOf(HttpContent content)
+    {
+        var charset = content.Headers.ContentType?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset))
+            return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(charset);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
 
     private static HttpClient Create(X509Certificate2? pinned)
     {

@@ -1,5 +1,6 @@
 using Mortival.Engine;
 using System.Collections;
+using System.Globalization;
 
 namespace Mortival.Game;
 
@@ -8,8 +9,11 @@ namespace Mortival.Game;
 /// exist, it registers the match (player1 the master's account, player2 the other's), records it as pending,
 /// publishes the match id as "#id" and opens the ready popup. On the other client it waits for "#id" and accepts
 /// the match with this account's own token (its stake goes into escrow), records it as pending and only then
-/// opens the ready popup, so no ready call is sent for a match this player has not accepted. A failure shows the
-/// failed view with the reason; nothing retries it, and the player can only leave. Main thread.
+/// opens the ready popup, so no ready call is sent for a match this player has not accepted. The acceptance
+/// carries the stake this player was shown, and its reply must name the match offered (its id, the opponent as
+/// player1, that stake exactly, this game type) before the ready popup opens: whatever else the server answers
+/// is a failure. A failure shows the failed view with the reason; nothing retries it, and the player can only
+/// leave (a match never accepted goes back to its player1 on the server). Main thread.
 /// </summary>
 public class PopupSetupToken : WagerPopup
 {
@@ -19,6 +23,7 @@ public class PopupSetupToken : WagerPopup
     public Label? m_checkingText;
 
     private bool _accepting;
+    private string? _acceptedMatchID;
 
     /// <summary>Whether the other client has accepted the match on the game server.</summary>
     public bool Accepted { get; private set; }
@@ -45,10 +50,15 @@ public class PopupSetupToken : WagerPopup
 
     private IEnumerator WaitingForOtherPlayer()
     {
+        yield return UntilBothPlayersExist();
+        SetUpMatch();
+    }
+
+    private static IEnumerator UntilBothPlayersExist()
+    {
         var gm = QXNWGameManager.I;
         while (gm.LocalPlayer == null || gm.OppPlayer == null)
             yield return null;
-        SetUpMatch();
     }
 
     /// <summary>Registers the match: player1 this (master's) account, player2 the opponent's.</summary>
@@ -62,7 +72,10 @@ public class PopupSetupToken : WagerPopup
         ShowChecking(true);
     }
 
-    /// <summary>The other client accepts the match <paramref name="matchID"/> that "#id" named.</summary>
+    /// <summary>
+    /// The other client accepts the match <paramref name="matchID"/> that "#id" named, once the opponent's entity
+    /// exists: its account is the player1 the reply must name.
+    /// </summary>
     public void AcceptMatch(string matchID)
     {
         if (Accepted)
@@ -72,8 +85,15 @@ public class PopupSetupToken : WagerPopup
             Show();
         if (m_checkingText != null)
             m_checkingText.Text = "Accepting the match";
-        Listen().UserJoinGame(matchID);
         ShowChecking(true);
+        StartRoutine(AcceptingOnceBothExist(matchID));
+    }
+
+    private IEnumerator AcceptingOnceBothExist(string matchID)
+    {
+        yield return UntilBothPlayersExist();
+        _acceptedMatchID = matchID;
+        Listen().UserJoinGame(matchID, GameConfig.TOKEN_PER_MATCH);
     }
 
     public override void HandleResultListener(API apiMode, bool success, string jsonResult)
@@ -88,6 +108,12 @@ public class PopupSetupToken : WagerPopup
         if (!ZEPMatchInfo.GetMatchInfo(jsonResult, out var record, out var err))
         {
             ShowFailed(ReasonOf(err));
+            return;
+        }
+        if (apiMode == API.Joingame && NotTheMatchOffered(record, jsonResult) is { } mismatch)
+        {
+            Log.Warning($"[PopupSetupToken] the acceptance's reply is refused: {mismatch}");
+            ShowFailed(mismatch);
             return;
         }
         QXNWGameManager.I.MatchID = record.MatchID;
@@ -106,5 +132,26 @@ public class PopupSetupToken : WagerPopup
             ui.popupNotFound?.Hide();
             ui.popupConnecting?.Hide();
         }
+    }
+
+    /// <summary>
+    /// Why the accepted match is not the one this player was offered, or null when it is: the id "#id" named, the
+    /// opponent as player1, this game type and the stake shown, compared as exact decimals (99.99 is not 100).
+    /// </summary>
+    private string? NotTheMatchOffered(ZEPMatchInfo record, string jsonResult)
+    {
+        if (record.MatchID != _acceptedMatchID)
+            return "The server answered for another match.";
+        if (record.Player1 != QXNWGameManager.I.GetMatchInfo(record.MatchID).Player1)
+            return "The match on the server was registered by another player.";
+        if (record.GameTypeId != GameConfig.GAMETYPE_ID)
+            return "The match on the server is of another game type.";
+        var shown = ZEPHandler.AmountText(GameConfig.TOKEN_PER_MATCH);
+        var stake = ZEPMatchInfo.GetAmount(jsonResult);
+        if (stake is not { } staked)
+            return $"The match on the server names no stake; you were shown {shown} VLM.";
+        return staked == decimal.Parse(shown, NumberStyles.Float, CultureInfo.InvariantCulture)
+            ? null
+            : $"The match on the server is staked at {staked.ToString(CultureInfo.InvariantCulture)} VLM, not the {shown} VLM shown.";
     }
 }

@@ -125,6 +125,13 @@ internal static class ReplyEnvelope
         return float.IsFinite(number);
     }
 
+    /// <summary>
+    /// A balance: a number (or a string that holds one) that is neither negative nor beyond the float range. No
+    /// account holds less than nothing, so a reply that says so is a bad reply, not something to show.
+    /// </summary>
+    public static bool TryGetBalance(JsonElement value, out float balance) =>
+        TryGetFloat(value, out balance) && balance >= 0;
+
     /// <summary>A boolean, or a string "true"/"false".</summary>
     public static bool TryGetBool(JsonElement value, out bool result)
     {

@@ -102,10 +102,11 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         Post(API.Playgame, [(_gameTypeId, gameTypeId), (_player1, player1), (_player2, player2), (_amount, AmountText(amount))],
             FormContentType);
 
-    /// <summary>Accepts, as the invited second player, the match the other player registered: this account's stake
-    /// goes into escrow. Sent with this account's own token.</summary>
-    public void UserJoinGame(string gameID) =>
-        Post(API.Joingame, [(_gameId, gameID)], FormContentType);
+    /// <summary>Accepts, as the invited second player, the match the other player registered for the stake this
+    /// player was shown (<paramref name="amount"/>): this account's stake goes into escrow, and the server refuses
+    /// a match staked otherwise. Sent with this account's own token.</summary>
+    public void UserJoinGame(string gameID, float amount) =>
+        Post(API.Joingame, [(_gameId, gameID), (_amount, AmountText(amount))], FormContentType);
 
     /// <summary>Settles a match; winner is a user id or "null" for a draw.</summary>
     public void UserEndGame(string gameID, string winner) =>
@@ -159,13 +160,13 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         }
     }
 
-    /// <summary>The "data" number of a good reply; -1 with err set otherwise.</summary>
+    /// <summary>The "data" balance of a good reply; -1 with err set otherwise (a negative or non-finite one too).</summary>
     public static float GetBalanceFloat(string jData, out string? err)
     {
         using var doc = ReplyEnvelope.Open(jData, out var data, out err);
         if (err != null)
             return -1f;
-        if (ReplyEnvelope.TryGetFloat(data, out var balance))
+        if (ReplyEnvelope.TryGetBalance(data, out var balance))
             return balance;
         err = ReplyEnvelope.NotFoundData;
         return -1f;
@@ -294,18 +295,28 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         return Task.Run(() => Send(client, request, stopped));
     }
 
-    // Never throws: whatever fails below the HTTP reply is a network-level failure with its text.
+    // Never throws: whatever fails below the HTTP reply is a network-level failure with its text, a reply body
+    // past the size bound included.
     private static async Task<Reply> Send(HttpClient client, HttpRequestMessage request, CancellationToken stopped)
     {
         var address = Describe(request.RequestUri);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopped);
         try
         {
+            // The client's own time-out ends with the headers here: the body is read apart, bounded, within it too.
+            if (client.Timeout > TimeSpan.Zero && client.Timeout.TotalMilliseconds < int.MaxValue)
+                timeout.CancelAfter(client.Timeout);
             using (request)
-            using (var response = await client.SendAsync(request, stopped).ConfigureAwait(false))
+            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token)
+                       .ConfigureAwait(false))
             {
-                var body = await response.Content.ReadAsStringAsync(stopped).ConfigureAwait(false);
+                var body = await GameHttp.ReadTextAsync(response.Content, timeout.Token).ConfigureAwait(false);
                 return new Reply(true, body, (int)response.StatusCode, address);
             }
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested && !stopped.IsCancellationRequested)
+        {
+            return new Reply(false, $"The reply did not arrive within {client.Timeout.TotalSeconds:0} s.", 0, address);
         }
         catch (Exception ex)
         {

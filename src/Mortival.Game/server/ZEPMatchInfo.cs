@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace Mortival.Game;
 
 /// <summary>One wagered match as the device keeps it until it starts (shared by reference). Main thread only.</summary>
@@ -48,6 +51,25 @@ public sealed class ZEPMatchInfo
         return ReplyEnvelope.ReadMember(data, ZEPHandler._winner, ZEPHandler._null, v => Winner = v, ref outErr)
                && ReplyEnvelope.ReadMember(data, ZEPHandler._player1, "", v => Player1 = v, ref outErr)
                && ReplyEnvelope.ReadMember(data, ZEPHandler._player2, "", v => Player2 = v, ref outErr);
+    }
+
+    /// <summary>
+    /// The stake ("amount") of a good match reply as the exact decimal it was written as (a number, or a string
+    /// holding one); null when the reply is bad or names none. Not kept in the record: the device's file holds
+    /// the members above only.
+    /// </summary>
+    public static decimal? GetAmount(string jsonFromSever)
+    {
+        using var doc = ReplyEnvelope.Open(jsonFromSever, out var data, out var bad);
+        if (bad != null || !ReplyEnvelope.TryGet(data, ZEPHandler._amount, out var amount))
+            return null;
+        return amount.ValueKind switch
+        {
+            JsonValueKind.Number when amount.TryGetDecimal(out var number) => number,
+            JsonValueKind.String when decimal.TryParse(amount.GetString(), NumberStyles.AllowDecimalPoint,
+                CultureInfo.InvariantCulture, out var number) => number,
+            _ => null,
+        };
     }
 
     /// <summary>A new record filled from a game-server match reply.</summary>

@@ -22,6 +22,12 @@ public static class ZEPVelmorWalletUser
 
     private static readonly string[] s_secrets = [ZEPHandler._userPassword, ZEPHandler._password, ZEPHandler._privateKey];
 
+    /// <summary>
+    /// The longest user name kept, as the game server allows: a name is laid out on screen every frame, and one
+    /// from the server's reply or from a room's nickname is cut to this length where it is read.
+    /// </summary>
+    public const int MaxUserNameLength = 32;
+
     /// <summary>The account's user name.</summary>
     public static string? m_userName { get => s_userName.Value; set => s_userName.Value = value; }
 
@@ -125,13 +131,19 @@ public static class ZEPVelmorWalletUser
             outErr = bad;
             return false;
         }
+        // A balance below nothing or beyond the float range makes the whole reply a bad one: nothing is taken.
+        if (!HasNoBadBalance(data, blockChainInfo))
+        {
+            outErr = ReplyEnvelope.NotFoundData;
+            return false;
+        }
         // Each member in turn; a missing one stores its default, names the member and ends the parse.
-        if (!ReplyEnvelope.ReadMember(data, ZEPHandler._username, "", v => m_userName = v, ref outErr)
+        if (!ReplyEnvelope.ReadMember(data, ZEPHandler._username, "", v => m_userName = CapUserName(v), ref outErr)
             || !ReplyEnvelope.ReadMember(data, ZEPHandler._id, "", v => m_id = v, ref outErr))
             return false;
         // A missing or unreadable deposit is no error: the balance is then 0.
         m_balance = ReplyEnvelope.TryGet(data, ZEPHandler._balance, out var deposit)
-                    && ReplyEnvelope.TryGetFloat(deposit, out var balance)
+                    && ReplyEnvelope.TryGetBalance(deposit, out var balance)
             ? balance
             : 0f;
         if (!blockChainInfo)
@@ -148,15 +160,42 @@ public static class ZEPVelmorWalletUser
     /// <summary>The realtime nickname: user name, one underscore, account id.</summary>
     public static string GetNetUserName() => string.Format("{0}_{1}", m_userName, m_id);
 
-    /// <summary>Decodes a nickname at its last underscore (user names may hold underscores, ids may not).</summary>
+    /// <summary>
+    /// Decodes a nickname at its last underscore (user names may hold underscores, ids may not); the user name is
+    /// cut to <see cref="MaxUserNameLength"/>.
+    /// </summary>
     public static bool GetUserNameAndIDFronNetUser(string? netUserNickName, out string userName, out string userID)
     {
         userName = userID = "";
         var at = netUserNickName?.LastIndexOf('_') ?? -1;
         if (at <= 0)
             return false;
-        userName = netUserNickName![..at];
-        userID = netUserNickName[(at + 1)..];
+        userName = CapUserName(netUserNickName.AsSpan(0, at));
+        userID = netUserNickName![(at + 1)..];
+        return true;
+    }
+
+    /// <summary>The first <see cref="MaxUserNameLength"/> characters, never half of a surrogate pair.</summary>
+    private static string CapUserName(ReadOnlySpan<char> name)
+    {
+        if (name.Length <= MaxUserNameLength)
+            return name.ToString();
+        var length = char.IsHighSurrogate(name[MaxUserNameLength - 1]) ? MaxUserNameLength - 1 : MaxUserNameLength;
+        return name[..length].ToString();
+    }
+
+    // Whether the deposit (and, with the chain balances, "eth" and "vlm"), where present as numbers, are balances.
+    private static bool HasNoBadBalance(JsonElement data, bool blockChainInfo)
+    {
+        string[] members = blockChainInfo ? [ZEPHandler._balance, ZEPHandler._eth, ZEPHandler._vlm] : [ZEPHandler._balance];
+        foreach (var member in members)
+        {
+            // A JSON number that no double holds (1e400) is beyond the range too.
+            if (ReplyEnvelope.TryGet(data, member, out var value)
+                && (value.ValueKind == JsonValueKind.Number || ReplyEnvelope.TryGetNumber(value, out _))
+                && !ReplyEnvelope.TryGetBalance(value, out _))
+                return false;
+        }
         return true;
     }
 

@@ -53,16 +53,21 @@ internal static class MatchEndpoints
         return Reply.From(result, MatchView.Of);
     }
 
-    /// <summary>Player 2 (the token's account) accepts the match "gameId"; his stake goes into escrow.</summary>
+    /// <summary>
+    /// Player 2 (the token's account) accepts the match "gameId" for the stake "amount" he was shown; his stake
+    /// goes into escrow.
+    /// </summary>
     private static async Task<IResult> JoinGameAsync(HttpContext http, IGameStore store, GameServerOptions options)
     {
         var (form, error) = await RequestForm.ReadAsync(http.Request);
         if (form is null)
             return error!;
-        if (!form.TryGet("gameId", out var matchId, out error))
+        if (!form.TryGet("gameId", out var matchId, out error) || !form.TryGet("amount", out var amountText, out error))
             return error;
-        var result = await store.AcceptMatchAsync(matchId, http.User.AccountId(), options.TimeProvider.GetUtcNow(),
-            options.SettlementGrace);
+        if (!Money.TryParsePositive(amountText, out var shownStake, out var problem))
+            return Reply.BadRequest(problem);
+        var result = await store.AcceptMatchAsync(matchId, http.User.AccountId(), shownStake,
+            options.TimeProvider.GetUtcNow(), options.SettlementGrace);
         return Reply.From(result, MatchView.Of);
     }
 

@@ -23,27 +23,42 @@ public static class MatchRules
     public static readonly StoreFailure Player2NotFound = new(StoreFailureKind.NotFound, "player2 not found.");
 
     /// <summary>
-    /// Null when <paramref name="player1"/> may register a match for <paramref name="stake"/>: only his own deposit
-    /// counts. Player 2's balance is neither needed nor told: he stakes when he accepts.
+    /// Null when <paramref name="player1"/> may register a match of a game type for <paramref name="stake"/>: a
+    /// game type that fixes its stake (<paramref name="fixedStake"/>) takes no other, and only player 1's own
+    /// deposit counts. Player 2's balance is neither needed nor told: he stakes when he accepts.
     /// </summary>
-    public static StoreFailure? RefuseRegistration(UserAccount player1, long stake) =>
-        player1.Deposit < stake
+    public static StoreFailure? RefuseRegistration(UserAccount player1, long stake, long? fixedStake)
+    {
+        if (fixedStake is { } fixedOne && stake != fixedOne)
+        {
+            return new StoreFailure(StoreFailureKind.Invalid,
+                $"This game type is played for a stake of {Money.Format(fixedOne)} VLM, not {Money.Format(stake)}.");
+        }
+        return player1.Deposit < stake
             ? new StoreFailure(StoreFailureKind.InsufficientFunds,
                 $"You do not have the stake of {Money.Format(stake)} VLM.")
             : null;
+    }
 
     /// <summary>
     /// Null when <paramref name="userId"/> (with <paramref name="deposit"/>) may accept the match now, or when he
     /// already has (a resend: nothing more to do, see <see cref="MatchRecord.Accepted"/>). The match must have been
     /// settled first, so that one whose window has passed is seen closed. Only the invited player 2 hears anything
-    /// about the match's state.
+    /// about the match's state. He accepts only the stake he was shown (<paramref name="shownStake"/>): player 1
+    /// chose the match's, and another one is no consent to it.
     /// </summary>
-    public static StoreFailure? RefuseAcceptance(MatchRecord match, string userId, long deposit)
+    public static StoreFailure? RefuseAcceptance(MatchRecord match, string userId, long deposit, long shownStake)
     {
         if (userId != match.Player2)
         {
             return new StoreFailure(StoreFailureKind.Forbidden,
                 "Only the invited player2 of this match can accept it.");
+        }
+        if (shownStake != match.Stake)
+        {
+            return new StoreFailure(StoreFailureKind.Conflict,
+                $"This match is staked at {Money.Format(match.Stake)} VLM, not the {Money.Format(shownStake)} VLM "
+                + "you accepted: nothing was staked.");
         }
         if (match.Accepted)
             return null;

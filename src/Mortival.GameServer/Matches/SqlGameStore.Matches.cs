@@ -22,9 +22,10 @@ public abstract partial class SqlGameStore
         {
             // Player 1's row with whether the game type and player 2 exist, in one statement: it runs for every match
             // on the one writer. Player 2's row is only looked at, not locked: nothing of his changes before he accepts.
-            var registration = s.Single($"SELECT {UserColumns}, (SELECT count(*) FROM game_types WHERE id = @type), "
+            // The game type's stake reads as NULL when the type is unknown and as 0 when it fixes none.
+            var registration = s.Single($"SELECT {UserColumns}, (SELECT coalesce(stake, 0) FROM game_types WHERE id = @type), "
                 + $"(SELECT count(*) FROM users WHERE id = @p2) FROM users WHERE id = @p1{s.LockRows}",
-                r => new Registration(ReadUser(r), r.GetInt64(7) != 0, r.GetInt64(8) != 0),
+                r => new Registration(ReadUser(r), r.IsDBNull(7) ? null : r.GetInt64(7), r.GetInt64(8) != 0),
                 ("@type", gameTypeId), ("@p2", player2), ("@p1", player1));
             if (registration is null)
             {
@@ -32,12 +33,12 @@ public abstract partial class SqlGameStore
                     ? MatchRules.UnknownGameType
                     : MatchRules.Player1NotFound;
             }
-            if (!registration.GameTypeKnown)
+            if (registration.GameTypeStake is not { } typeStake)
                 return MatchRules.UnknownGameType;
             if (!registration.Player2Known)
                 return MatchRules.Player2NotFound;
             var first = registration.Player1;
-            if (MatchRules.RefuseRegistration(first, stake) is { } refusal)
+            if (MatchRules.RefuseRegistration(first, stake, typeStake == 0 ? null : typeStake) is { } refusal)
                 return refusal;
             s.Execute("INSERT INTO matches (id, game_type_id, player1, player2, stake, created_at) "
                 + "VALUES (@id, @type, @p1, @p2, @stake, @now)",
@@ -49,8 +50,8 @@ public abstract partial class SqlGameStore
         });
     }
 
-    public async Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now,
-        TimeSpan grace)
+    public async Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, long shownStake,
+        DateTimeOffset now, TimeSpan grace)
     {
         // One whose window has passed is closed (refunded to player 1) first, in a transaction of its own, so that
         // the refusal that follows does not roll the refund back.
@@ -61,7 +62,7 @@ public abstract partial class SqlGameStore
             var match = Match(s, matchId)!;
             if (User(s, userId) is not { } player2)
                 return AccountNotFound();
-            if (MatchRules.RefuseAcceptance(match, userId, player2.Deposit) is { } refusal)
+            if (MatchRules.RefuseAcceptance(match, userId, player2.Deposit, shownStake) is { } refusal)
                 return refusal;
             if (match.Accepted)
                 return StoreResult<MatchRecord>.Success(match);
@@ -179,8 +180,11 @@ public abstract partial class SqlGameStore
         AppendLedger(s, player.Id, "deposit", -stake, player.Deposit - stake, LedgerReason.Stake, matchId, null, now);
     }
 
-    /// <summary>Player 1 of a match being registered, and whether its game type and player 2 exist.</summary>
-    private sealed record Registration(UserAccount Player1, bool GameTypeKnown, bool Player2Known);
+    /// <summary>
+    /// Player 1 of a match being registered, its game type's stake (null: no such type; 0: it fixes none) and
+    /// whether player 2 exists.
+    /// </summary>
+    private sealed record Registration(UserAccount Player1, long? GameTypeStake, bool Player2Known);
 
     /// <summary>A report's assignments in an UPDATE of matches (<c>@report</c> and <c>@now</c>) and its value.</summary>
     private sealed record ReportColumn(string Set, string Value);

@@ -92,6 +92,11 @@ internal static class PostgresSchema
             updated_at bigint NOT NULL
         );
         """,
+        // 2: a game type may fix its stake (hundredths; NULL: any); the seeded one is played for 100 tokens.
+        $"""
+        ALTER TABLE game_types ADD COLUMN stake bigint CHECK (stake > 0);
+        UPDATE game_types SET stake = {GameServerOptions.SeededGameTypeStake} WHERE id = '{GameServerOptions.SeededGameTypeId}';
+        """,
     ];
 
     /// <summary>The schema version this server writes.</summary>

@@ -50,17 +50,19 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Registers a match by player 1, escrows player 1's stake only and records player 2 as invited; refused as
-    /// <see cref="Matches.MatchRules.RefuseRegistration"/> says.
+    /// <see cref="Matches.MatchRules.RefuseRegistration"/> says (with the game type's fixed stake, if it has one).
     /// </summary>
     Task<StoreResult<MatchRecord>> CreateMatchAsync(
         string gameTypeId, string player1, string player2, long stake, DateTimeOffset now);
 
     /// <summary>
-    /// Player 2 (<paramref name="userId"/>) accepts the match and his stake goes into escrow; a resend by him
-    /// changes nothing. The match is settled first (one whose window has passed is closed); refused as
+    /// Player 2 (<paramref name="userId"/>) accepts the match for the stake he was shown
+    /// (<paramref name="shownStake"/>, hundredths) and his stake goes into escrow; a resend by him changes nothing.
+    /// The match is settled first (one whose window has passed is closed); refused as
     /// <see cref="Matches.MatchRules.RefuseAcceptance"/> says.
     /// </summary>
-    Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, DateTimeOffset now, TimeSpan grace);
+    Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, long shownStake, DateTimeOffset now,
+        TimeSpan grace);
 
     /// <summary>
     /// Records a player's report of the winner (a player's id or "null") and settles the match when

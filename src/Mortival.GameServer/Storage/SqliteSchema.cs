@@ -86,6 +86,11 @@ internal static class SqliteSchema
         UPDATE matches SET accepted_at = created_at;
         CREATE INDEX matches_unaccepted ON matches (created_at) WHERE closed = 0 AND accepted_at IS NULL;
         """,
+        // 3: a game type may fix its stake (hundredths; NULL: any); the seeded one is played for 100 tokens.
+        $"""
+        ALTER TABLE game_types ADD COLUMN stake INTEGER CHECK (stake > 0);
+        UPDATE game_types SET stake = {GameServerOptions.SeededGameTypeStake} WHERE id = '{GameServerOptions.SeededGameTypeId}';
+        """,
     ];
 
     /// <summary>The schema version this server writes.</summary>

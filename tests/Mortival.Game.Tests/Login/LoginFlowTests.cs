@@ -200,7 +200,7 @@ public sealed class LoginFlowTests(ReferenceServer server) : IClassFixture<Refer
         var match = await PostAsync(token, "playgame", ("gameTypeId", "1c13f0c52036ca6bd14463a9"), ("player1", player1),
             ("player2", player2), ("amount", "100"));
         var id = match.GetProperty("_id").GetString()!;
-        await PostAsync(player2Token, "joingame", ("gameId", id));
+        await PostAsync(player2Token, "joingame", ("gameId", id), ("amount", "100"));
         return id;
     }
 

@@ -74,7 +74,23 @@ public sealed class RecordingServer : IAsyncDisposable
         foreach (var (name, value) in reply.Headers ?? new Dictionary<string, string>())
             context.Response.Headers[name] = value;
         context.Response.ContentType = "application/json";
-        await context.Response.WriteAsync(reply.Body);
+        if (reply.Stream != null)
+        {
+            // The client may stop reading at any point: that ends the reply, it is no failure of the server.
+            try
+            {
+                await reply.Stream(context.Response.Body, context.RequestAborted);
+            }
+            catch (Exception ex) when (ex is IOException or OperationCanceledException or InvalidOperationException)
+            {
+                context.Abort();
+                return;
+            }
+        }
+        else
+        {
+            await context.Response.WriteAsync(reply.Body);
+        }
         await context.Response.CompleteAsync();
         Interlocked.Increment(ref _answered);
     }

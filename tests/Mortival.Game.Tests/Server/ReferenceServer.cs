@@ -41,7 +41,7 @@ public sealed class ReferenceServer : IAsyncLifetime
         using var http = new HttpClient { BaseAddress = _host.BaseUri };
         using var request = new HttpRequestMessage(HttpMethod.Post, "joingame")
         {
-            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["gameId"] = matchId }),
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["gameId"] = matchId, ["amount"] = "100" }),
         };
         request.Headers.Add("x-access-token", accessToken);
         using var response = await http.SendAsync(request);

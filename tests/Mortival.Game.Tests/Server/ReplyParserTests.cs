@@ -18,6 +18,11 @@ public sealed class ReplyParserTests
     [InlineData("""{"error":false,"data":"lots"}""", -1f, "Not found data")]
     [InlineData("""{"error":false,"data":1e39}""", -1f, "Not found data")]
     [InlineData("""{"error":false,"data":"-4e38"}""", -1f, "Not found data")]
+    // No account holds less than nothing, nor NaN.
+    [InlineData("""{"error":false,"data":-1000000}""", -1f, "Not found data")]
+    [InlineData("""{"error":false,"data":-0.01}""", -1f, "Not found data")]
+    [InlineData("""{"error":false,"data":"NaN"}""", -1f, "Not found data")]
+    [InlineData("""{"error":false,"data":0}""", 0f, null)]
     [InlineData("""{"data":40}""", 40f, null)]
     [InlineData("<html>502 Bad Gateway</html>", -1f, "Not found data")]
     [InlineData("", -1f, "Not found data")]

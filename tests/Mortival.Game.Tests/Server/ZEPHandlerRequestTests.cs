@@ -33,7 +33,7 @@ public sealed class ZEPHandlerRequestTests : IAsyncLifetime
         ["GetGametype"] = new(h => h.GetGametype(), API.Gametypes, "GET", "/api/gametypes", []),
         ["UserPlaygame"] = new(h => h.UserPlaygame("gt1", "room-7", "p1", "p2", 100f), API.Playgame, "POST", "/api/playgame",
             [("gameTypeId", "gt1"), ("player1", "p1"), ("player2", "p2"), ("amount", "100")], Form),
-        ["UserJoinGame"] = new(h => h.UserJoinGame("m1"), API.Joingame, "POST", "/api/joingame", [("gameId", "m1")], Form),
+        ["UserJoinGame"] = new(h => h.UserJoinGame("m1", 100), API.Joingame, "POST", "/api/joingame", [("gameId", "m1"), ("amount", "100")], Form),
         ["UserEndGame"] = new(h => h.UserEndGame("m1", "null"), API.Endgame, "POST", "/api/endgame",
             [("gameId", "m1"), ("winner", "null")], Form),
         ["UserGetBalance"] = new(h => h.UserGetBalance("u1"), API.GetBalance, "GET", "/api/get-balance/u1", [], Json),

@@ -23,7 +23,13 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
         // json, blockChainInfo, result, outErr, m_userName, m_id, m_balance
         { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":250}}""", false, true, "", "ann", "u1", 250f },
         { """{"error":false,"data":{"username":"ann","_id":"u1"}}""", false, true, "", "ann", "u1", 0f },
-        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":1e39}}""", false, true, "", "ann", "u1", 0f },
+        // A balance below nothing or beyond the float range makes the reply a bad one: nothing is taken from it.
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":1e39}}""", false, false, "Not found data", "old", "old-id", -5f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":1e400}}""", false, false, "Not found data", "old", "old-id", -5f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":-1000000}}""", false, false, "Not found data", "old", "old-id", -5f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":"NaN"}}""", false, false, "Not found data", "old", "old-id", -5f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":3,"eth":"0","vlm":"-1000000"}}""", true, false, "Not found data", "old", "old-id", -5f },
+        { """{"error":false,"data":{"username":"ann","_id":"u1","deposit":"lots"}}""", false, true, "", "ann", "u1", 0f },
         { """{"error":false,"data":{"username":"ann","deposit":9}}""", false, false, "_id not found", "ann", "", -5f },
         { """{"error":false,"data":{"_id":"u1"}}""", false, false, "username not found", "", "old-id", -5f },
         { """{"error":true,"data":"Wrong password"}""", false, false, "Wrong password", "old", "old-id", -5f },
@@ -76,6 +82,26 @@ public sealed class ZEPVelmorWalletUserTests : IDisposable
         });
         Assert.True(ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(nickname, out var n, out var i));
         Assert.Equal((name, id), (n, i));
+    }
+
+    [Fact]
+    public void A_long_user_name_from_the_server_or_a_nickname_is_cut_where_it_is_read()
+    {
+        var huge = new string('w', 10_000_000);
+        Assert.True(ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(huge + "_u9", out var n, out var i));
+        Assert.Equal((new string('w', ZEPVelmorWalletUser.MaxUserNameLength), "u9"), (n, i));
+        // Never half of a surrogate pair: the pair that would straddle the cut goes.
+        var emoji = new string('a', ZEPVelmorWalletUser.MaxUserNameLength - 1) + "\U0001F600tail";
+        Assert.True(ZEPVelmorWalletUser.GetUserNameAndIDFronNetUser(emoji + "_u9", out n, out _));
+        Assert.Equal(new string('a', ZEPVelmorWalletUser.MaxUserNameLength - 1), n);
+
+        Host().Run(() =>
+        {
+            Assert.True(ZEPVelmorWalletUser.GetUser($$$"""{"error":false,"data":{"username":"{{{huge}}}","_id":"u1"}}""", out _, false));
+            Assert.Equal(new string('w', ZEPVelmorWalletUser.MaxUserNameLength), ZEPVelmorWalletUser.m_userName);
+            Assert.True(ZEPVelmorWalletUser.GetUser("""{"error":false,"data":{"username":"ann","_id":"u1"}}""", out _, false));
+            Assert.Equal("ann", ZEPVelmorWalletUser.m_userName);
+        });
     }
 
     [Theory]

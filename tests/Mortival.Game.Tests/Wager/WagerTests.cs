@@ -19,7 +19,18 @@ public sealed class WagerTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private const string Match = """{"error":false,"data":{"_id":"m-7","gameTypeId":"gt","player1":"a1","player2":"b2","status":false,"winner":"null"}}""";
+    // The match the master registers and the other accepts: the default game type, staked at the 100 shown.
+    private const string Match = """{"error":false,"data":{"_id":"m-7","gameTypeId":"1c13f0c52036ca6bd14463a9","player1":"a1","player2":"b2","status":false,"winner":"null","amount":100}}""";
+
+    private static string MatchWith(string member, string? value)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(Match)!;
+        var data = json["data"]!.AsObject();
+        data.Remove(member);
+        if (value != null)
+            data[member] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        return json.ToJsonString();
+    }
 
     public static TheoryData<string, int, bool, FAILED, string> Balances => new()
     {
@@ -117,7 +128,7 @@ public sealed class WagerTests : IAsyncLifetime
         // "#id" reached the other client, which accepts with its own token; until the answer it is not ready.
         var join = _server.Requests[1];
         Assert.Equal(("/joingame", "token-b"), (join.Target, join.Header("x-access-token")));
-        Assert.Equal([new("gameId", "m-7")], join.Form);
+        Assert.Equal([new("gameId", "m-7"), new("amount", "100")], join.Form);
         Assert.False(o.Run(() => ou.popupReady!.IsShown));
         Assert.Null(o.Run(() => QXNWGameManager.I.MatchID));
 
@@ -131,6 +142,13 @@ public sealed class WagerTests : IAsyncLifetime
 
     public static TheoryData<string, int, string> Refusals => new()
     {
+        // A reply for another match than the one offered: not shown as ready, whatever the server did.
+        { MatchWith("amount", "499.99"), 200, "The match on the server is staked at 499.99 VLM, not the 100 VLM shown." },
+        { MatchWith("amount", "100.01"), 200, "The match on the server is staked at 100.01 VLM, not the 100 VLM shown." },
+        { MatchWith("amount", null), 200, "The match on the server names no stake; you were shown 100 VLM." },
+        { MatchWith("_id", "\"m-8\""), 200, "The server answered for another match." },
+        { MatchWith("player1", "\"c3\""), 200, "The match on the server was registered by another player." },
+        { MatchWith("gameTypeId", "\"gt\""), 200, "The match on the server is of another game type." },
         { """{"error":true,"data":"You do not have the stake of 100 VLM to accept this match."}""", 409,
             "You do not have the stake of 100 VLM to accept this match." },
         { """{"error":true,"data":"This match is no longer open: it was closed before you accepted it."}""", 409,
