@@ -89,8 +89,9 @@ public sealed class GhostRoomTests
             ghosts.ForEach(Drive);
             return done == flood;
         }, "the flood made", timeoutMs: 60_000);
+        ghosts.ForEach(g => g.Client.Disconnect()); // the ones that connected for a room beyond the flood
         h.PumpUntil(() => h.Relay.Stats.Connections == 0, "every ghost gone from the relay");
-        Assert.Equal(flood * 3 / 4, h.Relay.Stats.Rooms);
+        var ghostRooms = h.Relay.Stats.Rooms;
 
         var start = h.ClientTime.Milliseconds;
         var a = h.Connect("a");
@@ -104,6 +105,9 @@ public sealed class GhostRoomTests
 
         Assert.Equal("a", b.Client.Room!.Name);
         Assert.InRange(h.ClientTime.Milliseconds - start, 0, 2_000);
+        // Only the probe's own options were refused; the other ghosts stood all along.
+        Assert.Equal(flood * 3 / 4, ghostRooms);
+        Assert.Equal(ghostRooms + 1, h.Relay.Stats.Rooms);
     }
 
     [Fact]

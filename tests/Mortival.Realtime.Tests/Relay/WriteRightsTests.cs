@@ -91,10 +91,6 @@ public sealed class WriteRightsTests
         cheater.Client.LocalPlayer.SetProperties(Props(("done", 1)));
         h.PumpUntil(() => honest.Saw("player 2 props done=1"), "the cheater's last write reached the honest player");
 
-        var stats = h.Relay.Stats;
-        Assert.Equal(before.Violations + 4, stats.Violations);
-        Assert.Equal(before.MessagesDropped + 4, stats.MessagesDropped);
-        Assert.Equal(0, stats.HandlerFaults);
         // The scores go through: the kill handlers write the opponent's too, and the honest client decides from
         // its own credits.
         Assert.True(honest.Saw("player 1 props score=0"));
@@ -106,6 +102,10 @@ public sealed class WriteRightsTests
             Assert.False(client.Client.Room.Properties.ContainsKey("#rt"));
             Assert.Equal(["score"], client.Client.GetPlayer(1)!.Properties.Keys.Order());
         }
+        var stats = h.Relay.Stats;
+        Assert.Equal(before.Violations + 4, stats.Violations);
+        Assert.Equal(before.MessagesDropped + 4, stats.MessagesDropped);
+        Assert.Equal(0, stats.HandlerFaults);
         Assert.True(cheater.Client.InRoom, "a few refusals do not disconnect");
     }
 
