@@ -252,9 +252,11 @@ public sealed partial class RelayServer : IDisposable
             var room = _roomOrder[i];
             // Every inactive member ends: a room whose members never leave would hold its seats for ever.
             _expired.Clear();
-            foreach (var actor in room.Actors.Values)
-                if (actor.IsInactive && now - actor.InactiveSince >= room.PlayerTtl)
-                    _expired.Add(actor);
+            // By index: enumerating the sorted list's values allocates, and this runs for every room.
+            var actors = room.Actors.Values;
+            for (var a = 0; a < actors.Count; a++)
+                if (actors[a].IsInactive && now - actors[a].InactiveSince >= room.PlayerTtl)
+                    _expired.Add(actors[a]);
             foreach (var actor in _expired)
                 RemoveActor(room, actor, "time-to-live ended");
             if (!room.Removed && room.Actors.Count == 0 && now - room.EmptySince >= room.EmptyTtl)
