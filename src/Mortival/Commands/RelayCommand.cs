@@ -28,26 +28,12 @@ internal static class RelayCommand
             if (result.GetValueOrDefault<int>() is < 0 or > 65535)
                 result.AddError("--port must be between 0 and 65535.");
         });
-        var maxPending = new Option<int>("--max-pending-per-address")
-        {
-            Description = "Most connections from one address that have not finished their handshake; more are refused at once (0: no cap).",
-            DefaultValueFactory = _ => new RelayOptions().MaxPendingPerAddress,
-        };
-        maxPending.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 0)
-                result.AddError("--max-pending-per-address must be 0 (no cap) or more.");
-        });
-        var maxRooms = new Option<int>("--max-rooms-per-address")
-        {
-            Description = "Most rooms alive that clients from one address created; more creations are refused (0: no cap; bots from one address need room for half their count).",
-            DefaultValueFactory = _ => new RelayOptions().MaxRoomsPerAddress,
-        };
-        maxRooms.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 0)
-                result.AddError("--max-rooms-per-address must be 0 (no cap) or more.");
-        });
+        var maxPending = Cap("--max-pending-per-address",
+            "Most connections from one address that have not finished their handshake; more are refused at once (0: no cap).",
+            new RelayOptions().MaxPendingPerAddress);
+        var maxRooms = Cap("--max-rooms-per-address",
+            "Most rooms alive that clients from one address created; more creations are refused (0: no cap; bots from one address need room for half their count).",
+            new RelayOptions().MaxRoomsPerAddress);
         var directory = new Option<string?>("--directory")
         {
             Description = "redis://HOST:PORT of the room directory shared by a cluster of relays (the password, if any, from MORTIVAL_REDIS_PASSWORD); without it the relay is alone.",
@@ -97,6 +83,18 @@ internal static class RelayCommand
                 : null,
         }, cancellation));
         return command;
+    }
+
+    /// <summary>A per-address cap: a count of 0 (no cap) or more.</summary>
+    private static Option<int> Cap(string name, string description, int byDefault)
+    {
+        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => byDefault };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 0)
+                result.AddError($"{name} must be 0 (no cap) or more.");
+        });
+        return option;
     }
 
     private static async Task<int> RunAsync(int port, RelayOptions options, CancellationToken cancellation)

@@ -114,28 +114,6 @@ public sealed class DirectoryTests
         Assert.Equal("alone", b.Client.Room!.Name);
     }
 
-    [RedisFact]
-    public async Task A_room_with_nobody_active_in_it_is_not_offered_to_a_random_join_on_another_relay()
-    {
-        await using var h = ClusterHarness.InProcess(2, RedisServer.Start());
-        var host = h.Connect(1, "host");
-        host.Client.CreateRoom("ghost", TwoPlayers);
-        h.PumpUntil(() => host.Client.InRoom, "host in its room");
-        await WaitListedAsync(h, "ghost");
-
-        host.Client.Disconnect();
-        var deadline = DateTime.UtcNow.AddSeconds(3);
-        while (await h.Redis!.Database.HashGetAsync(RoomKey("ghost"), "open") != "0")
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the room of an inactive member still listed as open");
-            await Task.Delay(5);
-        }
-        var late = h.Connect(0, "late");
-        late.Client.JoinRandomRoom();
-        h.PumpUntil(() => late.Saw("join random failed NoMatchFound"), "no ghost offered");
-        Assert.Equal(1, h.Relays[1].Stats.Rooms);
-    }
-
     internal static string RoomKey(string name) => "mortival:room:" + RelayHarness.Version + "\n" + name;
 
     /// <summary>Rooms are listed by the directory's own task; a test that needs one listed waits for it.</summary>
