@@ -46,7 +46,7 @@ public sealed class GhostRoomTests
         }
     }
 
-    /// <summary>The ghosts of the flood, in turn: the probe's own (refused now), and rooms left with nobody active.</summary>
+    /// <summary>The ghosts of the flood, in turn: options past the game's (refused), and rooms left with nobody active.</summary>
     private static RoomOptions Ghost(int i) => (i % 4) switch
     {
         0 => new RoomOptions { MaxPlayers = 0, PlayerTtlMs = -1 },
@@ -105,7 +105,7 @@ public sealed class GhostRoomTests
 
         Assert.Equal("a", b.Client.Room!.Name);
         Assert.InRange(h.ClientTime.Milliseconds - start, 0, 2_000);
-        // Only the probe's own options were refused; the other ghosts stood all along.
+        // Only the options past the game's were refused; the other ghosts stood all along.
         Assert.Equal(flood * 3 / 4, ghostRooms);
         Assert.Equal(ghostRooms + 1, h.Relay.Stats.Rooms);
     }
