@@ -135,7 +135,11 @@ public sealed partial class RelayServer
             found.Relay, found.Room);
     }
 
-    /// <summary>Lists the room's state now in the directory (no-op for a relay alone).</summary>
+    /// <summary>
+    /// Lists the room's state now in the directory (no-op for a relay alone); a room nobody active is in is listed
+    /// as closed, so no relay sends a random join to it.
+    /// </summary>
     private void Publish(RelayRoom room, bool seatTaken = false) =>
-        _directory?.Publish(new RoomListing(room.GameVersion, room.Name, room.Open, room.Visible, room.Actors.Count, room.MaxPlayers), seatTaken);
+        _directory?.Publish(new RoomListing(room.GameVersion, room.Name, room.Open && room.Attended, room.Visible, room.Actors.Count, room.MaxPlayers),
+            seatTaken);
 }

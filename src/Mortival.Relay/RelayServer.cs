@@ -28,6 +28,7 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<string, int> _pendingByAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<RelayRoom> _roomOrder = new();
+    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private readonly List<int> _scratch = new();
     private readonly List<RelayActor> _expired = new();
     private IServerTransport? _transport;
@@ -249,15 +250,15 @@ public sealed partial class RelayServer : IDisposable
         for (var i = _roomOrder.Count - 1; i >= 0; i--)
         {
             var room = _roomOrder[i];
-            if (room.PlayerTtl > 0)
-            {
-                _expired.Clear();
-                foreach (var actor in room.Actors.Values)
-                    if (actor.IsInactive && now - actor.InactiveSince >= room.PlayerTtl)
-                        _expired.Add(actor);
-                foreach (var actor in _expired)
-                    RemoveActor(room, actor, "time-to-live ended");
-            }
+            // Every inactive member ends: a room whose members never leave would hold its seats for ever.
+            _expired.Clear();
+            // By index: enumerating the sorted list's values allocates, and this runs for every room.
+            var actors = room.Actors.Values;
+            for (var a = 0; a < actors.Count; a++)
+                if (actors[a].IsInactive && now - actors[a].InactiveSince >= room.PlayerTtl)
+                    _expired.Add(actors[a]);
+            foreach (var actor in _expired)
+                RemoveActor(room, actor, "time-to-live ended");
             if (!room.Removed && room.Actors.Count == 0 && now - room.EmptySince >= room.EmptyTtl)
                 RemoveRoom(room);
         }
