@@ -65,7 +65,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>The counters now; safe from any thread.</summary>
     public RelayStats Stats => new(Volatile.Read(ref _connectionCount), Volatile.Read(ref _roomCount), Interlocked.Read(ref _received),
         Interlocked.Read(ref _sent), Interlocked.Read(ref _dropped), Interlocked.Read(ref _violations), Interlocked.Read(ref _kicked),
-        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused));
+        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused), Interlocked.Read(ref _seatHoldsRefused));
 
     private int _connectionCount;
     private int _roomCount;
