@@ -73,8 +73,9 @@ public sealed partial class RelayServer
             return;
         while (directory.TryTakeReply(out var reply))
         {
-            if (reply.Hold == SeatHold.Refused)
-                Interlocked.Increment(ref _seatHoldsRefused);
+            if (reply.Hold == SeatHold.Refused && Interlocked.Increment(ref _seatHoldsRefused) % 1000 == 1)
+                _logger.LogWarning("Random join of connection {Connection} sent on without a seat held: its address holds as many as it may ({Refused} so in all)",
+                    reply.ConnectionId, Interlocked.Read(ref _seatHoldsRefused));
             var claimed = _claims.Remove(reply.Ticket, out var claim) && reply.Answer == DirectoryAnswer.Claimed;
             if (!_connections.TryGetValue(reply.ConnectionId, out var connection) || connection.Closing
                 || connection.Request is not { } request || request.Ticket != reply.Ticket)
