@@ -35,6 +35,7 @@ public sealed partial class RelayServer : IDisposable
     // Held while the relay's state is touched: by its thread, or by a receive thread serving while it sleeps.
     private readonly object _serving = new();
     private Thread? _thread;
+    private IDisposable? _netLog;
     private volatile bool _running;
     private long _nextSweepAt;
 
@@ -65,7 +66,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>The counters now; safe from any thread.</summary>
     public RelayStats Stats => new(Volatile.Read(ref _connectionCount), Volatile.Read(ref _roomCount), Interlocked.Read(ref _received),
         Interlocked.Read(ref _sent), Interlocked.Read(ref _dropped), Interlocked.Read(ref _violations), Interlocked.Read(ref _kicked),
-        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused));
+        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused), Interlocked.Read(ref _seatHoldsRefused));
 
     private int _connectionCount;
     private int _roomCount;
@@ -74,6 +75,8 @@ public sealed partial class RelayServer : IDisposable
     public int Start(int port)
     {
         var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads);
+        // LiteNetLib's lines (a garbage datagram makes one) go to the relay's log, a few a second at most.
+        _netLog = LiteNetLog.Attach(LogNetLine);
         transport.ServeWhileAsleep = ServeNow;
         Start(transport);
         Port = transport.Port;
@@ -133,6 +136,7 @@ public sealed partial class RelayServer : IDisposable
         }
         _transport?.Stop();
         _transport?.Dispose();
+        _netLog?.Dispose();
         _logger.LogInformation("Relay stopped");
     }
 
@@ -162,6 +166,14 @@ public sealed partial class RelayServer : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => Stop();
+
+    private void LogNetLine(LiteNetLib.NetLogLevel level, string line) =>
+        _logger.Log(level switch
+        {
+            LiteNetLib.NetLogLevel.Error or LiteNetLib.NetLogLevel.Warning => LogLevel.Warning,
+            LiteNetLib.NetLogLevel.Info => LogLevel.Information,
+            _ => LogLevel.Debug,
+        }, "{Line}", line);
 
     private void Run()
     {

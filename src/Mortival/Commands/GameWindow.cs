@@ -54,6 +54,8 @@ internal static class GameWindow
     private static int Run(Task<Server> server, string? deepLink, ILogger logger)
     {
         var sink = new LoggerLogSink(logger);
+        using var netLog = LiteNetLog.Attach((level, line) =>
+            sink.Write(level is LiteNetLib.NetLogLevel.Error or LiteNetLib.NetLogLevel.Warning ? Engine.LogLevel.Warning : Engine.LogLevel.Debug, line));
         var assets = AssetFolder.Find();
         if (assets == null)
         {
