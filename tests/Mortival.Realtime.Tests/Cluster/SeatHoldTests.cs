@@ -19,7 +19,7 @@ public sealed class SeatHoldTests
     [InlineData(40, 64)] // one address, many connections
     public async Task Random_joins_fired_from_one_address_hide_no_room_and_an_honest_pair_meets_within_two_seconds(int connections, int maxPlayers)
     {
-        await using var h = ClusterHarness.InProcess(2, RedisServer.Start());
+        await using var h = ClusterHarness.InProcess(2, RedisServer.Start(), maxRoomPlayers: maxPlayers);
         var host = h.Connect(1, "host");
         host.Client.CreateRoom("waiting", new RoomOptions { MaxPlayers = (byte)maxPlayers, EmptyRoomTtlMs = 0 });
         h.PumpUntil(() => host.Client.InRoom, "host waits in its room");
@@ -53,7 +53,7 @@ public sealed class SeatHoldTests
     [RedisFact]
     public async Task A_client_that_asks_again_keeps_one_hold_and_gives_it_back_when_it_joins_a_room_elsewhere()
     {
-        await using var h = ClusterHarness.InProcess(2, RedisServer.Start());
+        await using var h = ClusterHarness.InProcess(2, RedisServer.Start(), maxRoomPlayers: 8);
         var host = h.Connect(1, "host");
         host.Client.CreateRoom("roomy", new RoomOptions { MaxPlayers = 8, EmptyRoomTtlMs = 0 });
         h.PumpUntil(() => host.Client.InRoom, "host in its room");
