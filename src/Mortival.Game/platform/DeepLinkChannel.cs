@@ -65,7 +65,7 @@ public sealed class DeepLinkChannel : IDisposable
         var path = SocketPath(dataPath);
         try
         {
-            Directory.CreateDirectory(dataPath);
+            DataFolder.Prepare(dataPath);
             if (File.Exists(path))
             {
                 if (Reaches(path))
