@@ -45,6 +45,7 @@ public sealed class SqliteGameStore : SqlGameStore
         if (Path.GetDirectoryName(_databasePath) is { Length: > 0 } folder)
             Directory.CreateDirectory(folder);
         _ownership = Own(_databasePath);
+        CreateUserOnly(_databasePath);
         NativeHeap.KeepFreedMemory();
         SqliteSession? session = null;
         try
@@ -70,13 +71,37 @@ public sealed class SqliteGameStore : SqlGameStore
         return Task.CompletedTask;
     }
 
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// A new database file is made empty and readable by this user only (0600) before SQLite opens it: it holds
+    /// password hashes and the ledger, and SQLite gives its write-ahead log and index the database file's mode.
+    /// </summary>
+    private static void CreateUserOnly(string databasePath)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(databasePath))
+            return;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnly };
+        try
+        {
+            new FileStream(databasePath, options).Dispose();
+        }
+        catch (IOException) when (File.Exists(databasePath))
+        {
+            // Made meanwhile by another opener; SQLite opens it as it is.
+        }
+    }
+
     /// <summary>Takes the lock file of the database, held until the store is disposed (released by the OS on a crash).</summary>
     private static FileStream Own(string databasePath)
     {
         try
         {
             // FileShare.None is an exclusive flock on Unix and a sharing lock on Windows: a second process fails here.
-            return new FileStream(databasePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UserOnly;
+            return new FileStream(databasePath + ".lock", options);
         }
         catch (IOException ex)
         {

@@ -63,6 +63,8 @@ internal static class GameWindow
             return 1;
         }
         var context = new EngineContext(SystemClock.Instance, sink) { AssetsPath = assets };
+        if (SecretStores.ForThisDevice(context.DataPath) is { } secrets)
+            context.SetService(secrets);
         var settings = SettingsOf(server, context.DataPath, sink);
         GameServerSettings.InstallWhenKnown(context, settings);
         // A connection is made only after a login, which needs the server: by then both are known.

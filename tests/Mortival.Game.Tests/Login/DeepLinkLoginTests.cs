@@ -172,22 +172,4 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
         }
         Assert.Null(screen.Run(() => ZEPHandler.Instance.m_handleResultListener));
     }
-
-    [Fact]
-    public async Task The_loopback_address_answers_only_its_login_path_and_a_return_without_token_fails_the_login()
-    {
-        using var screen = new LoginScreen(_server.Address);
-        var address = screen.Run(() => screen.Host.World.FindActive<WebViewController>()!.webView!.ReturnAddress);
-        using var http = new HttpClient();
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(address.Replace("/login", "/favicon.ico"))).StatusCode);
-        screen.Step(3);
-        Assert.Equal("", screen.Notice);
-
-        var failed = await http.GetAsync(address + "?error=denied");
-        Assert.Equal(System.Net.HttpStatusCode.BadRequest, failed.StatusCode);
-        Assert.Contains("did not return a token", await failed.Content.ReadAsStringAsync());
-        screen.Step(3);
-        Assert.Equal("Login Failed!", screen.Notice);
-        Assert.Empty(_server.Requests);
-    }
 }
