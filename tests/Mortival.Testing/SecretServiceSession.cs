@@ -111,15 +111,19 @@ public sealed class SecretServiceSession : IDisposable
         using var store = new SecretServiceStore(Address);
         while (true)
         {
+            // Answering a read is not enough: the keyring takes writes only once its login collection is made,
+            // a moment after it first answers.
             try
             {
-                store.Read("probe");
-                return;
+                store.Write("probe", "probe", [1]);
+                if (store.Read("probe") is [1])
+                    return;
             }
             catch (SecretStoreException) when (DateTime.UtcNow < deadline)
             {
-                Thread.Sleep(50);
             }
+            Assert.True(DateTime.UtcNow < deadline, "the Secret Service did not keep a secret within 10 s");
+            Thread.Sleep(50);
         }
     }
 }
