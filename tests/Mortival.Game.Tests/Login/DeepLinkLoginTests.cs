@@ -174,6 +174,25 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Without_a_device_id_the_wallet_app_login_says_so_and_leaves_the_screen_usable()
+    {
+        // A directory where the id file belongs: the id can be neither read nor kept.
+        using var screen = new LoginScreen("https://game.example/api/", registryHost: _server.HostAndPort,
+            before: ctx => Directory.CreateDirectory(Path.Combine(ctx.DataPath, DeviceIdentity.FileName)));
+        screen.Click("Login UI/Web login/Wallet app");
+        screen.Step(30);
+        Assert.False(screen.Waiting);
+        Assert.Equal(ZEPLoginHandler.NoDeviceId, screen.Notice);
+        Assert.Empty(_server.Requests);
+        Assert.Empty(screen.Opened);
+        Assert.False(screen.Run(() => screen.Handler.m_waiting));
+        Assert.Null(screen.Run(() => ZEPHandler.Instance.m_handleResultListener));
+        // The other ways in still answer.
+        screen.Click("Login UI/Web login/Log in here");
+        Assert.True(screen.Run(() => screen.Handler.m_loginCanvas!.IsShown));
+    }
+
+    [Fact]
     public async Task The_loopback_address_answers_only_its_login_path_and_a_return_without_token_fails_the_login()
     {
         using var screen = new LoginScreen(_server.Address);
