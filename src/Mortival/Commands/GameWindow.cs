@@ -125,7 +125,7 @@ internal static class GameWindow
 
     /// <summary>Without <c>--relay</c>: the relay <c>mortival serve</c> runs beside the game server.</summary>
     private static RelayAddress DefaultRelay(GameServerSettings settings) =>
-        new(Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1", ServeCommand.DefaultRelayPort);
+        new(Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1", RelayAddress.DefaultPort);
 
     private static void InstallDesktopEntryOnFirstRun(string dataPath, ILogSink sink)
     {

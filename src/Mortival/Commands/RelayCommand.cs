@@ -14,14 +14,12 @@ namespace Mortival.Cli.Commands;
 /// </summary>
 internal static class RelayCommand
 {
-    public const int DefaultPort = RelayAddress.DefaultPort;
-
     public static Command Create()
     {
         var port = new Option<int>("--port", "-p")
         {
             Description = "UDP port to listen on (0 picks a free one).",
-            DefaultValueFactory = _ => DefaultPort,
+            DefaultValueFactory = _ => RelayAddress.DefaultPort,
         };
         port.Validators.Add(result =>
         {

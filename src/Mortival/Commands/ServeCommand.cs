@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer;
+using Mortival.Realtime.Transports;
 using Mortival.Relay;
 
 namespace Mortival.Cli.Commands;
@@ -15,7 +16,6 @@ internal static class ServeCommand
 {
     public const string DefaultHttpUrl = "http://127.0.0.1:5080/api/";
     public const int DefaultRegistryPort = 1341;
-    public const int DefaultRelayPort = 5055;
     public const int DefaultSettlementGraceSeconds = 600;
     public const string CertificatePasswordVariable = "MORTIVAL_CERTIFICATE_PASSWORD";
 
@@ -58,7 +58,7 @@ internal static class ServeCommand
         var relayPort = new Option<int>("--relay-port")
         {
             Description = "UDP port of the realtime relay (0 = a free one, -1 = no relay).",
-            DefaultValueFactory = _ => DefaultRelayPort,
+            DefaultValueFactory = _ => RelayAddress.DefaultPort,
         };
         var settlementGrace = new Option<int>("--settlement-grace")
         {
