@@ -82,8 +82,7 @@ public static class GameServerApp
         builder.Services.AddHostedService<StoreInitializer>();
         builder.Services.AddHostedService<SettlementSweeper>();
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
-        builder.Services.AddSingleton(new LoginThrottle(options.LoginFailureLimit, options.LoginFailureWindow,
-            options.TimeProvider));
+        builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddTransient<AccessTokenHandler>();
         builder.Services.AddAuthentication(auth =>
@@ -92,11 +91,19 @@ public static class GameServerApp
             auth.DefaultScheme = AccessToken.Scheme;
         });
         builder.Services.AddAuthorization();
+        builder.Services.AddClientLimit(options.SignUpLimit, options.SignUpWindow, options.ExemptLoopbackFromLimits,
+            (http, wait) =>
+            {
+                Reply.SetRetryAfter(http.Response, wait);
+                return Reply.WriteAsync(http, StatusCodes.Status429TooManyRequests,
+                    "Too many sign-ups from your address; try again later.");
+            });
 
         var app = builder.Build();
         UseErrorEnvelopes(app);
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
 
         var api = app.MapGroup(endpoint.BasePath.TrimEnd('/'));
         api.MapAccounts();
@@ -120,8 +127,11 @@ public static class GameServerApp
     {
         var builder = CreateBuilder(options, listenUrl);
         builder.Services.AddSingleton(store); // owned and disposed by the REST app
+        builder.Services.AddClientLimit(options.RegistryRequestLimit, options.RegistryRequestWindow,
+            options.ExemptLoopbackFromLimits, DeviceRegistryEndpoints.RefuseRateAsync);
         var app = builder.Build();
         UseErrorEnvelopes(app);
+        app.UseRateLimiter();
         app.MapDeviceRegistry();
         return app;
     }

@@ -11,7 +11,7 @@ internal static class AccountEndpoints
 {
     public static void MapAccounts(this IEndpointRouteBuilder api)
     {
-        api.MapPost("signup", SignUpAsync);
+        api.MapPost("signup", SignUpAsync).RequireRateLimiting(ClientLimits.Policy);
         api.MapPost("login/callback-server", LogInAsync);
         api.MapGet("user/me", ProfileAsync).RequireAuthorization();
         // The game appends the id to "user/me" with nothing between them.
@@ -52,7 +52,7 @@ internal static class AccountEndpoints
         }
         if (!form.TryGet("username", out var userName, out error) || !form.TryGet("password", out var password, out error))
             return error;
-        var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var client = ClientLimits.AddressOf(http);
         var result = await accounts.LogInAsync(userName, password, client);
         if (!result.Ok)
         {

@@ -86,6 +86,20 @@ internal static class SqliteSchema
         UPDATE matches SET accepted_at = created_at;
         CREATE INDEX matches_unaccepted ON matches (created_at) WHERE closed = 0 AND accepted_at IS NULL;
         """,
+        // 3: limits per client address: login attempts counted in the file, devices held by the address that wrote them.
+        """
+        CREATE TABLE login_attempts (
+            id     INTEGER NOT NULL PRIMARY KEY,
+            client TEXT    NOT NULL,
+            name   TEXT,
+            at     INTEGER NOT NULL
+        ) STRICT;
+        CREATE INDEX login_attempts_client ON login_attempts (client, at);
+        CREATE INDEX login_attempts_at ON login_attempts (at);
+        ALTER TABLE devices ADD COLUMN client TEXT;
+        CREATE INDEX devices_client ON devices (client);
+        CREATE INDEX devices_updated ON devices (updated_at);
+        """,
     ];
 
     /// <summary>The schema version this server writes.</summary>

@@ -38,6 +38,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     /// <summary>The writer is the only one: what it read stays as it was until its commit.</summary>
     public string LockRows => "";
 
+    public void LockKey(string key)
+    {
+    }
+
     /// <summary>Rows changed by this connection since it opened; tells whether an operation wrote anything.</summary>
     public long TotalChanges => SqliteNative.sqlite3_total_changes64(_handle);
 
