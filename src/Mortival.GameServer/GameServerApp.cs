@@ -30,6 +30,9 @@ public static class GameServerApp
     /// <summary>Largest request body accepted; the forms of the protocol are a few hundred bytes.</summary>
     public const int MaxRequestBodyBytes = 64 * 1024;
 
+    /// <summary>The Retry-After of a request refused because the store is unavailable.</summary>
+    public static readonly TimeSpan StoreOutageRetryAfter = TimeSpan.FromSeconds(5);
+
     /// <summary>Builds, starts and returns the REST server and (when a registry port is set) the device registry.</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -193,6 +196,21 @@ public static class GameServerApp
                 : Reply.WriteAsync(context.HttpContext, response.StatusCode, Reply.TextForStatus(response.StatusCode));
         });
         app.UseRequestLimits();
+        app.Use(next => async context =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (StoreUnavailableException) when (!context.Response.HasStarted)
+            {
+                // The store logged the outage once; a stack trace per request would bury everything else.
+                context.Response.Clear();
+                Reply.SetRetryAfter(context.Response, StoreOutageRetryAfter);
+                await Reply.WriteAsync(context, StatusCodes.Status503ServiceUnavailable,
+                    "The server cannot reach its database just now; try again in a few seconds.");
+            }
+        });
     }
 
     private static string BoundAddress(WebApplication app)

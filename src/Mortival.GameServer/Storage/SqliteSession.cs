@@ -61,8 +61,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             SqliteLogVfs.EnsureRegistered();
             vfs = SqliteLogVfs.Name;
         }
+        // Only the writer creates the file: a reader opened while it is missing (moved or removed behind the
+        // server's back) fails, rather than making an empty database there that requests would then read.
         var rc = raw.sqlite3_open_v2(databasePath, out var handle,
-            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, vfs);
+            raw.SQLITE_OPEN_READWRITE | (readOnly ? 0 : raw.SQLITE_OPEN_CREATE) | raw.SQLITE_OPEN_NOMUTEX, vfs);
         try
         {
             SqliteException.ThrowExceptionForRC(rc, handle);
