@@ -49,6 +49,23 @@ public abstract class ClientLimitTests(StoreKind store)
     }
 
     [StoreFact]
+    public async Task ManyRightPasswordsAtOnceFromOneAddressAreAllServed()
+    {
+        // An office behind one address: more logins at once than the allowance, none of them a guess.
+        await using var server = await TestServer.StartAsync(o => o with { PasswordIterations = 50_000, LoginFailureLimit = 2 },
+            store: store);
+        var accounts = new List<TestAccount>();
+        for (var i = 0; i < 6; i++)
+            accounts.Add(await server.SignUpAsync());
+        using var office = server.ClientFrom("127.0.0.12");
+
+        var replies = await Task.WhenAll(accounts.SelectMany(a => Enumerable.Repeat(a, 4))
+            .Select(a => LogInAsync(server, a.Name, a.Password, office)));
+
+        Assert.All(replies, r => r.Good());
+    }
+
+    [StoreFact]
     public async Task SignUpsPastTheLimitOfAnAddressAreRefusedWithRetryAfter()
     {
         await using var server = await TestServer.StartAsync(o => o with { SignUpLimit = 3, ExemptLoopbackFromLimits = false },

@@ -57,6 +57,7 @@ public sealed class AccountService
             _hasher.VerifyNothing(password);
         if (user is null || !_hasher.Verify(password, user.PasswordHash, out needsRehash))
         {
+            await _throttle.FailedAsync(attempt.Value);
             _logger.LogInformation("Failed login from {Client}", client);
             return new StoreFailure(StoreFailureKind.Forbidden, "The user name or the password is wrong.");
         }

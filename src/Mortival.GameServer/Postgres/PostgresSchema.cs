@@ -98,7 +98,8 @@ internal static class PostgresSchema
             id     bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
             client text   NOT NULL,
             name   text,
-            at     bigint NOT NULL
+            at     bigint NOT NULL,
+            failed bigint NOT NULL DEFAULT 0
         );
         CREATE INDEX login_attempts_client ON login_attempts (client, at);
         CREATE INDEX login_attempts_at ON login_attempts (at);

@@ -92,7 +92,8 @@ internal static class SqliteSchema
             id     INTEGER NOT NULL PRIMARY KEY,
             client TEXT    NOT NULL,
             name   TEXT,
-            at     INTEGER NOT NULL
+            at     INTEGER NOT NULL,
+            failed INTEGER NOT NULL DEFAULT 0
         ) STRICT;
         CREATE INDEX login_attempts_client ON login_attempts (client, at);
         CREATE INDEX login_attempts_at ON login_attempts (at);
