@@ -52,7 +52,7 @@ internal static class AccountEndpoints
         }
         if (!form.TryGet("username", out var userName, out error) || !form.TryGet("password", out var password, out error))
             return error;
-        var client = ClientLimits.AddressOf(http);
+        var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var result = await accounts.LogInAsync(userName, password, client);
         if (!result.Ok)
         {

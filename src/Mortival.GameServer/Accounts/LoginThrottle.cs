@@ -16,16 +16,23 @@ namespace Mortival.GameServer.Accounts;
 /// </summary>
 public sealed class LoginThrottle(IGameStore store, GameServerOptions options)
 {
-    /// <summary>How long an attempt waits for the ones being checked to free a place before it is refused.</summary>
-    private static readonly TimeSpan PendingWait = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How long an attempt waits for the ones being checked to free a place before it is refused: long enough for
+    /// a thousand bots logging in at once from one address, twenty hashes at a time.
+    /// </summary>
+    private static readonly TimeSpan PendingWait = TimeSpan.FromSeconds(30);
 
-    private static readonly TimeSpan PendingPoll = TimeSpan.FromMilliseconds(20);
+    /// <summary>The first and the longest pause between two asks while waiting (each ask is a store write).</summary>
+    private static readonly TimeSpan FirstPoll = TimeSpan.FromMilliseconds(20);
+
+    private static readonly TimeSpan LongestPoll = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Counts an attempt (its id), or refuses it (<see cref="StoreFailureKind.TooSoon"/>, with the wait).</summary>
     public async Task<StoreResult<long>> BeginAsync(string userName, string client)
     {
         var nameKey = NameKey(userName);
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pause = FirstPoll;
         while (true)
         {
             var attempt = await store.BeginLoginAttemptAsync(client, nameKey, options.LoginFailureLimit,
@@ -37,7 +44,8 @@ public sealed class LoginThrottle(IGameStore store, GameServerOptions options)
                 return new StoreFailure(StoreFailureKind.TooSoon,
                     "Too many logins at once from your address; try again in a moment.", TimeSpan.FromSeconds(1));
             }
-            await Task.Delay(PendingPoll); // real time: the attempts in the way finish in real time
+            await Task.Delay(pause); // real time: the attempts in the way finish in real time
+            pause = TimeSpan.FromTicks(Math.Min(LongestPoll.Ticks, pause.Ticks * 3 / 2));
         }
     }
 
