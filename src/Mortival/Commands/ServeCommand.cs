@@ -23,15 +23,16 @@ internal static class ServeCommand
     {
         var db = new Option<string>("--db")
         {
-            Description = "SQLite file of accounts, wallet and matches, or a postgres://user:password@host:port/database "
-                + "URL of a database several servers share (created or migrated at start).",
+            Description = "SQLite file of accounts, wallet and matches, or a postgres://user@host:port/database URL of "
+                + "a database several servers share (created or migrated at start; the password from PGPASSWORD or "
+                + "a pgpass file, never in the URL).",
             DefaultValueFactory = _ => DefaultDatabasePath(),
         };
         var postgres = new Option<string?>("--postgres")
         {
             HelpName = "CONNECTION",
             Description = "PostgreSQL database to use instead of a file: a postgres:// URL or Host=...;Database=... "
-                + "(the password may also come from PGPASSWORD or a pgpass file).",
+                + "(the password from PGPASSWORD or a pgpass file, never on the command line).",
         };
         var http = new Option<string>("--http")
         {
@@ -80,6 +81,13 @@ internal static class ServeCommand
         {
             if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
                 result.AddError("--db and --postgres name two stores; give one of them.");
+            foreach (var (name, text) in (ReadOnlySpan<(string, string?)>)[("--postgres", result.GetValue(postgres)),
+                ("--db", result.GetValue(db))])
+            {
+                if (text is not null && (name == "--postgres" || GameServer.Postgres.PostgresConnection.IsUrl(text))
+                    && GameServer.Postgres.PostgresConnection.PasswordOnCommandLine(text) is { } problem)
+                    result.AddError($"{name}: {problem}");
+            }
             var https = result.GetValue(http)?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true;
             var certified = result.GetValue(certificate) is not null;
             if (https && !certified)
