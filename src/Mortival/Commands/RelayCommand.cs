@@ -29,9 +29,7 @@ internal static class RelayCommand
         var maxPending = Cap("--max-pending-per-address",
             "Most connections from one address that have not finished their handshake; more are refused at once (0: no cap).",
             new RelayOptions().MaxPendingPerAddress);
-        var maxRooms = Cap("--max-rooms-per-address",
-            "Most rooms alive that clients from one address created; more creations are refused (0: no cap; bots from one address need room for half their count).",
-            new RelayOptions().MaxRoomsPerAddress);
+        var maxRooms = MaxRoomsPerAddressOption();
         var directory = new Option<string?>("--directory")
         {
             Description = "redis://HOST:PORT of the room directory shared by a cluster of relays (the password, if any, from MORTIVAL_REDIS_PASSWORD); without it the relay is alone.",
@@ -84,6 +82,11 @@ internal static class RelayCommand
     }
 
     /// <summary>A per-address cap: a count of 0 (no cap) or more.</summary>
+    /// <summary>The cap on rooms per address, an option of every command that runs a relay.</summary>
+    internal static Option<int> MaxRoomsPerAddressOption() => Cap("--max-rooms-per-address",
+        "Most rooms alive that clients from one address created; more creations are refused (0: no cap; bots from one address need room for half their count).",
+        new RelayOptions().MaxRoomsPerAddress);
+
     private static Option<int> Cap(string name, string description, int byDefault)
     {
         var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => byDefault };

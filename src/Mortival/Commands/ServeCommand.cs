@@ -73,9 +73,10 @@ internal static class ServeCommand
             if (result.GetValueOrDefault<int>() < 1)
                 result.AddError("--settlement-grace must be at least 1 second.");
         });
+        var maxRooms = RelayCommand.MaxRoomsPerAddressOption();
         var command = new Command("serve", "Run the game server, the device registry and the relay.")
         {
-            db, postgres, http, certificate, certificateKey, registryPort, relayPort, settlementGrace,
+            db, postgres, http, certificate, certificateKey, registryPort, relayPort, maxRooms, settlementGrace,
         };
         command.Validators.Add(result =>
         {
@@ -100,7 +101,7 @@ internal static class ServeCommand
         command.SetAction((parse, cancellationToken) => RunAsync(
             StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
             parse.GetValue(certificate), parse.GetValue(certificateKey),
-            parse.GetValue(registryPort), parse.GetValue(relayPort),
+            parse.GetValue(registryPort), parse.GetValue(relayPort), new RelayOptions { MaxRoomsPerAddress = parse.GetValue(maxRooms) },
             TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), cancellationToken));
         return command;
     }
@@ -120,7 +121,7 @@ internal static class ServeCommand
         : new Store(null, Path.GetFullPath(db));
 
     private static async Task<int> RunAsync(Store db, string http, string? certificatePath, string? keyPath,
-        int registryPort, int relayPort, TimeSpan settlementGrace, CancellationToken cancellationToken)
+        int registryPort, int relayPort, RelayOptions relayOptions, TimeSpan settlementGrace, CancellationToken cancellationToken)
     {
         using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
         var logger = loggerFactory.CreateLogger("Mortival.Serve");
@@ -164,7 +165,7 @@ internal static class ServeCommand
             RelayServer? relay;
             try
             {
-                relay = relayPort >= 0 ? StartRelay(relayPort, loggerFactory, logger) : null;
+                relay = relayPort >= 0 ? StartRelay(relayPort, relayOptions, loggerFactory, logger) : null;
             }
             catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
             {
@@ -201,9 +202,9 @@ internal static class ServeCommand
             return X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), null);
     }
 
-    private static RelayServer StartRelay(int port, ILoggerFactory loggerFactory, ILogger logger)
+    private static RelayServer StartRelay(int port, RelayOptions options, ILoggerFactory loggerFactory, ILogger logger)
     {
-        var relay = new RelayServer(logger: loggerFactory.CreateLogger<RelayServer>());
+        var relay = new RelayServer(options, loggerFactory.CreateLogger<RelayServer>());
         try
         {
             logger.LogInformation("Relay on UDP port {Port}", relay.Start(port));

@@ -91,7 +91,8 @@ public sealed class ForgedScoreTests : IAsyncLifetime
             QXNWGameManager.I.LocalPlayer!.PPlayer!.SetCustomProperty(QXTestPlayer.ScoreKey, Forged);
         });
         m.RunUntil(() => honest.Clock.Outcome != null, "the honest client's result", 5_000);
-        // Today's relay delivers the forgery; the honest client saw it and kept its own counts.
+        // The relay lets a member write "score" on another (the kill handlers do), so the forgery arrives; the honest
+        // client saw it and kept its own counts.
         Assert.Equal((0, Forged), honest.Run(() => (me.ScoreProperty, them.ScoreProperty)));
 
         var outcome = honest.Clock.Outcome!;
