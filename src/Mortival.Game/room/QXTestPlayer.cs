@@ -193,13 +193,22 @@ public class QXTestPlayer : QXNetworkEntity
         m_firstUpdate = false;
     }
 
+    /// <summary>Runs at destruction: the entity leaves the match's players, except an opponent whose entity goes
+    /// while the match runs (he left the room, or the room let him go): he stays its opponent, away, until the
+    /// match scene ends, so the match finishes on the points this client credited him and settles with his
+    /// account id.</summary>
     protected override void OnDestroy()
     {
         var gm = QXNWGameManager.I;
         if (gm.LocalPlayer == this)
             gm.LocalPlayer = null;
         if (gm.OppPlayer == this)
-            gm.OppPlayer = null;
+        {
+            if (QXGameSyncManagerBase._i is { IsGameStarted: true })
+                IsDisconnect = true;
+            else
+                gm.OppPlayer = null;
+        }
         base.OnDestroy();
     }
 
