@@ -66,6 +66,14 @@ internal sealed class RoomClients : IDisposable
 
     public void SetOffline(GameClient c, bool offline) => c.Run(() => c.Host.Context.Platform.ForceOffline = offline);
 
+    /// <summary>A tap on <paramref name="c"/>'s screen over the world point <paramref name="world"/>, through the
+    /// engine's input; it lands at the client's next frame.</summary>
+    public static void TapAt(GameClient c, Vec3 world) => c.Run(() => Input.Current.QueueTap(Camera.Main!.WorldToScreen(world)));
+
+    /// <summary>A tap on the HUD's shoot button of <paramref name="c"/>, through the engine's input.</summary>
+    public static void TapShootButton(GameClient c) =>
+        c.Run(() => Input.Current.QueueTap(Ui(c).GetShootButton()!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().Center));
+
     private void Prepare(GameClient c, string account, bool withLevel)
     {
         Reloads[c] = 0;
