@@ -51,7 +51,7 @@ public sealed class DragTapTests
             Assert.True(c.Run(() => r.Pair.Slot(c, 1).m_activeZombie.IsAlive()), "the zombie under the tap was hit");
         }
         // The crosshair shot: its kill call, no claim, no bullet hole where the tap landed; the crosshair stayed.
-        Assert.Equal(1, masterLog.Count("DeathRPC view"));
+        Assert.Equal(1, masterLog.Count("[QXShootHandler] head shot on"));
         Assert.Equal(0, masterLog.Count("AskOpponentRPC"));
         Assert.Equal(0, m.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.SceneObject.Children.Count(o => o.Name == EffectTemplates.BulletHole)));
         Assert.Equal(head, m.Run(() => QXNWGameManager.I.LocalPlayer!.Transform.Position));
