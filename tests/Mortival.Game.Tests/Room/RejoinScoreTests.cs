@@ -10,12 +10,7 @@ namespace Mortival.Game.Tests.Room;
 /// </summary>
 public sealed class RejoinScoreTests
 {
-    private static readonly LevelTemplates.Entry[] Level =
-    [
-        new(0.5f, 14, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 60f),
-        new(0.5f, 15, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 60f),
-        new(12f, 16, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 60f),
-    ];
+    private static readonly LevelTemplates.Entry[] Level = [RoomClients.Stander(14), RoomClients.Stander(15), RoomClients.Stander(16, at: 12f)];
 
     public enum Side { Master, Other }
 
@@ -85,7 +80,7 @@ public sealed class RejoinScoreTests
         if (joystick)
             RoomClients.TapShootButton(c);
         else
-            RoomClients.TapAt(c, head + new Vec3(head.X > 0 ? -4f : 4f, -3f, 0));
+            RoomClients.TapAt(c, RoomClients.AwayFrom(head));
     }
 
     // Every player's counted points on both clients, sampled each tick, and every "score" property value each

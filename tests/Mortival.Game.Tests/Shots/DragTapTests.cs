@@ -11,12 +11,7 @@ namespace Mortival.Game.Tests.Shots;
 /// </summary>
 public sealed class DragTapTests
 {
-    private static readonly LevelTemplates.Entry[] Level =
-    [
-        // Two standing zombies inside the view.
-        new(0.5f, 14, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 60f),
-        new(0.5f, 16, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 60f),
-    ];
+    private static readonly LevelTemplates.Entry[] Level = [RoomClients.Stander(14), RoomClients.Stander(16)];
 
     public enum TapAt { OtherZombiesHead, Sky }
 
@@ -37,7 +32,7 @@ public sealed class DragTapTests
         var (aimed, other) = (r.Pair.Slot(m, 0), r.Pair.Slot(m, 1));
         var head = m.Run(() => aimed.m_activeZombie!.HeadMarker!.Position);
         var otherHead = m.Run(() => other.m_activeZombie!.HeadMarker!.Position);
-        var tap = tapAt == TapAt.OtherZombiesHead ? otherHead : head + new Vec3(head.X > 0 ? -4f : 4f, -3f, 0);
+        var tap = tapAt == TapAt.OtherZombiesHead ? otherHead : RoomClients.AwayFrom(head);
         Assert.True(Vec2.Distance(head.XY, tap.XY) > 2.5f, "the tap is not away from the crosshair");
         m.Run(() => QXNWGameManager.I.LocalPlayer!.Transform.Position = head);
         RoomClients.TapAt(m, tap);
