@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using Mortival.Game.Tests.Server;
 using Mortival.Testing;
@@ -39,8 +40,11 @@ public sealed class BrowserLoginTests(ReferenceServer server) : IClassFixture<Re
         await page.FillAsync("#username", name);
         await page.FillAsync("#password", "pw-Browser-1");
         await page.ClickAsync("#sign-in");
-        await page.WaitForURLAsync(returnAddress + "?token=*&state=" + state);
-        Assert.Equal("Signed in. You can return to the game.", await page.TextContentAsync("#message"));
+        // Asked of the browser until it holds: WaitForURLAsync checks the address and then subscribes to load
+        // events, and on a busy machine the load can land between the two and never be seen.
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("^" + Regex.Escape(returnAddress) + @"\?token=[^&]+&state=" + state + "$"),
+            new PageAssertionsToHaveURLOptions { Timeout = 30_000 });
+        await Assertions.Expect(page.Locator("#message")).ToHaveTextAsync("Signed in. You can return to the game.", new() { Timeout = 30_000 });
 
         Assert.True(screen.StepUntil(() => screen.InMatchScene), screen.Log.All);
         Assert.Equal(name, screen.Run(() => ZEPVelmorWalletUser.m_userName));
