@@ -97,6 +97,11 @@ internal static class PostgresSchema
         ALTER TABLE game_types ADD COLUMN stake bigint CHECK (stake > 0);
         UPDATE game_types SET stake = {GameServerOptions.SeededGameTypeStake} WHERE id = '{GameServerOptions.SeededGameTypeId}';
         """,
+        // 3: the sweep finds accepted matches that nobody reported.
+        """
+        CREATE INDEX matches_unreported ON matches (accepted_at)
+            WHERE closed = 0 AND first_report_at IS NULL AND accepted_at IS NOT NULL;
+        """,
     ];
 
     /// <summary>The schema version this server writes.</summary>
