@@ -20,7 +20,8 @@ internal sealed class BotClient : IDisposable
     private const double ClickPause = 0.3;
     // How long a room search or a lonely room is given before the bot leaves and tries again.
     private const double SearchLimitMin = 8, SearchLimitMax = 16;
-    private const double SettleLimit = 30;
+    /// <summary>How long the result waits for the game server's answer to the settlement, in seconds.</summary>
+    public const double SettleLimit = 30;
 
     private readonly HeadlessHost _host;
     private readonly RealtimeClient _realtime;
@@ -31,6 +32,8 @@ internal sealed class BotClient : IDisposable
     private readonly int? _matches;
     private readonly Action<MatchReport> _report;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualClock? _deviceClock;
+    private readonly int _clockRate;
     private double _lastFrame;
     private double _busyUntil;
     private double _searchStarted = -1;
@@ -58,7 +61,9 @@ internal sealed class BotClient : IDisposable
         // thousand network threads.
         _realtime = new RealtimeClient(() => new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
             shape: shape.IsNone ? null : shape));
-        _host = new HeadlessHost(seed: HashCode.Combine(options.Seed, index, 7), log: log);
+        _clockRate = options.ClockRate;
+        _deviceClock = _clockRate == 1 ? null : new ManualClock();
+        _host = new HeadlessHost(seed: HashCode.Combine(options.Seed, index, 7), log: log, clock: _deviceClock);
         _host.RethrowErrors = false;
         _host.Run(() =>
         {
@@ -104,6 +109,7 @@ internal sealed class BotClient : IDisposable
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
         _lastFrame = now;
+        _deviceClock?.Advance(dt * (double)_clockRate);
         _host.Step(dt);
         foreach (var error in _host.World.TakeErrors())
             _host.Context.LogSink.Write(LogLevel.Error, $"[bot {_account}] {error.Where}: {error.Exception}");
