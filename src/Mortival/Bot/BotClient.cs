@@ -45,6 +45,8 @@ internal sealed class BotClient : IDisposable
     private double _startedAtMs = -1;
     private bool _reported;
     private int _keysX, _keysY;
+    private volatile bool _windingDown;
+    private bool _leavingForGood;
     private readonly Queue<Action> _keystrokes = new();
 
     public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report)
@@ -100,6 +102,13 @@ internal sealed class BotClient : IDisposable
     /// <summary>Set by the run when its time is up: the match under way is played out, no new one started.</summary>
     public bool StopAfterMatch { get; set; }
 
+    /// <summary>
+    /// Stops the client soon, from any thread: a match under way (started, its result not yet reported) is played
+    /// out and reported first; otherwise the client leaves at once, by the exit, so that a match registered but
+    /// not started is reported without a winner.
+    /// </summary>
+    public void WindDown() => _windingDown = true;
+
     /// <summary>Matches this client still holds as pending (registered or accepted, not yet settled). Call between frames.</summary>
     public int PendingRecords => _host.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs.Count);
 
@@ -140,7 +149,9 @@ internal sealed class BotClient : IDisposable
         }
         if (world.ActiveScene == LoginScene.Name)
         {
-            if (now >= _busyUntil)
+            if (_windingDown)
+                Finish();
+            else if (now >= _busyUntil)
                 LogIn(now);
             return;
         }
@@ -161,6 +172,19 @@ internal sealed class BotClient : IDisposable
             return;
         }
         Keys(0, 0);
+        if (_windingDown)
+        {
+            StopAfterMatch = true;
+            // Off the menu (searching, in a room, at the result) with no match to play out.
+            if (_startedAtMs < 0 && ui.m_quickMatchButton is not { ActiveInHierarchy: true })
+            {
+                // Its operator stops it, no press: the exit every close button leads to, then the menu finishes it.
+                if (!_leavingForGood)
+                    ui.OnExitButtonClicked();
+                _leavingForGood = true;
+                return;
+            }
+        }
         if (now < _busyUntil)
             return;
         if (ui.popupResult is { IsShown: true } result)

@@ -13,7 +13,8 @@ internal static class BotRun
 {
     /// <param name="duration">After this long no client starts another match; the run ends once the matches under way
     /// are played out (or at <see cref="BotOptions.StopAfter"/>, matches under way cut short).</param>
-    /// <param name="windDown">As <paramref name="duration"/> running out, when it is cancelled.</param>
+    /// <param name="windDown">When cancelled, every client plays out the match under way and stops; one with none
+    /// leaves at once (<see cref="BotClient.WindDown"/>).</param>
     public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, TimeSpan? duration,
         CancellationToken stop, CancellationToken windDown = default)
     {
@@ -40,7 +41,7 @@ internal static class BotRun
             using var winding = windDown.Register(() =>
             {
                 foreach (var c in clients)
-                    c.StopAfterMatch = true;
+                    c.WindDown();
             });
             scheduler.Run(end.Token);
             var cut = end.IsCancellationRequested;
