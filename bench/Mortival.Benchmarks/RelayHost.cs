@@ -17,9 +17,10 @@ internal static class RelayHost
         using var relay = new RelayServer(new RelayOptions
         {
             ReceiveThreads = receiveThreads,
-            // Every load client comes from loopback, thousands at a time: the cap on unfinished handshakes per
-            // address would refuse most of them.
+            // Every load client comes from loopback, thousands at a time: the caps on unfinished handshakes and
+            // on rooms per address would refuse most of them.
             MaxPendingPerAddress = 0,
+            MaxRoomsPerAddress = 0,
             Directory = directory is null ? null : new Relay.Directory.DirectoryOptions { Redis = directory },
         });
         var bound = relay.Start(port);

@@ -62,7 +62,7 @@ public static class RelayLoad
     }
 
     /// <summary>Relay settings for calls sent back to back, which the game's message rate limit would stop.</summary>
-    internal static RelayOptions Unlimited => new() { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000 };
+    internal static RelayOptions Unlimited => new() { MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxRoomsPerAddress = 0 };
 
     /// <summary>Two clients of the relay on <paramref name="port"/>, together in one room.</summary>
     internal static (RealtimeClient A, RealtimeClient B) Pair(int port)

@@ -7,7 +7,7 @@
 #            ledger check of the store (issued = balances + escrow; the run fails when it does not hold); floor: the
 #            same rows written straight into SQLite in the same transactions, no HTTP (Mortival.Benchmarks
 #            sqlite-matches), ending with the same check.
-# Usage: [FIGURE=balance|matches|all] [DB=postgres://user:password@host:port/database] [SERVERS=N]
+# Usage: [FIGURE=balance|matches|all] [DB=postgres://user@host:port/database (password in PGPASSWORD)] [SERVERS=N]
 #        [BALANCE_THREADS=N (wrk's threads for get-balance, 4)] [BALANCE_WARMUP=S (seconds of load first, 2)]
 #        [MATCH_THREADS=N (match chains, one wrk thread and connection each, 64)]
 #        bench/load/run.sh [DURATION_SECONDS] [CONNECTIONS]

@@ -30,6 +30,9 @@ public static class GameServerApp
     /// <summary>Largest request body accepted; the forms of the protocol are a few hundred bytes.</summary>
     public const int MaxRequestBodyBytes = 64 * 1024;
 
+    /// <summary>The Retry-After of a request refused because the store is unavailable.</summary>
+    public static readonly TimeSpan StoreOutageRetryAfter = TimeSpan.FromSeconds(5);
+
     /// <summary>Builds, starts and returns the REST server and (when a registry port is set) the device registry.</summary>
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -82,8 +85,7 @@ public static class GameServerApp
         builder.Services.AddHostedService<StoreInitializer>();
         builder.Services.AddHostedService<SettlementSweeper>();
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
-        builder.Services.AddSingleton(new LoginThrottle(options.LoginFailureLimit, options.LoginFailureWindow,
-            options.TimeProvider));
+        builder.Services.AddSingleton<LoginThrottle>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddTransient<AccessTokenHandler>();
         builder.Services.AddAuthentication(auth =>
@@ -92,11 +94,19 @@ public static class GameServerApp
             auth.DefaultScheme = AccessToken.Scheme;
         });
         builder.Services.AddAuthorization();
+        builder.Services.AddClientLimit(options.SignUpLimit, options.SignUpWindow, options.ExemptLoopbackFromLimits,
+            (http, wait) =>
+            {
+                Reply.SetRetryAfter(http.Response, wait);
+                return Reply.WriteAsync(http, StatusCodes.Status429TooManyRequests,
+                    "Too many sign-ups from your address; try again later.");
+            });
 
         var app = builder.Build();
         UseErrorEnvelopes(app);
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
 
         var api = app.MapGroup(endpoint.BasePath.TrimEnd('/'));
         api.MapAccounts();
@@ -120,8 +130,11 @@ public static class GameServerApp
     {
         var builder = CreateBuilder(options, listenUrl);
         builder.Services.AddSingleton(store); // owned and disposed by the REST app
+        builder.Services.AddClientLimit(options.RegistryRequestLimit, options.RegistryRequestWindow,
+            options.ExemptLoopbackFromLimits, DeviceRegistryEndpoints.RefuseRateAsync);
         var app = builder.Build();
         UseErrorEnvelopes(app);
+        app.UseRateLimiter();
         app.MapDeviceRegistry();
         return app;
     }
@@ -183,6 +196,21 @@ public static class GameServerApp
                 : Reply.WriteAsync(context.HttpContext, response.StatusCode, Reply.TextForStatus(response.StatusCode));
         });
         app.UseRequestLimits();
+        app.Use(next => async context =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (StoreUnavailableException) when (!context.Response.HasStarted)
+            {
+                // The store logged the outage once; a stack trace per request would bury everything else.
+                context.Response.Clear();
+                Reply.SetRetryAfter(context.Response, StoreOutageRetryAfter);
+                await Reply.WriteAsync(context, StatusCodes.Status503ServiceUnavailable,
+                    "The server cannot reach its database just now; try again in a few seconds.");
+            }
+        });
     }
 
     private static string BoundAddress(WebApplication app)

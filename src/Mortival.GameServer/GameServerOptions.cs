@@ -68,13 +68,36 @@ public sealed record GameServerOptions
     public TimeSpan LoginTokenLifetime { get; init; } = TimeSpan.FromMinutes(5);
 
     /// <summary>
-    /// Failed logins allowed per user name from one client address (and, times four, per address for all names)
-    /// within the window.
+    /// Login attempts allowed per user name from one client address (and, times four, per address for all names)
+    /// within the window; one that succeeds is not counted.
     /// </summary>
     public int LoginFailureLimit { get; init; } = 5;
 
-    /// <summary>The window over which failed logins are counted.</summary>
+    /// <summary>The window over which login attempts are counted.</summary>
     public TimeSpan LoginFailureWindow { get; init; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Sign-ups allowed per client address in <see cref="SignUpWindow"/> (0 = no limit); each costs a full hash.</summary>
+    public int SignUpLimit { get; init; } = 10;
+
+    public TimeSpan SignUpWindow { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Device registry updates allowed per client address in <see cref="RegistryRequestWindow"/> (0 = no limit).</summary>
+    public int RegistryRequestLimit { get; init; } = 30;
+
+    public TimeSpan RegistryRequestWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Devices the registry holds for one client address at a time (0 = no cap); more are refused until some expire.</summary>
+    public int DevicesPerAddress { get; init; } = 100;
+
+    /// <summary>How long the registry keeps a device that is not updated again.</summary>
+    public TimeSpan DeviceLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>
+    /// Whether clients on loopback skip the sign-up and registry limits above (not the login throttle): the bots,
+    /// tests and load scripts that sign up many accounts run beside the server. Behind a proxy on the same machine
+    /// every client reads as loopback, so these limits hold back no one there.
+    /// </summary>
+    public bool ExemptLoopbackFromLimits { get; init; } = true;
 
     /// <summary>
     /// Size of the SQLite write-ahead log past which the writer folds it back into the file and starts it over

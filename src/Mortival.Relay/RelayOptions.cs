@@ -33,6 +33,27 @@ public sealed class RelayOptions
     /// </summary>
     public int MaxPendingPerAddress { get; init; } = 256;
 
+    /// <summary>
+    /// Most rooms alive that connections from one address created; more creations are refused (0: no cap). Bots and
+    /// load tests that run many clients from one address need more, or none.
+    /// </summary>
+    public int MaxRoomsPerAddress { get; init; } = 256;
+
+    /// <summary>Most players a room may be created for (at least 2, and never "no limit"): the game's rooms are for two.</summary>
+    public int MaxRoomPlayers { get; init; } = 2;
+
+    /// <summary>Longest time-to-live of an inactive member a room may be created with, in ms: the game's.</summary>
+    public int MaxPlayerTtlMs { get; init; } = 90_000;
+
+    /// <summary>Longest time an empty room may be created to live, in ms: the game's.</summary>
+    public int MaxEmptyRoomTtlMs { get; init; } = 1_000;
+
+    /// <summary>
+    /// Player property keys a member may write on another member; any other key only the member itself writes. Every
+    /// client of the game credits a kill to the killer's "score", the opponent's included.
+    /// </summary>
+    public IReadOnlySet<string> SharedPlayerKeys { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "score" };
+
     /// <summary>Time without a handshake after which a new connection is closed, in ms.</summary>
     public int HandshakeTimeoutMs { get; init; } = 10_000;
 

@@ -12,6 +12,7 @@ public sealed partial class RelayServer
 {
     private RoomDirectory? _directory;
     private long _nextTicket;
+    private long _seatHoldsRefused;
     private readonly Dictionary<long, (string GameVersion, string Name)> _claims = new();
 
     /// <summary>This relay's id in the room directory; null for a relay alone.</summary>
@@ -43,7 +44,9 @@ public sealed partial class RelayServer
         switch (request.Operation)
         {
             case RoomOperation.JoinRandom:
-                directory.FindRandom(connection.Id, request.Ticket, connection.GameVersion);
+                // The seat held for its last random join, if any, is given back by this one.
+                connection.SeatHeld = false;
+                directory.FindRandom(connection.Id, request.Ticket, connection.GameVersion, connection.Address);
                 break;
             case RoomOperation.CreateRoom:
                 _claims[request.Ticket] = (connection.GameVersion, request.Name);
@@ -70,16 +73,24 @@ public sealed partial class RelayServer
             return;
         while (directory.TryTakeReply(out var reply))
         {
+            if (reply.Hold == SeatHold.Refused && Interlocked.Increment(ref _seatHoldsRefused) % 1000 == 1)
+                _logger.LogWarning("Random join of connection {Connection} sent on without a seat held: its address holds as many as it may ({Refused} so in all)",
+                    reply.ConnectionId, Interlocked.Read(ref _seatHoldsRefused));
             var claimed = _claims.Remove(reply.Ticket, out var claim) && reply.Answer == DirectoryAnswer.Claimed;
             if (!_connections.TryGetValue(reply.ConnectionId, out var connection) || connection.Closing
                 || connection.Request is not { } request || request.Ticket != reply.Ticket)
             {
-                // Its client went away: a name claimed for it is given back, unless a room here took it since.
+                // Its client went away: a name claimed for it is given back, unless a room here took it since, and
+                // so is a seat held for it.
                 if (claimed && !_rooms.ContainsKey(RoomKey(claim.GameVersion, claim.Name)))
                     directory.Withdraw(claim.GameVersion, claim.Name);
+                if (reply.Hold == SeatHold.Held)
+                    directory.Release(reply.ConnectionId);
                 continue;
             }
             connection.Request = null;
+            if (reply.Hold == SeatHold.Held)
+                connection.SeatHeld = true;
             Enter(connection, request, reply.Answer, reply);
         }
     }
@@ -121,6 +132,12 @@ public sealed partial class RelayServer
                     CreateNamed(connection, request);
                 break;
         }
+        // In a room here now: the seat held for it elsewhere is free for others at once.
+        if (connection.SeatHeld && connection.Room is not null)
+        {
+            connection.SeatHeld = false;
+            _directory?.Release(connection.Id);
+        }
     }
 
     private void Redirect(RelayConnection connection, RoomOperation operation, DirectoryReply found)
@@ -135,7 +152,11 @@ public sealed partial class RelayServer
             found.Relay, found.Room);
     }
 
-    /// <summary>Lists the room's state now in the directory (no-op for a relay alone).</summary>
+    /// <summary>
+    /// Lists the room's state now in the directory (no-op for a relay alone); a room nobody active is in is listed
+    /// as closed, so no relay sends a random join to it.
+    /// </summary>
     private void Publish(RelayRoom room, bool seatTaken = false) =>
-        _directory?.Publish(new RoomListing(room.GameVersion, room.Name, room.Open, room.Visible, room.Actors.Count, room.MaxPlayers), seatTaken);
+        _directory?.Publish(new RoomListing(room.GameVersion, room.Name, room.Open && room.Attended, room.Visible, room.Actors.Count, room.MaxPlayers),
+            seatTaken);
 }

@@ -11,6 +11,9 @@ public sealed partial class RelayServer
 {
     private const int MaxNameLength = 128;
 
+    // A room-property write the master sent before it heard that it no longer is: still the master's.
+    private const int MasterHandoverMs = 2000;
+
     private void OnMessage(int connectionId, ReadOnlySpan<byte> message)
     {
         if (!_connections.TryGetValue(connectionId, out var connection) || connection.Closing)
@@ -239,6 +242,14 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (RefuseEntry(connection, RoomOperation.CreateRoom, PropertiesFit(roomProperties!) && PropertiesFit(playerProperties), "Properties too large.") is { } refused)
             return refused;
+        if (RoomOptionsError(maxPlayers, playerTtl, emptyTtl) is { } wrong)
+        {
+            SendFailure(connection, RoomOperation.CreateRoom, RoomError.InvalidRequest, wrong);
+            return Violation.NotAllowed;
+        }
+        // Checked again when the room is made; here it spares the directory a claim that would be refused.
+        if (RefuseRoomPastCap(connection))
+            return Violation.RoomLimit;
         var generated = name.Length == 0;
         Route(connection, new RoomRequest(RoomOperation.CreateRoom, generated ? Guid.NewGuid().ToString("N") : name, playerProperties)
         {
@@ -252,9 +263,36 @@ public sealed partial class RelayServer
         return Violation.None;
     }
 
+    /// <summary>Why a room may not be made with these options (the game's rooms are the yardstick); null when it may.</summary>
+    private string? RoomOptionsError(int maxPlayers, int playerTtl, int emptyTtl) =>
+        maxPlayers < 2 || maxPlayers > _options.MaxRoomPlayers ? $"A room is for 2 to {_options.MaxRoomPlayers} players."
+        : playerTtl < 0 || playerTtl > _options.MaxPlayerTtlMs ? $"A player time-to-live is 0 to {_options.MaxPlayerTtlMs} ms."
+        : emptyTtl < 0 || emptyTtl > _options.MaxEmptyRoomTtlMs ? $"An empty room time-to-live is 0 to {_options.MaxEmptyRoomTtlMs} ms."
+        : null;
+
+    /// <summary>Answers a creation past the cap on rooms from the sender's address with a failure; true when it did.</summary>
+    private bool RefuseRoomPastCap(RelayConnection connection)
+    {
+        var cap = _options.MaxRoomsPerAddress;
+        if (cap <= 0 || RoomsCreatedFrom(connection.Address) < cap)
+            return false;
+        SendFailure(connection, RoomOperation.CreateRoom, RoomError.InvalidRequest, $"Too many rooms from this address (at most {cap}).");
+        return true;
+    }
+
     private void CreateNamed(RelayConnection connection, RoomRequest request)
     {
-        var room = CreateRoomRecord(request.Name, connection.GameVersion, request.MaxPlayers, request.Flags, request.PlayerTtl, request.EmptyTtl);
+        // Other connections of the address may have made rooms while the directory was asked.
+        if (RefuseRoomPastCap(connection))
+        {
+            if (!request.NameGenerated)
+                _directory?.Withdraw(connection.GameVersion, request.Name);
+            _dropped++;
+            Violate(connection, Violation.RoomLimit);
+            return;
+        }
+        var room = CreateRoomRecord(request.Name, connection.GameVersion, request.MaxPlayers, request.Flags, request.PlayerTtl, request.EmptyTtl,
+            connection.Address);
         room.Properties.TryApply(request.RoomProperties, _options.MaxPropertyCount, _options.MaxPropertyBytes);
         AddActor(connection, room, request.PlayerProperties);
     }
@@ -302,6 +340,8 @@ public sealed partial class RelayServer
         var changes = ReadRawProperties(ref r, message);
         if (changes is null || !r.IsCompleteAndValid)
             return Violation.Malformed;
+        if (!WritesRoom(room, actor))
+            return Violation.NotAllowed;
         if (!room.Properties.TryApply(changes, _options.MaxPropertyCount, _options.MaxPropertyBytes))
             return Violation.PropertyLimit;
         var w = _writer.Begin(MessageType.RoomProperties);
@@ -309,6 +349,19 @@ public sealed partial class RelayServer
         PropertyBag.WriteTable(w, changes);
         Broadcast(room, null);
         return Violation.None;
+    }
+
+    /// <summary>Room properties are the master's, or the previous master's for a moment after the role moved.</summary>
+    private bool WritesRoom(RelayRoom room, RelayActor actor) =>
+        actor.Id == room.Master || (actor.Id == room.PreviousMaster && _time.Milliseconds - room.MasterChangedAt < MasterHandoverMs);
+
+    /// <summary>Every key is one a member may write on another member.</summary>
+    private bool AllShared(List<KeyValuePair<string, byte[]>> changes)
+    {
+        foreach (var (key, _) in changes)
+            if (!_options.SharedPlayerKeys.Contains(key))
+                return false;
+        return true;
     }
 
     private Violation OnSetPlayerProperties(RelayRoom room, RelayActor actor, ref PacketReader r, ReadOnlySpan<byte> message)
@@ -319,6 +372,8 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (!room.Actors.TryGetValue(targetId, out var target))
             return Violation.Stale;
+        if (target != actor && !AllShared(changes))
+            return Violation.NotAllowed;
         if (!target.Properties.TryApply(changes, _options.MaxPropertyCount, _options.MaxPropertyBytes))
             return Violation.PropertyLimit;
         var w = _writer.Begin(MessageType.PlayerProperties);

@@ -10,25 +10,25 @@ public sealed partial class RelayServer
 {
     private static string RoomKey(string gameVersion, string name) => gameVersion + "\n" + name;
 
-    /// <summary>An open, visible room with a free place: <paramref name="preferred"/> when it is one, else the oldest.</summary>
+    /// <summary>A room that offers a random join a seat: <paramref name="preferred"/> when it is one, else the oldest.</summary>
     private RelayRoom? FindRandomRoom(string gameVersion, string preferred)
     {
-        if (preferred.Length > 0 && _rooms.TryGetValue(RoomKey(gameVersion, preferred), out var named)
-            && named.Open && named.Visible && !named.IsFull)
+        if (preferred.Length > 0 && _rooms.TryGetValue(RoomKey(gameVersion, preferred), out var named) && named.OffersRandomSeat)
             return named;
         foreach (var room in _roomOrder)
-            if (room.Open && room.Visible && !room.IsFull && room.GameVersion == gameVersion)
+            if (room.GameVersion == gameVersion && room.OffersRandomSeat)
                 return room;
         return null;
     }
 
-    private RelayRoom CreateRoomRecord(string name, string gameVersion, int maxPlayers, byte flags, int playerTtl, int emptyTtl)
+    private RelayRoom CreateRoomRecord(string name, string gameVersion, int maxPlayers, byte flags, int playerTtl, int emptyTtl, string creatorAddress)
     {
         var room = new RelayRoom(name, gameVersion, maxPlayers, (flags & ProtocolConstants.FlagOpen) != 0,
-            (flags & ProtocolConstants.FlagVisible) != 0, playerTtl, emptyTtl);
+            (flags & ProtocolConstants.FlagVisible) != 0, playerTtl, emptyTtl) { CreatorAddress = creatorAddress };
         _rooms[RoomKey(gameVersion, name)] = room;
         _roomOrder.Add(room);
         _roomCount = _rooms.Count;
+        _roomsByAddress[creatorAddress] = RoomsCreatedFrom(creatorAddress) + 1;
         _logger.LogInformation("Room {Room} created (max {MaxPlayers}, player ttl {PlayerTtl} ms, empty ttl {EmptyTtl} ms)",
             name, maxPlayers, playerTtl, emptyTtl);
         return room;
@@ -40,6 +40,11 @@ public sealed partial class RelayServer
         _rooms.Remove(RoomKey(room.GameVersion, room.Name));
         _roomOrder.Remove(room);
         _roomCount = _rooms.Count;
+        var left = RoomsCreatedFrom(room.CreatorAddress) - 1;
+        if (left == 0)
+            _roomsByAddress.Remove(room.CreatorAddress);
+        else
+            _roomsByAddress[room.CreatorAddress] = left;
         _directory?.Withdraw(room.GameVersion, room.Name);
         _logger.LogInformation("Room {Room} closed", room.Name);
     }
@@ -67,6 +72,8 @@ public sealed partial class RelayServer
         }
         actor.Connection = connection;
         Seat(connection, room, actor, isRejoin: true, since);
+        // Back from inactive, it may be the one who makes the room worth a random join again.
+        Publish(room);
     }
 
     /// <summary>Puts a joining or returning member in its room: its copy of the room, then the news for the others.</summary>
@@ -101,6 +108,8 @@ public sealed partial class RelayServer
         Broadcast(room, actor);
         if (UpdateMaster(room))
             BroadcastMaster(room, null);
+        // With nobody active left the directory stops offering the room to random joins.
+        Publish(room);
         _logger.LogInformation("Room {Room}: actor {Actor} ({Nickname}) inactive ({Reason})", room.Name, actor.Id, actor.Nickname, reason);
     }
 
@@ -150,6 +159,8 @@ public sealed partial class RelayServer
         var master = room.LowestActiveActor();
         if (master == room.Master)
             return false;
+        room.PreviousMaster = room.Master;
+        room.MasterChangedAt = _time.Milliseconds;
         room.Master = master;
         if (master != 0)
             _logger.LogInformation("Room {Room}: master client is now actor {Actor}", room.Name, master);
@@ -215,6 +226,8 @@ public sealed partial class RelayServer
         }
         Send(connection);
     }
+
+    private int RoomsCreatedFrom(string address) => _roomsByAddress.GetValueOrDefault(address);
 
     private void SendFailure(RelayConnection connection, RoomOperation operation, RoomError error, string text)
     {

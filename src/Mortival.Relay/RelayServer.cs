@@ -28,12 +28,14 @@ public sealed partial class RelayServer : IDisposable
     private readonly Dictionary<string, int> _pendingByAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayRoom> _rooms = new(StringComparer.Ordinal);
     private readonly List<RelayRoom> _roomOrder = new();
+    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
     private readonly List<int> _scratch = new();
     private readonly List<RelayActor> _expired = new();
     private IServerTransport? _transport;
     // Held while the relay's state is touched: by its thread, or by a receive thread serving while it sleeps.
     private readonly object _serving = new();
     private Thread? _thread;
+    private IDisposable? _netLog;
     private volatile bool _running;
     private long _nextSweepAt;
 
@@ -64,7 +66,7 @@ public sealed partial class RelayServer : IDisposable
     /// <summary>The counters now; safe from any thread.</summary>
     public RelayStats Stats => new(Volatile.Read(ref _connectionCount), Volatile.Read(ref _roomCount), Interlocked.Read(ref _received),
         Interlocked.Read(ref _sent), Interlocked.Read(ref _dropped), Interlocked.Read(ref _violations), Interlocked.Read(ref _kicked),
-        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused));
+        Interlocked.Read(ref _faults), Interlocked.Read(ref _refused), Interlocked.Read(ref _seatHoldsRefused));
 
     private int _connectionCount;
     private int _roomCount;
@@ -73,6 +75,8 @@ public sealed partial class RelayServer : IDisposable
     public int Start(int port)
     {
         var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads);
+        // LiteNetLib's lines (a garbage datagram makes one) go to the relay's log, a few a second at most.
+        _netLog = LiteNetLog.Attach(LogNetLine);
         transport.ServeWhileAsleep = ServeNow;
         Start(transport);
         Port = transport.Port;
@@ -132,6 +136,7 @@ public sealed partial class RelayServer : IDisposable
         }
         _transport?.Stop();
         _transport?.Dispose();
+        _netLog?.Dispose();
         _logger.LogInformation("Relay stopped");
     }
 
@@ -161,6 +166,14 @@ public sealed partial class RelayServer : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => Stop();
+
+    private void LogNetLine(LiteNetLib.NetLogLevel level, string line) =>
+        _logger.Log(level switch
+        {
+            LiteNetLib.NetLogLevel.Error or LiteNetLib.NetLogLevel.Warning => LogLevel.Warning,
+            LiteNetLib.NetLogLevel.Info => LogLevel.Information,
+            _ => LogLevel.Debug,
+        }, "{Line}", line);
 
     private void Run()
     {
@@ -249,15 +262,15 @@ public sealed partial class RelayServer : IDisposable
         for (var i = _roomOrder.Count - 1; i >= 0; i--)
         {
             var room = _roomOrder[i];
-            if (room.PlayerTtl > 0)
-            {
-                _expired.Clear();
-                foreach (var actor in room.Actors.Values)
-                    if (actor.IsInactive && now - actor.InactiveSince >= room.PlayerTtl)
-                        _expired.Add(actor);
-                foreach (var actor in _expired)
-                    RemoveActor(room, actor, "time-to-live ended");
-            }
+            // Every inactive member ends: a room whose members never leave would hold its seats for ever.
+            _expired.Clear();
+            // By index: enumerating the sorted list's values allocates, and this runs for every room.
+            var actors = room.Actors.Values;
+            for (var a = 0; a < actors.Count; a++)
+                if (actors[a].IsInactive && now - actors[a].InactiveSince >= room.PlayerTtl)
+                    _expired.Add(actors[a]);
+            foreach (var actor in _expired)
+                RemoveActor(room, actor, "time-to-live ended");
             if (!room.Removed && room.Actors.Count == 0 && now - room.EmptySince >= room.EmptyTtl)
                 RemoveRoom(room);
         }

@@ -15,4 +15,7 @@ internal enum Violation
     NotInRoom,
     PropertyLimit,
     ViewLimit,
+
+    /// <summary>A room creation past the cap on rooms from the sender's address.</summary>
+    RoomLimit,
 }

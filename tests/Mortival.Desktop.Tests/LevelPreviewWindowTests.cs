@@ -57,7 +57,7 @@ public partial class LevelPreviewWindowTests : IDisposable
     {
         var run = await DemoRun.StartAsync(["demo", "--level", "Level01", "--relay", "127.0.0.1"]);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("--relay \"127.0.0.1\" is not HOST:PORT of a relay (for example 127.0.0.1:5056)", run.Output);
+        Assert.Contains("--relay \"127.0.0.1\" is not HOST:PORT of a relay (for example 127.0.0.1:5055)", run.Output);
     }
 
     private async Task<(PngImage Image, string Output)> ShotAsync(int frames, params string[] more)

@@ -3,8 +3,11 @@ using System.Text.Json;
 
 namespace Mortival.GameServer.Tests;
 
-/// <summary>One reply of the server: status, raw body and, when it is one, the envelope's members.</summary>
-public sealed record ApiReply(HttpStatusCode Status, string Body, string? ContentType)
+/// <summary>
+/// One reply of the server: status, raw body, its Retry-After in seconds when it has one and, when it is one, the
+/// envelope's members.
+/// </summary>
+public sealed record ApiReply(HttpStatusCode Status, string Body, string? ContentType, int? RetryAfterSeconds = null)
 {
     private JsonElement Root => JsonDocument.Parse(Body).RootElement;
 

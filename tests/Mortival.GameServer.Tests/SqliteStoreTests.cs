@@ -36,6 +36,19 @@ public sealed class SqliteStoreTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task TheDatabaseItsLogAndItsLockFileAreReadableByTheUserOnly()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        await using (var store = await OpenAsync())
+        {
+            await store.CreateUserAsync("private", "hash", DateTimeOffset.UnixEpoch);
+            foreach (var suffix in new[] { "", "-wal", "-shm", ".lock" })
+                Assert.Equal((suffix, UnixFileMode.UserRead | UnixFileMode.UserWrite), (suffix, File.GetUnixFileMode(DatabasePath + suffix)));
+        }
+    }
+
+    [Fact]
     public async Task AFileOfANewerSchemaIsRefusedWithAClearError()
     {
         await (await OpenAsync()).DisposeAsync();

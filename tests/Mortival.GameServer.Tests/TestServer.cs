@@ -113,9 +113,10 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>
     /// A client whose connections leave from <paramref name="sourceAddress"/> (any 127.x.y.z on loopback), so the
-    /// server sees another machine. Dispose it after use.
+    /// server sees another machine; to the REST operations, or to <paramref name="baseAddress"/> (the registry).
+    /// Dispose it after use.
     /// </summary>
-    public HttpClient ClientFrom(string sourceAddress)
+    public HttpClient ClientFrom(string sourceAddress, Uri? baseAddress = null)
     {
         var source = new IPEndPoint(IPAddress.Parse(sourceAddress), 0);
         var handler = new SocketsHttpHandler
@@ -136,7 +137,7 @@ public sealed class TestServer : IAsyncDisposable
                 }
             },
         };
-        return new HttpClient(handler) { BaseAddress = Host.BaseUri };
+        return new HttpClient(handler) { BaseAddress = baseAddress ?? Host.BaseUri };
     }
 
     public Task<ApiReply> GetAsync(string path, string? token = null) =>
@@ -148,7 +149,7 @@ public sealed class TestServer : IAsyncDisposable
             request.Headers.Add("x-access-token", token);
         using var response = await (via ?? Http).SendAsync(request);
         return new ApiReply(response.StatusCode, await response.Content.ReadAsStringAsync(),
-            response.Content.Headers.ContentType?.ToString());
+            response.Content.Headers.ContentType?.ToString(), (int?)response.Headers.RetryAfter?.Delta?.TotalSeconds);
     }
 
     public async Task<TestAccount> SignUpAsync(string? name = null, string password = "correct horse")

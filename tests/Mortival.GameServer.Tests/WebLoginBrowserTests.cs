@@ -14,15 +14,17 @@ namespace Mortival.GameServer.Tests;
 public abstract class WebLoginBrowserTests(StoreKind store)
 {
     /// <summary>
-    /// A desktop app's whole web login: it listens on a loopback port, opens the page in a browser, the user signs
-    /// in, the browser comes back to the app with the login token, and the app exchanges it once.
+    /// A desktop app's whole web login: it listens on a loopback port, opens the page in a browser with a one-time
+    /// state, the user signs in, the browser comes back to the app with the login token and that state, and the
+    /// app exchanges the token once.
     /// </summary>
     [ChromiumFact]
     public async Task AUserSignsInInTheBrowserAndTheAppReceivesAOneTimeToken()
     {
         await using var server = await TestServer.StartAsync(store: store);
         var account = await server.SignUpAsync();
-        var received = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var received = new TaskCompletionSource<(string Token, string State)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var state = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         await using var app = await StartLoopbackAppAsync(received);
         var returnAddress = AddressOf(app) + "/login";
 
@@ -33,18 +35,19 @@ public abstract class WebLoginBrowserTests(StoreKind store)
             Headless = true,
         });
         var page = await browser.NewPageAsync();
-        await page.GotoAsync(new Uri(server.Host.BaseUri, "login?uid=2&return=" + Uri.EscapeDataString(returnAddress)).ToString());
+        await page.GotoAsync(new Uri(server.Host.BaseUri, "login?uid=2&return=" + Uri.EscapeDataString(returnAddress) + "&state=" + state).ToString());
         await page.FillAsync("#username", account.Name);
         await page.FillAsync("#password", account.Password);
         await page.ClickAsync("#sign-in");
         // Asked of the browser until it holds: the client's WaitForURLAsync checks the address and then subscribes
         // to load events, and on a busy machine the load can land between the two and never be seen.
         var arrived = new PageAssertionsToHaveURLOptions { Timeout = 30_000 };
-        await Assertions.Expect(page).ToHaveURLAsync(new Regex("^" + Regex.Escape(returnAddress) + @"\?token=[^&]+$"), arrived);
+        await Assertions.Expect(page).ToHaveURLAsync(new Regex("^" + Regex.Escape(returnAddress) + @"\?token=[^&]+&state=" + state + "$"), arrived);
         await Assertions.Expect(page.Locator("body")).ToContainTextAsync("Signed in", new() { Timeout = 30_000 });
 
-        var loginToken = await received.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.Equal(new Uri(page.Url).Query, "?token=" + loginToken);
+        var (loginToken, returnedState) = await received.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(state, returnedState);
+        Assert.Equal(new Uri(page.Url).Query, "?token=" + Uri.EscapeDataString(loginToken) + "&state=" + state);
 
         var accessToken = (await server.PostAsync("login/callback-server", [("accessToken", loginToken)])).Good().GetString();
         Assert.Equal(account.Id, (await server.GetAsync("user/me", accessToken)).Good().GetProperty("_id").GetString());
@@ -72,16 +75,16 @@ public abstract class WebLoginBrowserTests(StoreKind store)
         Assert.Equal(account.Name, await page.InputValueAsync("#username"));
     }
 
-    /// <summary>What a desktop app runs during a web login: GET /login?token=… on a free loopback port.</summary>
-    private static async Task<WebApplication> StartLoopbackAppAsync(TaskCompletionSource<string> received)
+    /// <summary>What a desktop app runs during a web login: GET /login?token=…&amp;state=… on a free loopback port.</summary>
+    private static async Task<WebApplication> StartLoopbackAppAsync(TaskCompletionSource<(string Token, string State)> received)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
-        app.MapGet("/login", (string token) =>
+        app.MapGet("/login", (string token, string state) =>
         {
-            received.TrySetResult(token);
+            received.TrySetResult((token, state));
             return Results.Content("<p>Signed in; you can close this page.</p>", "text/html");
         });
         await app.StartAsync();

@@ -26,13 +26,15 @@ public sealed class PostgresCluster
     private readonly string _folder;
     private readonly string _bin;
     private readonly string? _runAs;
+    private readonly string _settings;
 
-    private PostgresCluster(string folder, string bin, string? runAs, int port)
+    private PostgresCluster(string folder, string bin, string? runAs, int port, string settings)
     {
         _folder = folder;
         _bin = bin;
         _runAs = runAs;
         Port = port;
+        _settings = settings;
     }
 
     /// <summary>The folder of the server programs (initdb, pg_ctl), or null when PostgreSQL is not installed.</summary>
@@ -45,6 +47,27 @@ public sealed class PostgresCluster
 
     /// <summary>The cluster of this test run, started on first use.</summary>
     public static PostgresCluster Shared => SharedCluster.Value;
+
+    /// <summary>
+    /// A cluster of the caller's own, for a test that stops and restarts it (<see cref="StopServer"/>,
+    /// <see cref="StartServer"/>); deleted by <see cref="Remove()"/> or when the test process ends.
+    /// </summary>
+    public static PostgresCluster StartOwn() => Start();
+
+    /// <summary>
+    /// Stops the server as an operator would (fast: its clients' connections are cut, and what they committed is
+    /// kept, which an immediate stop of this cluster without fsync would not promise).
+    /// </summary>
+    public void StopServer() =>
+        Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "fast", "-w", "stop"], _runAs);
+
+    /// <summary>Starts the stopped server again on the same port and data.</summary>
+    public void StartServer() =>
+        Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "server.log"),
+            "-o", _settings, "-w", "-t", "30", "start"], _runAs);
+
+    /// <summary>Stops and deletes an own cluster.</summary>
+    public void Remove() => Stop();
 
     public int Port { get; }
 
@@ -90,9 +113,8 @@ public sealed class PostgresCluster
         // Durability is of no use to a cluster that is deleted at the end; the speed is.
         var settings = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off "
             + "-c full_page_writes=off -c max_connections=400 -c shared_buffers=64MB";
-        Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-o", settings,
-            "-w", "-t", "30", "start"], runAs);
-        var cluster = new PostgresCluster(folder, bin, runAs, port);
+        var cluster = new PostgresCluster(folder, bin, runAs, port, settings);
+        cluster.StartServer();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
         return cluster;
     }
@@ -101,6 +123,8 @@ public sealed class PostgresCluster
 
     private static void Remove(string folder, string bin, string? runAs)
     {
+        if (!Directory.Exists(folder))
+            return;
         try
         {
             var data = Path.Combine(folder, "data");

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Mortival.Game;
 using Mortival.Testing;
 
@@ -12,8 +13,10 @@ public sealed class DeepLinkCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Fact]
-    public async Task A_link_handed_over_by_mortival_deeplink_signs_the_running_game_in()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public async Task A_link_handed_over_by_mortival_deeplink_signs_the_running_game_in(int silentConnections)
     {
         var serverData = Directory.CreateDirectory(Path.Combine(_data, "server")).FullName;
         await using var serve = MortivalProcess.Start(serverData, "serve", "--db", Path.Combine(serverData, "game.db"),
@@ -27,6 +30,15 @@ public sealed class DeepLinkCommandTests : IDisposable
         using var game = new LoginScreen(api.ToString(), dataPath: gameData);
         using var channel = DeepLinkInbox.Listen(game.Host.Context);
         Assert.NotNull(channel);
+
+        // Connections of another program that never say anything do not keep the link out.
+        var silent = Enumerable.Range(0, silentConnections).Select(_ =>
+        {
+            var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(channel!.Path));
+            return socket;
+        }).ToList();
+        using var closeSilent = new DisposeAll(silent);
 
         await using var deeplink = MortivalProcess.Start(gameData, "--deeplink", link);
         Assert.Equal(0, await deeplink.WaitForExitAsync());
@@ -103,6 +115,15 @@ public sealed class DeepLinkCommandTests : IDisposable
         var link = signIn.Headers.Location!.OriginalString;
         Assert.StartsWith("mortivale://mortivale?token=", link);
         return link;
+    }
+
+    private sealed class DisposeAll(IEnumerable<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items)
+                item.Dispose();
+        }
     }
 
     private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>

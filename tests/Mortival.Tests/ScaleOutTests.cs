@@ -20,11 +20,13 @@ public sealed class ScaleOutTests : IDisposable
     [PostgresFact]
     public async Task Two_servers_on_one_database_never_pay_twice_nor_go_negative()
     {
+        // The password from the environment: the command line, which every local user can read, carries none.
         var url = PostgresCluster.Shared.CreateDatabase("scaleout");
-        string[] args = ["serve", "--db", url, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0",
+        var environment = new Dictionary<string, string> { ["PGPASSWORD"] = PostgresCluster.Password };
+        string[] args = ["serve", "--db", url.Replace($":{PostgresCluster.Password}@", "@"), "--http", "http://127.0.0.1:0/api/", "--registry-port", "0",
             "--relay-port", "-1", "--settlement-grace", GraceSeconds.ToString()];
-        await using var first = MortivalProcess.Start(_data, args);
-        await using var second = MortivalProcess.Start(_data, args);
+        await using var first = MortivalProcess.Start(_data, environment, args);
+        await using var second = MortivalProcess.Start(_data, environment, args);
         using var a = new HttpClient { BaseAddress = new Uri((await first.WaitForAsync(ServedPattern)).Groups["api"].Value) };
         using var b = new HttpClient { BaseAddress = new Uri((await second.WaitForAsync(ServedPattern)).Groups["api"].Value) };
         HttpClient[] servers = [a, b];
@@ -112,16 +114,31 @@ public sealed class ScaleOutTests : IDisposable
     public async Task A_database_that_refuses_the_server_stops_serve_with_the_reason_and_never_the_password()
     {
         var cluster = PostgresCluster.Shared;
+        var environment = new Dictionary<string, string> { ["PGPASSWORD"] = "not-the-pass-word" };
         foreach (var url in (string[])[
-            $"postgres://{PostgresCluster.User}:not-the-pass-word@127.0.0.1:{cluster.Port}/postgres",
-            $"postgres://{PostgresCluster.User}:not-the-pass-word@127.0.0.1:1/postgres"])
+            $"postgres://{PostgresCluster.User}@127.0.0.1:{cluster.Port}/postgres",
+            $"postgres://{PostgresCluster.User}@127.0.0.1:1/postgres"])
         {
-            await using var serve = MortivalProcess.Start(_data, "serve", "--postgres", url, "--http",
+            await using var serve = MortivalProcess.Start(_data, environment, "serve", "--postgres", url, "--http",
                 "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "-1");
             Assert.NotEqual(0, await serve.WaitForExitAsync());
             Assert.Contains("Cannot start the game server", serve.Output);
             Assert.DoesNotContain("not-the-pass-word", serve.Output);
         }
+    }
+
+    [Theory]
+    [InlineData("--db", "postgres://mortival:secret-word@127.0.0.1:1/game")]
+    [InlineData("--postgres", "postgresql://mortival:secret-word@127.0.0.1:1/game")]
+    [InlineData("--postgres", "Host=127.0.0.1;Port=1;Username=mortival;Password=secret-word")]
+    public async Task A_password_on_the_command_line_is_refused_with_where_to_put_it(string option, string connection)
+    {
+        await using var serve = MortivalProcess.Start(_data, "serve", option, connection, "--http",
+            "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "-1");
+        Assert.NotEqual(0, await serve.WaitForExitAsync());
+        Assert.Contains($"{option}: The PostgreSQL connection carries a password", serve.Output);
+        Assert.Contains("PGPASSWORD", serve.Output);
+        Assert.DoesNotContain("secret-word", serve.Output);
     }
 
     private static async Task<JsonElement> PostAsync(HttpClient api, string path, string? token, params (string, string)[] form)

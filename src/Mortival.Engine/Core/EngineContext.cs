@@ -18,6 +18,14 @@ public sealed class EngineContext
         DataPath = dataPath ?? DataFolder.Default();
         Clock = clock ?? new ManualClock();
         LogSink = log ?? NullLogSink.Instance;
+        try
+        {
+            DataFolder.Prepare(DataPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            LogSink.Write(LogLevel.Warning, $"The data folder {DataPath} cannot be made private to this user: {ex.Message}");
+        }
         Random = new Random(seed);
         Time = new FrameTime();
         World = new World(this);

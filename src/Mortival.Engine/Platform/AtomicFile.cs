@@ -1,7 +1,8 @@
 namespace Mortival.Engine;
 
 /// <summary>Writes files whole: a new file beside the target, flushed, then renamed over it, so a crash
-/// mid-write leaves the previous file intact.</summary>
+/// mid-write leaves the previous file intact. The file is readable by the user only (mode 0600 on Unix): what the
+/// app writes is the player's own data.</summary>
 public static class AtomicFile
 {
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
@@ -11,7 +12,10 @@ public static class AtomicFile
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = DataFolder.UserOnlyFile;
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

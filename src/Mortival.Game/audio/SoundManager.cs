@@ -30,7 +30,7 @@ public class SoundManager : TSingleton<SoundManager>
     public AudioSource? m_BgMusic;
 
     /// <summary>Effects muted: the effects volume was last set to 0.001 or less during this run. While true no
-    /// cue and no music starts.</summary>
+    /// cue starts on the effects source; music, jingles included, plays on at the music volume.</summary>
     public static bool IsSoundMute
     {
         get => s_isSoundMute.Value;
@@ -70,11 +70,10 @@ public class SoundManager : TSingleton<SoundManager>
     /// <summary>Plays <paramref name="clip"/> once on the effects source, muted or not.</summary>
     public void PlayOneShot(AudioClip clip) => m_SfxEffect?.PlayOneShot(clip);
 
-    /// <summary>Plays the cue on the music source, replacing what it plays; nothing while muted.</summary>
+    /// <summary>Plays the cue on the music source, replacing what it plays. The effects mute does not reach it:
+    /// the music has its own volume.</summary>
     public void PlayAudio(SoundType type, bool loop)
     {
-        if (IsSoundMute)
-            return;
         var clip = GetSoundByType(type);
         if (clip == null)
         {
@@ -92,10 +91,10 @@ public class SoundManager : TSingleton<SoundManager>
     }
 
     /// <summary>Starts <paramref name="clip"/> from its beginning on <paramref name="source"/>, ending what the
-    /// source played (also the same clip); nothing while muted.</summary>
+    /// source played (also the same clip).</summary>
     protected void Play(AudioSource? source, AudioClip clip, bool loop)
     {
-        if (IsSoundMute || source == null)
+        if (source == null)
             return;
         source.Clip = clip;
         source.Loop = loop;

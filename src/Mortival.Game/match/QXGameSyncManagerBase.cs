@@ -84,6 +84,10 @@ public class QXGameSyncManagerBase : Component
     {
         if (_i == this)
             _i = null;
+        // An opponent who left during the match was kept for its result; the next scene's opponent is another.
+        var gm = QXNWGameManager.I;
+        if (gm.OppPlayer != null && !gm.OppPlayer.IsAlive())
+            gm.OppPlayer = null;
     }
 
     /// <summary>One engine fixed step: at most one locked step (see the class summary).</summary>

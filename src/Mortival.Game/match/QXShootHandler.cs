@@ -19,8 +19,8 @@ public class QXShootHandler : Component
     private Action? _shoot;
 
     /// <summary>Before the first frame, through the registry's match flow controller (which removes the button's
-    /// listeners when it goes): the HUD shoot button's press-down fires <see cref="Shoot"/>, and the drag
-    /// control's touch away from the crosshair fires <see cref="TouchShoot"/> at the pointer's own screen point.</summary>
+    /// listeners when it goes): the HUD shoot button's press-down and the drag control's touch away from the
+    /// crosshair both fire <see cref="Shoot"/>, the shot at the crosshair, in either control mode.</summary>
     protected override void OnStart()
     {
         if (QXNetWorkClassCaller.I?.m_uiHandler is not { } ui)
@@ -28,7 +28,7 @@ public class QXShootHandler : Component
         _shoot ??= Shoot;
         ui.GetShootButton()?.OnPressDown.AddListener(_shoot);
         if (ui.dragHandler is { } drag)
-            drag.OnTouchShoot = () => TouchShoot(new Vec3(drag.m_pressScreenPos.X, drag.m_pressScreenPos.Y, drag.Target?.Position.Z ?? 0f));
+            drag.OnTouchShoot = _shoot;
     }
 
     /// <summary>The crosshair shot: fires at the local player's position. The kill travels as the call

@@ -24,6 +24,8 @@ public class QXZombieSpawn : QXNetworkEntity
 
     private bool _ended;
     private bool _killSent;
+    // Whom the slot's kill was credited to, as a decision ("M", "C" or "MC"), once it has ended.
+    private string? _creditedTo;
 
     /// <summary>True once the slot has ended (its kill was credited); it never spawns or credits again.</summary>
     public bool IsEnded => _ended;
@@ -72,7 +74,11 @@ public class QXZombieSpawn : QXNetworkEntity
 
     // ---- kill side -----------------------------------------------------------------------------------------
 
-    /// <summary>The kill call of a crosshair head hit: every client credits the sender and ends the slot.</summary>
+    /// <summary>The kill call of a crosshair head hit: every client credits the sender and ends the slot. The call
+    /// travels through the room, so competing calls come in one order everywhere; the shooter, once its own call
+    /// is back and credited, leaves it buffered in the room for a client that is away and rejoins (every client
+    /// that has it already drops the repeat for the ended slot). A slot this client has claimed waits for its
+    /// claim's decision instead, which credits one player on both clients.</summary>
     [NetRpc]
     public void DeathRPC(int viewId, NetMessageInfo info)
     {
@@ -90,14 +96,20 @@ public class QXZombieSpawn : QXNetworkEntity
             Log.Info($"{TAG}DeathRPC for the ended slot \"{Name}\"; dropped.");
             return;
         }
+        if (m_death)
+        {
+            Log.Info($"{TAG}DeathRPC for \"{Name}\", claimed here; its decision credits the kill.");
+            return;
+        }
         var gm = QXNWGameManager.I;
         var effHandler = EffectHandler();
         var effect = effHandler?.GetEffectByZombieOwned(this);
         Log.Info($"{TAG}death effect {(effect != null ? "found" : "none")}");
         var local = gm.LocalPlayer;
-        if (local != null && info.Sender != null && local.PPlayer?.ActorNumber == info.Sender.ActorNumber)
+        var own = local != null && info.Sender != null && local.PPlayer?.ActorNumber == info.Sender.ActorNumber;
+        if (own)
         {
-            local.AddScore(1);
+            local!.AddScore(1);
             if (effect != null)
                 effHandler!.AddMoveEffect(effect.StartPos, local, true);
             else if (m_activeZombie.IsAlive() && m_activeZombie!.HeadMarker != null && effHandler != null)
@@ -108,7 +120,9 @@ public class QXZombieSpawn : QXNetworkEntity
         {
             CreditOpponent(gm.OppPlayer, effHandler, effect);
         }
-        OnObjDeath();
+        End(own ? GetNetworkTypeString() : OtherNetworkType());
+        if (own)
+            View?.RPC(nameof(DeathRPC), RpcTarget.AllBuffered, viewId);
     }
 
     /// <summary>The time-stamped claim of this client (the screen-point shot).</summary>
@@ -129,7 +143,8 @@ public class QXZombieSpawn : QXNetworkEntity
     }
 
     /// <summary>A claim of <paramref name="s"/> made at room time <paramref name="severTimeStamp"/>; the other
-    /// client decides (earlier wins, equal means both) and announces the decision to all, buffered.</summary>
+    /// client decides (earlier wins, equal means both) and announces the decision to all, buffered. A claim for a
+    /// slot already credited here (a kill call came first) is answered with that credit.</summary>
     [NetRpc]
     public void AskOpponentRPC(string s, int severTimeStamp)
     {
@@ -139,7 +154,11 @@ public class QXZombieSpawn : QXNetworkEntity
         if (s == GetNetworkTypeString())
             return;
         var decision = s;
-        if (m_death)
+        if (_creditedTo != null)
+        {
+            decision = _creditedTo;
+        }
+        else if (m_death)
         {
             if (severTimeStamp == m_deathServerTimeStamp)
                 decision = BOTH;
@@ -185,7 +204,7 @@ public class QXZombieSpawn : QXNetworkEntity
             if (effect != null && local != null)
                 effect.AddScoreToPlayer(local);
         }
-        OnObjDeath();
+        End(s);
     }
 
     /// <summary>Credits the local player without asking (the opponent is absent).</summary>
@@ -205,7 +224,7 @@ public class QXZombieSpawn : QXNetworkEntity
         {
             Log.Info($"{TAG}no death effect to credit");
         }
-        OnObjDeath();
+        End(GetNetworkTypeString());
     }
 
     /// <summary>Ends the slot: deactivates it, destroys its zombie, leaves the match clock.</summary>
@@ -218,6 +237,15 @@ public class QXZombieSpawn : QXNetworkEntity
         m_activeZombie = null;
         RemoveFromUpdate();
     }
+
+    // Ends the slot once its kill is credited, remembering to whom.
+    private void End(string creditedTo)
+    {
+        _creditedTo = creditedTo;
+        OnObjDeath();
+    }
+
+    private string OtherNetworkType() => IsMasterClient ? CLIENT : MASTER_CLIENT;
 
     /// <summary>Puts the zombie into its death state; no credit, no call. Nothing in the game calls it.</summary>
     public void DeathViaNet(int viewID)

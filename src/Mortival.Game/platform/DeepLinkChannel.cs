@@ -7,9 +7,12 @@ namespace Mortival.Game;
 /// <summary>
 /// The local socket through which <c>mortival --deeplink URL</c> hands a callback link to the running game: a
 /// Unix domain socket "deeplink.sock" in the data folder, readable and writable by this user only (mode 0600,
-/// set before it accepts connections). A sender writes one link and a newline; the game answers "ok" or
-/// "refused". The game's side accepts on a thread of its own and reports each link through its callback, which
-/// must be thread-safe (<see cref="DeepLinkInbox"/> queues them for the main thread).
+/// set before it accepts connections). A sender writes one link and a newline; the game answers "ok", "refused"
+/// (not the game's link) or "busy" (its inbox is full). The game's side reads the connections at once, up to
+/// <see cref="MaxConnections"/> of them, each for at most two seconds; when that many are open, the one open
+/// longest is dropped for the newcomer, so connections that say nothing never keep a sender waiting. Each link is
+/// reported through the callback, which must be thread-safe and says whether it took the link
+/// (<see cref="DeepLinkInbox"/> queues them for the main thread).
 /// </summary>
 public sealed class DeepLinkChannel : IDisposable
 {
@@ -21,21 +24,25 @@ public sealed class DeepLinkChannel : IDisposable
     /// <summary>The longest link accepted, in bytes; longer ones are refused unread.</summary>
     public const int MaxLinkBytes = 4096;
 
+    /// <summary>The most connections read at once.</summary>
+    public const int MaxConnections = 16;
+
     private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
 
     private readonly Socket _socket;
-    private readonly Action<string> _received;
+    private readonly Func<string, bool> _received;
     private readonly ILogSink _log;
     private readonly CancellationTokenSource _stop = new();
+    // The connections being read, oldest first; guarded by itself.
+    private readonly LinkedList<Socket> _open = new();
 
-    private DeepLinkChannel(Socket socket, string path, Action<string> received, ILogSink log)
+    private DeepLinkChannel(Socket socket, string path, Func<string, bool> received, ILogSink log)
     {
         _socket = socket;
         Path = path;
         _received = received;
         _log = log;
-        var thread = new Thread(AcceptLoop) { IsBackground = true, Name = "Mortival deep links" };
-        thread.Start();
+        _ = Task.Run(AcceptLoopAsync);
     }
 
     /// <summary>The socket's file.</summary>
@@ -53,12 +60,12 @@ public sealed class DeepLinkChannel : IDisposable
     /// Starts listening in <paramref name="dataPath"/>; null (with the reason logged) when another game already
     /// listens there or the socket cannot be made. A socket file left by a game that ended is replaced.
     /// </summary>
-    public static DeepLinkChannel? TryListen(string dataPath, Action<string> received, ILogSink log)
+    public static DeepLinkChannel? TryListen(string dataPath, Func<string, bool> received, ILogSink log)
     {
         var path = SocketPath(dataPath);
         try
         {
-            Directory.CreateDirectory(dataPath);
+            DataFolder.Prepare(dataPath);
             if (File.Exists(path))
             {
                 if (Reaches(path))
@@ -76,7 +83,7 @@ public sealed class DeepLinkChannel : IDisposable
                 // Windows the per-user data folder's access list keeps others out.)
                 if (!OperatingSystem.IsWindows())
                     File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-                socket.Listen(8);
+                socket.Listen(MaxConnections);
             }
             catch
             {
@@ -117,12 +124,17 @@ public sealed class DeepLinkChannel : IDisposable
         {
             socket.Send(Encoding.UTF8.GetBytes(link + "\n"));
             socket.Shutdown(SocketShutdown.Send);
-            var answer = ReadLine(socket, 64);
+            using var cancel = new CancellationTokenSource(timeout);
+            var answer = ReadLineAsync(socket, 64, cancel.Token).GetAwaiter().GetResult();
             return answer == "ok" ? DeepLinkSendResult.Delivered : DeepLinkSendResult.Failed($"the game answered \"{answer}\"");
         }
         catch (SocketException ex)
         {
             return DeepLinkSendResult.Failed(ex.Message);
+        }
+        catch (OperationCanceledException)
+        {
+            return DeepLinkSendResult.Failed("the game did not answer in time");
         }
     }
 
@@ -155,48 +167,79 @@ public sealed class DeepLinkChannel : IDisposable
         }
     }
 
-    private void AcceptLoop()
+    private async Task AcceptLoopAsync()
     {
         while (!_stop.IsCancellationRequested)
         {
             Socket client;
             try
             {
-                client = _socket.Accept();
+                client = await _socket.AcceptAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException)
             {
                 return;
             }
-            using (client)
+            LinkedListNode<Socket> node;
+            Socket? dropped = null;
+            lock (_open)
             {
-                try
+                if (_open.Count >= MaxConnections)
                 {
-                    client.ReceiveTimeout = client.SendTimeout = (int)ReadTimeout.TotalMilliseconds;
-                    var link = ReadLine(client, MaxLinkBytes);
-                    var good = IsCallbackLink(link);
-                    client.Send(Encoding.ASCII.GetBytes(good ? "ok\n" : "refused\n"));
-                    if (good)
-                        _received(link!);
-                    else
-                        _log.Write(LogLevel.Warning, "A deep link that is not the game's callback link was refused.");
+                    dropped = _open.First!.Value;
+                    _open.RemoveFirst();
                 }
-                catch (SocketException ex)
-                {
-                    _log.Write(LogLevel.Warning, $"A deep link could not be read: {ex.Message}");
-                }
+                node = _open.AddLast(client);
             }
+            if (dropped != null)
+            {
+                _log.Write(LogLevel.Warning, "A deep-link connection that sent nothing in time was dropped.");
+                dropped.Dispose();
+            }
+            _ = Task.Run(() => ServeAsync(node));
+        }
+    }
+
+    private async Task ServeAsync(LinkedListNode<Socket> node)
+    {
+        var client = node.Value;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        timeout.CancelAfter(ReadTimeout);
+        try
+        {
+            var link = await ReadLineAsync(client, MaxLinkBytes, timeout.Token).ConfigureAwait(false);
+            var good = IsCallbackLink(link);
+            var taken = good && _received(link!);
+            var answer = taken ? "ok\n" : good ? "busy\n" : "refused\n";
+            await client.SendAsync(Encoding.ASCII.GetBytes(answer), SocketFlags.None, timeout.Token).ConfigureAwait(false);
+            if (!good)
+                _log.Write(LogLevel.Warning, "A deep link that is not the game's callback link was refused.");
+            else if (!taken)
+                _log.Write(LogLevel.Warning, "A deep link was refused: the game has too many links still to take.");
+        }
+        catch (Exception ex) when (ex is SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            _log.Write(LogLevel.Warning, $"A deep link could not be read: {ex.Message}");
+        }
+        finally
+        {
+            lock (_open)
+            {
+                if (node.List != null)
+                    _open.Remove(node);
+            }
+            client.Dispose();
         }
     }
 
     // One line of UTF-8 up to a newline or the end; null when longer than max bytes or not UTF-8.
-    private static string? ReadLine(Socket socket, int max)
+    private static async Task<string?> ReadLineAsync(Socket socket, int max, CancellationToken cancel)
     {
         var buffer = new byte[max + 1];
         var length = 0;
         while (length < buffer.Length)
         {
-            var n = socket.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+            var n = await socket.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, cancel).ConfigureAwait(false);
             if (n == 0)
                 break;
             var newline = Array.IndexOf(buffer, (byte)'\n', length, n);
@@ -207,6 +250,11 @@ public sealed class DeepLinkChannel : IDisposable
                 break;
             }
         }
+        return Decode(buffer, length, max);
+    }
+
+    private static string? Decode(byte[] buffer, int length, int max)
+    {
         if (length > max)
             return null;
         try

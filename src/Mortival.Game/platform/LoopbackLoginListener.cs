@@ -1,34 +1,50 @@
+using System.Buffers.Text;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using Mortival.Engine;
 
 namespace Mortival.Game;
 
 /// <summary>
-/// The desktop's stand-in for an in-app web view: the login page opens in the system's browser with a loopback
-/// return address (http://127.0.0.1:PORT/login, a free port), and the page's redirect to it with "?token=…" is
-/// the web-view message with the path "login" and the argument "token". The browser tab then says the player can
-/// return to the game. Requests are served on the thread pool; messages are taken on the main thread.
+/// The desktop's stand-in for an in-app web view during one browser login: the login page opens in the system's
+/// browser with a loopback return address (http://127.0.0.1:PORT/login, a free port) and a one-time
+/// <see cref="State"/>; the page's redirect "/login?token=…&amp;state=…" is the web-view message with the path
+/// "login" and the argument "token". Any local user can reach a loopback port, so only that exact request with
+/// this state is taken, once; anything else gets 400 or 404 and the listener goes on waiting. It stops listening
+/// after the token or at the time-out. Requests are served on the thread pool; messages are taken on the main
+/// thread.
 /// </summary>
 public sealed class LoopbackLoginListener : IDisposable
 {
     public const string LoginPath = "login";
 
+    /// <summary>How long a browser login may take, from opening the page to the page's return.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(5);
+
+    private const int StateBytes = 32;
     private const int MaxRequestBytes = 8192;
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(5);
 
     private readonly TcpListener _listener;
     private readonly ILogSink _log;
+    private readonly byte[] _state;
     private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationTokenSource _expiry = new();
     private readonly ConcurrentQueue<WebViewMessage> _messages = new();
+    private int _taken;
 
-    private LoopbackLoginListener(TcpListener listener, ILogSink log)
+    private LoopbackLoginListener(TcpListener listener, ILogSink log, TimeSpan timeout)
     {
         _listener = listener;
         _log = log;
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        State = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(StateBytes));
+        _state = Encoding.ASCII.GetBytes(State);
+        _expiry.Token.Register(_listener.Stop);
+        _expiry.CancelAfter(timeout);
         _ = Task.Run(AcceptLoopAsync);
     }
 
@@ -37,15 +53,22 @@ public sealed class LoopbackLoginListener : IDisposable
     /// <summary>The address the login page returns to.</summary>
     public string ReturnAddress => $"http://127.0.0.1:{Port}/{LoginPath}";
 
-    /// <summary>Listens on 127.0.0.1 at a free port.</summary>
-    public static LoopbackLoginListener Start(ILogSink log)
+    /// <summary>The one-time value the login page hands back with the token (256 random bits, base64url).</summary>
+    public string State { get; }
+
+    /// <summary>Whether it still waits for the page's return: neither the token has come nor the time is up.</summary>
+    public bool IsListening => Volatile.Read(ref _taken) == 0 && !_expiry.IsCancellationRequested && !_stop.IsCancellationRequested;
+
+    /// <summary>Listens on 127.0.0.1 at a free port for one browser login, until the token or
+    /// <paramref name="timeout"/> (<see cref="DefaultTimeout"/> when not given).</summary>
+    public static LoopbackLoginListener Start(ILogSink log, TimeSpan? timeout = null)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        return new LoopbackLoginListener(listener, log);
+        return new LoopbackLoginListener(listener, log, timeout ?? DefaultTimeout);
     }
 
-    /// <summary>The oldest message not yet taken; main thread.</summary>
+    /// <summary>The page's return, once it has come; main thread.</summary>
     public bool TryTake(out WebViewMessage message) => _messages.TryDequeue(out message!);
 
     public void Dispose()
@@ -53,6 +76,7 @@ public sealed class LoopbackLoginListener : IDisposable
         if (_stop.IsCancellationRequested)
             return;
         _stop.Cancel();
+        _expiry.Cancel();
         _listener.Stop();
     }
 
@@ -65,7 +89,7 @@ public sealed class LoopbackLoginListener : IDisposable
             {
                 client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException)
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
             {
                 return;
             }
@@ -100,30 +124,42 @@ public sealed class LoopbackLoginListener : IDisposable
 
     private (string Status, string Page) Answer(string? target)
     {
-        if (target == null || !Uri.TryCreate("http://127.0.0.1" + target, UriKind.Absolute, out var uri) || !target.StartsWith('/'))
+        if (target == null)
             return ("400 Bad Request", Page("The request could not be read."));
-        var path = uri.AbsolutePath.Trim('/');
-        // Browsers also ask for an icon; only the login path is the page's message.
-        if (path != LoginPath)
+        // The target as it came, not as a URL parser would normalise it ("//login", "/login/", "/%6cogin").
+        var query = target.IndexOf('?');
+        if ((query < 0 ? target : target[..query]) != "/" + LoginPath)
             return ("404 Not Found", Page("Nothing here."));
-        var args = ParseQuery(uri.Query);
-        _messages.Enqueue(new WebViewMessage(path, args));
-        return args.ContainsKey("token")
-            ? ("200 OK", Page("Signed in. You can return to the game."))
-            : ("400 Bad Request", Page("The sign-in did not return a token. Return to the game and try again."));
+        if (!TryReadReturn(target[(query + 1)..], out var token, out var state))
+            return ("400 Bad Request", Page("This is not a sign-in the game asked for."));
+        if (!CryptographicOperations.FixedTimeEquals(state, _state) || !IsListening
+            || Interlocked.Exchange(ref _taken, 1) != 0)
+            return ("400 Bad Request", Page("This is not a sign-in the game asked for."));
+        // One token per login: nothing more is taken on this port.
+        _listener.Stop();
+        _messages.Enqueue(new WebViewMessage(LoginPath, new Dictionary<string, string>(StringComparer.Ordinal) { ["token"] = token }));
+        return ("200 OK", Page("Signed in. You can return to the game."));
     }
 
-    private static Dictionary<string, string> ParseQuery(string query)
+    // "token=T&state=S" and nothing else: T a non-empty escaped value, S the state's bytes as sent.
+    private static bool TryReadReturn(string query, out string token, out byte[] state)
     {
-        var args = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var pair in query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+        token = "";
+        state = [];
+        var pairs = query.Split('&');
+        if (pairs.Length != 2 || !pairs[0].StartsWith("token=", StringComparison.Ordinal)
+            || !pairs[1].StartsWith("state=", StringComparison.Ordinal))
+            return false;
+        try
         {
-            var eq = pair.IndexOf('=');
-            var name = Uri.UnescapeDataString((eq < 0 ? pair : pair[..eq]).Replace('+', ' '));
-            var value = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..].Replace('+', ' '));
-            args.TryAdd(name, value);
+            token = Uri.UnescapeDataString(pairs[0]["token=".Length..]);
         }
-        return args;
+        catch (UriFormatException)
+        {
+            return false;
+        }
+        state = Encoding.UTF8.GetBytes(pairs[1]["state=".Length..]);
+        return token.Length > 0;
     }
 
     // The target of "GET /path?query HTTP/1.1", once the head has arrived; null for anything else.
@@ -145,7 +181,9 @@ public sealed class LoopbackLoginListener : IDisposable
         if (lineEnd < 0)
             return null;
         var parts = head[..lineEnd].Split(' ');
-        return parts.Length == 3 && parts[0] == "GET" && parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal) ? parts[1] : null;
+        return parts.Length == 3 && parts[0] == "GET" && parts[1].StartsWith('/') && parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)
+            ? parts[1]
+            : null;
     }
 
     private static string Page(string message) => $"""

@@ -18,10 +18,7 @@ public class DragMoveHandle : Component, IPointerDownHandler, IDragHandler, IPoi
     public bool m_IsCanMove;
     public int m_pointerID = -1;
 
-    /// <summary>The screen point (pixels) of the latest press, where its touch shot lands.</summary>
-    public Vec2 m_pressScreenPos;
-
-    /// <summary>Fired for a touch away from the crosshair; the shot handling sets it to its shoot operation.</summary>
+    /// <summary>Fired for a touch away from the crosshair; the shot handling sets it to its crosshair shot.</summary>
     public Action? OnTouchShoot;
 
     public bool IsDrag { get; private set; }
@@ -50,7 +47,6 @@ public class DragMoveHandle : Component, IPointerDownHandler, IDragHandler, IPoi
             return;
         m_IsCanMove = true;
         m_pointerID = pointerId;
-        m_pressScreenPos = screenPosition;
         m_PrevPos = Movement.ClampPos(TouchWorld(screenPosition, Target?.Position.Z));
         if (Target != null && OnTouchShoot != null && PlanarDistance(Target.Position, m_PrevPos) > GrabDistance)
         {

@@ -6,8 +6,8 @@ namespace Mortival.Game;
 /// The networked player of a match: its crosshair. Each client instantiates one for its own player over the
 /// network, so each client holds two: the local player, moved by the controls and streamed to the other client,
 /// and the opponent, gliding toward the positions streamed from there. It counts the points this client credited
-/// the player (the score the HUD, the result and the settlement use) and publishes the count in the player
-/// property "score". All members run on the main thread inside a frame.
+/// the player (the score the HUD, the result and the settlement use); the local player's count is published in
+/// its player property "score". All members run on the main thread inside a frame.
 /// </summary>
 public class QXTestPlayer : QXNetworkEntity
 {
@@ -55,23 +55,23 @@ public class QXTestPlayer : QXNetworkEntity
     /// <summary>A copy of the player's account name and id.</summary>
     public ZEPVelmorWalletUserShort ZEPUserInfo => m_zepUserInfo;
 
-    /// <summary>Adds <paramref name="add"/> points, on this client and in the player's "score" property (an
-    /// absolute value that every client receives; the last write wins). The property takes this client's own
-    /// count of the credits it applied, never the property plus one: every client applies every decision once,
-    /// so the counts agree, while a client that rejoins and applies the decisions it missed would otherwise add
-    /// them on top of a property that already holds them.</summary>
+    /// <summary>Adds <paramref name="add"/> points to this client's count of the player. The local player's count
+    /// also goes to its own "score" property, which only its own client writes: a count that only grows, so the
+    /// property never moves backwards, while a client rejoining and applying the kills it missed, one after
+    /// another, would otherwise write the other player's property back down to its count on the way.</summary>
     public void AddScore(int add)
     {
         m_score += add;
-        m_pPlayer?.SetCustomProperty(ScoreKey, m_score);
+        if (IsLocal())
+            m_pPlayer?.SetCustomProperty(ScoreKey, m_score);
     }
 
     /// <summary>The points this client credited the player itself, through its own handling of the kill calls.
     /// Any member of the room can write the "score" property, so the result never rests on it.</summary>
     public int GetScore() => m_score;
 
-    /// <summary>The player's "score" property as the room last delivered it (0 when absent or no member is bound).
-    /// Published for the opponent's client and older clients; nothing here decides on it.</summary>
+    /// <summary>The player's "score" property as the room last delivered it (0 when absent or no member is bound):
+    /// the count the player's own client published. Nothing here decides on it.</summary>
     public int ScoreProperty => m_pPlayer?.GetInt(ScoreKey, 0) ?? 0;
 
     /// <summary>True without a network view; otherwise whether this client owns the view.</summary>
@@ -193,13 +193,22 @@ public class QXTestPlayer : QXNetworkEntity
         m_firstUpdate = false;
     }
 
+    /// <summary>Runs at destruction: the entity leaves the match's players, except an opponent whose entity goes
+    /// while the match runs (he left the room, or the room let him go): he stays its opponent, away, until the
+    /// match scene ends, so the match finishes on the points this client credited him and settles with his
+    /// account id.</summary>
     protected override void OnDestroy()
     {
         var gm = QXNWGameManager.I;
         if (gm.LocalPlayer == this)
             gm.LocalPlayer = null;
         if (gm.OppPlayer == this)
-            gm.OppPlayer = null;
+        {
+            if (QXGameSyncManagerBase._i is { IsGameStarted: true })
+                IsDisconnect = true;
+            else
+                gm.OppPlayer = null;
+        }
         base.OnDestroy();
     }
 

@@ -77,6 +77,16 @@ public class QXUIHandler : Component
         SoundManager.Instance?.PlayAudio(SoundType.BGMusic, true);
     }
 
+    /// <summary>Before the first frame, with the whole scene (notice bar included) in place: a flow asked to
+    /// play by itself presses Play once.</summary>
+    protected override void OnStart()
+    {
+        if (!GameConfig.autoPlay)
+            return;
+        GameConfig.autoPlay = false;
+        OnPlayButtonClicked();
+    }
+
     /// <summary>The menu's quick-match button: the stake notice, then the balance check, which starts the room
     /// search through <see cref="ShowWaitingPopup"/> once the balance covers the stake.</summary>
     public void OnPlayButtonClicked()

@@ -15,6 +15,9 @@ public class ZEPLoginHandler : Component
 {
     public const string SceneName = "ZEPLogin";
 
+    /// <summary>The notice when this device has no id to register for the wallet-app login.</summary>
+    public const string NoDeviceId = "No device id: the wallet app login cannot start on this device";
+
     public ZEPLoginPanel? m_signUpCanvas;
     public ZEPLoginPanel? m_loginCanvas;
     public ZEPDeepLinkLoginHadler? m_deeplinkCanvas;
@@ -85,6 +88,12 @@ public class ZEPLoginHandler : Component
     /// <summary>The wallet-app panel's button: registers this device, then the web login opens.</summary>
     public void OnDeeplinkLoginClicked()
     {
+        // Without an id nothing is sent and no reply would ever take the waiting overlay down again.
+        if (DeviceIdentity.Get() == null)
+        {
+            WalletDeeplinks.Notice(NoDeviceId);
+            return;
+        }
         m_waiting = true;
         m_waitingCanvas?.SetActive(true);
         ZEPHandler.Instance.m_handleResultListener = DeepLinkHandleResultListener;

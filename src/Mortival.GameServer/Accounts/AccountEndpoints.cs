@@ -11,7 +11,7 @@ internal static class AccountEndpoints
 {
     public static void MapAccounts(this IEndpointRouteBuilder api)
     {
-        api.MapPost("signup", SignUpAsync);
+        api.MapPost("signup", SignUpAsync).RequireRateLimiting(ClientLimits.Policy);
         api.MapPost("login/callback-server", LogInAsync);
         api.MapGet("user/me", ProfileAsync).RequireAuthorization();
         // The game appends the id to "user/me" with nothing between them.

@@ -38,16 +38,16 @@ public sealed class AccountService
     }
 
     /// <summary>
-    /// Checks a name and password, throttled per name and client address together and per address; rehashes a password stored with
-    /// fewer iterations than the current setting.
+    /// Checks a name and password, throttled per name and client address together and per address (the attempt
+    /// counted before the hash is checked); rehashes a password stored with fewer iterations than the current setting.
     /// </summary>
     public async Task<StoreResult<UserAccount>> LogInAsync(string userName, string password, string client)
     {
-        if (_throttle.RetryAfter(userName, client) is { } wait)
+        var attempt = await _throttle.BeginAsync(userName, client);
+        if (!attempt.Ok)
         {
             _logger.LogWarning("Login refused for {Client}: too many failed attempts", client);
-            return new StoreFailure(StoreFailureKind.TooSoon,
-                $"Too many failed logins; try again in {Math.Max(1, Math.Ceiling(wait.TotalMinutes)):0} min.");
+            return attempt.Failure;
         }
         var user = UserNames.IsValidName(userName) && password.Length <= UserNames.MaxPasswordLength
             ? await _store.FindUserByNameAsync(userName)
@@ -57,11 +57,11 @@ public sealed class AccountService
             _hasher.VerifyNothing(password);
         if (user is null || !_hasher.Verify(password, user.PasswordHash, out needsRehash))
         {
-            _throttle.RecordFailure(userName, client);
+            await _throttle.FailedAsync(attempt.Value);
             _logger.LogInformation("Failed login from {Client}", client);
             return new StoreFailure(StoreFailureKind.Forbidden, "The user name or the password is wrong.");
         }
-        _throttle.RecordSuccess(userName, client);
+        await _throttle.SucceededAsync(attempt.Value, userName, client);
         if (needsRehash)
         {
             await _store.UpdatePasswordHashAsync(user.Id, _hasher.Hash(password));

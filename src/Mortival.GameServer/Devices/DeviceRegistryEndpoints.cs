@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -16,7 +17,16 @@ internal static class DeviceRegistryEndpoints
     public const string UpdatePath = "/api/v1/device/update";
     private const int MaxIdLength = 256;
 
-    public static void MapDeviceRegistry(this IEndpointRouteBuilder registry) => registry.MapPost(UpdatePath, UpdateAsync);
+    public static void MapDeviceRegistry(this IEndpointRouteBuilder registry) =>
+        registry.MapPost(UpdatePath, UpdateAsync).RequireRateLimiting(ClientLimits.Policy);
+
+    /// <summary>The registry's reply to a client past its request rate.</summary>
+    public static Task RefuseRateAsync(HttpContext http, TimeSpan wait)
+    {
+        Reply.SetRetryAfter(http.Response, wait);
+        return Refusal(StatusCodes.Status429TooManyRequests, "Too many device updates from your address; try again later.")
+            .ExecuteAsync(http);
+    }
 
     private static async Task<IResult> UpdateAsync(HttpContext http, IGameStore store, GameServerOptions options)
     {
@@ -29,7 +39,18 @@ internal static class DeviceRegistryEndpoints
             return Refusal(StatusCodes.Status400BadRequest, "app_id is required.");
         if (deviceId.Length > MaxIdLength || appId.Length > MaxIdLength)
             return Refusal(StatusCodes.Status400BadRequest, $"device_id and app_id must have at most {MaxIdLength} characters.");
-        await store.UpsertDeviceAsync(deviceId, appId, options.TimeProvider.GetUtcNow());
+        var client = ClientLimits.AddressOf(http);
+        var cap = options.DevicesPerAddress <= 0
+            || options.ExemptLoopbackFromLimits && http.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address)
+            ? int.MaxValue
+            : options.DevicesPerAddress;
+        var result = await store.UpsertDeviceAsync(deviceId, appId, client, cap, options.DeviceLifetime,
+            options.TimeProvider.GetUtcNow());
+        if (!result.Ok)
+        {
+            var refusal = Refusal(Reply.StatusFor(result.Failure.Kind), result.Failure.Message);
+            return result.Failure.RetryAfter is { } wait ? Reply.RetryAfter(refusal, wait) : refusal;
+        }
         return Results.Json(new DeviceReply(StatusCodes.Status200OK, new DeviceView(deviceId, appId), "Device updated."),
             Reply.Json);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Mortival.GameServer.Storage;
@@ -21,8 +22,21 @@ internal static class Reply
 
     public static IResult Forbidden(string message) => Error(StatusCodes.Status403Forbidden, message);
 
-    /// <summary>The envelope for a refused store operation, with the status its kind calls for.</summary>
-    public static IResult Failure(StoreFailure failure) => Error(StatusFor(failure.Kind), failure.Message);
+    /// <summary>
+    /// The envelope for a refused store operation, with the status its kind calls for and, for one that passes
+    /// with time, a Retry-After header.
+    /// </summary>
+    public static IResult Failure(StoreFailure failure)
+    {
+        var reply = Error(StatusFor(failure.Kind), failure.Message);
+        return failure.RetryAfter is { } wait ? RetryAfter(reply, wait) : reply;
+    }
+
+    /// <summary><paramref name="reply"/> with a Retry-After header of <paramref name="wait"/> (in whole seconds, at least 1).</summary>
+    public static IResult RetryAfter(IResult reply, TimeSpan wait) => new Later(reply, wait);
+
+    public static void SetRetryAfter(HttpResponse response, TimeSpan wait) =>
+        response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A store result as a reply: the mapped payload, or the failure.</summary>
     public static IResult From<T, TView>(StoreResult<T> result, Func<T, TView> view) =>
@@ -45,6 +59,15 @@ internal static class Reply
         _ => StatusCodes.Status400BadRequest,
     };
 
+    private sealed class Later(IResult reply, TimeSpan wait) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            SetRetryAfter(httpContext.Response, wait);
+            return reply.ExecuteAsync(httpContext);
+        }
+    }
+
     /// <summary>The text for a status that reached the client without a body (no route, wrong method, ...).</summary>
     public static string TextForStatus(int statusCode) => statusCode switch
     {
@@ -56,6 +79,7 @@ internal static class Reply
         StatusCodes.Status415UnsupportedMediaType => "The request body must be a URL-encoded form.",
         StatusCodes.Status401Unauthorized => "This operation needs a valid access token.",
         StatusCodes.Status403Forbidden => "This operation is not allowed for your account.",
+        StatusCodes.Status429TooManyRequests => "Too many requests from your address; try again later.",
         >= 500 => "The server failed to handle the request; try again later.",
         _ => "The request could not be handled.",
     };

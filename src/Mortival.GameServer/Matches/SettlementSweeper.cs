@@ -35,6 +35,10 @@ internal sealed class SettlementSweeper : BackgroundService
                     await _store.SettleDueMatchesAsync(now, _options.SettlementGrace, _options.MatchLife);
                     await _store.PurgeExpiredTokensAsync(now);
                 }
+                catch (StoreUnavailableException)
+                {
+                    // Logged by the store, once per outage.
+                }
                 catch (Exception ex) when (ex is not OperationCanceledException)
                 {
                     _logger.LogError(ex, "Settlement sweep failed; retrying at the next tick");

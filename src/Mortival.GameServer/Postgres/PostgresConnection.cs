@@ -4,7 +4,9 @@ namespace Mortival.GameServer.Postgres;
 
 /// <summary>
 /// Reads the connection a server is given: a URL (<c>postgres://user:password@host:port/database?sslmode=require</c>,
-/// a <c>host</c> query naming a socket folder) or Npgsql's keyword form (<c>Host=...;Database=...</c>).
+/// a <c>host</c> query naming a socket folder) or Npgsql's keyword form (<c>Host=...;Database=...</c>). Without a
+/// password Npgsql takes it from PGPASSWORD or a pgpass file; <c>mortival serve</c> refuses one on its command line
+/// (<see cref="PasswordOnCommandLine"/>).
 /// </summary>
 public static class PostgresConnection
 {
@@ -29,7 +31,7 @@ public static class PostgresConnection
             }
         }
         if (!Uri.TryCreate(text, UriKind.Absolute, out var url))
-            throw new ArgumentException("The PostgreSQL URL is malformed (expected postgres://user:password@host:port/database).");
+            throw new ArgumentException("The PostgreSQL URL is malformed (expected postgres://user@host:port/database).");
         var builder = new NpgsqlConnectionStringBuilder();
         if (url.Host.Length > 0)
             builder.Host = url.Host;
@@ -60,6 +62,30 @@ public static class PostgresConnection
             }
         }
         return builder;
+    }
+
+    /// <summary>
+    /// Why <paramref name="text"/> cannot be given on a command line: it carries a password, which every local user
+    /// reads in the process list. Null when it carries none (or is malformed: <see cref="Parse"/> says so then).
+    /// </summary>
+    public static string? PasswordOnCommandLine(string text)
+    {
+        bool carriesPassword;
+        try
+        {
+            carriesPassword = IsUrl(text)
+                ? Uri.TryCreate(text, UriKind.Absolute, out var url) && url.UserInfo.Contains(':')
+                : new NpgsqlConnectionStringBuilder(text).Password is { Length: > 0 };
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException)
+        {
+            return null;
+        }
+        return carriesPassword
+            ? "The PostgreSQL connection carries a password, which every user of this computer can read in the "
+                + "process list; leave it out (postgres://user@host:port/database) and set it in the PGPASSWORD "
+                + "environment variable or a ~/.pgpass file (PGPASSFILE) instead."
+            : null;
     }
 
     /// <summary>The settings with the password left out, for logs and messages.</summary>

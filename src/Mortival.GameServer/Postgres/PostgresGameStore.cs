@@ -21,6 +21,7 @@ public sealed class PostgresGameStore : SqlGameStore
 
     private readonly NpgsqlDataSource _source;
     private readonly string _description;
+    private readonly StoreOutage _outage;
 
     /// <param name="connection">A postgres:// URL or a keyword connection string (see <see cref="PostgresConnection"/>).</param>
     public PostgresGameStore(string connection, ILogger<PostgresGameStore> logger) : base(logger)
@@ -30,6 +31,7 @@ public sealed class PostgresGameStore : SqlGameStore
             settings.MaxAutoPrepare = 64; // the store's statements are few and hot: parse each once per connection
         _description = PostgresConnection.Describe(settings);
         _source = NpgsqlDataSource.Create(settings);
+        _outage = new StoreOutage(logger);
     }
 
     /// <summary>Where the store is, without the password.</summary>
@@ -44,11 +46,56 @@ public sealed class PostgresGameStore : SqlGameStore
 
     private protected override async Task<T> ReadAsync<T>(Func<IStoreSession, T> read)
     {
-        await using var connection = await _source.OpenConnectionAsync();
-        return read(new PostgresSession(connection, null));
+        var started = StoreOutage.Now();
+        try
+        {
+            await using var connection = await _source.OpenConnectionAsync();
+            var result = read(new PostgresSession(connection, null));
+            _outage.Succeeded(started);
+            return result;
+        }
+        catch (NpgsqlException ex) when (IsOutage(ex))
+        {
+            throw Unavailable(ex);
+        }
     }
 
     private protected override async Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work)
+    {
+        var started = StoreOutage.Now();
+        try
+        {
+            var result = await WriteOnceAsync(work);
+            _outage.Succeeded(started);
+            return result;
+        }
+        catch (NpgsqlException ex) when (IsOutage(ex))
+        {
+            throw Unavailable(ex);
+        }
+    }
+
+    /// <summary>
+    /// Records the outage; the idle connections of the pool are dropped, since they died with the server and
+    /// would fail the first requests once it is back.
+    /// </summary>
+    private StoreUnavailableException Unavailable(NpgsqlException ex)
+    {
+        _source.Clear();
+        return _outage.Failed(ex);
+    }
+
+    /// <summary>
+    /// The database is down, restarting, out of connections or out of reach; not a conflict between writes (those
+    /// are run again) nor a fault of the statement.
+    /// </summary>
+    private static bool IsOutage(NpgsqlException ex) =>
+        ex.IsTransient && ex is not PostgresException
+        {
+            SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure,
+        };
+
+    private async Task<StoreResult<T>> WriteOnceAsync<T>(Func<IStoreSession, StoreResult<T>> work)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -77,19 +124,26 @@ public sealed class PostgresGameStore : SqlGameStore
     {
         // The lock belongs to this connection's session: held through the sweep's transactions, and released by
         // the database if this server dies mid-sweep.
-        await using var connection = await _source.OpenConnectionAsync();
-        if (!await AdvisoryAsync(connection, "pg_try_advisory_lock"))
-        {
-            Logger.LogDebug("Another server is sweeping; skipping this round");
-            return 0;
-        }
         try
         {
-            return await base.SettleDueMatchesAsync(now, grace, matchLife);
+            await using var connection = await _source.OpenConnectionAsync();
+            if (!await AdvisoryAsync(connection, "pg_try_advisory_lock"))
+            {
+                Logger.LogDebug("Another server is sweeping; skipping this round");
+                return 0;
+            }
+            try
+            {
+                return await base.SettleDueMatchesAsync(now, grace, matchLife);
+            }
+            finally
+            {
+                await AdvisoryAsync(connection, "pg_advisory_unlock");
+            }
         }
-        finally
+        catch (NpgsqlException ex) when (IsOutage(ex))
         {
-            await AdvisoryAsync(connection, "pg_advisory_unlock");
+            throw Unavailable(ex);
         }
     }
 

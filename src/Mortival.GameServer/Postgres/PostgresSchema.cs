@@ -97,7 +97,22 @@ internal static class PostgresSchema
         ALTER TABLE game_types ADD COLUMN stake bigint CHECK (stake > 0);
         UPDATE game_types SET stake = {GameServerOptions.SeededGameTypeStake} WHERE id = '{GameServerOptions.SeededGameTypeId}';
         """,
-        // 3: the sweep finds accepted matches that nobody reported.
+        // 3: limits per client address, shared by every server: login attempts, devices held by the address that wrote them.
+        """
+        CREATE TABLE login_attempts (
+            id     bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            client text   NOT NULL,
+            name   text,
+            at     bigint NOT NULL,
+            failed bigint NOT NULL DEFAULT 0
+        );
+        CREATE INDEX login_attempts_client ON login_attempts (client, at);
+        CREATE INDEX login_attempts_at ON login_attempts (at);
+        ALTER TABLE devices ADD COLUMN client text;
+        CREATE INDEX devices_client ON devices (client);
+        CREATE INDEX devices_updated ON devices (updated_at);
+        """,
+        // 4: the sweep finds accepted matches that nobody reported.
         """
         CREATE INDEX matches_unreported ON matches (accepted_at)
             WHERE closed = 0 AND first_report_at IS NULL AND accepted_at IS NOT NULL;

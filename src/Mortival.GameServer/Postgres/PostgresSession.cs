@@ -13,6 +13,9 @@ internal sealed class PostgresSession(NpgsqlConnection connection, NpgsqlTransac
     // transactions (a match naming the account) free to go on.
     public string LockRows => transaction is null ? "" : " FOR NO KEY UPDATE";
 
+    public void LockKey(string key) =>
+        Execute("SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))", ("@key", key));
+
     private NpgsqlCommand Command(string sql, ReadOnlySpan<(string Name, object? Value)> args)
     {
         var command = new NpgsqlCommand(sql, connection, transaction);

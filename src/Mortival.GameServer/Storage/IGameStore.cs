@@ -86,7 +86,32 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null);
 
-    Task UpsertDeviceAsync(string deviceId, string appId, DateTimeOffset now);
+    /// <summary>
+    /// Counts a login attempt from <paramref name="client"/> for the name (by <paramref name="nameKey"/>) before its
+    /// password is checked, unless the attempts of the window already reach <paramref name="perName"/> for that
+    /// name from that address or <paramref name="perClient"/> for the address: then, when the failed ones alone reach
+    /// it, a <see cref="StoreFailureKind.TooSoon"/> failure with the wait, and otherwise 0 (attempts still being
+    /// checked hold the rest of the allowance: ask again once they are done). Returns the attempt's id.
+    /// </summary>
+    Task<StoreResult<long>> BeginLoginAttemptAsync(string client, string nameKey, int perName, int perClient,
+        TimeSpan window, DateTimeOffset now);
+
+    /// <summary>
+    /// The attempt succeeded: it no longer counts, and the earlier attempts for that name from that address count
+    /// for the address only.
+    /// </summary>
+    Task LoginSucceededAsync(long attemptId, string client, string nameKey);
+
+    /// <summary>The attempt found a wrong password or an unknown name: it counts as a failure for the window.</summary>
+    Task LoginFailedAsync(long attemptId);
+
+    /// <summary>
+    /// Records the app a device runs, for the client address that sent it. First drops devices not updated for
+    /// <paramref name="lifetime"/>; refused as <see cref="StoreFailureKind.TooSoon"/> (with the wait) when the
+    /// address already holds <paramref name="perClient"/> other devices.
+    /// </summary>
+    Task<StoreResult<int>> UpsertDeviceAsync(string deviceId, string appId, string client, int perClient,
+        TimeSpan lifetime, DateTimeOffset now);
 
     /// <summary>Totals over the whole store; for checks and operators, not for request paths.</summary>
     Task<WalletAudit> AuditAsync();

@@ -12,6 +12,13 @@ internal interface IStoreSession
     /// </summary>
     string LockRows { get; }
 
+    /// <summary>
+    /// Inside a write: holds a lock on <paramref name="key"/> until the commit, so that writes taking the same key
+    /// run one after another (a count checked, then a row added, is never outrun). Nothing where the engine lets
+    /// only one writer in at a time anyway.
+    /// </summary>
+    void LockKey(string key);
+
     int Execute(string sql, params ReadOnlySpan<(string Name, object? Value)> args);
 
     long ScalarInt64(string sql, params ReadOnlySpan<(string Name, object? Value)> args);

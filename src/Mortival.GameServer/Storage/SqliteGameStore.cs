@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Mortival.GameServer.Storage;
@@ -20,6 +21,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly SqliteUserCache _users = new();
 
     private readonly long _walRestartBytes;
+    private readonly StoreOutage _outage;
 
     /// <param name="walRestartBytes">Size of the write-ahead log past which the writer starts it over.</param>
     public SqliteGameStore(string databasePath, ILogger<SqliteGameStore> logger, long walRestartBytes = 64 * 1024 * 1024)
@@ -28,6 +30,7 @@ public sealed class SqliteGameStore : SqlGameStore
         ArgumentOutOfRangeException.ThrowIfLessThan(walRestartBytes, 64 * 1024);
         _databasePath = Path.GetFullPath(databasePath);
         _walRestartBytes = walRestartBytes;
+        _outage = new StoreOutage(logger);
     }
 
     private SqliteWriter Writer => _writer ?? throw new InvalidOperationException("InitializeAsync has not run.");
@@ -45,6 +48,7 @@ public sealed class SqliteGameStore : SqlGameStore
         if (Path.GetDirectoryName(_databasePath) is { Length: > 0 } folder)
             Directory.CreateDirectory(folder);
         _ownership = Own(_databasePath);
+        CreateUserOnly(_databasePath);
         NativeHeap.KeepFreedMemory();
         SqliteSession? session = null;
         try
@@ -70,13 +74,37 @@ public sealed class SqliteGameStore : SqlGameStore
         return Task.CompletedTask;
     }
 
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// A new database file is made empty and readable by this user only (0600) before SQLite opens it: it holds
+    /// password hashes and the ledger, and SQLite gives its write-ahead log and index the database file's mode.
+    /// </summary>
+    private static void CreateUserOnly(string databasePath)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(databasePath))
+            return;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnly };
+        try
+        {
+            new FileStream(databasePath, options).Dispose();
+        }
+        catch (IOException) when (File.Exists(databasePath))
+        {
+            // Made meanwhile by another opener; SQLite opens it as it is.
+        }
+    }
+
     /// <summary>Takes the lock file of the database, held until the store is disposed (released by the OS on a crash).</summary>
     private static FileStream Own(string databasePath)
     {
         try
         {
             // FileShare.None is an exclusive flock on Unix and a sharing lock on Windows: a second process fails here.
-            return new FileStream(databasePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UserOnly;
+            return new FileStream(databasePath + ".lock", options);
         }
         catch (IOException ex)
         {
@@ -85,11 +113,43 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    private protected override Task<T> ReadAsync<T>(Func<IStoreSession, T> read) =>
-        Task.FromResult(Reads.Read(read));
+    private protected override Task<T> ReadAsync<T>(Func<IStoreSession, T> read)
+    {
+        // Only a write ends an outage: reads go on while another program holds the file's write lock.
+        try
+        {
+            return Task.FromResult(Reads.Read(read));
+        }
+        catch (SqliteException ex) when (IsOutage(ex))
+        {
+            throw _outage.Failed(ex);
+        }
+    }
 
-    private protected override Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work) =>
-        Writer.RunAsync(work);
+    private protected override async Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work)
+    {
+        var started = StoreOutage.Now();
+        try
+        {
+            var result = await Writer.RunAsync(work);
+            _outage.Succeeded(started);
+            return result;
+        }
+        catch (SqliteException ex) when (IsOutage(ex))
+        {
+            throw _outage.Failed(ex);
+        }
+    }
+
+    /// <summary>
+    /// The file cannot be used for now, whatever the statement: locked by another program past the busy timeout,
+    /// the disk full or failing, the file gone or read-only.
+    /// </summary>
+    internal static bool IsOutage(Exception ex) => ex is SqliteException
+    {
+        SqliteErrorCode: SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_READONLY or SQLitePCL.raw.SQLITE_IOERR
+            or SQLitePCL.raw.SQLITE_FULL or SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PROTOCOL,
+    };
 
     public override async ValueTask DisposeAsync()
     {

@@ -91,7 +91,22 @@ internal static class SqliteSchema
         ALTER TABLE game_types ADD COLUMN stake INTEGER CHECK (stake > 0);
         UPDATE game_types SET stake = {GameServerOptions.SeededGameTypeStake} WHERE id = '{GameServerOptions.SeededGameTypeId}';
         """,
-        // 4: the sweep finds accepted matches that nobody reported.
+        // 4: limits per client address: login attempts counted in the file, devices held by the address that wrote them.
+        """
+        CREATE TABLE login_attempts (
+            id     INTEGER NOT NULL PRIMARY KEY,
+            client TEXT    NOT NULL,
+            name   TEXT,
+            at     INTEGER NOT NULL,
+            failed INTEGER NOT NULL DEFAULT 0
+        ) STRICT;
+        CREATE INDEX login_attempts_client ON login_attempts (client, at);
+        CREATE INDEX login_attempts_at ON login_attempts (at);
+        ALTER TABLE devices ADD COLUMN client TEXT;
+        CREATE INDEX devices_client ON devices (client);
+        CREATE INDEX devices_updated ON devices (updated_at);
+        """,
+        // 5: the sweep finds accepted matches that nobody reported.
         """
         CREATE INDEX matches_unreported ON matches (accepted_at)
             WHERE closed = 0 AND first_report_at IS NULL AND accepted_at IS NOT NULL;

@@ -38,6 +38,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
     /// <summary>The writer is the only one: what it read stays as it was until its commit.</summary>
     public string LockRows => "";
 
+    public void LockKey(string key)
+    {
+    }
+
     /// <summary>Rows changed by this connection since it opened; tells whether an operation wrote anything.</summary>
     public long TotalChanges => SqliteNative.sqlite3_total_changes64(_handle);
 
@@ -57,8 +61,10 @@ internal sealed class SqliteSession : IStoreSession, IDisposable
             SqliteLogVfs.EnsureRegistered();
             vfs = SqliteLogVfs.Name;
         }
+        // Only the writer creates the file: a reader opened while it is missing (moved or removed behind the
+        // server's back) fails, rather than making an empty database there that requests would then read.
         var rc = raw.sqlite3_open_v2(databasePath, out var handle,
-            raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_NOMUTEX, vfs);
+            raw.SQLITE_OPEN_READWRITE | (readOnly ? 0 : raw.SQLITE_OPEN_CREATE) | raw.SQLITE_OPEN_NOMUTEX, vfs);
         try
         {
             SqliteException.ThrowExceptionForRC(rc, handle);

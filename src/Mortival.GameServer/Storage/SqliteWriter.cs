@@ -159,8 +159,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     private void RunBatch(List<IWork> batch)
     {
-        var together = batch.Count > 1 && TryRunTogether(batch);
+        Exception? outage = null;
+        var together = batch.Count > 1 && TryRunTogether(batch, out outage);
         ForgetChangedUsers();
+        if (outage is not null)
+        {
+            // The file is locked or failing: one by one, each would wait out the busy timeout again.
+            foreach (var work in batch)
+                work.Fail(outage);
+            return;
+        }
         if (!together)
         {
             // One transaction each, so a failing operation takes only itself down.
@@ -177,8 +185,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// that did change rows (or threw after changing them) cannot be undone alone without a savepoint per
     /// operation, so then the whole batch is rolled back and false sends it down the one-by-one path.
     /// </summary>
-    private bool TryRunTogether(List<IWork> batch)
+    private bool TryRunTogether(List<IWork> batch, out Exception? outage)
     {
+        outage = null;
         try
         {
             _session.Execute("BEGIN IMMEDIATE");
@@ -193,6 +202,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
             Commit(batch.Count);
             return true;
+        }
+        catch (Exception ex) when (SqliteGameStore.IsOutage(ex))
+        {
+            // The store logs the outage once; a line with a stack trace per batch would flood the log.
+            RollBackQuietly();
+            outage = ex;
+            return false;
         }
         catch (Exception ex)
         {
@@ -227,7 +243,8 @@ internal sealed class SqliteWriter : IAsyncDisposable
         }
         catch (Exception ex)
         {
-            _logger.LogError(ex, "A write transaction failed and was rolled back");
+            if (!SqliteGameStore.IsOutage(ex))
+                _logger.LogError(ex, "A write transaction failed and was rolled back");
             RollBackQuietly();
             ForgetChangedUsers();
             work.Fail(ex);

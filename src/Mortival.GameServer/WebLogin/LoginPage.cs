@@ -5,7 +5,7 @@ namespace Mortival.GameServer.WebLogin;
 /// <summary>The HTML of the web login page. Every value from the request is HTML-encoded.</summary>
 internal static class LoginPage
 {
-    public static string Form(string uid, string? returnAddress, string? userName, string? message)
+    public static string Form(string uid, string? returnAddress, string? state, string? userName, string? message)
     {
         var e = HtmlEncoder.Default;
         var notice = message is null ? "" : $"""<p class="error" role="alert">{e.Encode(message)}</p>""";
@@ -15,6 +15,7 @@ internal static class LoginPage
             <form method="post" action="login">
               <input type="hidden" name="uid" value="{e.Encode(uid)}">
               <input type="hidden" name="return" value="{e.Encode(returnAddress ?? "")}">
+              <input type="hidden" name="state" value="{e.Encode(state ?? "")}">
               <label>User name <input name="username" id="username" autocomplete="username" required
                 value="{e.Encode(userName ?? "")}"></label>
               <label>Password <input name="password" id="password" type="password" autocomplete="current-password"

@@ -9,9 +9,10 @@ using Mortival.GameServer.Storage;
 namespace Mortival.GameServer.WebLogin;
 
 /// <summary>
-/// The web login page "login?uid=APP[&amp;return=ADDRESS]": a sign-in form; a good sign-in issues a one-time
-/// login token and redirects (303) to the callback link or the loopback return address with "?token=…". The app
-/// exchanges the token once through login/callback-server for an access token.
+/// The web login page "login?uid=APP[&amp;return=ADDRESS&amp;state=STATE]": a sign-in form; a good sign-in issues a
+/// one-time login token and redirects (303) to the callback link with "?token=…" or to the loopback return address
+/// with "?token=…&amp;state=…", the app's state handed back as it came. The app exchanges the token once through
+/// login/callback-server for an access token.
 /// </summary>
 internal static partial class WebLoginEndpoints
 {
@@ -25,11 +26,13 @@ internal static partial class WebLoginEndpoints
     {
         var uid = http.Request.Query["uid"].ToString();
         var returnText = http.Request.Query["return"].ToString();
+        var state = http.Request.Query["state"].ToString();
         if (!AppIdPattern().IsMatch(uid))
             return Page(http, StatusCodes.Status400BadRequest, LoginPage.Problem("The login link lacks the app's uid."));
-        if (!ReturnAddress.TryParse(returnText, out _, out var problem))
+        if (!ReturnAddress.TryParse(returnText, out var returnAddress, out var problem)
+            || !ReturnAddress.TryCheckState(returnAddress, state, out problem))
             return Page(http, StatusCodes.Status400BadRequest, LoginPage.Problem(problem));
-        return Page(http, StatusCodes.Status200OK, LoginPage.Form(uid, returnText, null, null));
+        return Page(http, StatusCodes.Status200OK, LoginPage.Form(uid, returnText, state, null, null));
     }
 
     private static async Task<IResult> SignInAsync(HttpContext http, AccountService accounts)
@@ -39,14 +42,16 @@ internal static partial class WebLoginEndpoints
             return Page(http, StatusCodes.Status400BadRequest, LoginPage.Problem("The sign-in form could not be read."));
         form.TryGet("uid", out var uid, out _);
         form.TryGet("return", out var returnText, out _);
+        form.TryGet("state", out var state, out _);
         if (uid is null || !AppIdPattern().IsMatch(uid))
             return Page(http, StatusCodes.Status400BadRequest, LoginPage.Problem("The login link lacks the app's uid."));
-        if (!ReturnAddress.TryParse(returnText, out var returnAddress, out var problem))
+        if (!ReturnAddress.TryParse(returnText, out var returnAddress, out var problem)
+            || !ReturnAddress.TryCheckState(returnAddress, state, out problem))
             return Page(http, StatusCodes.Status400BadRequest, LoginPage.Problem(problem));
         if (!form.TryGet("username", out var userName, out _) | !form.TryGet("password", out var password, out _))
         {
             return Page(http, StatusCodes.Status400BadRequest,
-                LoginPage.Form(uid, returnText, userName, "Enter your user name and password."));
+                LoginPage.Form(uid, returnText, state, userName, "Enter your user name and password."));
         }
         var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         var result = await accounts.LogInAsync(userName!, password!, client);
@@ -55,11 +60,11 @@ internal static partial class WebLoginEndpoints
             var status = result.Failure.Kind == StoreFailureKind.TooSoon
                 ? StatusCodes.Status429TooManyRequests
                 : StatusCodes.Status401Unauthorized;
-            return Page(http, status, LoginPage.Form(uid, returnText, userName, result.Failure.Message));
+            return Page(http, status, LoginPage.Form(uid, returnText, state, userName, result.Failure.Message));
         }
         var loginToken = await accounts.IssueLoginTokenAsync(result.Value.Id);
         NoStore(http);
-        http.Response.Headers.Location = ReturnAddress.WithToken(returnAddress, loginToken);
+        http.Response.Headers.Location = ReturnAddress.WithToken(returnAddress, loginToken, state);
         return Results.StatusCode(StatusCodes.Status303SeeOther);
     }
 

@@ -8,7 +8,9 @@ namespace Mortival.Realtime.Transports;
 /// </summary>
 public sealed record RelayAddress(string Host, int Port)
 {
-    public const int DefaultPort = 5056;
+    /// <summary>The one default relay port: where <c>mortival relay</c> and <c>mortival serve</c> listen and where
+    /// clients look when given none.</summary>
+    public const int DefaultPort = 5055;
 
     /// <summary>The relay on this computer at its default port.</summary>
     public static RelayAddress Local { get; } = new("127.0.0.1", DefaultPort);

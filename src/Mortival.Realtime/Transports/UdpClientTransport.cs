@@ -47,6 +47,7 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
         _port = port;
         _manual = manualMode;
         _shape = shape is { IsNone: false } ? shape : null;
+        LiteNetLog.Install();
         _manager = new NetManager(this)
         {
             DisconnectTimeout = disconnectTimeoutMs,

@@ -72,6 +72,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     public UdpServerTransport(int port, int disconnectTimeoutMs = 5000, int receiveThreads = 0)
     {
         _requestedPort = port;
+        LiteNetLog.Install();
         // Each socket's one thread receives and updates, what a LiteNetLib socket in its own mode does on two: as
         // many threads as that, so no one of them is full (and its socket overflowing) well before the machine is.
         var count = !OperatingSystem.IsLinux() ? 1 : receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount * 2 / 3, 1, 16);

@@ -24,6 +24,12 @@ public sealed class DirectoryOptions
     /// </summary>
     public TimeSpan SeatHold { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// Most seats held at once for the clients of one address, across the cluster (0: no cap); past it an
+    /// address's random joins are still sent on, without a seat held. Each client holds one at most.
+    /// </summary>
+    public int SeatHoldsPerAddress { get; init; } = 16;
+
     /// <summary>The first part of every key the directory writes, so several clusters can share one Redis.</summary>
     public string KeyPrefix { get; init; } = "mortival:";
 

@@ -21,5 +21,19 @@ internal enum DirectoryAnswer
     Unavailable,
 }
 
+/// <summary>What became of the seat a random join found on another relay.</summary>
+internal enum SeatHold
+{
+    /// <summary>None asked for, or every free seat was held already.</summary>
+    None,
+
+    /// <summary>Held for the client until it arrives, asks again, joins elsewhere or the hold ends.</summary>
+    Held,
+
+    /// <summary>Not held: the client's address holds as many seats as it may.</summary>
+    Refused,
+}
+
 /// <summary>The answer to the question <paramref name="Ticket"/> asked for connection <paramref name="ConnectionId"/>.</summary>
-internal readonly record struct DirectoryReply(int ConnectionId, long Ticket, DirectoryAnswer Answer, RelayAddress? Relay = null, string? Room = null);
+internal readonly record struct DirectoryReply(int ConnectionId, long Ticket, DirectoryAnswer Answer, RelayAddress? Relay = null, string? Room = null,
+    SeatHold Hold = SeatHold.None);

@@ -73,9 +73,15 @@ internal sealed class RoomDirectory : IDisposable
     public void Find(int connectionId, long ticket, string gameVersion, string name) =>
         Ask(new Work(WorkKind.Find, new RoomListing(gameVersion, name, false, false, 0, 0), connectionId, ticket));
 
-    /// <summary>Asks for a room of another relay with a free seat, which is held for this client a while.</summary>
-    public void FindRandom(int connectionId, long ticket, string gameVersion) =>
-        Ask(new Work(WorkKind.FindRandom, new RoomListing(gameVersion, "", false, false, 0, 0), connectionId, ticket));
+    /// <summary>
+    /// Asks for a room of another relay with a free seat, which is held for this client a while (in place of the one
+    /// held for it before, if any) unless its <paramref name="address"/> holds as many as it may.
+    /// </summary>
+    public void FindRandom(int connectionId, long ticket, string gameVersion, string address) =>
+        Ask(new Work(WorkKind.FindRandom, new RoomListing(gameVersion, "", false, false, 0, 0), connectionId, ticket, Address: address));
+
+    /// <summary>Gives back the seat held for the connection (it joined a room elsewhere, or went away before its answer).</summary>
+    public void Release(int connectionId) => Queue(new Work(WorkKind.Release, default, connectionId));
 
     /// <summary>The next answer that came back, if any.</summary>
     public bool TryTakeReply(out DirectoryReply reply) => _replies.TryDequeue(out reply);
@@ -89,9 +95,9 @@ internal sealed class RoomDirectory : IDisposable
 
     private void Queue(Work work) => _work.Writer.TryWrite(work);
 
-    private void Answer(Work work, DirectoryAnswer answer, RelayAddress? relay = null, string? room = null)
+    private void Answer(Work work, DirectoryAnswer answer, RelayAddress? relay = null, string? room = null, SeatHold hold = SeatHold.None)
     {
-        _replies.Enqueue(new DirectoryReply(work.ConnectionId, work.Ticket, answer, relay, room));
+        _replies.Enqueue(new DirectoryReply(work.ConnectionId, work.Ticket, answer, relay, room, hold));
         Interlocked.Decrement(ref _waiting);
     }
 
@@ -173,8 +179,11 @@ internal sealed class RoomDirectory : IDisposable
             case WorkKind.Withdraw:
                 _listed.Remove(RoomKey(room.GameVersion, room.Name));
                 if (db is not null)
-                    Watch(db.ScriptEvaluateAsync(DirectoryScripts.Withdraw,
-                        [RoomKey(room.GameVersion, room.Name), IndexKey(room.GameVersion)], [RelayId, room.Name]));
+                    Watch(Withdraw(db, room));
+                break;
+            case WorkKind.Release:
+                if (db is not null)
+                    Watch(db.ScriptEvaluateAsync(DirectoryScripts.Release, [HolderKey(work.ConnectionId)]));
                 break;
             case WorkKind.Renew:
                 if (db is not null)
@@ -197,7 +206,8 @@ internal sealed class RoomDirectory : IDisposable
     }
 
     private Task<RedisResult> Upsert(IDatabase db, RoomListing room, bool seatTaken) =>
-        db.ScriptEvaluateAsync(DirectoryScripts.Upsert, [RoomKey(room.GameVersion, room.Name), IndexKey(room.GameVersion)],
+        db.ScriptEvaluateAsync(DirectoryScripts.Upsert,
+        [RoomKey(room.GameVersion, room.Name), IndexKey(room.GameVersion), HoldsKey(room.GameVersion, room.Name)],
         [
             RelayId, Address.ToString(), room.Open ? 1 : 0, room.Visible ? 1 : 0, room.Players, room.MaxPlayers, _ttlMs,
             room.Name, seatTaken ? 1 : 0,
@@ -222,15 +232,17 @@ internal sealed class RoomDirectory : IDisposable
                         Found(work, fields[0] == RelayId, fields[1], room.Name);
                     break;
                 case WorkKind.FindRandom:
-                    var picked = await db.ScriptEvaluateAsync(DirectoryScripts.PickRandom, [IndexKey(room.GameVersion)],
+                    var picked = await db.ScriptEvaluateAsync(DirectoryScripts.PickRandom,
+                        [IndexKey(room.GameVersion), HolderKey(work.ConnectionId), _options.KeyPrefix + "holdsby:" + work.Address],
                     [
                         RelayId, (long)_options.SeatHold.TotalMilliseconds, RoomKey(room.GameVersion, ""), Random.Shared.Next(RandomCandidates),
-                        RandomCandidates,
+                        RandomCandidates, HoldsKey(room.GameVersion, ""), Math.Max(0, _options.SeatHoldsPerAddress),
                     ]);
                     if (picked.IsNull)
                         Answer(work, DirectoryAnswer.NotFound);
                     else
-                        Found(work, mine: false, (RedisValue)picked[1], (string)picked[0]!);
+                        Found(work, mine: false, (RedisValue)picked[1], (string)picked[0]!,
+                            (int)picked[2] switch { 1 => SeatHold.Held, 0 => SeatHold.Refused, _ => SeatHold.None });
                     break;
             }
             Healthy();
@@ -246,13 +258,18 @@ internal sealed class RoomDirectory : IDisposable
     /// Answers with where the room is. A listing of this relay, or of this relay's address under another id (a past
     /// run), names a room that is not here: not found.
     /// </summary>
-    private void Found(Work work, bool mine, RedisValue address, string name)
+    private void Found(Work work, bool mine, RedisValue address, string name, SeatHold hold = SeatHold.None)
     {
         var target = address.IsNullOrEmpty ? null : RelayAddress.Parse(address!, out _);
         if (mine || target is null || target == Address)
+        {
+            // A seat held in a room the client is not sent to would only hide it.
+            if (hold == SeatHold.Held)
+                _work.Writer.TryWrite(new Work(WorkKind.Release, default, work.ConnectionId));
             Answer(work, DirectoryAnswer.NotFound);
+        }
         else
-            Answer(work, DirectoryAnswer.Found, target, name);
+            Answer(work, DirectoryAnswer.Found, target, name, hold);
     }
 
     private string RelayKey => _options.KeyPrefix + "relay:" + RelayId;
@@ -260,6 +277,14 @@ internal sealed class RoomDirectory : IDisposable
     private string RoomKey(string gameVersion, string name) => _options.KeyPrefix + "room:" + gameVersion + "\n" + name;
 
     private string IndexKey(string gameVersion) => _options.KeyPrefix + "open:" + gameVersion;
+
+    private string HoldsKey(string gameVersion, string name) => _options.KeyPrefix + "holds:" + gameVersion + "\n" + name;
+
+    /// <summary>A connection of this relay as a holder of a seat (connection ids are never reused within a run).</summary>
+    private string HolderKey(int connectionId) => _options.KeyPrefix + "holder:" + RelayId + ":" + connectionId.ToString(CultureInfo.InvariantCulture);
+
+    private Task<RedisResult> Withdraw(IDatabase db, RoomListing room) => db.ScriptEvaluateAsync(DirectoryScripts.Withdraw,
+        [RoomKey(room.GameVersion, room.Name), IndexKey(room.GameVersion), HoldsKey(room.GameVersion, room.Name)], [RelayId, room.Name]);
 
     private void Watch(Task task) => task.ContinueWith(t =>
     {
@@ -297,8 +322,7 @@ internal sealed class RoomDirectory : IDisposable
     {
         if (Database is not { } db)
             return;
-        var writes = _listed.Values.Select(room => (Task)db.ScriptEvaluateAsync(DirectoryScripts.Withdraw,
-            [RoomKey(room.GameVersion, room.Name), IndexKey(room.GameVersion)], [RelayId, room.Name])).ToList();
+        var writes = _listed.Values.Select(room => (Task)Withdraw(db, room)).ToList();
         writes.Add(db.KeyDeleteAsync(RelayKey));
         try
         {
@@ -319,9 +343,11 @@ internal sealed class RoomDirectory : IDisposable
         Claim,
         Find,
         FindRandom,
+        Release,
     }
 
-    private readonly record struct Work(WorkKind Kind, RoomListing Room, int ConnectionId = 0, long Ticket = 0, bool SeatTaken = false)
+    private readonly record struct Work(WorkKind Kind, RoomListing Room, int ConnectionId = 0, long Ticket = 0, bool SeatTaken = false,
+        string Address = "")
     {
         public static Work Renew => new(WorkKind.Renew, default);
     }

@@ -23,6 +23,9 @@ internal sealed class RelayConnection(int id, string remote, string address, lon
     /// <summary>A way into a room waiting for the directory's answer; null when none.</summary>
     public Directory.RoomRequest? Request { get; set; }
 
+    /// <summary>A seat is held for it in another relay's room, where its last random join was sent.</summary>
+    public bool SeatHeld { get; set; }
+
     // Token bucket of the message rate; a new connection starts with a full burst.
     public double Tokens { get; set; }
     public long LastRefill { get; set; } = connectedAt;

@@ -52,20 +52,21 @@ internal sealed class BotClient : IDisposable
     public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report)
     {
         Index = index;
-        _random = new Random(HashCode.Combine(options.Seed, index));
+        var seeds = BotSeeds.Of(options.Seed, options.Shape.Seed, index);
+        _random = new Random(seeds.Aim);
         _aim = new BotAim(_random);
         _account = $"{options.NamePrefix}-{index}";
         _password = options.Password;
         _matches = options.Matches;
         _report = report;
-        var shape = options.Shape with { Seed = HashCode.Combine(options.Shape.Seed, options.Seed, index) };
+        var shape = options.Shape with { Seed = seeds.Link };
         // Manual mode: the transport runs only when the client's frame polls it, so a thousand clients need no
         // thousand network threads.
         _realtime = new RealtimeClient(() => new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
             shape: shape.IsNone ? null : shape));
         _clockRate = options.ClockRate;
         _deviceClock = _clockRate == 1 ? null : new ManualClock();
-        _host = new HeadlessHost(seed: HashCode.Combine(options.Seed, index, 7), log: log, clock: _deviceClock);
+        _host = new HeadlessHost(seed: seeds.Host, log: log, clock: _deviceClock);
         _host.RethrowErrors = false;
         _host.Run(() =>
         {

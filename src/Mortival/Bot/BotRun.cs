@@ -22,6 +22,9 @@ internal static class BotRun
         var clients = new List<BotClient>();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
+        // One logger for LiteNetLib in the whole process, shared by every client of the run.
+        using var netLog = Realtime.Transports.LiteNetLog.Attach((level, line) =>
+            log.Write(level is LiteNetLib.NetLogLevel.Error or LiteNetLib.NetLogLevel.Warning ? LogLevel.Warning : LogLevel.Debug, line));
         try
         {
             for (var i = 0; i < options.Count; i++)

@@ -25,7 +25,7 @@ internal static class AllInOneCommand
     public static int Run()
     {
         var data = DataFolder.Default();
-        Directory.CreateDirectory(data);
+        DataFolder.Prepare(data);
         var assets = AssetFolder.Find();
         if (assets == null)
         {

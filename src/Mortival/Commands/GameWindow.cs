@@ -54,6 +54,8 @@ internal static class GameWindow
     private static int Run(Task<Server> server, string? deepLink, ILogger logger)
     {
         var sink = new LoggerLogSink(logger);
+        using var netLog = LiteNetLog.Attach((level, line) =>
+            sink.Write(level is LiteNetLib.NetLogLevel.Error or LiteNetLib.NetLogLevel.Warning ? Engine.LogLevel.Warning : Engine.LogLevel.Debug, line));
         var assets = AssetFolder.Find();
         if (assets == null)
         {
@@ -61,6 +63,8 @@ internal static class GameWindow
             return 1;
         }
         var context = new EngineContext(SystemClock.Instance, sink) { AssetsPath = assets };
+        if (SecretStores.ForThisDevice(context.DataPath) is { } secrets)
+            context.SetService(secrets);
         var settings = SettingsOf(server, context.DataPath, sink);
         GameServerSettings.InstallWhenKnown(context, settings);
         // A connection is made only after a login, which needs the server: by then both are known.
@@ -121,7 +125,7 @@ internal static class GameWindow
 
     /// <summary>Without <c>--relay</c>: the relay <c>mortival serve</c> runs beside the game server.</summary>
     private static RelayAddress DefaultRelay(GameServerSettings settings) =>
-        new(Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1", ServeCommand.DefaultRelayPort);
+        new(Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1", RelayAddress.DefaultPort);
 
     private static void InstallDesktopEntryOnFirstRun(string dataPath, ILogSink sink)
     {

@@ -14,7 +14,7 @@ internal static class PlayCommand
         var web = new Option<string?>("--web") { Description = "The token platform's web page." };
         var registry = new Option<string?>("--registry") { Description = "The device registry as HOST[:PORT] (port 1341 by default)." };
         var certificate = ServerCertificateOption.Create();
-        var relay = new Option<string?>("--relay") { Description = "The relay as HOST:PORT (default: port 5055 of the game server's host)." };
+        var relay = new Option<string?>("--relay") { Description = $"The relay as HOST:PORT (default: port {RelayAddress.DefaultPort} of the game server's host)." };
         relay.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } text && RelayAddress.Parse(text, out var error) == null)

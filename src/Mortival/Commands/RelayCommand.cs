@@ -8,36 +8,28 @@ using Mortival.Relay.Directory;
 namespace Mortival.Cli.Commands;
 
 /// <summary>
-/// <c>mortival relay --port N [--max-pending-per-address N] [--directory redis://HOST:PORT [--advertise HOST:PORT]
+/// <c>mortival relay --port N [--max-pending-per-address N] [--max-rooms-per-address N] [--directory redis://HOST:PORT [--advertise HOST:PORT]
 /// [--directory-ttl SECONDS]]</c>: runs the realtime relay until interrupted, one log line per room event; with a
 /// directory, as one relay of a cluster.
 /// </summary>
 internal static class RelayCommand
 {
-    public const int DefaultPort = RelayAddress.DefaultPort;
-
     public static Command Create()
     {
         var port = new Option<int>("--port", "-p")
         {
             Description = "UDP port to listen on (0 picks a free one).",
-            DefaultValueFactory = _ => DefaultPort,
+            DefaultValueFactory = _ => RelayAddress.DefaultPort,
         };
         port.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<int>() is < 0 or > 65535)
                 result.AddError("--port must be between 0 and 65535.");
         });
-        var maxPending = new Option<int>("--max-pending-per-address")
-        {
-            Description = "Most connections from one address that have not finished their handshake; more are refused at once (0: no cap).",
-            DefaultValueFactory = _ => new RelayOptions().MaxPendingPerAddress,
-        };
-        maxPending.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 0)
-                result.AddError("--max-pending-per-address must be 0 (no cap) or more.");
-        });
+        var maxPending = Cap("--max-pending-per-address",
+            "Most connections from one address that have not finished their handshake; more are refused at once (0: no cap).",
+            new RelayOptions().MaxPendingPerAddress);
+        var maxRooms = MaxRoomsPerAddressOption();
         var directory = new Option<string?>("--directory")
         {
             Description = "redis://HOST:PORT of the room directory shared by a cluster of relays (the password, if any, from MORTIVAL_REDIS_PASSWORD); without it the relay is alone.",
@@ -66,7 +58,7 @@ internal static class RelayCommand
             if (result.GetValueOrDefault<double>() is not (>= 0.5 and <= 3600))
                 result.AddError("--directory-ttl must be between 0.5 and 3600 seconds.");
         });
-        var command = new Command("relay", "Run the realtime relay that clients meet in.") { port, maxPending, directory, advertise, ttl };
+        var command = new Command("relay", "Run the realtime relay that clients meet in.") { port, maxPending, maxRooms, directory, advertise, ttl };
         command.Validators.Add(result =>
         {
             if (result.GetValue(directory) is null && result.GetValue(advertise) is not null)
@@ -75,6 +67,7 @@ internal static class RelayCommand
         command.SetAction((parseResult, cancellation) => RunAsync(parseResult.GetValue(port), new RelayOptions
         {
             MaxPendingPerAddress = parseResult.GetValue(maxPending),
+            MaxRoomsPerAddress = parseResult.GetValue(maxRooms),
             Directory = parseResult.GetValue(directory) is { } url
                 ? new DirectoryOptions
                 {
@@ -86,6 +79,23 @@ internal static class RelayCommand
                 : null,
         }, cancellation));
         return command;
+    }
+
+    /// <summary>A per-address cap: a count of 0 (no cap) or more.</summary>
+    /// <summary>The cap on rooms per address, an option of every command that runs a relay.</summary>
+    internal static Option<int> MaxRoomsPerAddressOption() => Cap("--max-rooms-per-address",
+        "Most rooms alive that clients from one address created; more creations are refused (0: no cap; bots from one address need room for half their count).",
+        new RelayOptions().MaxRoomsPerAddress);
+
+    private static Option<int> Cap(string name, string description, int byDefault)
+    {
+        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => byDefault };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 0)
+                result.AddError($"{name} must be 0 (no cap) or more.");
+        });
+        return option;
     }
 
     private static async Task<int> RunAsync(int port, RelayOptions options, CancellationToken cancellation)

@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer;
 using Mortival.GameServer.Matches;
+using Mortival.Realtime.Transports;
 using Mortival.Relay;
 
 namespace Mortival.Cli.Commands;
@@ -16,7 +17,6 @@ internal static class ServeCommand
 {
     public const string DefaultHttpUrl = "http://127.0.0.1:5080/api/";
     public const int DefaultRegistryPort = 1341;
-    public const int DefaultRelayPort = 5055;
     public const int DefaultSettlementGraceSeconds = 600;
     public const string CertificatePasswordVariable = "MORTIVAL_CERTIFICATE_PASSWORD";
 
@@ -24,15 +24,16 @@ internal static class ServeCommand
     {
         var db = new Option<string>("--db")
         {
-            Description = "SQLite file of accounts, wallet and matches, or a postgres://user:password@host:port/database "
-                + "URL of a database several servers share (created or migrated at start).",
+            Description = "SQLite file of accounts, wallet and matches, or a postgres://user@host:port/database URL of "
+                + "a database several servers share (created or migrated at start; the password from PGPASSWORD or "
+                + "a pgpass file, never in the URL).",
             DefaultValueFactory = _ => DefaultDatabasePath(),
         };
         var postgres = new Option<string?>("--postgres")
         {
             HelpName = "CONNECTION",
             Description = "PostgreSQL database to use instead of a file: a postgres:// URL or Host=...;Database=... "
-                + "(the password may also come from PGPASSWORD or a pgpass file).",
+                + "(the password from PGPASSWORD or a pgpass file, never on the command line).",
         };
         var http = new Option<string>("--http")
         {
@@ -59,7 +60,7 @@ internal static class ServeCommand
         var relayPort = new Option<int>("--relay-port")
         {
             Description = "UDP port of the realtime relay (0 = a free one, -1 = no relay).",
-            DefaultValueFactory = _ => DefaultRelayPort,
+            DefaultValueFactory = _ => RelayAddress.DefaultPort,
         };
         var settlementGrace = new Option<int>("--settlement-grace")
         {
@@ -85,14 +86,22 @@ internal static class ServeCommand
             if (result.GetValueOrDefault<int>() < 1)
                 result.AddError("--match-life must be at least 1 second.");
         });
+        var maxRooms = RelayCommand.MaxRoomsPerAddressOption();
         var command = new Command("serve", "Run the game server, the device registry and the relay.")
         {
-            db, postgres, http, certificate, certificateKey, registryPort, relayPort, settlementGrace, matchLife,
+            db, postgres, http, certificate, certificateKey, registryPort, relayPort, maxRooms, settlementGrace, matchLife,
         };
         command.Validators.Add(result =>
         {
             if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
                 result.AddError("--db and --postgres name two stores; give one of them.");
+            foreach (var (name, text) in (ReadOnlySpan<(string, string?)>)[("--postgres", result.GetValue(postgres)),
+                ("--db", result.GetValue(db))])
+            {
+                if (text is not null && (name == "--postgres" || GameServer.Postgres.PostgresConnection.IsUrl(text))
+                    && GameServer.Postgres.PostgresConnection.PasswordOnCommandLine(text) is { } problem)
+                    result.AddError($"{name}: {problem}");
+            }
             var https = result.GetValue(http)?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true;
             var certified = result.GetValue(certificate) is not null;
             if (https && !certified)
@@ -105,7 +114,7 @@ internal static class ServeCommand
         command.SetAction((parse, cancellationToken) => RunAsync(
             StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
             parse.GetValue(certificate), parse.GetValue(certificateKey),
-            parse.GetValue(registryPort), parse.GetValue(relayPort),
+            parse.GetValue(registryPort), parse.GetValue(relayPort), new RelayOptions { MaxRoomsPerAddress = parse.GetValue(maxRooms) },
             TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), TimeSpan.FromSeconds(parse.GetValue(matchLife)),
             cancellationToken));
         return command;
@@ -126,7 +135,8 @@ internal static class ServeCommand
         : new Store(null, Path.GetFullPath(db));
 
     private static async Task<int> RunAsync(Store db, string http, string? certificatePath, string? keyPath,
-        int registryPort, int relayPort, TimeSpan settlementGrace, TimeSpan matchLife, CancellationToken cancellationToken)
+        int registryPort, int relayPort, RelayOptions relayOptions, TimeSpan settlementGrace, TimeSpan matchLife,
+        CancellationToken cancellationToken)
     {
         using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
         var logger = loggerFactory.CreateLogger("Mortival.Serve");
@@ -171,7 +181,7 @@ internal static class ServeCommand
             RelayServer? relay;
             try
             {
-                relay = relayPort >= 0 ? StartRelay(relayPort, loggerFactory, logger) : null;
+                relay = relayPort >= 0 ? StartRelay(relayPort, relayOptions, loggerFactory, logger) : null;
             }
             catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidOperationException)
             {
@@ -209,9 +219,9 @@ internal static class ServeCommand
             return X509CertificateLoader.LoadPkcs12(certificate.Export(X509ContentType.Pkcs12), null);
     }
 
-    private static RelayServer StartRelay(int port, ILoggerFactory loggerFactory, ILogger logger)
+    private static RelayServer StartRelay(int port, RelayOptions options, ILoggerFactory loggerFactory, ILogger logger)
     {
-        var relay = new RelayServer(logger: loggerFactory.CreateLogger<RelayServer>());
+        var relay = new RelayServer(options, loggerFactory.CreateLogger<RelayServer>());
         try
         {
             logger.LogInformation("Relay on UDP port {Port}", relay.Start(port));

@@ -50,20 +50,28 @@ public class SoundManagerTests
         });
     }
 
-    [Fact]
-    public void While_effects_are_muted_no_cue_starts_and_the_music_already_playing_goes_on()
+    // The effects switch mutes the effects only: the match music and the jingles still replace the music.
+    [Theory]
+    [InlineData(SoundType.BGMatch, true)]
+    [InlineData(SoundType.WinSound, false)]
+    [InlineData(SoundType.LoseSound, false)]
+    public void While_effects_are_muted_no_cue_starts_and_music_still_plays_at_the_music_volume(SoundType music, bool loop)
     {
         var s = new SoundScene();
-        s.Run(() => s.Manager.PlayAudio(SoundType.BGMusic, true));
+        s.Run(() =>
+        {
+            s.Manager.SetBgMusicVolume(0.3f);
+            s.Manager.PlayAudio(SoundType.BGMusic, true);
+        });
         s.Take();
         s.Run(() =>
         {
             s.Manager.SetSFXSoundVolume(0);
             s.Manager.PlayOneShot(SoundType.ZShot);
-            s.Manager.PlayAudio(SoundType.BGMatch, true);
+            s.Manager.PlayAudio(music, loop);
         });
-        Assert.Empty(s.Take());
-        Assert.Equal(SoundType.BGMusic, s.Music);
+        Assert.Equal([(music, "music", 0.3f, loop)], s.Take());
+        Assert.Equal(music, s.Music);
 
         // Turned up again, cues play at the new volume.
         s.Run(() =>

@@ -29,17 +29,7 @@ public sealed class MatchFlowTests : IAsyncLifetime
     public void Play_searches_shows_no_room_creates_on_retry_waits_and_exit_brings_back_a_fresh_menu_that_can_create_the_room_again()
     {
         using var sim = new SimulatedClients();
-        var host = sim.AddHost(16);
-        host.Run(() =>
-        {
-            GameServerSettings.Install(host.Context, new GameServerSettings(_server.Address));
-            host.Context.Settings.SetString(ZEPHandler._username, "ann");
-            host.Context.Settings.SetString(ZEPHandler._user_id, "u1");
-            NetworkService.Of(host.Context).Attach(sim.NewRealtimeClient());
-            MatchTemplates.Register(host.World, Match.Support.ZombieTestRig.Provider);
-            IngameScene.Register(host.World);
-            host.World.LoadScene(IngameScene.Name);
-        });
+        var host = LoadMatchScene(sim);
         QXUIHandler Ui() => host.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!);
         var first = Ui();
         var net = host.Run(() => NetworkService.Of(host.Context));
@@ -74,6 +64,45 @@ public sealed class MatchFlowTests : IAsyncLifetime
         host.Run(() => second.popupNotFound!.m_BtnRetry!.Click());
         Assert.True(Until(sim, () => host.Run(() => net.InRoom)), "ann's room again");
         Assert.True(host.Run(() => Ui() == second && net.CurrentRoom!.Name == "ann"));
+    }
+
+    [Fact]
+    public void With_autoPlay_set_the_scene_presses_Play_by_itself_once_and_clears_the_flag()
+    {
+        using var sim = new SimulatedClients();
+        var host = LoadMatchScene(sim, autoPlay: true);
+        QXUIHandler Ui() => host.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!);
+        var first = Ui();
+        // Play without a press: the stake notice, the balance check and, as the balance covers the stake, the search.
+        Assert.True(Until(sim, () => host.Run(() => first.popupConnecting!.IsShown)), "the search");
+        Assert.False(host.Run(() => GameConfig.autoPlay));
+        Assert.Single(_server.Requests, r => r.Target.StartsWith("/get-balance", StringComparison.Ordinal));
+        Assert.Equal("The stake for the match is 100 VLM", host.Run(() => QXInformUI.I!.m_text!.Text));
+
+        // Cleared, so the scene loaded on exit waits at its menu for a press.
+        host.Run(() => first.popupConnecting!.m_BtnClose!.Click());
+        Assert.True(Until(sim, () => Ui() != first && host.Run(() => Ui().popupMenu!.IsShown)), "a fresh menu");
+        sim.Run(1_000);
+        Assert.True(host.Run(() => !Ui().popupConnecting!.IsShown && !Ui().m_popupCheckBalance!.IsShown));
+        Assert.Single(_server.Requests, r => r.Target.StartsWith("/get-balance", StringComparison.Ordinal));
+    }
+
+    // One client signed in as ann, at the match scene.
+    private HeadlessHost LoadMatchScene(SimulatedClients sim, bool autoPlay = false)
+    {
+        var host = sim.AddHost(16);
+        host.Run(() =>
+        {
+            GameServerSettings.Install(host.Context, new GameServerSettings(_server.Address));
+            host.Context.Settings.SetString(ZEPHandler._username, "ann");
+            host.Context.Settings.SetString(ZEPHandler._user_id, "u1");
+            NetworkService.Of(host.Context).Attach(sim.NewRealtimeClient());
+            MatchTemplates.Register(host.World, Match.Support.ZombieTestRig.Provider);
+            IngameScene.Register(host.World);
+            GameConfig.autoPlay = autoPlay;
+            host.World.LoadScene(IngameScene.Name);
+        });
+        return host;
     }
 
     private static bool Until(SimulatedClients sim, Func<bool> condition)

@@ -4,8 +4,8 @@ using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Login;
 
-/// <summary>The web login in a real browser: the page the game opened, signed in, returns the token to the game's
-/// loopback address, and the game signs in and goes on to the match scene.</summary>
+/// <summary>The web login in a real browser: the page the game opened, signed in, returns the token with the game's
+/// state to its loopback address, and the game signs in and goes on to the match scene.</summary>
 public sealed class BrowserLoginTests(ReferenceServer server) : IClassFixture<ReferenceServer>
 {
     [ChromiumFact]
@@ -20,8 +20,12 @@ public sealed class BrowserLoginTests(ReferenceServer server) : IClassFixture<Re
         using var screen = new LoginScreen(server.BaseUrl);
         screen.Click("Login UI/Web login/Web login");
         Assert.True(screen.Opened.TryDequeue(out var opened));
-        var returnAddress = screen.Run(() => screen.Host.World.FindActive<WebViewController>()!.webView!.ReturnAddress);
-        Assert.Equal(screen.Run(() => WalletDeeplinks.LoginPageAddress) + "&return=" + Uri.EscapeDataString(returnAddress), opened);
+        var (returnAddress, state) = screen.Run(() =>
+        {
+            var listener = screen.Host.World.FindActive<WebViewController>()!.webView!;
+            return (listener.ReturnAddress, listener.State);
+        });
+        Assert.Equal(screen.Run(() => WalletDeeplinks.LoginPageAddress) + "&return=" + Uri.EscapeDataString(returnAddress) + "&state=" + state, opened);
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/login$", returnAddress);
 
         using var playwright = await Playwright.CreateAsync();
@@ -35,14 +39,14 @@ public sealed class BrowserLoginTests(ReferenceServer server) : IClassFixture<Re
         await page.FillAsync("#username", name);
         await page.FillAsync("#password", "pw-Browser-1");
         await page.ClickAsync("#sign-in");
-        await page.WaitForURLAsync(returnAddress + "?token=*");
+        await page.WaitForURLAsync(returnAddress + "?token=*&state=" + state);
         Assert.Equal("Signed in. You can return to the game.", await page.TextContentAsync("#message"));
 
         Assert.True(screen.StepUntil(() => screen.InMatchScene), screen.Log.All);
         Assert.Equal(name, screen.Run(() => ZEPVelmorWalletUser.m_userName));
         Assert.False(string.IsNullOrEmpty(screen.Run(() => GameConfig.GAMESERVER_TOKEN)));
         // The tokens never reach the log.
-        var token = new Uri(page.Url).Query["?token=".Length..];
+        var token = new Uri(page.Url).Query["?token=".Length..].Split('&')[0];
         Assert.DoesNotContain(Uri.UnescapeDataString(token), screen.Log.All);
         Assert.DoesNotContain(screen.Run(() => GameConfig.GAMESERVER_TOKEN)!, screen.Log.All);
     }

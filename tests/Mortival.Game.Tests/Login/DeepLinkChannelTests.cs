@@ -17,10 +17,16 @@ public sealed class DeepLinkChannelTests : IDisposable
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
+    private bool Take(string link)
+    {
+        _links.Enqueue(link);
+        return true;
+    }
+
     [Fact]
     public void A_link_reaches_the_game_through_a_socket_only_this_user_can_open()
     {
-        using var channel = DeepLinkChannel.TryListen(_data, _links.Enqueue, _log)!;
+        using var channel = DeepLinkChannel.TryListen(_data, Take, _log)!;
         Assert.NotNull(channel);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DeepLinkChannel.SocketPath(_data)));
@@ -30,7 +36,7 @@ public sealed class DeepLinkChannelTests : IDisposable
         Assert.Equal("mortivale://mortivale?token=t1", _links.Single());
 
         // A second game on the same data folder leaves the links to the first.
-        Assert.Null(DeepLinkChannel.TryListen(_data, _ => { }, _log));
+        Assert.Null(DeepLinkChannel.TryListen(_data, _ => true, _log));
         Assert.True(DeepLinkChannel.Send(_data, "mortivale://mortivale?token=t2", Timeout).WasDelivered);
         Assert.True(SpinWait.SpinUntil(() => _links.Count == 2, 5000));
 
@@ -46,7 +52,7 @@ public sealed class DeepLinkChannelTests : IDisposable
         using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
             dead.Bind(new UnixDomainSocketEndPoint(DeepLinkChannel.SocketPath(_data)));
         Assert.Equal(DeepLinkSendResult.NoGame, DeepLinkChannel.Send(_data, "mortivale://mortivale?token=t", Timeout));
-        using var channel = DeepLinkChannel.TryListen(_data, _links.Enqueue, _log);
+        using var channel = DeepLinkChannel.TryListen(_data, Take, _log);
         Assert.NotNull(channel);
         Assert.True(DeepLinkChannel.Send(_data, "mortivale://mortivale?token=t", Timeout).WasDelivered);
     }
@@ -57,7 +63,7 @@ public sealed class DeepLinkChannelTests : IDisposable
     [InlineData("")]
     public void What_is_not_a_callback_link_is_refused_and_never_reaches_the_game(string link)
     {
-        using var channel = DeepLinkChannel.TryListen(_data, _links.Enqueue, _log)!;
+        using var channel = DeepLinkChannel.TryListen(_data, Take, _log)!;
         var sent = DeepLinkChannel.Send(_data, link, Timeout);
         Assert.False(sent.WasDelivered);
         Assert.Equal("the game answered \"refused\"", sent.Error);
@@ -67,7 +73,7 @@ public sealed class DeepLinkChannelTests : IDisposable
     [Fact]
     public void A_link_longer_than_the_limit_is_refused_unread()
     {
-        using var channel = DeepLinkChannel.TryListen(_data, _links.Enqueue, _log)!;
+        using var channel = DeepLinkChannel.TryListen(_data, Take, _log)!;
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         socket.Connect(new UnixDomainSocketEndPoint(channel.Path));
         var big = "mortivale://mortivale?token=" + new string('x', DeepLinkChannel.MaxLinkBytes * 4) + "\n";
@@ -84,6 +90,48 @@ public sealed class DeepLinkChannelTests : IDisposable
         Assert.Equal("refused\n", Encoding.ASCII.GetString(answer, 0, n));
         Assert.Empty(_links);
         Assert.False(DeepLinkChannel.IsCallbackLink(big.TrimEnd('\n')));
+    }
+
+    [Fact]
+    public void Connections_that_send_nothing_neither_delay_a_link_nor_pile_up()
+    {
+        using var channel = DeepLinkChannel.TryListen(_data, Take, _log)!;
+        var silent = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                silent.Add(s);
+                s.Connect(new UnixDomainSocketEndPoint(channel.Path));
+            }
+            // Sooner than one silent connection's read time: none of them is waited for.
+            Assert.True(DeepLinkChannel.Send(_data, "mortivale://mortivale?token=t1", TimeSpan.FromSeconds(1.5)).WasDelivered);
+            Assert.Equal(["mortivale://mortivale?token=t1"], _links);
+            // Only the newest ones stay open: the first was dropped to make room.
+            Assert.True(silent[0].Poll(1_000_000, SelectMode.SelectRead) && silent[0].Available == 0);
+        }
+        finally
+        {
+            silent.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
+    public void A_full_inbox_answers_busy_and_takes_links_again_once_the_game_has_taken_some()
+    {
+        var inbox = new DeepLinkInbox();
+        using var channel = DeepLinkChannel.TryListen(_data, inbox.Post, _log)!;
+        for (var i = 0; i < DeepLinkInbox.Capacity; i++)
+            Assert.True(DeepLinkChannel.Send(_data, $"mortivale://mortivale?token=t{i}", Timeout).WasDelivered);
+
+        var refused = DeepLinkChannel.Send(_data, "mortivale://mortivale?token=over", Timeout);
+        Assert.Equal((false, "the game answered \"busy\""), (refused.WasDelivered, refused.Error));
+        Assert.Equal(DeepLinkInbox.Capacity, inbox.Count);
+
+        Assert.True(inbox.TryTake(out var first));
+        Assert.Equal("mortivale://mortivale?token=t0", first);
+        Assert.True(DeepLinkChannel.Send(_data, "mortivale://mortivale?token=later", Timeout).WasDelivered);
     }
 
     [Theory]

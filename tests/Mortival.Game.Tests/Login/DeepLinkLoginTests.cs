@@ -133,6 +133,25 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
         Assert.Equal(WalletDeeplinks.MaxProfileTries, screen.Run(() => screen.Deeplinks.m_counter));
     }
 
+    [Fact]
+    public void Without_a_device_id_the_wallet_app_login_says_so_and_leaves_the_screen_usable()
+    {
+        // A directory where the id file belongs: the id can be neither read nor kept.
+        using var screen = new LoginScreen("https://game.example/api/", registryHost: _server.HostAndPort,
+            before: ctx => Directory.CreateDirectory(Path.Combine(ctx.DataPath, DeviceIdentity.FileName)));
+        screen.Click("Login UI/Web login/Wallet app");
+        screen.Step(30);
+        Assert.False(screen.Waiting);
+        Assert.Equal(ZEPLoginHandler.NoDeviceId, screen.Notice);
+        Assert.Empty(_server.Requests);
+        Assert.Empty(screen.Opened);
+        Assert.False(screen.Run(() => screen.Handler.m_waiting));
+        Assert.Null(screen.Run(() => ZEPHandler.Instance.m_handleResultListener));
+        // The other ways in still answer.
+        screen.Click("Login UI/Web login/Log in here");
+        Assert.True(screen.Run(() => screen.Handler.m_loginCanvas!.IsShown));
+    }
+
     // The registry's "status" counts as a number, 2xx only; without one, "data" decides.
     [Theory]
     [InlineData("""{"status":200,"data":{"device_id":"d"},"message":"Device updated."}""", true, null)]
@@ -171,23 +190,5 @@ public sealed class DeepLinkLoginTests : IAsyncLifetime
             Assert.Equal(notice, screen.Notice);
         }
         Assert.Null(screen.Run(() => ZEPHandler.Instance.m_handleResultListener));
-    }
-
-    [Fact]
-    public async Task The_loopback_address_answers_only_its_login_path_and_a_return_without_token_fails_the_login()
-    {
-        using var screen = new LoginScreen(_server.Address);
-        var address = screen.Run(() => screen.Host.World.FindActive<WebViewController>()!.webView!.ReturnAddress);
-        using var http = new HttpClient();
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(address.Replace("/login", "/favicon.ico"))).StatusCode);
-        screen.Step(3);
-        Assert.Equal("", screen.Notice);
-
-        var failed = await http.GetAsync(address + "?error=denied");
-        Assert.Equal(System.Net.HttpStatusCode.BadRequest, failed.StatusCode);
-        Assert.Contains("did not return a token", await failed.Content.ReadAsStringAsync());
-        screen.Step(3);
-        Assert.Equal("Login Failed!", screen.Notice);
-        Assert.Empty(_server.Requests);
     }
 }

@@ -24,6 +24,8 @@ public sealed class KillArbitrationTests
         OtherClaims,
         MasterClaims150MsEarlier,
         BothClaimAtOnce,
+        MasterClaimsThenOtherKillCall,
+        OtherKillCallThenMasterClaims,
     }
 
     public static TheoryData<Act, int, int, int, string> Cases => new()
@@ -39,6 +41,10 @@ public sealed class KillArbitrationTests
         { Act.OtherClaims, 40, 0, 1, "0,1|0,1" },
         { Act.MasterClaims150MsEarlier, 200, 1, 0, "1,0|1,0" },
         { Act.BothClaimAtOnce, 200, 1, 1, "1,1|1,1" },
+        // A kill call and a claim cross on the way (10 ms apart at 40 ms each way): whichever the room passes
+        // first decides, and the same player is credited once on both clients.
+        { Act.MasterClaimsThenOtherKillCall, 40, 1, 0, "1,0|1,0" },
+        { Act.OtherKillCallThenMasterClaims, 40, 0, 1, "0,1|0,1" },
     };
 
     [Theory]
@@ -53,9 +59,9 @@ public sealed class KillArbitrationTests
 
         switch (act)
         {
-            case Act.MasterKillCall: KillCall(m.Master, ms); break;
-            case Act.OtherKillCall: KillCall(m.Other, os); break;
-            case Act.BothKillCall: KillCall(m.Master, ms); KillCall(m.Other, os); break;
+            case Act.MasterKillCall: Pairs.KillCall(m.Master, ms); break;
+            case Act.OtherKillCall: Pairs.KillCall(m.Other, os); break;
+            case Act.BothKillCall: Pairs.KillCall(m.Master, ms); Pairs.KillCall(m.Other, os); break;
             case Act.MasterClaims: m.Master.Run(ms.Death); break;
             case Act.OtherClaims: m.Other.Run(os.Death); break;
             case Act.MasterClaims150MsEarlier:
@@ -68,6 +74,16 @@ public sealed class KillArbitrationTests
                 m.Master.Run(ms.Death);
                 m.Other.Run(os.Death);
                 Assert.Equal(ms.m_deathServerTimeStamp, os.m_deathServerTimeStamp);
+                break;
+            case Act.MasterClaimsThenOtherKillCall:
+                m.Master.Run(ms.Death);
+                m.Sim.Run(10);
+                Pairs.KillCall(m.Other, os);
+                break;
+            case Act.OtherKillCallThenMasterClaims:
+                Pairs.KillCall(m.Other, os);
+                m.Sim.Run(10);
+                m.Master.Run(ms.Death);
                 break;
         }
         m.Sim.Run(6 * latencyMs + 500);
@@ -144,12 +160,4 @@ public sealed class KillArbitrationTests
         Assert.Empty(level.m_zombies);
         Assert.Empty(level.m_spawnList);
     }
-
-    // The crosshair shot of c's player at the slot's zombie's head, through the shot handler.
-    private static void KillCall(GameClient c, QXZombieSpawn slot) => c.Run(() =>
-    {
-        QXNWGameManager.I.LocalPlayer!.Transform.Position = slot.m_activeZombie!.HeadMarker!.Position;
-        c.Host.World.FindActive<QXShootHandler>()!.Shoot();
-        Assert.True(slot.IsKillSent, "the shot did not send the kill call");
-    });
 }

@@ -66,6 +66,22 @@ internal sealed class RoomClients : IDisposable
 
     public void SetOffline(GameClient c, bool offline) => c.Run(() => c.Host.Context.Platform.ForceOffline = offline);
 
+    /// <summary>A zombie standing at the spawn slot <paramref name="slot"/> (13 to 16 are inside the view) from
+    /// <paramref name="at"/> seconds of the match, for a minute.</summary>
+    public static LevelTemplates.Entry Stander(int slot, float at = 0.5f) => new(at, slot, ZombieTemplates.Stander01, 0f, Direction.stay, TimeToHide: 60f);
+
+    /// <summary>A point in the view 5 units from <paramref name="p"/> (toward the middle in x, lower): a tap
+    /// there is away from a crosshair at <paramref name="p"/>.</summary>
+    public static Vec3 AwayFrom(Vec3 p) => p + new Vec3(p.X > 0 ? -4f : 4f, -3f, 0);
+
+    /// <summary>A tap on <paramref name="c"/>'s screen over the world point <paramref name="world"/>, through the
+    /// engine's input; it lands at the client's next frame.</summary>
+    public static void TapAt(GameClient c, Vec3 world) => c.Run(() => Input.Current.QueueTap(Camera.Main!.WorldToScreen(world)));
+
+    /// <summary>A tap on the HUD's shoot button of <paramref name="c"/>, through the engine's input.</summary>
+    public static void TapShootButton(GameClient c) =>
+        c.Run(() => Input.Current.QueueTap(Ui(c).GetShootButton()!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().Center));
+
     private void Prepare(GameClient c, string account, bool withLevel)
     {
         Reloads[c] = 0;

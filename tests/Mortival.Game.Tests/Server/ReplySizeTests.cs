@@ -12,7 +12,6 @@ public sealed class ReplySizeTests : IAsyncLifetime
     private const string TooLarge = "The reply is larger than 1 MB; it was not read.";
 
     private RecordingServer _server = null!;
-    private long _sent;
 
     public async Task InitializeAsync() => _server = await RecordingServer.StartAsync();
 
@@ -37,22 +36,22 @@ public sealed class ReplySizeTests : IAsyncLifetime
     [MemberData(nameof(Hostile))]
     public void A_reply_past_1_MB_fails_with_the_reason_and_is_not_read_further(string reply)
     {
-        _server.Reply = _ => reply switch
+        const string ok = "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n";
+        using var server = reply switch
         {
-            "declares 1 GB" => new CannedReply(Headers: new Dictionary<string, string> { ["Content-Length"] = "1073741824" },
-                Stream: Zeros(1L << 30)),
-            "streams without end" => new CannedReply(Stream: Zeros(null)),
-            "a gzip bomb" => new CannedReply(Headers: new Dictionary<string, string> { ["Content-Encoding"] = "gzip" },
-                Stream: (body, ct) => body.WriteAsync(s_bomb.Value, ct).AsTask()),
-            _ => new CannedReply(Stream: Zeros(GameHttp.MaxReplyBytes + 1)),
+            "declares 1 GB" => new HostileServer(ok + "Content-Length: 1073741824\r\n\r\n", Zeros(1L << 30)),
+            "streams without end" => new HostileServer(ok + "Connection: close\r\n\r\n", Zeros(null)),
+            "a gzip bomb" => new HostileServer(ok + $"Content-Encoding: gzip\r\nContent-Length: {s_bomb.Value.Length}\r\n\r\n",
+                write => write(s_bomb.Value).AsTask()),
+            _ => new HostileServer(ok + $"Content-Length: {GameHttp.MaxReplyBytes + 1}\r\n\r\n", Zeros(GameHttp.MaxReplyBytes + 1)),
         };
-        using var client = new TestClient(_server.Address);
+        using var client = new TestClient(server.Address);
         client.Do(h => h.UserGetBalance("u1"));
 
         var seen = client.NextReply();
         Assert.Equal((API.GetBalance, false, TooLarge), (seen.Api, seen.Success, seen.Json));
-        // What the server got out before the client stopped: the bound plus what the sockets buffer, not the gigabyte.
-        Assert.InRange(Interlocked.Read(ref _sent), 0, 64L * 1024 * 1024);
+        // What the socket took before the client stopped: the bound plus what the sockets buffer, not the gigabyte.
+        Assert.InRange(server.Sent, 0, 64L * 1024 * 1024);
     }
 
     [Fact]
@@ -70,15 +69,11 @@ public sealed class ReplySizeTests : IAsyncLifetime
         Assert.Equal(body, seen.Json);
     }
 
-    // Zeros, in total bytes or without end, counted as they go out.
-    private Func<Stream, CancellationToken, Task> Zeros(long? total) => async (body, ct) =>
+    // Zeros, in total bytes or without end.
+    private static Func<Func<ReadOnlyMemory<byte>, ValueTask>, Task> Zeros(long? total) => async write =>
     {
         var chunk = new byte[64 * 1024];
-        while (total is not { } end || Interlocked.Read(ref _sent) < end)
-        {
-            var n = (int)Math.Min(chunk.Length, (total ?? long.MaxValue) - Interlocked.Read(ref _sent));
-            await body.WriteAsync(chunk.AsMemory(0, n), ct);
-            Interlocked.Add(ref _sent, n);
-        }
+        for (var left = total ?? long.MaxValue; left > 0; left -= chunk.Length)
+            await write(chunk.AsMemory(0, (int)Math.Min(chunk.Length, left)));
     };
 }

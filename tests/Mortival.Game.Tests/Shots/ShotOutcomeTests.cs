@@ -152,8 +152,8 @@ public class ShotOutcomeTests
     public void Two_presses_on_one_head_within_a_round_trip_give_one_effect_one_kill_call_and_one_credit()
     {
         using var m = Pairs.Players(80, ShotTargets.Register, ShotTargets.Slot);
-        var logB = new RecordingLogSink();
-        m.Other.Host.Context.LogSink = logB;
+        var logA = new RecordingLogSink();
+        m.Master.Host.Context.LogSink = logA;
         var zombieA = m.Zombie(m.Master);
         void Press() => m.Master.Run(() =>
         {
@@ -170,7 +170,7 @@ public class ShotOutcomeTests
         var kills = m.Master.Run(() => QXNetWorkClassCaller.I!.m_effHandler!.m_zeList.Where(e => e.Owned != null).ToList());
         var kill = Assert.Single(kills);
         Assert.True(kill.m_moveEffectTriggered, "the kill effect still waits for its credit");
-        Assert.Equal(1, logB.Count("[QXZombieSpawn] DeathRPC view"));
+        Assert.Equal(1, logA.Count("[QXShootHandler] head shot on"));
         Assert.Equal(1, m.Local(m.Master)!.m_score);
         Assert.Equal(1, m.Master.Run(() => m.Local(m.Master)!.GetScore()));
         Assert.Equal(1, m.Other.Run(() => m.Opp(m.Other)!.GetScore()));

@@ -28,8 +28,9 @@ public sealed class ClusterHarness : IAsyncDisposable
 
     public IReadOnlyList<TestClient> Clients => _clients;
 
-    /// <summary><paramref name="count"/> relays in this process on the directory at <paramref name="redis"/> ("HOST:PORT").</summary>
-    public static ClusterHarness InProcess(int count, RedisServer? redis, string? endpoint = null, TimeSpan? ttl = null)
+    /// <summary><paramref name="count"/> relays in this process on the directory at <paramref name="redis"/> ("HOST:PORT"),
+    /// taking rooms of up to <paramref name="maxRoomPlayers"/>.</summary>
+    public static ClusterHarness InProcess(int count, RedisServer? redis, string? endpoint = null, TimeSpan? ttl = null, int maxRoomPlayers = 2)
     {
         var h = new ClusterHarness(redis);
         var watches = new List<DirectoryWatch>();
@@ -39,6 +40,7 @@ public sealed class ClusterHarness : IAsyncDisposable
             watches.Add(watch);
             var relay = new RelayServer(new RelayOptions
             {
+                MaxRoomPlayers = maxRoomPlayers,
                 Directory = new DirectoryOptions { Redis = endpoint ?? redis!.Endpoint, TimeToLive = ttl ?? TimeSpan.FromSeconds(10) },
             }, watch);
             h.Relays.Add(relay);

@@ -71,7 +71,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         var random = new Random(seed);
         var corpus = Corpus();
-        using var h = new RelayHarness(TransportKind.Memory, new RelayOptions { MaxMessagesPerSecond = 100_000, MessageBurst = 100_000 });
+        using var h = new RelayHarness(TransportKind.Memory, new RelayOptions { MaxMessagesPerSecond = 100_000, MessageBurst = 100_000, MaxRoomPlayers = 8 });
         var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 8, PlayerTtlMs = 500 });
         var b = h.JoinRandom("b");
         var view = a.Client.Instantiate("TestPlayer", NetVector3.Zero)!;
@@ -132,7 +132,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
     {
         using var h = new RelayHarness(TransportKind.Memory, new RelayOptions
         {
-            MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxViolations = int.MaxValue,
+            MaxMessagesPerSecond = 1_000_000, MessageBurst = 1_000_000, MaxViolations = int.MaxValue, MaxRoomPlayers = 8,
         });
         var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 8 });
         var b = h.JoinRandom("b");

@@ -18,6 +18,9 @@ public sealed class ValidationTests
         "unknown message type",
     };
 
+    // Beside the two players, a raw member that breaks the rules.
+    internal static RelayOptions ThreeSeats => new() { MaxRoomPlayers = 3 };
+
     private static PacketWriter Build(string rule, int othersView)
     {
         var w = new PacketWriter();
@@ -65,7 +68,7 @@ public sealed class ValidationTests
     [MemberData(nameof(RuleBreaks))]
     public void A_rule_break_is_dropped_counted_and_unseen_by_others(string rule)
     {
-        using var h = new RelayHarness(TransportKind.Memory);
+        using var h = new RelayHarness(TransportKind.Memory, ThreeSeats);
         var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 3 });
         var view = a.Client.Instantiate("TestPlayer", NetVector3.Zero)!;
         var streamed = 0;
@@ -92,7 +95,7 @@ public sealed class ValidationTests
     [Fact]
     public void A_client_that_keeps_breaking_rules_is_disconnected_and_the_room_goes_on()
     {
-        using var h = new RelayHarness(TransportKind.Memory);
+        using var h = new RelayHarness(TransportKind.Memory, ThreeSeats);
         var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 3 });
         var b = h.JoinRandom("b");
         var raw = JoinRaw(h);

@@ -87,11 +87,11 @@ public sealed class ConnectionTests
         a.Client.LeaveRoom();
         h.PumpUntil(() => a.Saw("left room"), "left");
         Assert.Equal(1, h.Relay.Stats.Rooms);
-        a.Client.CreateRoom("r", new RoomOptions());
+        a.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
         h.PumpUntil(() => a.Saw("create failed RoomExists"), "the empty room still holds its name");
         h.Pump(1_100);
         Assert.Equal(0, h.Relay.Stats.Rooms);
-        a.Client.CreateRoom("r", new RoomOptions());
+        a.Client.CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
         h.PumpUntil(() => a.Client.InRoom, "the name is free again");
     }
 }

@@ -1,4 +1,5 @@
 using Mortival.Realtime.Protocol;
+using Mortival.Relay;
 using Mortival.Testing;
 
 namespace Mortival.Realtime.Tests.Scenarios;
@@ -8,11 +9,14 @@ public sealed class ObjectScenarioTests
 {
     private static readonly RoomOptions ThreePlayers = new() { MaxPlayers = 3, PlayerTtlMs = 5000 };
 
+    // The game's relay takes rooms of two; these rooms seat a third member to show more than one receiver.
+    private static RelayOptions ThreeSeats => new() { MaxRoomPlayers = 3 };
+
     [Theory]
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void Calls_reach_their_targets_with_the_sender_and_every_argument_type(TransportKind kind)
     {
-        using var h = new RelayHarness(kind);
+        using var h = new RelayHarness(kind, ThreeSeats);
         var (a, view, b, viewOnB) = TwoSharingASceneView(h);
         object?[] args = [7, 1.5f, true, "text", new byte[] { 1, 2 }, new[] { 1f, 2f, 3f }, new NetVector3(4, 5, 6), null, 9L, 2.25, new[] { 3, 4 }];
 
@@ -33,7 +37,7 @@ public sealed class ObjectScenarioTests
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void Calls_via_the_relay_reach_every_client_in_one_order_the_sender_included(TransportKind kind)
     {
-        using var h = new RelayHarness(kind);
+        using var h = new RelayHarness(kind, ThreeSeats);
         var (a, view, b, viewOnB) = TwoSharingASceneView(h);
 
         // Competing calls sent before either arrives anywhere: both clients must see them in the same order.
@@ -53,7 +57,7 @@ public sealed class ObjectScenarioTests
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void A_late_joiner_gets_existing_objects_and_buffered_calls_but_not_those_of_destroyed_views(TransportKind kind)
     {
-        using var h = new RelayHarness(kind);
+        using var h = new RelayHarness(kind, ThreeSeats);
         var a = h.CreateRoom("a", "r", ThreePlayers);
         var slot = a.Client.Instantiate("Slot", new NetVector3(1, 0, 0), [42], roomOwned: true)!;
         var doomed = a.Client.Instantiate("Zombie", NetVector3.Zero)!;
@@ -87,7 +91,7 @@ public sealed class ObjectScenarioTests
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void Property_changes_reach_every_client_including_the_writer(TransportKind kind)
     {
-        using var h = new RelayHarness(kind);
+        using var h = new RelayHarness(kind, ThreeSeats);
         var a = h.CreateRoom("a", "r", ThreePlayers);
         a.Client.LocalPlayer.SetProperties(new Dictionary<string, object?> { ["score"] = 0 });
         var b = h.JoinRandom("b");
@@ -110,7 +114,7 @@ public sealed class ObjectScenarioTests
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void The_owner_streams_state_at_the_send_rate_and_the_others_read_it(TransportKind kind)
     {
-        using var h = new RelayHarness(kind);
+        using var h = new RelayHarness(kind, ThreeSeats);
         var a = h.CreateRoom("a", "r", ThreePlayers);
         var b = h.JoinRandom("b");
         var position = new NetVector3(0, 2, 0);
@@ -149,7 +153,7 @@ public sealed class ObjectScenarioTests
     {
         // The relay's clock starts 4 s before int.MaxValue: time enough to connect and synchronise on a busy machine.
         var offset = int.MaxValue - 4_000 - (kind == TransportKind.Memory ? 1_000 : Realtime.Timing.SystemTimeSource.Instance.Milliseconds);
-        using var h = new RelayHarness(kind, relayClockOffset: offset);
+        using var h = new RelayHarness(kind, ThreeSeats, relayClockOffset: offset);
         var a = h.CreateRoom("a", "r", ThreePlayers);
         h.PumpUntil(() => a.Client.IsClockSynchronized, "clock synchronised");
 

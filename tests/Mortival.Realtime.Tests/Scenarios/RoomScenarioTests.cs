@@ -1,3 +1,4 @@
+using Mortival.Relay;
 using Mortival.Testing;
 
 namespace Mortival.Realtime.Tests.Scenarios;
@@ -43,7 +44,7 @@ public sealed class RoomScenarioTests
     public void A_closed_or_invisible_room_is_never_found_by_random_join_but_an_open_one_can_be_joined_by_name(TransportKind kind, bool open, bool visible)
     {
         using var h = new RelayHarness(kind);
-        var a = h.CreateRoom("alice", "r", new RoomOptions { MaxPlayers = 4 });
+        var a = h.CreateRoom("alice", "r", new RoomOptions { MaxPlayers = 2 });
         a.Client.Room!.IsOpen = open;
         a.Client.Room.IsVisible = visible;
         h.PumpUntil(() => a.Client.Room.IsOpen == open && a.Client.Room.IsVisible == visible, "flags confirmed");
@@ -89,7 +90,7 @@ public sealed class RoomScenarioTests
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
     public void The_master_moves_to_the_lowest_active_actor_when_it_leaves_or_goes_inactive(TransportKind kind)
     {
-        using var h = new RelayHarness(kind);
+        using var h = new RelayHarness(kind, new RelayOptions { MaxRoomPlayers = 3 });
         var options = new RoomOptions { MaxPlayers = 3, PlayerTtlMs = 5000 };
         var a = h.CreateRoom("a", "r", options);
         var b = h.JoinRandom("b");

@@ -23,7 +23,7 @@ public sealed class RelayAddressTests
         if (host == null)
         {
             Assert.Null(address);
-            Assert.Equal($"\"{text}\" is not HOST:PORT of a relay (for example 127.0.0.1:5056).", error);
+            Assert.Equal($"\"{text}\" is not HOST:PORT of a relay (for example 127.0.0.1:5055).", error);
             return;
         }
         Assert.Null(error);

@@ -46,7 +46,7 @@ public sealed class UdpServerTransportTests
     {
         // One socket, so the timed-out connection and the talking ones share LiteNetLib's event pool. The time-out
         // is short for a quick test and still well above a stall of a busy machine's network threads.
-        using var h = new RelayHarness(TransportKind.Udp, new RelayOptions { ReceiveThreads = 1, DisconnectTimeoutMs = 1500 });
+        using var h = new RelayHarness(TransportKind.Udp, new RelayOptions { ReceiveThreads = 1, DisconnectTimeoutMs = 1500, MaxRoomPlayers = 3 });
         var a = h.CreateRoom("a", "r", new RoomOptions { MaxPlayers = 3 });
         var b = h.JoinRandom("b");
         var c = h.JoinRandom("c");

@@ -111,11 +111,10 @@ public class LevelPreviewTests
         var zombie = run.WaitForZombieInView(0);
         var slot = zombie.Owned!;
         var player = run.Player!;
-        // The button and space fire at the crosshair; a click fires where it lands, the crosshair staying away.
+        // Every control fires at the crosshair: a click away from it too, wherever the click lands.
         var target = aim == "head" ? run.Host.Run(() => zombie.HeadMarker!.Position) : Sky;
-        var clicks = control.StartsWith("click", StringComparison.Ordinal);
-        var crosshair = clicks ? new Vec3(target.X + (target.X > 0 ? -4f : 4f), target.Y - 3f, 0) : target;
-        run.Host.Run(() => player.Transform.Position = crosshair);
+        var away = new Vec3(target.X + (target.X > 0 ? -4f : 4f), target.Y - 3f, 0);
+        run.Host.Run(() => player.Transform.Position = target);
 
         switch (control)
         {
@@ -128,7 +127,7 @@ public class LevelPreviewTests
                 run.Tap(run.ScreenCenterOf("Shoot button"));
                 break;
             default:
-                run.Tap(run.ToScreen(target));
+                run.Tap(run.ToScreen(away));
                 break;
         }
 
@@ -145,8 +144,8 @@ public class LevelPreviewTests
             Assert.True(slot.IsEnded);
             Assert.Empty(run.BulletHoles);
         }
-        Assert.Equal(crosshair.X, run.Player!.Transform.Position.X, 3);
-        Assert.Equal(crosshair.Y, run.Player.Transform.Position.Y, 3);
+        Assert.Equal(target.X, run.Player!.Transform.Position.X, 3);
+        Assert.Equal(target.Y, run.Player.Transform.Position.Y, 3);
     }
 
     [Fact]

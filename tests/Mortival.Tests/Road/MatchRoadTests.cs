@@ -30,13 +30,17 @@ public sealed class MatchRoadTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.CompletedTask;
 
-    // mortival serve on a SQLite file in the data folder, or on a fresh database of the test cluster.
+    // mortival serve on a SQLite file in the data folder, or on a fresh database of the test cluster (its password
+    // in the environment, as the command line carries none).
     private async Task ServeAsync(bool postgres = false, params string[] options)
     {
         string[] store = postgres
-            ? ["--postgres", PostgresCluster.Shared.CreateDatabase("road")]
+            ? ["--db", PostgresCluster.Shared.CreateDatabase("road").Replace($":{PostgresCluster.Password}@", "@")]
             : ["--db", Path.Combine(_data, "game.db")];
-        _serve = MortivalProcess.Start(_data, ["serve", .. store, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0",
+        var environment = new Dictionary<string, string>();
+        if (postgres)
+            environment["PGPASSWORD"] = PostgresCluster.Password;
+        _serve = MortivalProcess.Start(_data, environment, ["serve", .. store, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0",
             "--relay-port", "0", .. options]);
         _relayPort = int.Parse((await _serve.WaitForAsync(@"Relay on UDP port (\d+)")).Groups[1].Value);
         var at = await _serve.WaitForAsync(@"Game server at (\S+), device registry at http://(\S+?)/?,");

@@ -89,6 +89,15 @@ internal static class Pairs
         }
     }
 
+    /// <summary>The crosshair shot of <paramref name="c"/>'s player at the head of <paramref name="slot"/>'s zombie,
+    /// through the shot handler: the kill call.</summary>
+    public static void KillCall(GameClient c, QXZombieSpawn slot) => c.Run(() =>
+    {
+        QXNWGameManager.I.LocalPlayer!.Transform.Position = slot.m_activeZombie!.HeadMarker!.Position;
+        c.Host.World.FindActive<QXShootHandler>()!.Shoot();
+        Assert.True(slot.IsKillSent, "the shot did not send the kill call");
+    });
+
     /// <summary>The first zombie of the level on <paramref name="c"/>.</summary>
     public static QXZombie Zombie(this TwoClients m, GameClient c) => c.Run(() => QXLevel.I!.m_zombies[0]);
 }
