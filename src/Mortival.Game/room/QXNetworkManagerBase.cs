@@ -290,6 +290,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         {
             Ui?.popupReady?.Hide();
             Ui?.popupOppLeftRoom?.Show();
+            // Without the opponent the match cannot start: no winner, at once.
+            Ui?.ReportNoStart();
         }
     }
 
