@@ -226,6 +226,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             Log.Info("[QXNetworkManagerBase] Rejoined the room");
             Ui?.popupNetworkError?.Hide();
             isConnectable = true;
+            if (!IsGameStarted)
+                QXNetWorkClassCaller.I?.m_nwRoomTimer?.CatchUpAfterRejoin();
             return;
         }
         SpawnPlayerNetwork();
