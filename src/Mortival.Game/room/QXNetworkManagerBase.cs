@@ -183,8 +183,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     public override void OnCreateRoomFailed(RoomError returnCode, string message)
     {
         Log.Info($"[QXNetworkManagerBase] Room creation failed: {returnCode} {message}");
-        // A name still held (this account's room on another relay of the cluster, waiting for its member to
-        // return) is said as such: the player can try again once it has ended.
+        // A name still held (a room of that name with someone in it, or held on another relay of the cluster) is
+        // said as such: the player can try again once that room has ended.
         QXInformUI.I?.ShowText(returnCode == RoomError.RoomExists ? RoomHeldText : CreateFailedText, 2.5f, false);
         Ui?.OnExitButtonClicked();
     }
