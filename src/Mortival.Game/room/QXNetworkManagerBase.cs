@@ -286,11 +286,16 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         var opp = QXNWGameManager.I.OppPlayer;
         if (opp != null && opp.PPlayer == otherPlayer)
             opp.IsDisconnect = true;
-        if (!started)
-        {
-            Ui?.popupReady?.Hide();
-            Ui?.popupOppLeftRoom?.Show();
-        }
+        if (started)
+            return;
+        // The match of this room is over before it began. The waiting views go and the notice says why; this client
+        // leaves the room at once: it may be the master now, and it must neither set up a match with whoever comes
+        // in next nor keep a player who comes in waiting for one.
+        Ui?.popupReady?.Hide();
+        Ui?.m_popupSettingToken?.Hide();
+        Ui?.popupOppLeftRoom?.Show();
+        if (Net.InRoom && Net.LeaveRoom())
+            Log.Info("[QXNetworkManagerBase] The opponent left before the start: leaving the room");
     }
 
     private void OnApplicationPause(bool paused)
