@@ -279,8 +279,9 @@ public static class MatchInterface
         spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
         Label(checking, "Text", checkingText, 30, Center, new Vec2(0, -10), new Vec2(560, 50));
         var failed = Rect(panel, "Failed", Center, new Vec2(0, -20), new Vec2(580, 260)).SceneObject;
-        Picture(failed, "Icon", UiSprites.IconWarning, Top, new Vec2(0, 0), new Vec2(96, 96));
-        popup.m_failedReasonText = Label(failed, "Reason", "", 28, Center, new Vec2(0, -10), new Vec2(560, 80));
+        // A reason of two lines fits between the icon and the buttons.
+        Picture(failed, "Icon", UiSprites.IconWarning, Top, new Vec2(0, 0), new Vec2(84, 84));
+        popup.m_failedReasonText = Label(failed, "Reason", "", 28, Center, new Vec2(0, 8), new Vec2(560, 76));
         popup.m_failedReasonText.WordWrap = true;
         popup.m_checkingPopup = checking;
         popup.m_failedResulltPopup = failed;
