@@ -292,7 +292,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         // leaves the room at once: it may be the master now, and it must neither set up a match with whoever comes
         // in next nor keep a player who comes in waiting for one.
         Ui?.popupReady?.Hide();
-        Ui?.m_popupSettingToken?.Hide();
+        if (Ui?.m_popupSettingToken is { IsShown: true } setup)
+            setup.Hide();
         Ui?.popupOppLeftRoom?.Show();
         if (Net.InRoom && Net.LeaveRoom())
             Log.Info("[QXNetworkManagerBase] The opponent left before the start: leaving the room");
