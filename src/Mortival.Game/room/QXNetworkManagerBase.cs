@@ -295,13 +295,19 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         var opp = QXNWGameManager.I.OppPlayer;
         if (opp != null && opp.PPlayer == otherPlayer)
             opp.IsDisconnect = true;
-        if (!started)
-        {
-            Ui?.popupReady?.Hide();
-            Ui?.popupOppLeftRoom?.Show();
-            // Without the opponent the match cannot start: no winner, at once.
-            Ui?.ReportNoStart();
-        }
+        if (started)
+            return;
+        // The match of this room is over before it began. The waiting views go and the notice says why; without the
+        // opponent the match cannot start, so no winner is reported at once; and this client leaves the room: it may
+        // be the master now, and it must neither set up a match with whoever comes in next nor keep a player who
+        // comes in waiting for one.
+        Ui?.popupReady?.Hide();
+        if (Ui?.m_popupSettingToken is { IsShown: true } setup)
+            setup.Hide();
+        Ui?.popupOppLeftRoom?.Show();
+        Ui?.ReportNoStart();
+        if (Net.InRoom && Net.LeaveRoom())
+            Log.Info("[QXNetworkManagerBase] The opponent left before the start: leaving the room");
     }
 
     private void OnApplicationPause(bool paused)

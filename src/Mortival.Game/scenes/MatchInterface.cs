@@ -43,6 +43,10 @@ public static class MatchInterface
         ui.popupConnecting = Connecting(canvas);
         ui.popupNotFound = NotFound(canvas);
         ui.popupReady = Ready(canvas);
+        // The waiting views before the notices: a notice that ends the wait (opponent left, network lost) is
+        // drawn over them and takes the pointer.
+        ui.m_popupCheckBalance = CheckBalance(canvas);
+        ui.m_popupSettingToken = SetupToken(canvas, ui);
         ui.popupDisconnected = Message<PopupMessage>(canvas, "Disconnected", "DISCONNECTED", UiSprites.IconOffline,
             "The connection to the game was closed.");
         ui.popupOppLeftRoom = Message<PopupOpponentLeftRoom>(canvas, "Opponent left", "OPPONENT LEFT", UiSprites.IconLeft,
@@ -53,8 +57,6 @@ public static class MatchInterface
             "This account is already playing a match on another device.");
         ui.popupResult = Result(canvas);
         ui.m_popupTransferToken = Settlement(canvas);
-        ui.m_popupCheckBalance = CheckBalance(canvas);
-        ui.m_popupSettingToken = SetupToken(canvas, ui);
         ui.popupNotify = Notification(canvas);
         ui.popupSetting = SettingsPopupLayout.Build(canvas);
         ui.popupZepUserInfo = AccountPopupLayout.Build(canvas);
@@ -242,49 +244,52 @@ public static class MatchInterface
         return popup;
     }
 
-    // The stake check after Play: a spinner while the balance is read; the reason, the faucet and a close button
-    // when it does not cover the stake.
+    // The stake check after Play: a spinner while the balance is read, with a close button; the reason, the faucet
+    // and a close button when it does not cover the stake.
     private static PopupCheckBalance CheckBalance(SceneObject canvas)
     {
-        var (popup, panel, failed) = WagerPanel<PopupCheckBalance>(canvas, "Check balance", "STAKE", "Checking your balance");
+        var (popup, panel, checking, failed) = WagerPanel<PopupCheckBalance>(canvas, "Check balance", "STAKE", "Checking your balance");
+        Button(checking, "Close", UiSprites.Gray, Bottom, Vec2.Zero, new Vec2(240, 88), "CLOSE", 30).OnClick.AddListener(popup.Hide);
         var faucet = Button(failed, "Get VLM", UiSprites.Blue, Bottom, new Vec2(-140, 0), new Vec2(240, 88), "GET VLM", 30);
         faucet.OnClick.AddListener(popup.GetZEPTokenButtonClicked);
         popup.m_BtnClose = Button(failed, "Close", UiSprites.Gray, Bottom, new Vec2(140, 0), new Vec2(240, 88), "CLOSE", 30);
         return popup;
     }
 
-    // The match's stake on the game server: registration on the master, acceptance on the other client. A failure
-    // leaves only the way out.
+    // The match's stake on the game server: registration on the master, acceptance on the other client. Waiting
+    // and failed alike, the way out is there.
     private static PopupSetupToken SetupToken(SceneObject canvas, QXUIHandler ui)
     {
-        var (popup, panel, failed) = WagerPanel<PopupSetupToken>(canvas, "Setup token", "MATCH STAKE", "Registering the match");
+        var (popup, panel, checking, failed) = WagerPanel<PopupSetupToken>(canvas, "Setup token", "MATCH STAKE", "Registering the match");
         popup.m_checkingText = panel.FindChild("Checking")!.FindChild("Text")!.GetComponent<Label>();
-        var leave = Button(failed, "Leave", UiSprites.Red, Bottom, Vec2.Zero, new Vec2(260, 88), "LEAVE", 30);
-        leave.OnClick.AddListener(ui.OnExitButtonClicked);
+        foreach (var buttons in new[] { checking, failed })
+            Button(buttons, "Leave", UiSprites.Red, Bottom, Vec2.Zero, new Vec2(260, 88), "LEAVE", 30).OnClick.AddListener(ui.OnExitButtonClicked);
         return popup;
     }
 
     // A modal panel with the wager popups' two views: "Checking" (spinner and text) and "Failed" (warning icon,
-    // the reason, and the buttons the caller adds, along its bottom edge).
-    private static (T Popup, SceneObject Panel, SceneObject Failed) WagerPanel<T>(SceneObject canvas, string name, string title, string checkingText)
-        where T : WagerPopup, new()
+    // the reason), each with a row for the buttons the caller adds along its bottom edge.
+    private static (T Popup, SceneObject Panel, SceneObject Checking, SceneObject Failed) WagerPanel<T>(SceneObject canvas, string name,
+        string title, string checkingText) where T : WagerPopup, new()
     {
         var (popup, root) = Popup<T>(canvas, name);
         var panel = Panel(root, new Vec2(640, 360), title);
-        var checking = Rect(panel, "Checking", Center, new Vec2(0, -20), new Vec2(580, 240)).SceneObject;
-        var spinner = Picture(checking, "Spinner", UiSprites.Spinner, Center, new Vec2(0, 40), new Vec2(96, 96), pivot: Center);
+        var checking = Rect(panel, "Checking", Center, new Vec2(0, -20), new Vec2(580, 260)).SceneObject;
+        var spinner = Picture(checking, "Spinner", UiSprites.Spinner, Top, new Vec2(0, -48), new Vec2(96, 96), pivot: Center);
         spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
-        Label(checking, "Text", checkingText, 30, Center, new Vec2(0, -60), new Vec2(560, 50));
+        Label(checking, "Text", checkingText, 30, Center, new Vec2(0, -10), new Vec2(560, 50));
         var failed = Rect(panel, "Failed", Center, new Vec2(0, -20), new Vec2(580, 260)).SceneObject;
-        Picture(failed, "Icon", UiSprites.IconWarning, Top, new Vec2(0, 0), new Vec2(96, 96));
-        popup.m_failedReasonText = Label(failed, "Reason", "", 28, Center, new Vec2(0, -10), new Vec2(560, 80));
+        // A reason of two lines fits between the icon and the buttons.
+        Picture(failed, "Icon", UiSprites.IconWarning, Top, new Vec2(0, 0), new Vec2(84, 84));
+        popup.m_failedReasonText = Label(failed, "Reason", "", 28, Center, new Vec2(0, 8), new Vec2(560, 76));
         popup.m_failedReasonText.WordWrap = true;
-        var buttons = Rect(failed, "Buttons", Bottom, new Vec2(0, 10), new Vec2(580, 88)).SceneObject;
         popup.m_checkingPopup = checking;
         popup.m_failedResulltPopup = failed;
         failed.SetActive(false);
-        return (popup, panel, buttons);
+        return (popup, panel, ButtonRow(checking), ButtonRow(failed));
     }
+
+    private static SceneObject ButtonRow(SceneObject view) => Rect(view, "Buttons", Bottom, new Vec2(0, 10), new Vec2(580, 88)).SceneObject;
 
     // The settlement strip under the result: a progress line while the request runs, the reason and a retry when
     // it failed. Not modal: the result stays usable above it.

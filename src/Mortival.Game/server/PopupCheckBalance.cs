@@ -14,7 +14,9 @@ public enum FAILED
 
 /// <summary>
 /// The stake check after Play: asks the game server for the player's balance and starts the room search only
-/// when it covers the stake; otherwise the failed view tells why and offers the faucet. Main thread.
+/// when it covers the stake; otherwise the failed view tells why and offers the faucet. A check the server leaves
+/// unanswered for <see cref="GameConfig.TimeOut"/> fails as a network failure, and a check closed or given up never
+/// starts the search later. Main thread.
 /// </summary>
 public class PopupCheckBalance : WagerPopup
 {
@@ -22,12 +24,16 @@ public class PopupCheckBalance : WagerPopup
 
     public FAILED m_reason;
 
+    protected override float WaitLimit => GameConfig.TimeOut;
+
     public override void Show()
     {
         base.Show();
         Listen().UserGetBalance(ZEPVelmorWalletUser.m_id ?? "");
-        ShowChecking(true);
+        Await(ServerSilent);
     }
+
+    protected override void OnGaveUp() => m_reason = FAILED.NETWORK;
 
     public override void HandleResultListener(API apiMode, bool success, string jsonResult)
     {

@@ -13,11 +13,21 @@ namespace Mortival.Game;
 /// carries the stake this player was shown, and its reply must name the match offered (its id, the opponent as
 /// player1, that stake exactly, this game type) before the ready popup opens: whatever else the server answers
 /// is a failure. A failure shows the failed view with the reason; nothing retries it, and the player can only
-/// leave (a match never accepted goes back to its player1 on the server). Main thread.
+/// leave (a match never accepted goes back to its player1 on the server). Every wait of the checking view, for the
+/// opponent's player, for "#id" or for the server's reply, ends after <see cref="GameConfig.TimeOut"/> with the
+/// failed view saying what did not come; the checking view has its own way out. Main thread.
 /// </summary>
 public class PopupSetupToken : WagerPopup
 {
     public const string WaitingForMatch = "Waiting for the match to be registered";
+
+    /// <summary>The master waited for the opponent's player in vain: this player's stake was not taken.</summary>
+    public static readonly string OpponentNotThere =
+        $"Your opponent did not get into the match within {GameConfig.TimeOut:0} s. Your stake was not taken.";
+
+    /// <summary>The other client waited for "#id" in vain: it accepted nothing.</summary>
+    public static readonly string NotRegistered =
+        $"The match was not registered within {GameConfig.TimeOut:0} s. Your stake was not taken.";
 
     /// <summary>The checking view's text.</summary>
     public Label? m_checkingText;
@@ -27,6 +37,10 @@ public class PopupSetupToken : WagerPopup
     // The match whose acceptance was asked for: a match is accepted once, also when "#id" is taken again on a rejoin.
     private string? _offeredMatchID;
 
+    private Routine? _waiting;
+
+    protected override float WaitLimit => GameConfig.TimeOut;
+
     /// <summary>Whether the other client has accepted the match on the game server.</summary>
     public bool Accepted { get; private set; }
 
@@ -34,8 +48,11 @@ public class PopupSetupToken : WagerPopup
     public override void Show()
     {
         base.Show();
-        if (!_accepting)
-            StartRoutine(WaitingForOtherPlayer());
+        if (_accepting)
+            return;
+        Await(OpponentNotThere);
+        StopRoutine(_waiting);
+        _waiting = StartRoutine(WaitingForOtherPlayer());
     }
 
     /// <summary>The other client, before "#id" arrived: the checking view says what it waits for.</summary>
@@ -47,7 +64,7 @@ public class PopupSetupToken : WagerPopup
         Show();
         if (m_checkingText != null)
             m_checkingText.Text = WaitingForMatch;
-        ShowChecking(true);
+        Await(NotRegistered);
     }
 
     private IEnumerator WaitingForOtherPlayer()
@@ -71,7 +88,7 @@ public class PopupSetupToken : WagerPopup
         var server = Listen();
         server.UserPlaygame(GameConfig.GAMETYPE_ID, "", gm.LocalPlayer?.ZEPUserInfo.UserID ?? "", gm.OppPlayer?.ZEPUserInfo.UserID ?? "",
             GameConfig.TOKEN_PER_MATCH);
-        ShowChecking(true);
+        Await(ServerSilent);
     }
 
     /// <summary>
@@ -80,7 +97,9 @@ public class PopupSetupToken : WagerPopup
     /// </summary>
     public void AcceptMatch(string matchID)
     {
-        if (Accepted || _offeredMatchID != null)
+        // A wait that ran out told the player nothing was staked: a late "#id" does not take the stake after all;
+        // and a match is accepted once, also when "#id" is taken again on a rejoin.
+        if (Accepted || GaveUp || _offeredMatchID != null)
             return;
         _offeredMatchID = matchID;
         _accepting = true;
@@ -88,8 +107,9 @@ public class PopupSetupToken : WagerPopup
             Show();
         if (m_checkingText != null)
             m_checkingText.Text = "Accepting the match";
-        ShowChecking(true);
-        StartRoutine(AcceptingOnceBothExist(matchID));
+        Await(OpponentNotThere);
+        StopRoutine(_waiting);
+        _waiting = StartRoutine(AcceptingOnceBothExist(matchID));
     }
 
     private IEnumerator AcceptingOnceBothExist(string matchID)
@@ -97,6 +117,13 @@ public class PopupSetupToken : WagerPopup
         yield return UntilBothPlayersExist();
         _acceptedMatchID = matchID;
         Listen().UserJoinGame(matchID, GameConfig.TOKEN_PER_MATCH);
+        Await(ServerSilent);
+    }
+
+    protected override void StopWaiting()
+    {
+        StopRoutine(_waiting);
+        _waiting = null;
     }
 
     public override void HandleResultListener(API apiMode, bool success, string jsonResult)

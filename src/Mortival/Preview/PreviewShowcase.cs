@@ -6,8 +6,10 @@ namespace Mortival.Cli.Preview;
 /// <summary>
 /// Stages one screen of the match interface in the preview, for a look at it or a screenshot: the menu (with a
 /// stand-in account, the preview having no game server, and the stake notice of a press on Play), the connecting popup, the no-room popup, the ready dialog
-/// once the rival is in the room, the HUD of the running match, or the result the match clock shows when it
-/// finishes the match early (at <see cref="FinishAt"/> s of playing time) from both players' scores.
+/// once the rival is in the room, the HUD of the running match, the result the match clock shows when it
+/// finishes the match early (at <see cref="FinishAt"/> s of playing time) from both players' scores, or the stake
+/// popup of the player who joined a room, waiting for the match to be registered (nothing here registers it, so
+/// <see cref="GameConfig.TimeOut"/> s later it says the wait ran out).
 /// </summary>
 internal sealed class PreviewShowcase : Component
 {
@@ -18,15 +20,16 @@ internal sealed class PreviewShowcase : Component
     public const string Hud = "hud";
     public const string ResultWin = "result-win";
     public const string ResultLose = "result-lose";
+    public const string StakeWait = "stake-wait";
 
     public const float FinishAt = 8f;
 
     private bool _done;
 
-    public static IReadOnlyList<string> Screens { get; } = [Menu, Connecting, NoRoom, Ready, Hud, ResultWin, ResultLose];
+    public static IReadOnlyList<string> Screens { get; } = [Menu, Connecting, NoRoom, Ready, Hud, ResultWin, ResultLose, StakeWait];
 
     /// <summary>Whether the screen comes before any room, so the preview stays out of one.</summary>
-    public static bool BeforeRoom(string? screen) => screen is Menu or Connecting or NoRoom;
+    public static bool BeforeRoom(string? screen) => screen is Menu or Connecting or NoRoom or StakeWait;
 
     /// <summary>Whether the screen needs a second player in the room.</summary>
     public static bool NeedsRival(string screen) => screen is Ready or Hud or ResultWin or ResultLose;
@@ -58,6 +61,11 @@ internal sealed class PreviewShowcase : Component
                 _done = true;
                 ui.popupConnecting?.Hide();
                 ui.popupNotFound?.Show();
+                break;
+            case StakeWait when !_done:
+                _done = true;
+                ui.popupConnecting?.Hide();
+                ui.m_popupSettingToken?.WaitForMatch();
                 break;
             case Ready when !_done && QXNWGameManager.I.OppPlayer is { PPlayer: not null }:
                 _done = true;

@@ -97,6 +97,45 @@ public sealed class FlowControllerTests
         Assert.Equal((true, false, true, false), Mode(scene));
     }
 
+    public static TheoryData<string, string> NoticesOverWaits()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var wait in new[] { "stake", "balance" })
+            foreach (var notice in new[] { "opponent left", "network error", "disconnected", "message" })
+                data.Add(wait, notice);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NoticesOverWaits))]
+    public void A_notice_that_ends_a_wait_shows_over_the_waiting_popup_and_its_close_button_takes_the_tap(string wait, string which)
+    {
+        var scene = new UiScene();
+        var first = scene.Ui;
+        BasePopup notice = which switch
+        {
+            "opponent left" => first.popupOppLeftRoom!,
+            "network error" => first.popupNetworkError!,
+            "disconnected" => first.popupDisconnected!,
+            _ => first.popupMessage!,
+        };
+        scene.Run(() =>
+        {
+            // A server that is not there: the balance check stays up, on its failed view.
+            GameServerSettings.Install(scene.Host.Context, new GameServerSettings("http://127.0.0.1:9/api/"));
+            first.ShowWaitingPopup();
+            if (wait == "stake")
+                first.m_popupSettingToken!.WaitForMatch();
+            else
+                first.m_popupCheckBalance!.Show();
+            notice.Show();
+        });
+        scene.Step(8);
+        scene.Run(() => Input.Current.QueueTap(RectTransform.Of(notice.m_BtnClose!.SceneObject).GetScreenRect().Center));
+        scene.Step(3);
+        Assert.NotSame(first, scene.Ui);
+    }
+
     [Fact]
     public void A_retry_that_cannot_create_a_room_tells_the_user_and_leaves()
     {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Mortival.Engine;
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Game.Tests.Room;
 using Mortival.Game.Tests.Server;
 using Mortival.Game.Tests.Ui;
 using Mortival.Testing;
@@ -95,7 +97,8 @@ public sealed class WagerTests : IAsyncLifetime
         scene.Run(() => scene.Ui.OnPlayButtonClicked());
         // The faucet's reply comes first and reaches the balance check's listener.
         scene.Run(() => ZEPHandler.Instance.UserFaucet("u1"));
-        Assert.True(Until(scene, () => _server.Answered == 1 && scene.Host.Context.Routines.Count == 1));
+        // The balance request and the balance check's time-out are still running.
+        Assert.True(Until(scene, () => _server.Answered == 1 && scene.Host.Context.Routines.Count == 2));
         Assert.True(scene.Run(() => scene.Ui.m_popupCheckBalance!.m_checkingPopup!.ActiveSelf));
 
         balanceGate.SetResult();
@@ -182,6 +185,136 @@ public sealed class WagerTests : IAsyncLifetime
         Assert.False(o.Run(() => o.Net.IsConnected));
         Assert.True(o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler != ou && QXNetWorkClassCaller.I.m_uiHandler!.popupMenu!.IsShown));
     }
+
+    public static TheoryData<string, string?, string> SilentServers => new()
+    {
+        // the request the server holds; the master's failed view's text (null: it gets to its ready popup), the other's
+        { "/playgame", PopupSetupToken.ServerSilent, PopupSetupToken.NotRegistered },
+        { "/joingame", null, PopupSetupToken.ServerSilent },
+    };
+
+    [Theory]
+    [MemberData(nameof(SilentServers))]
+    public void A_stake_step_left_waiting_offers_leave_and_gives_up_after_the_time_out_saying_what_did_not_come(string held,
+        string? masterText, string otherText)
+    {
+        var gate = new TaskCompletionSource();
+        _server.Reply = r => r.Target == held ? new CannedReply(Body: Match, Gate: gate.Task) : new CannedReply(Body: Match);
+        using var pair = RoomWithInterface();
+        var (m, o) = (pair.Master, pair.Other);
+        var (mu, ou) = (m.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!), o.Run(() => QXNetWorkClassCaller.I!.m_uiHandler!));
+        o.Run(ou.ShowReady);
+        m.Run(() => mu.m_popupSettingToken!.Show());
+        Assert.True(Until(pair, () => _server.Requests.Any(q => q.Target == held)));
+        var requests = _server.Requests.Count;
+
+        // Short of the time-out both still wait, each with its way out beside the spinner.
+        pair.Run(20_000);
+        foreach (var (c, ui, text) in new[] { (m, mu, masterText), (o, ou, otherText) })
+        {
+            var setup = ui.m_popupSettingToken!;
+            if (text == null)
+            {
+                Assert.True(c.Run(() => ui.popupReady!.IsShown && !Visible(setup)));
+                continue;
+            }
+            Assert.True(c.Run(() => Visible(setup) && setup.m_checkingPopup!.ActiveSelf && !setup.m_failedResulltPopup!.ActiveSelf));
+            Assert.True(c.Run(() => Leave(setup.m_checkingPopup!).ActiveInHierarchy));
+        }
+
+        pair.Run(6_000);
+        foreach (var (c, ui, text) in new[] { (m, mu, masterText), (o, ou, otherText) })
+        {
+            if (text == null)
+                continue;
+            var setup = ui.m_popupSettingToken!;
+            Assert.True(c.Run(() => Visible(setup) && setup.m_failedResulltPopup!.ActiveSelf && Leave(setup.m_failedResulltPopup).ActiveInHierarchy));
+            Assert.Equal(text, setup.m_failedReasonText!.Text);
+        }
+
+        // The reply that comes after all reaches nobody: no match id, no ready popup, nothing more asked.
+        gate.SetResult();
+        Assert.True(Until(pair, () => _server.Answered == requests));
+        pair.Run(500);
+        Assert.Equal(requests, _server.Requests.Count);
+        Assert.Null(o.Run(() => QXNWGameManager.I.MatchID));
+        Assert.False(o.Run(() => ou.popupReady!.IsShown));
+        Assert.Equal(otherText, ou.m_popupSettingToken!.m_failedReasonText!.Text);
+        if (masterText != null)
+            Assert.Null(m.Run(() => QXNWGameManager.I.MatchID));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_balance_check_the_server_leaves_unanswered_can_be_closed_or_times_out_and_never_starts_the_search_later(bool close)
+    {
+        var gate = new TaskCompletionSource();
+        _server.Reply = _ => new CannedReply(Body: """{"error":false,"data":150}""", Gate: gate.Task);
+        var scene = Scene(_server.Address);
+        var check = scene.Ui.m_popupCheckBalance!;
+        scene.Run(() => scene.Ui.OnPlayButtonClicked());
+        Assert.True(Until(scene, () => _server.Requests.Count == 1));
+        scene.Step((int)(20 / UiScene.Frame));
+        Assert.True(scene.Run(() => Visible(check) && check.m_checkingPopup!.ActiveSelf));
+        if (close)
+        {
+            scene.Run(() => check.m_checkingPopup!.FindChild("Buttons")!.FindChild("Close")!.GetComponent<Engine.Button>()!.Click());
+            scene.Step(8);
+            Assert.False(scene.Run(() => check.IsShown));
+        }
+        else
+        {
+            scene.Step((int)(6 / UiScene.Frame));
+            Assert.True(scene.Run(() => Visible(check) && check.m_failedResulltPopup!.ActiveSelf));
+            Assert.Equal((FAILED.NETWORK, PopupCheckBalance.ServerSilent), (check.m_reason, check.m_failedReasonText!.Text));
+        }
+
+        gate.SetResult();
+        Assert.True(Until(scene, () => _server.Answered == 1));
+        scene.Step(8);
+        Assert.False(scene.Run(() => scene.Ui.popupConnecting!.IsShown));
+        Assert.Equal(!close, scene.Run(() => Visible(check)));
+    }
+
+    public static TheoryData<string> CreatorsWayOut => ["refused, then leave", "leave while registering"];
+
+    [Theory]
+    [MemberData(nameof(CreatorsWayOut))]
+    public void A_creator_who_leaves_at_the_stake_step_frees_the_joiner_who_leaves_the_room_under_the_notice_on_top(string how)
+    {
+        var gate = new TaskCompletionSource();
+        _server.Reply = _ => how == "refused, then leave"
+            ? new CannedReply(409, """{"error":true,"data":"You do not have the stake of 100 VLM."}""")
+            : new CannedReply(Body: Match, Gate: gate.Task);
+        using var r = new RoomClients(gameServer: _server.Address);
+        var (m, o) = (r.Master, r.Other);
+        r.PlayToRoomReady(publishMatchId: false, search: false);
+        Assert.True(Until(r.Pair, () => Registrations() == 1));
+        var (mSetup, oSetup) = (RoomClients.Ui(m).m_popupSettingToken!, RoomClients.Ui(o).m_popupSettingToken!);
+        var view = how == "refused, then leave" ? mSetup.m_failedResulltPopup! : mSetup.m_checkingPopup!;
+        Assert.True(Until(r.Pair, () => m.Run(() => view.ActiveInHierarchy)));
+        Assert.Equal(PopupSetupToken.WaitingForMatch, o.Run(() => oSetup.m_checkingText!.Text));
+
+        // The creator's LEAVE, tapped; the joiner (master of the room now) takes the notice and leaves the room.
+        Tap(m, Leave(view));
+        r.RunUntil(() => !m.Run(() => m.Net.InRoom) && RoomClients.Shown(o, u => u.popupOppLeftRoom) && !o.Run(() => o.Net.InRoom),
+            "the joiner told and out of the room");
+        Assert.False(o.Run(() => Visible(oSetup)));
+        Assert.Equal(1, Registrations());
+
+        // The notice is on top: a tap on its close button reaches it and the joiner goes back to the menu.
+        Tap(o, RoomClients.Ui(o).popupOppLeftRoom!.m_BtnClose!.SceneObject);
+        r.RunUntil(() => r.Reloads[o] == 1, "the joiner's scene reloaded");
+        gate.SetResult();
+    }
+
+    private int Registrations() => _server.Requests.Count(q => q.Target == "/playgame");
+
+    private static SceneObject Leave(SceneObject view) => view.FindChild("Buttons")!.FindChild("Leave")!;
+
+    private static void Tap(GameClient c, SceneObject target) =>
+        c.Run(() => Engine.Input.Current.QueueTap(target.GetComponent<Engine.RectTransform>()!.GetScreenRect().Center));
 
     [Fact]
     public void Settlement_without_a_match_sends_nothing_an_error_reply_still_closes_and_a_retry_resends_the_same_winner()
