@@ -146,12 +146,16 @@ internal sealed class BotClient : IDisposable
         if (InMatch)
         {
             ReachedMatch = true;
-            if (_startedAtMs < 0)
+            if (_matchId == null)
             {
-                _startedAtMs = Stopwatch.GetElapsedTime(0).TotalMilliseconds;
                 _matchId = QXNWGameManager.I.MatchID;
                 _searchStarted = -1;
             }
+            // The shared-clock moment this client's playing time counts from, as its clock reads it now: the
+            // last one of the match stands, so a playing time that fell behind during the match shows too.
+            var net = NetworkService.Of(_host.Context);
+            if (net.PreciseServerTimestamp != 0)
+                _startedAtMs = net.PreciseServerTimestamp - (_host.Context.Clock.Now - sync!.m_startInGame).TotalMilliseconds;
             Play(ui, dt);
             return;
         }
