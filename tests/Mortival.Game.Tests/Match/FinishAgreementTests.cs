@@ -65,13 +65,14 @@ public sealed class FinishAgreementTests
     }
 
     [Theory]
-    // how long the device clocks stand still while the shared clock runs on (ms)
-    [InlineData(100)]
-    [InlineData(3_500)]
-    public void A_playing_time_that_fell_behind_the_shared_clock_catches_up_to_it(int lostMs)
+    // when the device clocks stand still (ms after both started); for how long, while the shared clock runs on (ms)
+    [InlineData(0, 3_500)]
+    [InlineData(1_000, 100)]
+    [InlineData(1_000, 3_500)]
+    public void A_playing_time_that_fell_behind_the_shared_clock_catches_up_to_it(int atMs, int lostMs)
     {
         using var m = Pairs.Match(LateStander);
-        m.Run(1_000);
+        m.Run(atMs);
         // Frames that came late and counted short: the device clock loses time against the shared one.
         m.Sim.WallClockRate = 0;
         m.Run(lostMs);
