@@ -1,4 +1,5 @@
 using Mortival.Game.Tests.Match.Support;
+using Mortival.Relay;
 using Mortival.Testing;
 
 namespace Mortival.Game.Tests.Match;
@@ -42,6 +43,28 @@ public sealed class FinishAgreementTests
         Assert.Equal((MatchResult.Win, 1, 0), (shooterOutcome.Result, shooterOutcome.PlayerScore, shooterOutcome.OpponentScore));
         Assert.Equal((MatchResult.Lose, 0, 1), (otherOutcome.Result, otherOutcome.PlayerScore, otherOutcome.OpponentScore));
         Assert.Equal(shooterOutcome.WinnerID, otherOutcome.WinnerID);
+    }
+
+    [Fact]
+    public void Over_loopback_UDP_a_kill_just_before_the_finish_counts_on_both_and_the_finish_calls_end_the_wait()
+    {
+        using var relay = new RelayServer();
+        using var m = Pairs.Match(LateStander, udpRelay: ("127.0.0.1", relay.Start(0)));
+        m.Sim.WallClockRate = 60;
+        m.RunUntil(m.Other, () => m.Other.Clock.PlayingTime >= 88, "close to the finish", 20_000);
+        m.Sim.WallClockRate = 1;
+        m.WaitForZombie(0);
+        m.RunUntil(m.Other, () => m.Other.Clock.PlayingTime >= 89.9f, "the moment of the shot", 5_000);
+        Pairs.KillCall(m.Other, m.Slot(m.Other, 0));
+        m.RunUntil(() => m.Both.All(c => c.Clock.IsGameFinished), "the finish on both", 3_000);
+        var finishedAt = m.Sim.Elapsed;
+
+        m.RunUntil(() => m.Both.All(c => c.Clock.Outcome != null), "the result on both", 10_000);
+
+        // Each client's and its opponent's finish calls came: no client waited out the bound.
+        Assert.InRange(m.Sim.Elapsed - finishedAt, 0, QXGameSyncManagerBase.ResultDelay * 1000 + 1_000);
+        Assert.Equal((0, 1), (m.Master.Clock.Outcome!.PlayerScore, m.Master.Clock.Outcome!.OpponentScore));
+        Assert.Equal((1, 0), (m.Other.Clock.Outcome!.PlayerScore, m.Other.Clock.Outcome!.OpponentScore));
     }
 
     [Fact]
