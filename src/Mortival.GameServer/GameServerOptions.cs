@@ -51,6 +51,13 @@ public sealed record GameServerOptions
     /// <summary>How long a match with only one player's report waits for the other before that report stands.</summary>
     public TimeSpan SettlementGrace { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// The longest a match runs after player 2 accepts it until its results are due (the ready wait, the start,
+    /// the play and the result delay; <see cref="Matches.MatchRules.LongestMatch"/>). An accepted match nobody
+    /// reports is refunded to both once this and <see cref="SettlementGrace"/> have passed since the acceptance.
+    /// </summary>
+    public TimeSpan MatchLife { get; init; } = Matches.MatchRules.LongestMatch;
+
     /// <summary>How often open matches are swept for reports whose grace window has passed.</summary>
     public TimeSpan SettlementSweepInterval { get; init; } = TimeSpan.FromSeconds(30);
 

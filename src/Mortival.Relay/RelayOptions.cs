@@ -48,12 +48,6 @@ public sealed class RelayOptions
     /// <summary>Longest time an empty room may be created to live, in ms: the game's.</summary>
     public int MaxEmptyRoomTtlMs { get; init; } = 1_000;
 
-    /// <summary>
-    /// Player property keys a member may write on another member; any other key only the member itself writes. Every
-    /// client of the game credits a kill to the killer's "score", the opponent's included.
-    /// </summary>
-    public IReadOnlySet<string> SharedPlayerKeys { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "score" };
-
     /// <summary>Time without a handshake after which a new connection is closed, in ms.</summary>
     public int HandshakeTimeoutMs { get; init; } = 10_000;
 

@@ -126,6 +126,8 @@ public sealed partial class RelayServer
                     RejoinNamed(connection, request);
                 break;
             case RoomOperation.CreateRoom:
+                if (_rooms.TryGetValue(key, out var ghostly))
+                    EndOwnGhostRoom(connection, ghostly);
                 if (_rooms.ContainsKey(key) || answer == DirectoryAnswer.Taken)
                     SendFailure(connection, RoomOperation.CreateRoom, RoomError.RoomExists, $"A room named \"{request.Name}\" exists.");
                 else

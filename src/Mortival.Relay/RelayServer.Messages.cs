@@ -355,15 +355,6 @@ public sealed partial class RelayServer
     private bool WritesRoom(RelayRoom room, RelayActor actor) =>
         actor.Id == room.Master || (actor.Id == room.PreviousMaster && _time.Milliseconds - room.MasterChangedAt < MasterHandoverMs);
 
-    /// <summary>Every key is one a member may write on another member.</summary>
-    private bool AllShared(List<KeyValuePair<string, byte[]>> changes)
-    {
-        foreach (var (key, _) in changes)
-            if (!_options.SharedPlayerKeys.Contains(key))
-                return false;
-        return true;
-    }
-
     private Violation OnSetPlayerProperties(RelayRoom room, RelayActor actor, ref PacketReader r, ReadOnlySpan<byte> message)
     {
         var targetId = r.ReadInt32();
@@ -372,7 +363,7 @@ public sealed partial class RelayServer
             return Violation.Malformed;
         if (!room.Actors.TryGetValue(targetId, out var target))
             return Violation.Stale;
-        if (target != actor && !AllShared(changes))
+        if (target != actor)
             return Violation.NotAllowed;
         if (!target.Properties.TryApply(changes, _options.MaxPropertyCount, _options.MaxPropertyBytes))
             return Violation.PropertyLimit;

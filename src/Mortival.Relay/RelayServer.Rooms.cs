@@ -34,7 +34,25 @@ public sealed partial class RelayServer
         return room;
     }
 
-    private void RemoveRoom(RelayRoom room)
+    /// <summary>
+    /// A room whose only members are inactive members of the connection's own account (a client that crashed and
+    /// came back) ends, so that account can make its room of that name anew at once; a room with anyone else in it,
+    /// or anyone active, stays. The name stays this relay's in the directory: the new room takes it over.
+    /// </summary>
+    private void EndOwnGhostRoom(RelayConnection connection, RelayRoom room)
+    {
+        if (connection.UserId.Length == 0 || room.Actors.Count == 0)
+            return;
+        foreach (var actor in room.Actors.Values)
+            if (!actor.IsInactive || actor.UserId != connection.UserId)
+                return;
+        foreach (var ghost in room.Actors.Values.ToList())
+            RemoveActor(room, ghost, "its account made the room anew");
+        if (!room.Removed)
+            RemoveRoom(room, withdraw: false);
+    }
+
+    private void RemoveRoom(RelayRoom room, bool withdraw = true)
     {
         room.Removed = true;
         _rooms.Remove(RoomKey(room.GameVersion, room.Name));
@@ -45,7 +63,8 @@ public sealed partial class RelayServer
             _roomsByAddress.Remove(room.CreatorAddress);
         else
             _roomsByAddress[room.CreatorAddress] = left;
-        _directory?.Withdraw(room.GameVersion, room.Name);
+        if (withdraw)
+            _directory?.Withdraw(room.GameVersion, room.Name);
         _logger.LogInformation("Room {Room} closed", room.Name);
     }
 

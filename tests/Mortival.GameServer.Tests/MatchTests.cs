@@ -260,6 +260,64 @@ public abstract class MatchTests(StoreKind store) : IAsyncLifetime
         Assert.True((await _server.Store.AuditAsync()).Balanced);
     }
 
+    public static TheoryData<string, string> Unreported => new()
+    {
+        // what alice reported (bob nothing), how the match is closed -> both refunded
+        { "nothing", "read" },
+        { "nothing", "sweep" },
+        { "nothing", "late report" },
+        { "null", "read" },
+        { "null", "sweep" },
+    };
+
+    /// <summary>
+    /// An accepted match nobody reported closes after its longest life and the grace window since the acceptance
+    /// (and a lone "null", the report of a client that left before the start, after the grace window): both
+    /// stakes go back, nobody is paid, and a report after that is too late.
+    /// </summary>
+    [StoreTheory]
+    [MemberData(nameof(Unreported))]
+    public async Task AnAcceptedMatchWithoutAWinnerReportedRefundsBothAndNeverPays(string aliceSays, string closedBy)
+    {
+        var (alice, bob) = (await _server.FundedAsync(), await _server.FundedAsync());
+        var id = await _server.PlayAsync(alice, bob);
+        var options = _server.Options;
+        var wait = options.SettlementGrace;
+        if (aliceSays == "null")
+            await EndAsync(alice, id, "null");
+        else
+            wait += options.MatchLife;
+        Assert.Equal(TimeSpan.FromSeconds(122), options.MatchLife);
+
+        Task<int> SweepAsync() =>
+            _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), options.SettlementGrace, options.MatchLife);
+        _server.Clock.Advance(wait - TimeSpan.FromSeconds(1));
+        Assert.False((await _server.GetAsync("get-gameinfo/" + id, alice.Token)).Good().GetProperty("status").GetBoolean());
+        Assert.Equal(0, await SweepAsync());
+        Assert.Equal((400m, 400m), (await _server.BalanceAsync(alice), await _server.BalanceAsync(bob)));
+        Assert.Equal(200 * 100, (await _server.Store.AuditAsync()).Escrow);
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        if (closedBy == "sweep")
+            Assert.Equal(1, await SweepAsync());
+        // Too late: bob names himself the winner once the match is past its life (or past alice's lone report's
+        // grace window); it closes without him, whether or not a read or the sweep closed it first.
+        var closed = closedBy == "read"
+            ? (await _server.GetAsync("get-gameinfo/" + id, bob.Token)).Good()
+            : await EndAsync(bob, id, bob.Id);
+
+        Assert.True(closed.GetProperty("status").GetBoolean());
+        Assert.Equal("null", closed.GetProperty("winner").GetString());
+        Assert.Equal(aliceSays == "null" ? "single-report" : "unreported", closed.GetProperty("outcome").GetString());
+        Assert.True((await EndAsync(bob, id, bob.Id)).GetProperty("status").GetBoolean());
+        Assert.Equal((500m, 500m), (await _server.BalanceAsync(alice), await _server.BalanceAsync(bob)));
+        Assert.Equal(0, await SweepAsync());
+        var audit = await _server.Store.AuditAsync();
+        Assert.Equal(0, audit.Escrow);
+        Assert.Equal(audit.Granted, audit.Balances);
+        Assert.True(audit.Balanced);
+    }
+
     public static TheoryData<string, HttpStatusCode, string> BadMatchRequests => new()
     {
         { "player2 is player1", HttpStatusCode.BadRequest, "two different accounts" },

@@ -111,6 +111,7 @@ public sealed class CommandTests : IDisposable
     [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
     [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
     [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
+    [InlineData("serve --match-life 0", "--match-life must be at least 1 second")]
     [InlineData("serve --db a.db --postgres Host=db", "--db and --postgres name two stores")]
     [InlineData("serve --postgres Host=db;=;x", "connection string is malformed")]
     [InlineData("serve --http https://127.0.0.1:0/api/", "--http https://... needs --certificate CERT.pem and --certificate-key KEY.pem")]

@@ -31,6 +31,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
 
     public const string WaitingText = "Waiting for other user join room";
     public const string CreateFailedText = "Disconnected to server!";
+    public const string RoomHeldText = "A room with your name is still open: try again in a minute.";
 
     private const float NoRoomPopupDelay = 3.0f;
     private const float RejoinAfterReachable = 1.0f;
@@ -182,7 +183,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     public override void OnCreateRoomFailed(RoomError returnCode, string message)
     {
         Log.Info($"[QXNetworkManagerBase] Room creation failed: {returnCode} {message}");
-        QXInformUI.I?.ShowText(CreateFailedText, 2.5f, false);
+        // A name still held (a room of that name with someone in it, or held on another relay of the cluster) is
+        // said as such: the player can try again once that room has ended.
+        QXInformUI.I?.ShowText(returnCode == RoomError.RoomExists ? RoomHeldText : CreateFailedText, 2.5f, false);
         Ui?.OnExitButtonClicked();
     }
 
@@ -215,12 +218,16 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
 
     public override void OnJoinedRoom()
     {
-        if (IsGameStarted)
+        if (IsGameStarted || inRoom)
         {
-            // A rejoin after a network loss: the match goes on, and a later outage is handled like this one.
+            // A rejoin after a network loss, before the start or during the match: the player spawned, the match
+            // registered and the popups shown before the loss stand, so the same match goes on; a later outage is
+            // handled like this one.
             Log.Info("[QXNetworkManagerBase] Rejoined the room");
             Ui?.popupNetworkError?.Hide();
             isConnectable = true;
+            if (!IsGameStarted)
+                QXNetWorkClassCaller.I?.m_nwRoomTimer?.CatchUpAfterRejoin();
             return;
         }
         SpawnPlayerNetwork();
@@ -251,7 +258,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         var opp = QXNWGameManager.I.OppPlayer;
         if (opp != null && opp.PPlayer == newPlayer)
             opp.IsDisconnect = false;
-        if (IsGameStarted || !Net.IsMasterClient || Net.PlayerList.Count < m_maxPlayers)
+        // A member coming back was in the room when it became ready: its match is registered already (or on its
+        // way), also when this client became master only while that member was away.
+        if (IsGameStarted || newPlayer.Inner.HasRejoined || !Net.IsMasterClient || Net.PlayerList.Count < m_maxPlayers)
             return;
         if (newPlayer.NickName == Net.NickName)
         {
@@ -290,6 +299,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         {
             Ui?.popupReady?.Hide();
             Ui?.popupOppLeftRoom?.Show();
+            // Without the opponent the match cannot start: no winner, at once.
+            Ui?.ReportNoStart();
         }
     }
 

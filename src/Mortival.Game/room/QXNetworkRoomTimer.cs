@@ -86,6 +86,28 @@ public class QXNetworkRoomTimer : RealtimeCallbackComponent
         Net.SetRoomProperty(MatchIDKey, matchID);
     }
 
+    /// <summary>
+    /// Back in the room after a network loss before the start (called on the rejoin, main thread): the master
+    /// publishes the match id that could not reach the room while it was away; the other client takes the start
+    /// stamp or the match id set while it was away as if the change had arrived.
+    /// </summary>
+    public void CatchUpAfterRejoin()
+    {
+        if (!Net.InRoom)
+            return;
+        var room = Net.RoomProperties;
+        if (Net.IsMasterClient)
+        {
+            if (!room.ContainsKey(MatchIDKey) && QXNWGameManager.I.MatchID is { Length: > 0 } id)
+                Net.SetRoomProperty(MatchIDKey, id);
+            return;
+        }
+        if (room.TryGetValue(StartTimeKey, out var rt) && !Equals(rt, roomStartTimestamp))
+            OnRoomPropertiesUpdate(new Dictionary<string, object?>(StringComparer.Ordinal) { [StartTimeKey] = rt });
+        else if (room.TryGetValue(MatchIDKey, out var matchID) && QXNWGameManager.I.MatchID == null)
+            OnRoomPropertiesUpdate(new Dictionary<string, object?>(StringComparer.Ordinal) { [MatchIDKey] = matchID });
+    }
+
     public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
     {
         if (QXGameSyncManagerBase._i is { IsGameStarted: true })

@@ -45,6 +45,10 @@ public class QXUIHandler : Component
     // The longest wait for the relay's answer to leaving the room before the link closes anyway.
     private const float LeaveWait = 1f;
 
+    // The longest wait for the game server's answer to the "null" report of a match left before its start; one
+    // that comes later is not seen, and the pending record is settled at the next login.
+    private const float ReportWait = 2f;
+
     private Action? _exit;
     private bool _exiting;
     private Action? _retry;
@@ -127,26 +131,49 @@ public class QXUIHandler : Component
             popupConnecting.OverrideConnecting = "Creating room";
     }
 
-    /// <summary>Leaves the room and the realtime service and reloads the match scene in the background.</summary>
+    /// <summary>Leaves the room and the realtime service and reloads the match scene in the background. A match
+    /// registered on the game server that has not started is reported without a winner first
+    /// (<see cref="ReportNoStart"/>).</summary>
     public void OnExitButtonClicked()
     {
         QXGameSyncManagerBase._i?.timeOut.StopCounting();
         if (_exiting)
             return;
         _exiting = true;
+        var reporting = ReportNoStart();
         var net = NetworkService.Of(Context);
         // Out of the room for good before the link closes: a player who only disconnects stays in the room as
         // inactive for its player time-to-live, and the room, named after the user, would refuse the next one.
         // The leave is answered within a round trip; a relay that does not answer is not waited for long.
-        if (net.InRoom && net.LeaveRoom())
-            StartRoutine(DisconnectAfterLeave(net));
+        var leaving = net.InRoom && net.LeaveRoom();
+        if (leaving || reporting)
+            StartRoutine(DisconnectAfterLeave(net, leaving, reporting));
         else
             DisconnectAndReload(net);
     }
 
-    private IEnumerator DisconnectAfterLeave(NetworkService net)
+    /// <summary>
+    /// The match registered (or accepted) on the game server will not start on this client: it is left before
+    /// its start, or the opponent left. Reports it at once without a winner ("null"), which the server never
+    /// pays on: both stakes go back once both say so, or after the grace window. Nothing for a match that started
+    /// (its result popup settles it) or when there is no match id; true when a report went out.
+    /// </summary>
+    public bool ReportNoStart()
     {
-        for (var waited = 0f; waited < LeaveWait && net.IsConnected && !net.IsConnectedAndReady; waited += Time.DeltaTime)
+        if (QXGameSyncManagerBase._i is { IsGameStarted: true } || string.IsNullOrEmpty(QXNWGameManager.I.MatchID)
+            || m_popupTransferToken is not { } settlement)
+            return false;
+        Log.Info($"[QXUIHandler] Match {QXNWGameManager.I.MatchID} ends before its start: reporting no winner");
+        settlement.EndGame(ZEPHandler._null);
+        return true;
+    }
+
+    private IEnumerator DisconnectAfterLeave(NetworkService net, bool leaving, bool reporting)
+    {
+        for (var waited = 0f; leaving && waited < LeaveWait && net.IsConnected && !net.IsConnectedAndReady; waited += Time.DeltaTime)
+            yield return null;
+        // The settlement's reply closes the pending record and clears the match id.
+        for (var waited = 0f; reporting && waited < ReportWait && !string.IsNullOrEmpty(QXNWGameManager.I.MatchID); waited += Time.DeltaTime)
             yield return null;
         DisconnectAndReload(net);
     }

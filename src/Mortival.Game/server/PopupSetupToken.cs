@@ -24,6 +24,8 @@ public class PopupSetupToken : WagerPopup
 
     private bool _accepting;
     private string? _acceptedMatchID;
+    // The match whose acceptance was asked for: a match is accepted once, also when "#id" is taken again on a rejoin.
+    private string? _offeredMatchID;
 
     /// <summary>Whether the other client has accepted the match on the game server.</summary>
     public bool Accepted { get; private set; }
@@ -78,8 +80,9 @@ public class PopupSetupToken : WagerPopup
     /// </summary>
     public void AcceptMatch(string matchID)
     {
-        if (Accepted)
+        if (Accepted || _offeredMatchID != null)
             return;
+        _offeredMatchID = matchID;
         _accepting = true;
         if (!IsShown)
             Show();

@@ -67,7 +67,7 @@ internal static class MatchEndpoints
         if (!Money.TryParsePositive(amountText, out var shownStake, out var problem))
             return Reply.BadRequest(problem);
         var result = await store.AcceptMatchAsync(matchId, http.User.AccountId(), shownStake,
-            options.TimeProvider.GetUtcNow(), options.SettlementGrace);
+            options.TimeProvider.GetUtcNow(), options.SettlementGrace, options.MatchLife);
         return Reply.From(result, MatchView.Of);
     }
 
@@ -79,14 +79,15 @@ internal static class MatchEndpoints
         if (!form.TryGet("gameId", out var matchId, out error) || !form.TryGet("winner", out var winner, out error))
             return error;
         var result = await store.ReportResultAsync(matchId, http.User.AccountId(), winner,
-            options.TimeProvider.GetUtcNow(), options.SettlementGrace);
+            options.TimeProvider.GetUtcNow(), options.SettlementGrace, options.MatchLife);
         return Reply.From(result, MatchView.Of);
     }
 
     private static async Task<IResult> GameInfoAsync(HttpContext http, string matchId, IGameStore store,
         GameServerOptions options)
     {
-        var match = await store.GetMatchAsync(matchId, options.TimeProvider.GetUtcNow(), options.SettlementGrace);
+        var match = await store.GetMatchAsync(matchId, options.TimeProvider.GetUtcNow(), options.SettlementGrace,
+            options.MatchLife);
         if (match is null)
             return Reply.Failure(MatchRules.MatchNotFound);
         if (!match.HasPlayer(http.User.AccountId()))

@@ -14,6 +14,14 @@ public static class MatchRules
     /// <summary>The report that names no winner (a draw).</summary>
     public const string NoWinner = "null";
 
+    /// <summary>
+    /// The longest a match can run once player 2 has accepted it, until both results are due: the wait on the
+    /// ready popup (the game's 25 s time-out), the start 5 s after the room stamp, the 90 s of play and the 2 s
+    /// before the result is shown and reported. An accepted match nobody has reported within this and the grace
+    /// window after it is refunded to both.
+    /// </summary>
+    public static readonly TimeSpan LongestMatch = TimeSpan.FromSeconds(25 + 5 + 90 + 2);
+
     public static readonly StoreFailure MatchNotFound = new(StoreFailureKind.NotFound, "Match not found.");
 
     public static readonly StoreFailure UnknownGameType = new(StoreFailureKind.Invalid, "Unknown game type.");
@@ -102,9 +110,11 @@ public static class MatchRules
     /// Not accepted by player 2: player 1's stake goes back once player 1 reports (whatever he reports) or the
     /// grace window since registration has passed; player 2 is never paid nor charged.
     /// Accepted: both agree on a winner (paid both stakes) or on "null" (both refunded); they disagree (both
-    /// refunded); a single report stands once the grace window since it has passed.
+    /// refunded); a single report stands once the grace window since it has passed; no report at all once the
+    /// match's longest life (<paramref name="matchLife"/>, <see cref="LongestMatch"/> by default) and the grace
+    /// window since the acceptance have passed: both refunded, for nobody told who won.
     /// </summary>
-    public static MatchSettlement? Decide(MatchRecord match, DateTimeOffset now, TimeSpan grace)
+    public static MatchSettlement? Decide(MatchRecord match, DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null)
     {
         if (match.Closed)
             return null;
@@ -122,9 +132,22 @@ public static class MatchRules
             return first == NoWinner ? Refund(match, MatchOutcome.Draw) : Pay(match, first, MatchOutcome.Won);
         }
         var single = match.Report1 ?? match.Report2;
-        if (single is null || match.FirstReportAt is not { } reportedAt || now - reportedAt < grace)
+        if (single is null)
+        {
+            return match.AcceptedAt is { } acceptedAt && Outlived(acceptedAt, now, grace, matchLife ?? LongestMatch)
+                ? Refund(match, MatchOutcome.Unreported)
+                : null;
+        }
+        if (match.FirstReportAt is not { } reportedAt || now - reportedAt < grace)
             return null;
         return single == NoWinner ? Refund(match, MatchOutcome.SingleReport) : Pay(match, single, MatchOutcome.SingleReport);
+    }
+
+    // Compared apart, so that a grace as long as TimeSpan.MaxValue (no settlement ever) cannot overflow the sum.
+    private static bool Outlived(DateTimeOffset acceptedAt, DateTimeOffset now, TimeSpan grace, TimeSpan life)
+    {
+        var lived = now - acceptedAt;
+        return lived >= life && lived - life >= grace;
     }
 
     private static MatchSettlement Pay(MatchRecord match, string winner, string outcome) =>

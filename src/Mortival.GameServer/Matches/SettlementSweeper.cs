@@ -5,8 +5,9 @@ using Mortival.GameServer.Storage;
 namespace Mortival.GameServer.Matches;
 
 /// <summary>
-/// Background upkeep on a timer: settles matches whose single report outlived the grace window (reading a
-/// match settles it too, this covers matches nobody reads) and drops long-expired tokens.
+/// Background upkeep on a timer: settles matches whose single report outlived the grace window, and accepted
+/// matches nobody reported within their longest life and the grace window (reading a match settles it too, this
+/// covers matches nobody reads), and drops long-expired tokens.
 /// </summary>
 internal sealed class SettlementSweeper : BackgroundService
 {
@@ -31,7 +32,7 @@ internal sealed class SettlementSweeper : BackgroundService
                 try
                 {
                     var now = _options.TimeProvider.GetUtcNow();
-                    await _store.SettleDueMatchesAsync(now, _options.SettlementGrace);
+                    await _store.SettleDueMatchesAsync(now, _options.SettlementGrace, _options.MatchLife);
                     await _store.PurgeExpiredTokensAsync(now);
                 }
                 catch (StoreUnavailableException)

@@ -51,11 +51,11 @@ public abstract partial class SqlGameStore
     }
 
     public async Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, long shownStake,
-        DateTimeOffset now, TimeSpan grace)
+        DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null)
     {
         // One whose window has passed is closed (refunded to player 1) first, in a transaction of its own, so that
         // the refusal that follows does not roll the refund back.
-        if (await GetMatchAsync(matchId, now, grace) is null)
+        if (await GetMatchAsync(matchId, now, grace, matchLife) is null)
             return MatchRules.MatchNotFound;
         return await WriteAsync(s =>
         {
@@ -74,7 +74,7 @@ public abstract partial class SqlGameStore
     }
 
     public Task<StoreResult<MatchRecord>> ReportResultAsync(string matchId, string reporterId, string winner,
-        DateTimeOffset now, TimeSpan grace) =>
+        DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null) =>
         WriteAsync(s =>
         {
             if (Match(s, matchId) is not { } match)
@@ -85,27 +85,30 @@ public abstract partial class SqlGameStore
             // A resent report (a retry after a lost reply) changes nothing.
             if ((reporterId == match.Player1 ? match.Report1 : match.Report2) is not null)
                 return StoreResult<MatchRecord>.Success(match);
-            // A report after the grace window of the other's single report is too late, whether or not a read or
-            // the sweep has settled the match yet: the outcome never depends on when the sweep ran.
-            match = Settle(s, match, now, grace);
+            // A report after the grace window of the other's single report, or after an unreported match's
+            // longest life, is too late, whether or not a read or the sweep has settled the match yet: the outcome
+            // never depends on when the sweep ran.
+            match = Settle(s, match, now, grace, matchLife);
             if (match.Closed)
                 return StoreResult<MatchRecord>.Success(match);
             match = reporterId == match.Player1 ? match with { Report1 = winner } : match with { Report2 = winner };
             match = match with { FirstReportAt = match.FirstReportAt ?? Stamp(now) };
             var report = new ReportColumn($"{column} = @report, first_report_at = coalesce(first_report_at, @now)", winner);
-            if (MatchRules.Decide(match, now, grace) is not null)
-                return StoreResult<MatchRecord>.Success(Settle(s, match, now, grace, report));
+            if (MatchRules.Decide(match, now, grace, matchLife) is not null)
+                return StoreResult<MatchRecord>.Success(Settle(s, match, now, grace, matchLife, report));
             s.Execute($"UPDATE matches SET {report.Set} WHERE id = @id AND closed = 0",
                 ("@report", winner), ("@now", Ms(now)), ("@id", matchId));
             return StoreResult<MatchRecord>.Success(match);
         });
 
-    public async Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace)
+    public async Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace,
+        TimeSpan? matchLife = null)
     {
         var match = await ReadAsync(s => Match(s, matchId));
-        if (match is null || MatchRules.Decide(match, now, grace) is null)
+        if (match is null || MatchRules.Decide(match, now, grace, matchLife) is null)
             return match;
-        var settled = await WriteAsync(s => StoreResult<MatchRecord>.Success(Settle(s, Match(s, matchId)!, now, grace)));
+        var settled = await WriteAsync(s =>
+            StoreResult<MatchRecord>.Success(Settle(s, Match(s, matchId)!, now, grace, matchLife)));
         return settled.Value;
     }
 
@@ -115,7 +118,7 @@ public abstract partial class SqlGameStore
             + "UNION ALL SELECT * FROM matches WHERE player2 = @user) AS m ORDER BY created_at DESC, id LIMIT @limit",
             ReadMatch, ("@user", userId), ("@limit", limit)));
 
-    public virtual async Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace)
+    public virtual async Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null)
     {
         const int chunk = 200;
         var total = 0;
@@ -123,16 +126,20 @@ public abstract partial class SqlGameStore
         {
             var result = await WriteAsync(s =>
             {
-                // Single reports past their window, and matches player 2 never accepted within theirs (the two never
+                // Single reports past their window, matches player 2 never accepted within theirs, and accepted
+                // matches nobody reported within their longest life and the window after it (the three never
                 // overlap: an unaccepted match closes at player 1's report and takes none from player 2).
                 var due = s.List(
                     "SELECT id FROM matches WHERE closed = 0 AND first_report_at IS NOT NULL "
                     + "AND first_report_at <= @before "
                     + "UNION ALL SELECT id FROM matches WHERE closed = 0 AND accepted_at IS NULL "
-                    + "AND created_at <= @before LIMIT @chunk",
-                    r => r.GetString(0), ("@before", Ms(now - grace)), ("@chunk", chunk));
+                    + "AND created_at <= @before "
+                    + "UNION ALL SELECT id FROM matches WHERE closed = 0 AND first_report_at IS NULL "
+                    + "AND accepted_at IS NOT NULL AND accepted_at <= @unreported LIMIT @chunk",
+                    r => r.GetString(0), ("@before", Ms(now - grace)),
+                    ("@unreported", Ms(now - grace - (matchLife ?? MatchRules.LongestMatch))), ("@chunk", chunk));
                 // Each one read again, locked: a report or a read on another connection may have closed it meanwhile.
-                var settled = due.Count(id => Match(s, id) is { } match && Settle(s, match, now, grace).Closed);
+                var settled = due.Count(id => Match(s, id) is { } match && Settle(s, match, now, grace, matchLife).Closed);
                 return StoreResult<(int Due, int Settled)>.Success((due.Count, settled));
             });
             total += result.Value.Settled;
@@ -150,9 +157,9 @@ public abstract partial class SqlGameStore
     /// statement as the closing: one statement fewer for every match played out.
     /// </summary>
     private static MatchRecord Settle(IStoreSession s, MatchRecord match, DateTimeOffset now, TimeSpan grace,
-        ReportColumn? report = null)
+        TimeSpan? matchLife, ReportColumn? report = null)
     {
-        if (MatchRules.Decide(match, now, grace) is not { } settlement)
+        if (MatchRules.Decide(match, now, grace, matchLife) is not { } settlement)
             return match;
         const string close = "closed = 1, winner = @winner, outcome = @outcome, closed_at = @now WHERE id = @id AND closed = 0";
         // The closed = 0 guard makes a second settlement of the same match a no-op: nothing pays twice.

@@ -120,7 +120,7 @@ public sealed class PostgresGameStore : SqlGameStore
     }
 
     /// <summary>Sweeps only when no other server is sweeping; returns 0 at once otherwise.</summary>
-    public override async Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace)
+    public override async Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null)
     {
         // The lock belongs to this connection's session: held through the sweep's transactions, and released by
         // the database if this server dies mid-sweep.
@@ -134,7 +134,7 @@ public sealed class PostgresGameStore : SqlGameStore
             }
             try
             {
-                return await base.SettleDueMatchesAsync(now, grace);
+                return await base.SettleDueMatchesAsync(now, grace, matchLife);
             }
             finally
             {

@@ -59,10 +59,11 @@ public interface IGameStore : IAsyncDisposable
     /// Player 2 (<paramref name="userId"/>) accepts the match for the stake he was shown
     /// (<paramref name="shownStake"/>, hundredths) and his stake goes into escrow; a resend by him changes nothing.
     /// The match is settled first (one whose window has passed is closed); refused as
-    /// <see cref="Matches.MatchRules.RefuseAcceptance"/> says.
+    /// <see cref="Matches.MatchRules.RefuseAcceptance"/> says. <paramref name="matchLife"/> is the longest a match
+    /// runs after its acceptance (<see cref="Matches.MatchRules.LongestMatch"/> when null), here and below.
     /// </summary>
     Task<StoreResult<MatchRecord>> AcceptMatchAsync(string matchId, string userId, long shownStake, DateTimeOffset now,
-        TimeSpan grace);
+        TimeSpan grace, TimeSpan? matchLife = null);
 
     /// <summary>
     /// Records a player's report of the winner (a player's id or "null") and settles the match when
@@ -70,19 +71,20 @@ public interface IGameStore : IAsyncDisposable
     /// <see cref="Matches.MatchRules.RefuseReport"/> says.
     /// </summary>
     Task<StoreResult<MatchRecord>> ReportResultAsync(
-        string matchId, string reporterId, string winner, DateTimeOffset now, TimeSpan grace);
+        string matchId, string reporterId, string winner, DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null);
 
     /// <summary>A match, settled first if its grace window has passed; null when unknown.</summary>
-    Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace);
+    Task<MatchRecord?> GetMatchAsync(string matchId, DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null);
 
     /// <summary>The newest matches an account played in, newest first.</summary>
     Task<IReadOnlyList<MatchRecord>> GetMatchesOfUserAsync(string userId, int limit);
 
     /// <summary>
-    /// Settles every open match whose grace window has passed (a single report's, or an unaccepted match's since
-    /// registration); returns how many.
+    /// Settles every open match whose grace window has passed (a single report's, an unaccepted match's since
+    /// registration, or an accepted match's that nobody reported, after its longest life since the acceptance);
+    /// returns how many.
     /// </summary>
-    Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace);
+    Task<int> SettleDueMatchesAsync(DateTimeOffset now, TimeSpan grace, TimeSpan? matchLife = null);
 
     /// <summary>
     /// Counts a login attempt from <paramref name="client"/> for the name (by <paramref name="nameKey"/>) before its

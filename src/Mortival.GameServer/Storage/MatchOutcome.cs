@@ -15,6 +15,12 @@ public static class MatchOutcome
     /// <summary>Only one player reported and the grace window passed: that report stood.</summary>
     public const string SingleReport = "single-report";
 
+    /// <summary>
+    /// Accepted, and neither player reported within the match's longest life and the grace window: both stakes
+    /// went back.
+    /// </summary>
+    public const string Unreported = "unreported";
+
     /// <summary>Player 2 never accepted: player 1's stake went back, player 2's balance was never touched.</summary>
     public const string Unaccepted = "unaccepted";
 }

@@ -10,7 +10,8 @@ namespace Mortival.GameServer.Storage;
 /// <param name="Report2">Player 2's report, as <paramref name="Report1"/>.</param>
 /// <param name="FirstReportAt">When the first report arrived; the grace window runs from it.</param>
 /// <param name="CreatedAt">When player 1 registered it; an unaccepted match's grace window runs from it.</param>
-/// <param name="AcceptedAt">When player 2 accepted it and staked; null while player 2 has not.</param>
+/// <param name="AcceptedAt">When player 2 accepted it and staked; null while player 2 has not. A match nobody
+/// reports is refunded once its longest life and the grace window have passed since then.</param>
 public sealed record MatchRecord(
     string Id,
     string GameTypeId,

@@ -106,6 +106,11 @@ internal static class SqliteSchema
         CREATE INDEX devices_client ON devices (client);
         CREATE INDEX devices_updated ON devices (updated_at);
         """,
+        // 5: the sweep finds accepted matches that nobody reported.
+        """
+        CREATE INDEX matches_unreported ON matches (accepted_at)
+            WHERE closed = 0 AND first_report_at IS NULL AND accepted_at IS NOT NULL;
+        """,
     ];
 
     /// <summary>The schema version this server writes.</summary>

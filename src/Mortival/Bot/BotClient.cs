@@ -20,7 +20,8 @@ internal sealed class BotClient : IDisposable
     private const double ClickPause = 0.3;
     // How long a room search or a lonely room is given before the bot leaves and tries again.
     private const double SearchLimitMin = 8, SearchLimitMax = 16;
-    private const double SettleLimit = 30;
+    /// <summary>How long the result waits for the game server's answer to the settlement, in seconds.</summary>
+    public const double SettleLimit = 30;
 
     private readonly HeadlessHost _host;
     private readonly RealtimeClient _realtime;
@@ -31,6 +32,8 @@ internal sealed class BotClient : IDisposable
     private readonly int? _matches;
     private readonly Action<MatchReport> _report;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ManualClock? _deviceClock;
+    private readonly int _clockRate;
     private double _lastFrame;
     private double _busyUntil;
     private double _searchStarted = -1;
@@ -42,6 +45,8 @@ internal sealed class BotClient : IDisposable
     private double _startedAtMs = -1;
     private bool _reported;
     private int _keysX, _keysY;
+    private volatile bool _windingDown;
+    private bool _leavingForGood;
     private readonly Queue<Action> _keystrokes = new();
 
     public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report)
@@ -59,7 +64,9 @@ internal sealed class BotClient : IDisposable
         // thousand network threads.
         _realtime = new RealtimeClient(() => new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
             shape: shape.IsNone ? null : shape));
-        _host = new HeadlessHost(seed: seeds.Host, log: log);
+        _clockRate = options.ClockRate;
+        _deviceClock = _clockRate == 1 ? null : new ManualClock();
+        _host = new HeadlessHost(seed: seeds.Host, log: log, clock: _deviceClock);
         _host.RethrowErrors = false;
         _host.Run(() =>
         {
@@ -96,6 +103,13 @@ internal sealed class BotClient : IDisposable
     /// <summary>Set by the run when its time is up: the match under way is played out, no new one started.</summary>
     public bool StopAfterMatch { get; set; }
 
+    /// <summary>
+    /// Stops the client soon, from any thread: a match under way (started, its result not yet reported) is played
+    /// out and reported first; otherwise the client leaves at once, by the exit, so that a match registered but
+    /// not started is reported without a winner.
+    /// </summary>
+    public void WindDown() => _windingDown = true;
+
     /// <summary>Matches this client still holds as pending (registered or accepted, not yet settled). Call between frames.</summary>
     public int PendingRecords => _host.Run(() => ZEPStorage.Instance.m_saveData.m_pendingMatchs.Count);
 
@@ -105,6 +119,7 @@ internal sealed class BotClient : IDisposable
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
         _lastFrame = now;
+        _deviceClock?.Advance(dt * (double)_clockRate);
         _host.Step(dt);
         foreach (var error in _host.World.TakeErrors())
             _host.Context.LogSink.Write(LogLevel.Error, $"[bot {_account}] {error.Where}: {error.Exception}");
@@ -135,7 +150,9 @@ internal sealed class BotClient : IDisposable
         }
         if (world.ActiveScene == LoginScene.Name)
         {
-            if (now >= _busyUntil)
+            if (_windingDown)
+                Finish();
+            else if (now >= _busyUntil)
                 LogIn(now);
             return;
         }
@@ -160,6 +177,19 @@ internal sealed class BotClient : IDisposable
             return;
         }
         Keys(0, 0);
+        if (_windingDown)
+        {
+            StopAfterMatch = true;
+            // Off the menu (searching, in a room, at the result) with no match to play out.
+            if (_startedAtMs < 0 && ui.m_quickMatchButton is not { ActiveInHierarchy: true })
+            {
+                // Its operator stops it, no press: the exit every close button leads to, then the menu finishes it.
+                if (!_leavingForGood)
+                    ui.OnExitButtonClicked();
+                _leavingForGood = true;
+                return;
+            }
+        }
         if (now < _busyUntil)
             return;
         if (ui.popupResult is { IsShown: true } result)

@@ -25,6 +25,10 @@ internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Coun
     /// <summary>The bots' password: the run's own random one, unless given (for accounts kept across runs).</summary>
     public string Password { get; init; } = Convert.ToHexString(Guid.NewGuid().ToByteArray());
 
+    /// <summary>How many times as fast as real time the bots' device clocks run, and so the playing time of their
+    /// matches (the relay's clock, which times the start, stays real): 1 to play; tests play matches ahead.</summary>
+    public int ClockRate { get; init; } = 1;
+
     /// <summary>After this long every client stops, matches under way cut short as by Ctrl+C; null: no limit.</summary>
     public TimeSpan? StopAfter { get; init; }
 }

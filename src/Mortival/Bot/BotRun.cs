@@ -13,8 +13,10 @@ internal static class BotRun
 {
     /// <param name="duration">After this long no client starts another match; the run ends once the matches under way
     /// are played out (or at <see cref="BotOptions.StopAfter"/>, matches under way cut short).</param>
+    /// <param name="windDown">When cancelled, every client plays out the match under way and stops; one with none
+    /// leaves at once (<see cref="BotClient.WindDown"/>).</param>
     public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, TimeSpan? duration,
-        CancellationToken stop)
+        CancellationToken stop, CancellationToken windDown = default)
     {
         var reports = new ConcurrentQueue<MatchReport>();
         var clients = new List<BotClient>();
@@ -39,6 +41,11 @@ internal static class BotRun
                     foreach (var c in clients)
                         c.StopAfterMatch = true;
             }, null, 1000, 1000);
+            using var winding = windDown.Register(() =>
+            {
+                foreach (var c in clients)
+                    c.WindDown();
+            });
             scheduler.Run(end.Token);
             var cut = end.IsCancellationRequested;
             ticker.Change(Timeout.Infinite, Timeout.Infinite);

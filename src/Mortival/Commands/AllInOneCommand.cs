@@ -15,7 +15,8 @@ namespace Mortival.Cli.Commands;
 /// go to <see cref="PortsFileName"/> in the data folder, so a second <c>mortival</c> finds the running server
 /// and plays on it with a bot of its own. The window opens while the server, relay and bot start on worker threads
 /// (a request the game makes before they answer waits for them); a server that cannot start closes the window with
-/// its reason. Closing the window stops the bot and what this process started.
+/// its reason. Closing the window stops the bot, once it has played out and reported a match under way, and what
+/// this process started.
 /// </summary>
 internal static class AllInOneCommand
 {
@@ -69,25 +70,20 @@ internal static class AllInOneCommand
     /// </summary>
     private sealed class LocalGame
     {
-        private static readonly TimeSpan BotStopWait = TimeSpan.FromSeconds(5);
-
         private readonly ILoggerFactory _loggers;
-        private readonly ILogger _logger;
         private readonly string _portsFile;
         private readonly LocalServer? _own;
-        private readonly CancellationTokenSource _stopBot = new();
-        private readonly Task _bot;
+        private readonly BotOpponent _bot;
 
         private LocalGame(ILoggerFactory loggers, ILogger logger, string portsFile, LocalServer? own, LocalPorts ports, string assets)
         {
             _loggers = loggers;
-            _logger = logger;
             _portsFile = portsFile;
             _own = own;
             Ports = ports;
             var relay = RelayAddress.Parse(ports.Relay, out _)!;
             var botOptions = new BotOptions(ports.Server, relay, 1, null, new LinkShape(), false) { Threads = 1 };
-            _bot = Task.Run(() => BotRun.Run(botOptions, assets, new LoggerLogSink(loggers.CreateLogger("Mortival.Bot")), TextWriter.Null, null, _stopBot.Token));
+            _bot = new BotOpponent(botOptions, assets, new LoggerLogSink(loggers.CreateLogger("Mortival.Bot")), logger);
         }
 
         public LocalPorts Ports { get; }
@@ -125,12 +121,11 @@ internal static class AllInOneCommand
             return new LocalGame(loggers, logger, portsFile, own, own.Ports, assets);
         }
 
-        /// <summary>Stops the bot, then what this process started.</summary>
+        /// <summary>Stops the bot, which first plays out and reports a match under way (the window may have closed in
+        /// the middle of it), then what this process started.</summary>
         public void Stop()
         {
-            _stopBot.Cancel();
-            if (!_bot.Wait(BotStopWait))
-                _logger.LogWarning("The bot did not stop within {Seconds} s", BotStopWait.TotalSeconds);
+            _bot.Stop();
             if (_own != null)
             {
                 // Only this process's own record goes: a later instance may have written its own meanwhile.
@@ -138,7 +133,6 @@ internal static class AllInOneCommand
                     File.Delete(_portsFile);
                 _own.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
-            _stopBot.Dispose();
             _loggers.Dispose();
         }
     }

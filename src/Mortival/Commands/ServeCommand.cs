@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer;
+using Mortival.GameServer.Matches;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
 
@@ -73,10 +74,22 @@ internal static class ServeCommand
             if (result.GetValueOrDefault<int>() < 1)
                 result.AddError("--settlement-grace must be at least 1 second.");
         });
+        var matchLife = new Option<int>("--match-life")
+        {
+            HelpName = "SECONDS",
+            Description = "Seconds a match can run after player2 accepts it: the ready wait, the start, the play and "
+                + "the result delay. An accepted match nobody reports is refunded to both after this and the grace.",
+            DefaultValueFactory = _ => (int)MatchRules.LongestMatch.TotalSeconds,
+        };
+        matchLife.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1)
+                result.AddError("--match-life must be at least 1 second.");
+        });
         var maxRooms = RelayCommand.MaxRoomsPerAddressOption();
         var command = new Command("serve", "Run the game server, the device registry and the relay.")
         {
-            db, postgres, http, certificate, certificateKey, registryPort, relayPort, maxRooms, settlementGrace,
+            db, postgres, http, certificate, certificateKey, registryPort, relayPort, maxRooms, settlementGrace, matchLife,
         };
         command.Validators.Add(result =>
         {
@@ -102,7 +115,8 @@ internal static class ServeCommand
             StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
             parse.GetValue(certificate), parse.GetValue(certificateKey),
             parse.GetValue(registryPort), parse.GetValue(relayPort), new RelayOptions { MaxRoomsPerAddress = parse.GetValue(maxRooms) },
-            TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), cancellationToken));
+            TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), TimeSpan.FromSeconds(parse.GetValue(matchLife)),
+            cancellationToken));
         return command;
     }
 
@@ -121,7 +135,8 @@ internal static class ServeCommand
         : new Store(null, Path.GetFullPath(db));
 
     private static async Task<int> RunAsync(Store db, string http, string? certificatePath, string? keyPath,
-        int registryPort, int relayPort, RelayOptions relayOptions, TimeSpan settlementGrace, CancellationToken cancellationToken)
+        int registryPort, int relayPort, RelayOptions relayOptions, TimeSpan settlementGrace, TimeSpan matchLife,
+        CancellationToken cancellationToken)
     {
         using var loggerFactory = LoggerFactory.Create(ConfigureLogging);
         var logger = loggerFactory.CreateLogger("Mortival.Serve");
@@ -151,6 +166,7 @@ internal static class ServeCommand
                 Certificate = certificate,
                 RegistryPort = registryPort,
                 SettlementGrace = settlementGrace,
+                MatchLife = matchLife,
                 ConfigureLogging = ConfigureLogging,
             }, cancellationToken);
         }
@@ -174,8 +190,9 @@ internal static class ServeCommand
             }
             using var relayScope = relay;
             logger.LogInformation(
-                "Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}, settlement grace {Grace} s",
-                server.BaseUri, server.RegistryUri, db.Describe(), settlementGrace.TotalSeconds);
+                "Game server at {BaseUri}, device registry at {RegistryUri}, database {Path}, settlement grace {Grace} s, "
+                + "match life {Life} s",
+                server.BaseUri, server.RegistryUri, db.Describe(), settlementGrace.TotalSeconds, matchLife.TotalSeconds);
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);

@@ -5,8 +5,9 @@ namespace Mortival.Game.Tests.Match;
 
 /// <summary>
 /// A patched opponent that rewrites the "score" properties at the finish (its own to 999, the honest player's to
-/// 0) through its own realtime client and the real relay (in memory, or on loopback UDP): the honest client still
-/// shows, decides and reports the result of the kills it credited itself, and logs the forged values once each.
+/// 0) through its own realtime client and the real relay (in memory, or on loopback UDP): the relay refuses the write
+/// on the honest player, and the honest client still shows, decides and reports the result of the kills it credited
+/// itself, and logs the forged value the cheater may write, its own, once.
 /// </summary>
 public sealed class ForgedScoreTests
 {
@@ -49,9 +50,9 @@ public sealed class ForgedScoreTests
             QXNWGameManager.I.LocalPlayer!.PPlayer!.SetCustomProperty(QXTestPlayer.ScoreKey, Forged);
         });
         m.RunUntil(() => honest.Clock.Outcome != null, "the honest client's result", 5_000);
-        // The relay lets a member write "score" on another (the kill handlers do), so the forgery arrives; the honest
-        // client saw it and kept its own counts.
-        Assert.Equal((0, Forged), honest.Run(() => (me.ScoreProperty, them.ScoreProperty)));
+        // The relay refused the write on the honest player; the cheater's own forged count arrives, is seen and is
+        // not believed.
+        Assert.Equal((honestKills, Forged), honest.Run(() => (me.ScoreProperty, them.ScoreProperty)));
 
         p.AssertResult(result, honestKills, cheaterKills, winner switch
         {
@@ -60,9 +61,8 @@ public sealed class ForgedScoreTests
             _ => "null",
         });
 
-        // Each forged value is logged once, however many frames it stood.
-        Assert.Equal(1, log.Count($"[QXTestPlayer] \"score\" property of {me.PPlayer!.NickName} reads 0"));
+        // The forged value is logged once, however many frames it stood.
         Assert.Equal(1, log.Count($"[QXTestPlayer] \"score\" property of {them.PPlayer!.NickName} reads {Forged}"));
-        Assert.Equal(2, log.Count("[QXTestPlayer]"));
+        Assert.Equal(1, log.Count("[QXTestPlayer]"));
     }
 }

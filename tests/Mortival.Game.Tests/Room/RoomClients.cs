@@ -9,15 +9,17 @@ namespace Mortival.Game.Tests.Room;
 /// Clients of one in-memory relay that run the room state machine themselves: each has its account in the
 /// settings store, the match interface with its popups and notice bar, and the network manager; an exit's scene
 /// reload is counted in <see cref="Reloads"/>. <see cref="SetOffline"/> forces the device offline through the
-/// engine's setting.
+/// engine's setting. With a <c>gameServer</c> the wager popups stay and both clients register and accept the match
+/// there, as the match scene does.
 /// </summary>
 internal sealed class RoomClients : IDisposable
 {
     public const string LevelName = "RoomTestLevel";
 
     public RoomClients(string masterAccount = "alice", string otherAccount = "bob", int latencyMs = 40, LevelTemplates.Entry[]? level = null,
-        ILogSink? masterLog = null, ILogSink? otherLog = null, int udpPort = 0)
+        ILogSink? masterLog = null, ILogSink? otherLog = null, int udpPort = 0, string? gameServer = null)
     {
+        _gameServer = gameServer;
         var entries = level ?? [];
         var made = 0;
         Pair = new TwoClients(new TwoClientsOptions
@@ -36,6 +38,8 @@ internal sealed class RoomClients : IDisposable
             Setup = c => Prepare(c, made++ == 0 ? masterAccount : otherAccount, entries.Length > 0),
         });
     }
+
+    private readonly string? _gameServer;
 
     public TwoClients Pair { get; }
     public GameClient Master => Pair.Master;
@@ -88,9 +92,13 @@ internal sealed class RoomClients : IDisposable
         c.Run(() =>
         {
             c.Host.World.RegisterScene(QXUIHandler.SceneName, _ => Reloads[c]++);
-            // No game server here: the wager popups are left out, so the room's own steps run as in a scene
+            // Without a game server the wager popups are left out, so the room's own steps run as in a scene
             // without them (the other client takes the match id at once; the wager flow has its own tests).
-            MatchInterface.Build(c.Host.World, c.Caller).m_popupSettingToken = null;
+            var ui = MatchInterface.Build(c.Host.World, c.Caller);
+            if (_gameServer is { } server)
+                GameServerSettings.Install(c.Host.Context, new GameServerSettings(server));
+            else
+                ui.m_popupSettingToken = null;
             c.Host.World.Add(NoticeBarTemplate.Build());
             var settings = c.Host.Context.Settings;
             settings.SetString(ZEPHandler._username, account);

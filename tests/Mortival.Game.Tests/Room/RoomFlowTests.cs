@@ -119,14 +119,14 @@ public sealed class RoomFlowTests
     }
 
     [Fact]
-    public void A_refused_creation_shows_the_notice_and_exits()
+    public void A_creation_refused_for_a_name_held_by_an_active_member_says_so_and_exits()
     {
         using var r = new RoomClients(masterAccount: "same", otherAccount: "same");
         r.RunUntil(() => r.Pair.Both.All(c => c.Run(() => c.Net.IsConnectedAndReady)), "both connected");
         r.Master.Run(() => Assert.True(r.Manager(r.Master).CreateRoom()));
         r.RunUntil(r.Master, () => r.Master.Net.InRoom, "room created");
         r.Other.Run(() => Assert.True(r.Manager(r.Other).CreateRoom()));
-        r.RunUntil(() => RoomClients.Notice(r.Other) == QXNetworkManagerBase.CreateFailedText, "the failure notice");
+        r.RunUntil(() => RoomClients.Notice(r.Other) == QXNetworkManagerBase.RoomHeldText, "the failure notice");
         r.Sim.Run(100);
         Assert.Equal(1, r.Reloads[r.Other]);
     }

@@ -210,6 +210,45 @@ public sealed class WagerTests : IAsyncLifetime
         Assert.False(scene.Run(() => Visible(settle)));
     }
 
+    /// <summary>
+    /// Closing the ready popup of a match registered on the game server reports it without a winner before the
+    /// scene goes, and its pending record is closed; once the match has started, leaving reports nothing (the
+    /// result settles it).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_a_registered_match_before_its_start_reports_no_winner_at_once_and_after_it_nothing(bool started)
+    {
+        _server.Reply = r => r.Target == "/endgame" ? new CannedReply(Body: Match) : new CannedReply();
+        var scene = Scene(_server.Address);
+        var ui = scene.Ui;
+        scene.Run(() =>
+        {
+            QXNWGameManager.I.MatchID = "m-7";
+            ZEPStorage.Instance.AddPendingMatch(new ZEPMatchInfo { MatchID = "m-7", Player1 = "u1", Player2 = "b2" });
+            ZEPStorage.Instance.Save();
+            QXGameSyncManagerBase._i!.m_gameStarted = started;
+            ui.popupReady!.Show();
+        });
+        scene.Step();
+        scene.Run(() => ui.popupReady!.m_BtnClose!.Click());
+
+        Assert.True(Until(scene, () => scene.Run(() => QXNetWorkClassCaller.I!.m_uiHandler != ui)));
+        var endgame = _server.Requests.Where(r => r.Target == "/endgame").ToList();
+        if (started)
+        {
+            Assert.Empty(endgame);
+            return;
+        }
+        Assert.Equal([new("gameId", "m-7"), new("winner", "null")], Assert.Single(endgame).Form);
+        Assert.True(scene.Run(() =>
+        {
+            ZEPStorage.Instance.Load();
+            return Assert.Single(ZEPStorage.Instance.m_saveData.m_pendingMatchs).IsClosed;
+        }));
+    }
+
     // A solo client with the interface, signed in as "ann" (account u1), pointed at baseUrl.
     private static UiScene Scene(string baseUrl)
     {

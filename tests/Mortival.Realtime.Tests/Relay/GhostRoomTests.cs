@@ -153,4 +153,62 @@ public sealed class GhostRoomTests
         Assert.True(later.Client.CreateRoom("room4", lasting));
         h.PumpUntil(() => later.Saw("create failed InvalidRequest"), "the cap holds again");
     }
+
+    /// <summary>Who asks for the name of a room "alice" that alice's client left behind when it crashed.</summary>
+    public enum NameClaim
+    {
+        SameAccountGhostAlone, // the room ends, the name is hers again
+        SameAccountOpponentActive, // the match in it goes on
+        SameAccountOpponentGhost, // the opponent may still come back
+        OtherAccount,
+    }
+
+    public static TheoryData<TransportKind, NameClaim> NameClaims => new()
+    {
+        { TransportKind.Memory, NameClaim.SameAccountGhostAlone },
+        { TransportKind.Udp, NameClaim.SameAccountGhostAlone },
+        { TransportKind.Memory, NameClaim.SameAccountOpponentActive },
+        { TransportKind.Memory, NameClaim.SameAccountOpponentGhost },
+        { TransportKind.Memory, NameClaim.OtherAccount },
+        { TransportKind.Udp, NameClaim.OtherAccount },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameClaims))]
+    public void After_its_crash_only_the_same_account_takes_its_room_name_back_and_only_from_its_own_ghost(TransportKind kind, NameClaim claim)
+    {
+        using var h = new RelayHarness(kind);
+        var crashed = h.Connect("alice_a1");
+        Assert.True(crashed.Client.CreateRoom("alice", GameRoom));
+        h.PumpUntil(() => crashed.Client.InRoom, "alice in her room");
+        TestClient? opponent = null;
+        if (claim is NameClaim.SameAccountOpponentActive or NameClaim.SameAccountOpponentGhost)
+        {
+            opponent = h.JoinRandom("bob_b2");
+            if (claim == NameClaim.SameAccountOpponentGhost)
+                opponent.Client.Disconnect();
+        }
+        crashed.Client.Disconnect();
+        h.PumpUntil(() => h.Relay.Stats.Connections == (claim == NameClaim.SameAccountOpponentActive ? 1 : 0), "alice's link gone");
+
+        var asker = h.Connect(claim == NameClaim.OtherAccount ? "mallory_m3" : "alice_a1");
+        Assert.True(asker.Client.CreateRoom("alice", GameRoom));
+        h.PumpUntil(() => asker.Client.InRoom || asker.Saw("create failed RoomExists"), "the creation answered", timeoutMs: 2_000);
+
+        var takesOver = claim == NameClaim.SameAccountGhostAlone;
+        Assert.Equal(takesOver, asker.Client.InRoom);
+        Assert.Equal(1, h.Relay.Stats.Rooms);
+        if (takesOver)
+        {
+            // A fresh room: she alone in it, with nothing of the old one.
+            Assert.Equal(["alice_a1"], asker.Client.Players.Select(p => p.Nickname));
+            return;
+        }
+        // The old room stands: its members can still come back to it.
+        if (opponent is { Client.InRoom: false })
+            Assert.True(opponent.Client.RejoinLastRoom());
+        Assert.True(crashed.Client.RejoinLastRoom());
+        h.PumpUntil(() => crashed.Client.InRoom && (opponent == null || opponent.Client.InRoom), "back in the old room");
+        Assert.Equal("alice", crashed.Client.Room!.Name);
+    }
 }

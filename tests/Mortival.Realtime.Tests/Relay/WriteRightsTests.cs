@@ -3,8 +3,8 @@ using Mortival.Testing;
 namespace Mortival.Realtime.Tests.Relay;
 
 /// <summary>
-/// Who may write what: a member its own player properties and, on another member, only the shared "score" that
-/// every client credits; room properties only the master. A refused write is counted, and nobody sees it.
+/// Who may write what: a member its own player properties, never another member's; room properties only the
+/// master. A refused write is counted, and nobody sees it.
 /// </summary>
 public sealed class WriteRightsTests
 {
@@ -25,9 +25,8 @@ public sealed class WriteRightsTests
     public static TheoryData<string, bool> Writes => new()
     {
         { "own player property, any key", true },
-        { "score of the other member", true },
+        { "score of the other member", false },
         { "another key of the other member", false },
-        { "score and another key of the other member in one write", false },
         { "room property as the master", true },
         { "room property as the other member", false },
     };
@@ -43,7 +42,6 @@ public sealed class WriteRightsTests
             "own player property, any key" => (other, "player 2 props ready=True"),
             "score of the other member" => (other, "player 1 props score=3"),
             "another key of the other member" => (other, "player 1 props ready=False"),
-            "score and another key of the other member in one write" => (other, "player 1 props ready=False,score=0"),
             "room property as the master" => (master, "room props #id=m-1"),
             _ => (other, "room props #id=forged"),
         };
@@ -53,9 +51,6 @@ public sealed class WriteRightsTests
             case "own player property, any key": other.Client.LocalPlayer.SetProperties(Props(("ready", true))); break;
             case "score of the other member": other.Client.GetPlayer(1)!.SetProperties(Props(("score", 3))); break;
             case "another key of the other member": other.Client.GetPlayer(1)!.SetProperties(Props(("ready", false))); break;
-            case "score and another key of the other member in one write":
-                other.Client.GetPlayer(1)!.SetProperties(Props(("score", 0), ("ready", false)));
-                break;
             case "room property as the master": master.Client.SetRoomProperties(Props(("#id", "m-1"))); break;
             default: other.Client.SetRoomProperties(Props(("#id", "forged"))); break;
         }
@@ -71,7 +66,7 @@ public sealed class WriteRightsTests
 
     [Theory]
     [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
-    public void A_patched_client_forging_the_finish_gets_only_the_scores_through_and_the_honest_player_never_sees_the_rest(TransportKind kind)
+    public void A_patched_client_forging_the_finish_gets_only_its_own_score_through_and_the_honest_player_never_sees_the_rest(TransportKind kind)
     {
         using var h = new RelayHarness(kind);
         var (honest, cheater) = Pair(h);
@@ -91,20 +86,18 @@ public sealed class WriteRightsTests
         cheater.Client.LocalPlayer.SetProperties(Props(("done", 1)));
         h.PumpUntil(() => honest.Saw("player 2 props done=1"), "the cheater's last write reached the honest player");
 
-        // The scores go through: the kill handlers write the opponent's too, and the honest client decides from
-        // its own credits.
-        Assert.True(honest.Saw("player 1 props score=0"));
+        // Only its own "score" goes through (the honest client decides from its own credits, not from it).
         Assert.True(honest.Saw("player 2 props score=999"));
         foreach (var client in new[] { honest, cheater })
         {
-            Assert.DoesNotContain(client.Events, e => e.Contains("left=") || e.Contains("nick=") || e.Contains("forged") || e.Contains("#rt"));
+            Assert.DoesNotContain(client.Events, e => e.Contains("player 1 props") || e.Contains("forged") || e.Contains("#rt"));
             Assert.Equal("m-1", client.Client.Room!.Properties["#id"]);
             Assert.False(client.Client.Room.Properties.ContainsKey("#rt"));
-            Assert.Equal(["score"], client.Client.GetPlayer(1)!.Properties.Keys.Order());
+            Assert.Empty(client.Client.GetPlayer(1)!.Properties);
         }
         var stats = h.Relay.Stats;
-        Assert.Equal(before.Violations + 4, stats.Violations);
-        Assert.Equal(before.MessagesDropped + 4, stats.MessagesDropped);
+        Assert.Equal(before.Violations + 5, stats.Violations);
+        Assert.Equal(before.MessagesDropped + 5, stats.MessagesDropped);
         Assert.Equal(0, stats.HandlerFaults);
         Assert.True(cheater.Client.InRoom, "a few refusals do not disconnect");
     }

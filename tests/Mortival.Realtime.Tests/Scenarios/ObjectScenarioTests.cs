@@ -98,8 +98,7 @@ public sealed class ObjectScenarioTests
         Assert.True(b.Client.GetPlayer(1)!.TryGetProperty("score", out int initial) && initial == 0);
 
         a.Client.SetRoomProperties(new Dictionary<string, object?> { ["#rt"] = -5, ["#id"] = "m-1" });
-        var aOnB = b.Client.GetPlayer(1)!;
-        aOnB.SetProperties(new Dictionary<string, object?> { ["score"] = 3 }); // b credits a
+        a.Client.LocalPlayer.SetProperties(new Dictionary<string, object?> { ["score"] = 3 }); // a publishes its own count
         h.PumpUntil(() => a.Saw("room props #id=m-1,#rt=-5") && b.Saw("room props #id=m-1,#rt=-5"), "room properties everywhere");
         h.PumpUntil(() => a.Saw("player 1 props score=3") && b.Saw("player 1 props score=3"), "player properties everywhere");
 

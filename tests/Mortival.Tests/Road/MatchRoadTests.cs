@@ -1,7 +1,10 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Mortival.Cli.Bot;
 using Mortival.Engine;
 using Mortival.Game;
+using Mortival.Realtime.Transports;
 using Mortival.Testing;
 
 namespace Mortival.Tests.Road;
@@ -11,7 +14,8 @@ namespace Mortival.Tests.Road;
 /// <c>mortival serve</c> started as a process (game server over HTTP, relay over UDP): login, the account popup's
 /// faucet, Play, the stake check, the room (search, no room, create; join), registration and acceptance, ready,
 /// the match, the result and the settlement; then the balances, the winner both reported, the pending files and
-/// the server's ledger.
+/// the server's ledger. The roads that end without a result (a player leaving before the start, or in the middle of
+/// the match) run on both stores of the server.
 /// </summary>
 public sealed class MatchRoadTests : IAsyncLifetime
 {
@@ -19,15 +23,25 @@ public sealed class MatchRoadTests : IAsyncLifetime
     private const decimal Stake = 100;
 
     private readonly string _data = Directory.CreateTempSubdirectory("mortival-road-").FullName;
-    private MortivalProcess _serve = null!;
+    private MortivalProcess? _serve;
     private string _baseUrl = "";
     private string _registry = "";
     private int _relayPort;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // mortival serve on a SQLite file in the data folder, or on a fresh database of the test cluster (its password
+    // in the environment, as the command line carries none).
+    private async Task ServeAsync(bool postgres = false, params string[] options)
     {
-        _serve = MortivalProcess.Start(_data, "serve", "--db", Path.Combine(_data, "game.db"), "--http", "http://127.0.0.1:0/api/",
-            "--registry-port", "0", "--relay-port", "0");
+        string[] store = postgres
+            ? ["--db", PostgresCluster.Shared.CreateDatabase("road").Replace($":{PostgresCluster.Password}@", "@")]
+            : ["--db", Path.Combine(_data, "game.db")];
+        var environment = new Dictionary<string, string>();
+        if (postgres)
+            environment["PGPASSWORD"] = PostgresCluster.Password;
+        _serve = MortivalProcess.Start(_data, environment, ["serve", .. store, "--http", "http://127.0.0.1:0/api/", "--registry-port", "0",
+            "--relay-port", "0", .. options]);
         _relayPort = int.Parse((await _serve.WaitForAsync(@"Relay on UDP port (\d+)")).Groups[1].Value);
         var at = await _serve.WaitForAsync(@"Game server at (\S+), device registry at http://(\S+?)/?,");
         _baseUrl = at.Groups[1].Value;
@@ -36,8 +50,11 @@ public sealed class MatchRoadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        await _serve.StopAsync();
-        await _serve.DisposeAsync();
+        if (_serve != null)
+        {
+            await _serve.StopAsync();
+            await _serve.DisposeAsync();
+        }
         try
         {
             Directory.Delete(_data, recursive: true);
@@ -50,6 +67,7 @@ public sealed class MatchRoadTests : IAsyncLifetime
     [Fact]
     public async Task Two_players_go_the_whole_road_the_stake_moves_to_the_winner_and_a_draw_next_leaves_both_balances()
     {
+        await ServeAsync();
         using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
         var (a, b) = Players(sim);
         foreach (var p in new[] { a, b })
@@ -125,6 +143,7 @@ public sealed class MatchRoadTests : IAsyncLifetime
     [Fact]
     public async Task A_match_abandoned_after_registration_stays_pending_and_is_settled_at_both_players_next_logins()
     {
+        await ServeAsync();
         using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
         var (a, b) = Players(sim);
         foreach (var p in new[] { a, b })
@@ -162,6 +181,101 @@ public sealed class MatchRoadTests : IAsyncLifetime
         Assert.Equal((Faucet, Faucet), (await BalanceAsync(a), await BalanceAsync(b)));
         await LedgerExplainsAsync(a, ["faucet", "stake", "refund"]);
         await LedgerExplainsAsync(b, ["faucet", "stake", "refund"]);
+    }
+
+    [Fact]
+    public Task A_player_who_leaves_before_the_start_reports_no_winner_at_once_as_the_one_left_does_and_both_are_refunded() =>
+        LeaveBeforeTheStartAsync(postgres: false);
+
+    [PostgresFact]
+    public Task A_player_who_leaves_before_the_start_reports_no_winner_at_once_on_postgres() => LeaveBeforeTheStartAsync(postgres: true);
+
+    private async Task LeaveBeforeTheStartAsync(bool postgres)
+    {
+        await ServeAsync(postgres);
+        using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
+        var (a, b) = Players(sim);
+        foreach (var p in new[] { a, b })
+            GetFreeTokens(p);
+        var matchId = PlayToReady(a, b);
+
+        // b closes the ready popup: it reports no winner, leaves the room and comes back to a fresh menu. a is told
+        // the opponent left before the start, and as the match cannot start it reports no winner too.
+        var bUi = b.Ui;
+        b.Run(() => b.Ui.popupReady!.m_BtnClose!.Click());
+        b.RunUntil(() => b.Ui != bUi && b.Ui.popupMenu!.IsShown, "b's fresh menu");
+        a.RunUntil(() => a.Ui.popupOppLeftRoom!.IsShown && QXNWGameManager.I.MatchID == null, "a told the opponent left, and settled");
+
+        // Two reports of no winner: closed at once as a draw that gives both stakes back; no record is left open.
+        var match = await MatchAsync(a, matchId);
+        Assert.Equal((true, "null", "draw"), (match.GetProperty("status").GetBoolean(), match.GetProperty("winner").GetString(),
+            match.GetProperty("outcome").GetString()));
+        Assert.Equal((Faucet, Faucet), (await BalanceAsync(a), await BalanceAsync(b)));
+        Assert.Equal((0, 0), (a.OpenInFile(), b.OpenInFile()));
+        await LedgerExplainsAsync(a, ["faucet", "stake", "refund"]);
+        await LedgerExplainsAsync(b, ["faucet", "stake", "refund"]);
+    }
+
+    [Fact]
+    public Task The_bot_left_alone_when_its_opponents_window_closes_mid_match_plays_it_out_and_its_report_stands() =>
+        WindowClosedMidMatchAsync(postgres: false);
+
+    [PostgresFact]
+    public Task The_bot_left_alone_mid_match_plays_it_out_and_its_report_stands_on_postgres() => WindowClosedMidMatchAsync(postgres: true);
+
+    // The all-in-one game: the user's window and the bot opponent, which the window's closing stops as it does
+    // there. The bot's device clock runs ahead, so that its match is played in seconds.
+    private async Task WindowClosedMidMatchAsync(bool postgres)
+    {
+        const int GraceSeconds = 5;
+        await ServeAsync(postgres, "--settlement-grace", GraceSeconds.ToString());
+        using var sim = SimulatedClients.OverUdp("127.0.0.1", _relayPort);
+        var a = new RoadClient(sim, "alice" + Guid.NewGuid().ToString("N")[..6], 16, 1, _baseUrl, _registry);
+        a.LogIn(signUp: true);
+        GetFreeTokens(a);
+        Play(a);
+        a.RunUntil(() => a.Ui.popupNotFound!.IsShown, "the no-room popup");
+        a.Run(() => a.Ui.popupNotFound!.m_BtnRetry!.Click());
+        a.RunUntil(() => NetworkService.Of(a.Host.Context).InRoom, "a's room");
+        var botLog = new RecordingLogSink();
+        var bot = new BotOpponent(new BotOptions(_baseUrl, new RelayAddress("127.0.0.1", _relayPort), 1, null, new LinkShape(), false)
+        {
+            Threads = 1,
+            ClockRate = 30,
+        }, AssetFolder.Find()!, botLog, NullLogger.Instance);
+        Task<bool>? stopped = null;
+        try
+        {
+            a.RunUntil(() => a.Ui.popupReady!.IsShown && QXNWGameManager.I.MatchID != null, "a's ready popup of a match with the bot", 60_000);
+            var matchId = a.Run(() => QXNWGameManager.I.MatchID!);
+            a.Run(() => a.Ui.popupReady!.m_BtnReady!.Click());
+            a.RunUntil(() => a.Clock.IsGameStarted, "a's match started", 20_000);
+
+            // The window closes mid-match: its link goes, and the bot is stopped as the window's closing does.
+            sim.Run(300);
+            a.Run(() => NetworkService.Of(a.Host.Context).Disconnect());
+            sim.Remove(a.Host);
+            stopped = Task.Run(() => bot.Stop());
+            Assert.True(await stopped.WaitAsync(TimeSpan.FromSeconds(60)), "the bot's match was not played out\n" + string.Join("\n", botLog.Messages));
+
+            // The bot's is the one report: it stands after the grace window, with the winner the bot saw (itself, or
+            // nobody on a draw), and the books add up.
+            JsonElement match = default;
+            for (var tries = 0; tries < 40 && !(match = await MatchAsync(a, matchId)).GetProperty("status").GetBoolean(); tries++)
+                await Task.Delay(500);
+            var botId = match.GetProperty("player2").GetString()!;
+            Assert.True(match.GetProperty("status").GetBoolean(), $"the match is still open: {match}");
+            Assert.Equal("single-report", match.GetProperty("outcome").GetString());
+            var winner = match.GetProperty("winner").GetString();
+            Assert.Contains(winner, new[] { botId, "null" });
+            Assert.Equal(winner == botId ? Faucet - Stake : Faucet, await BalanceAsync(a));
+            await LedgerExplainsAsync(a, winner == botId ? ["faucet", "stake"] : ["faucet", "stake", "refund"]);
+        }
+        finally
+        {
+            if (stopped == null)
+                bot.Stop(TimeSpan.Zero);
+        }
     }
 
     private (RoadClient A, RoadClient B) Players(SimulatedClients sim)

@@ -107,6 +107,14 @@ internal sealed class RoadClient
     public void RunUntil(Func<bool> condition, string what, long maxMs = 15_000) =>
         Assert.True(Sim.RunUntil(() => Run(condition), maxMs), $"timed out waiting for: {what}\n{Log.All}");
 
+    /// <summary>The records in this client's pending-match file not marked closed, read again from the file.</summary>
+    public int OpenInFile() => Run(() =>
+    {
+        var store = ZEPStorage.Instance;
+        store.Load();
+        return store.m_saveData.m_pendingMatchs.Count(m => !m.IsClosed);
+    });
+
     /// <summary>The records in this client's pending-match file, read again from the file.</summary>
     public int PendingInFile() => Run(() =>
     {
