@@ -5,8 +5,8 @@ namespace Mortival.Game;
 
 /// <summary>
 /// The lockstep match clock of the match scene. On every fixed step of the engine it decides whether a locked
-/// step is due and, if so, hands the playing time (wall-clock seconds since the match start) to every registered
-/// entity and then to the level. It starts the match when the room clock reaches <see cref="StartTimeStampOffset"/>
+/// step is due and, if so, hands the playing time (wall-clock seconds since the match start, never more than a
+/// locked step behind the shared clock's) to every registered entity and then to the level. It starts the match when the room clock reaches <see cref="StartTimeStampOffset"/>
 /// and finishes it at <see cref="GameConfig.GameTime"/>. <see cref="_i"/> is set at creation, cleared at destruction.
 /// </summary>
 public class QXGameSyncManagerBase : Component
