@@ -34,10 +34,12 @@ public sealed class FinishAgreementTests
         m.RunUntil(shooting, () => shooting.Clock.PlayingTime >= shotAt, "the moment of the shot", 5_000);
         Assert.False(shooting.Clock.IsGameFinished);
         Pairs.KillCall(shooting, m.Slot(shooting, 0));
+        m.RunUntil(() => m.Both.All(c => c.Clock.IsGameFinished), "the finish on both", 1_000);
+        Assert.All(m.Both, c => Assert.False(m.Slot(c, 0).IsEnded)); // the call still on its way
 
         m.RunUntil(() => m.Both.All(c => c.Clock.Outcome != null), "the result on both", 10_000);
 
-        // Both finished before the call came back; both counted it.
+        // Both counted it.
         var shooterOutcome = shooting.Clock.Outcome!;
         var otherOutcome = other.Clock.Outcome!;
         Assert.Equal((MatchResult.Win, 1, 0), (shooterOutcome.Result, shooterOutcome.PlayerScore, shooterOutcome.OpponentScore));
