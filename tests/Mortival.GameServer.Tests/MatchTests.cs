@@ -287,7 +287,7 @@ public abstract class MatchTests(StoreKind store) : IAsyncLifetime
             await EndAsync(alice, id, "null");
         else
             wait += options.MatchLife;
-        Assert.Equal(TimeSpan.FromSeconds(122), options.MatchLife);
+        Assert.Equal(TimeSpan.FromSeconds(125), options.MatchLife);
 
         Task<int> SweepAsync() =>
             _server.Store.SettleDueMatchesAsync(_server.Clock.GetUtcNow(), options.SettlementGrace, options.MatchLife);

@@ -5,13 +5,19 @@ namespace Mortival.Game;
 
 /// <summary>
 /// The lockstep match clock of the match scene. On every fixed step of the engine it decides whether a locked
-/// step is due and, if so, hands the playing time (wall-clock seconds since the match start) to every registered
-/// entity and then to the level. It starts the match when the room clock reaches <see cref="StartTimeStampOffset"/>
+/// step is due and, if so, hands the playing time (wall-clock seconds since the match start, never more than a
+/// locked step behind the shared clock's) to every registered entity and then to the level. It starts the match when the room clock reaches <see cref="StartTimeStampOffset"/>
 /// and finishes it at <see cref="GameConfig.GameTime"/>. <see cref="_i"/> is set at creation, cleared at destruction.
 /// </summary>
 public class QXGameSyncManagerBase : Component
 {
     public const int StartTimeStampOffset = 5000;
+
+    /// <summary>Seconds from the finish to the result.</summary>
+    public const float ResultDelay = 2f;
+
+    /// <summary>Longest further wait, in seconds, for kill calls still on their way when the result is due.</summary>
+    public const float InFlightWait = 3f;
     public const float m_jitterTimeFactor = 0.001f;
 
     private static readonly ContextLocal<QXGameSyncManagerBase?> s_i = new();
@@ -44,6 +50,9 @@ public class QXGameSyncManagerBase : Component
     /// <summary>The outcome handed on when the match finished; null until then.</summary>
     public MatchOutcome? Outcome { get; private set; }
     public bool IsGameFinished => m_GameFinished;
+
+    /// <summary>The playing time of the latest locked step, seconds; 0 until the first.</summary>
+    public float PlayingTime { get; private set; }
 
     /// <summary>The current instance's locked step length, or 0 when there is none.</summary>
     public static float DeltaTime => _i?.m_lockedTimeStep ?? 0f;
@@ -113,6 +122,15 @@ public class QXGameSyncManagerBase : Component
 
         m_localGameTimer += DeltaTime;
         var playingTime = (float)Math.Abs(elapsed);
+        // A device clock that lost time against the shared one (frames that came late and counted short) would
+        // leave this client playing on after the other has finished: its playing time catches up.
+        if (SharedPlayingTime() is { } shared && shared - playingTime > m_lockedTimeStep)
+        {
+            Log.Info($"[QXGameSyncManagerBase] Playing time {playingTime:F3} s catches up to the shared clock's {shared:F3} s");
+            m_startInGame = m_currTime - TimeSpan.FromSeconds(shared);
+            playingTime = shared;
+        }
+        PlayingTime = playingTime;
         QXNetWorkClassCaller.I?.m_uiHandler?.popupHud?.countTime?.UpdateTimer(playingTime);
         m_tsDeltaTime = 0;
         for (var i = 0; i < m_entities.Count; i++)
@@ -152,14 +170,27 @@ public class QXGameSyncManagerBase : Component
         SoundManager.Instance?.PlayOneShot(SoundType.StartSound);
     }
 
-    /// <summary>Finishes the match: 2 seconds after it is started, reads the points this client credited both
-    /// players and hands on the outcome they give (<see cref="MatchOutcome.FromScores"/>).</summary>
+    /// <summary>Finishes the match: <see cref="ResultDelay"/> seconds after it is started, and once the kill calls
+    /// still on their way have landed (<see cref="KillsSettled"/>) or <see cref="InFlightWait"/> more seconds have
+    /// passed, reads the points this client credited both players and hands on the outcome they give
+    /// (<see cref="MatchOutcome.FromScores"/>).</summary>
     public IEnumerator FinishGame()
     {
         m_GameFinished = true;
         Log.Info("[QXGameSyncManagerBase] Finish game");
-        yield return Wait.Seconds(2f);
         var gm = QXNWGameManager.I;
+        // Behind every kill call this client sent: once it is back, and the opponent's has come, no kill call
+        // of either is still on its way.
+        gm.LocalPlayer?.SendFinished();
+        yield return Wait.Seconds(ResultDelay);
+        if (!KillsSettled())
+        {
+            Log.Info("[QXGameSyncManagerBase] Waiting for kill calls on their way");
+            var until = Time.TimeSinceStart + InFlightWait;
+            yield return Wait.Until(() => KillsSettled() || Time.TimeSinceStart >= until);
+            if (!KillsSettled())
+                Log.Warning("[QXGameSyncManagerBase] Kill calls still on their way at the result; read without them.");
+        }
         HandOn(MatchOutcome.FromScores(gm.LocalPlayer?.GetScore() ?? 0, gm.OppPlayer?.GetScore() ?? 0), byScores: true);
     }
 
@@ -185,6 +216,29 @@ public class QXGameSyncManagerBase : Component
             popup.SetResult(outcome.PlayerScore, outcome.OpponentScore);
         else
             popup.SetResult(outcome.Result);
+    }
+
+    /// <summary>True when no kill call of this match can still change a score here: the local player's finish
+    /// call is back from the room and the opponent's has arrived (or he is gone), and no slot this client
+    /// claimed or decided still waits for its decision.</summary>
+    public bool KillsSettled()
+    {
+        var gm = QXNWGameManager.I;
+        if (gm.LocalPlayer is { } local && local.IsAlive() && !local.HasFinished)
+            return false;
+        if (gm.OppPlayer is { } opp && opp.IsAlive() && !opp.IsDisconnect && opp.PPlayer is { IsInactive: false } && !opp.HasFinished)
+            return false;
+        return QXLevel.I?.m_spawnList.All(s => !s.IsAlive() || !s.m_death || s.IsEnded) ?? true;
+    }
+
+    // The playing time the shared clock gives now; null without one (outside a room, or not yet synchronised
+    // after a reconnect).
+    private float? SharedPlayingTime()
+    {
+        if (QXNetWorkClassCaller.I?.m_nwRoomTimer is not { } timer || NetworkService.Of(Context).PreciseServerTimestamp == 0
+            || !NetworkService.Of(Context).InRoom)
+            return null;
+        return (float)((timer.PreciseRoomTimestamp - StartTimeStampOffset) / 1000.0);
     }
 
     private static int RoomTimestamp() => QXNetWorkClassCaller.I?.m_nwRoomTimer?.RoomTimestamp ?? 0;

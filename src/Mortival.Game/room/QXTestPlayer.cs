@@ -74,6 +74,23 @@ public class QXTestPlayer : QXNetworkEntity
     /// the count the player's own client published. Nothing here decides on it.</summary>
     public int ScoreProperty => m_pPlayer?.GetInt(ScoreKey, 0) ?? 0;
 
+    /// <summary>True once this player's finish call has come through the room. The room passes every member's
+    /// calls on in the one order they were sent, so by then every kill call the player's client sent before its
+    /// match finished has been handled here.</summary>
+    public bool HasFinished { get; private set; }
+
+    /// <summary>The local player's client has finished its match: tells every client, itself through the room.</summary>
+    public void SendFinished() => View?.RPC(nameof(FinishedRPC), RpcTarget.AllViaServer);
+
+    /// <summary>The finish call of this player's client; only that client speaks for it.</summary>
+    [NetRpc]
+    public void FinishedRPC(NetMessageInfo info)
+    {
+        if (info.Sender == null || info.Sender.ActorNumber != View?.OwnerActorNr)
+            return;
+        HasFinished = true;
+    }
+
     /// <summary>True without a network view; otherwise whether this client owns the view.</summary>
     public bool IsLocal() => View == null || View.IsMine;
 

@@ -16,11 +16,11 @@ public static class MatchRules
 
     /// <summary>
     /// The longest a match can run once player 2 has accepted it, until both results are due: the wait on the
-    /// ready popup (the game's 25 s time-out), the start 5 s after the room stamp, the 90 s of play and the 2 s
-    /// before the result is shown and reported. An accepted match nobody has reported within this and the grace
-    /// window after it is refunded to both.
+    /// ready popup (the game's 25 s time-out), the start 5 s after the room stamp, the 90 s of play, the 2 s
+    /// before the result is shown and reported, and up to 3 s more for kill calls still on their way. An
+    /// accepted match nobody has reported within this and the grace window after it is refunded to both.
     /// </summary>
-    public static readonly TimeSpan LongestMatch = TimeSpan.FromSeconds(25 + 5 + 90 + 2);
+    public static readonly TimeSpan LongestMatch = TimeSpan.FromSeconds(25 + 5 + 90 + 2 + 3);
 
     public static readonly StoreFailure MatchNotFound = new(StoreFailureKind.NotFound, "Match not found.");
 

@@ -43,6 +43,7 @@ internal sealed class BotClient : IDisposable
     private bool _typed;
     private string? _matchId;
     private double _startedAtMs = -1;
+    private double _playingFromMs;
     private bool _reported;
     private int _keysX, _keysY;
     private volatile bool _windingDown;
@@ -169,6 +170,12 @@ internal sealed class BotClient : IDisposable
                 _matchId = QXNWGameManager.I.MatchID;
                 _searchStarted = -1;
             }
+            // The shared-clock moment this client's playing time counts from, as its clock reads it now (a device
+            // clock run ahead counted back at its rate): the last one of the match stands, so a playing time that
+            // fell behind during the match shows too.
+            var net = NetworkService.Of(_host.Context);
+            if (net.PreciseServerTimestamp != 0)
+                _playingFromMs = net.PreciseServerTimestamp - (_host.Context.Clock.Now - sync!.m_startInGame).TotalMilliseconds / _clockRate;
             Play(ui, dt);
             return;
         }
@@ -313,7 +320,7 @@ internal sealed class BotClient : IDisposable
             _reported = true;
             MatchesPlayed++;
             _report(new MatchReport(_matchId, _account, ZEPVelmorWalletUser.m_id ?? "", outcome.PlayerScore, outcome.OpponentScore,
-                outcome.WinnerID, settled, _startedAtMs));
+                outcome.WinnerID, settled, _playingFromMs));
         }
         _resultShownAt = -1;
         _startedAtMs = -1;

@@ -7,7 +7,7 @@ namespace Mortival.Cli.Bot;
 /// The summary of a run, counted per match (the two clients' reports of one match id): matches played, in how many
 /// both final scores were equal (each client's own score is the other's opponent score), in how many both reported
 /// the same winner, in how many both had the settlement confirmed by the game server; the start skew of each
-/// match's two first locked steps, the clients' round trips to the relay, their frame times in matches; the CPU
+/// match (how far apart on the shared clock its two clients' playing times counted from), the clients' round trips to the relay, their frame times in matches; the CPU
 /// per client, the frames a second each client ran (in all and in matches) and how many clients reached a match.
 /// A match only one client reported counts as played and disagreeing, unless the run was cut short (Ctrl+C or its time limit); <see cref="Pending"/> is the matches the clients
 /// still hold as unsettled at the end.
