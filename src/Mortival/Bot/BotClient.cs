@@ -43,8 +43,21 @@ internal sealed class BotClient : IDisposable
     private bool _reported;
     private int _keysX, _keysY;
     private readonly Queue<Action> _keystrokes = new();
+    // Chaos: the way this bot goes wrong (null: it plays straight), the match it last went wrong in, when the
+    // mid-match misbehaviour is due and until when its network is gone.
+    private readonly BotChaos? _chaos;
+    private readonly Action<ChaosEvent> _misbehaved;
+    private int _misbehavedIn = -1;
+    private int _misbehaviours;
+    private double _chaosAt;
+    private double _offlineUntil = -1;
+    private bool _leaving;
+    private bool _outOfRoom;
+    private UdpClientTransport? _transport;
+    private readonly BotDrag? _drag;
 
-    public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report)
+    public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report,
+        Action<ChaosEvent>? misbehaved = null)
     {
         Index = index;
         var seeds = BotSeeds.Of(options.Seed, options.Shape.Seed, index);
@@ -54,11 +67,16 @@ internal sealed class BotClient : IDisposable
         _password = options.Password;
         _matches = options.Matches;
         _report = report;
+        _chaos = options.Chaos > 0 ? BotChaos.Of(options.Seed, options.Count, options.Chaos, index) : null;
+        _misbehaved = misbehaved ?? (_ => { });
+        // Every second bot plays in the drag mode, the others with the joystick and the shoot button.
+        _drag = index % 2 == 1 ? new BotDrag(_random) : null;
         var shape = options.Shape with { Seed = seeds.Link };
+        var cuttable = _chaos != null;
         // Manual mode: the transport runs only when the client's frame polls it, so a thousand clients need no
         // thousand network threads.
-        _realtime = new RealtimeClient(() => new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
-            shape: shape.IsNone ? null : shape));
+        _realtime = new RealtimeClient(() => _transport = new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
+            shape: shape.IsNone ? null : shape, cuttable: cuttable));
         _host = new HeadlessHost(seed: seeds.Host, log: log);
         _host.RethrowErrors = false;
         _host.Run(() =>
@@ -67,8 +85,9 @@ internal sealed class BotClient : IDisposable
             var screen = _host.Context.Service<Screen>();
             (screen.Width, screen.Height) = (1280, 720);
             GameServerSettings.Install(_host.Context, new GameServerSettings(options.ServerUrl, serverCertificate: options.ServerCertificate));
-            // The joystick mode: the crosshair moves with the movement keys and shoots with the shoot button.
-            GameConfig.JoystickControl = true;
+            // The joystick mode: the crosshair moves with the movement keys and shoots with the shoot button; the
+            // drag mode: the crosshair follows a dragging finger, and a tap away from it shoots.
+            GameConfig.JoystickControl = _drag == null;
             NetworkService.Of(_host.Context).Attach(_realtime);
             MatchTemplates.Register(_host.World, GameAssets.TryRig);
             IngameScene.Register(_host.World);
@@ -78,6 +97,12 @@ internal sealed class BotClient : IDisposable
     }
 
     public int Index { get; }
+
+    /// <summary>The account this client plays as.</summary>
+    public string Account => _account;
+
+    /// <summary>True once this client got past the login (its account exists on the game server).</summary>
+    public bool SignedIn { get; private set; }
 
     /// <summary>Matches this client has seen to their result.</summary>
     public int MatchesPlayed { get; private set; }
@@ -89,6 +114,12 @@ internal sealed class BotClient : IDisposable
     public double LastRoundTripMs => _realtime.RoundTripMs;
 
     public bool InMatch { get; private set; }
+
+    /// <summary>Times this client came back into its match after losing its link mid-match.</summary>
+    public int Rejoined { get; private set; }
+
+    /// <summary>True once this client vanished mid-match (its link dropped without a word): it plays no more.</summary>
+    public bool Vanished { get; private set; }
 
     /// <summary>True once a match of this client has started (whether or not it was played out).</summary>
     public bool ReachedMatch { get; private set; }
@@ -102,6 +133,8 @@ internal sealed class BotClient : IDisposable
     /// <summary>Runs one frame of the client with the real time since its last frame, then looks at its screen.</summary>
     public void Frame()
     {
+        if (Vanished)
+            return;
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
         _lastFrame = now;
@@ -127,6 +160,7 @@ internal sealed class BotClient : IDisposable
     private void Look(double now, float dt)
     {
         var world = _host.World;
+        Outage(now);
         // Typing: one step a frame, as the field takes the focus at the tap and the characters after it.
         if (_keystrokes.TryDequeue(out var keystroke))
         {
@@ -141,21 +175,44 @@ internal sealed class BotClient : IDisposable
         }
         if (world.ActiveScene != IngameScene.Name || QXNetWorkClassCaller.I?.m_uiHandler is not { } ui)
             return;
+        SignedIn = true;
         var sync = QXGameSyncManagerBase._i;
         InMatch = sync is { IsGameStarted: true, IsGameFinished: false };
         if (InMatch)
         {
             ReachedMatch = true;
+            if (_leaving)
+            {
+                // The exit door was pressed: confirm (or press it again, should the press have been lost).
+                if (now >= _busyUntil)
+                {
+                    if (ui.popupNotify is { IsShown: true } confirm)
+                        Click(confirm.yesButton, now, 1);
+                    else
+                        Click(ui.popupHud?.btnExit, now, 0.5);
+                }
+                return;
+            }
             if (_startedAtMs < 0)
             {
                 _startedAtMs = Stopwatch.GetElapsedTime(0).TotalMilliseconds;
                 _matchId = QXNWGameManager.I.MatchID;
                 _searchStarted = -1;
+                _chaosAt = now + (_chaos?.MidMatchMoment() ?? 0);
+                _outOfRoom = false;
+            }
+            CountRejoin();
+            if (now >= _chaosAt && Planned is Misbehaviour.ExitMidMatch or Misbehaviour.LinkDropped or Misbehaviour.NetworkLostMidMatch)
+            {
+                MisbehaveMidMatch(ui, now);
+                return;
             }
             Play(ui, dt);
             return;
         }
+        _leaving = false;
         Keys(0, 0);
+        _drag?.Release();
         if (now < _busyUntil)
             return;
         if (ui.popupResult is { IsShown: true } result)
@@ -183,6 +240,9 @@ internal sealed class BotClient : IDisposable
         {
             Click(QXHelper.FindChildRecursive(setupFailed, "Leave"), now);
         }
+        else if (ui.popupReady is { IsShown: true } && MisbehaveBeforeStart(ui, now))
+        {
+        }
         else if (ui.popupReady is { IsShown: true } ready && ready.m_BtnReady is { } readyButton && readyButton.SceneObject.ActiveInHierarchy
                  && readyButton.IsInteractable)
         {
@@ -191,7 +251,8 @@ internal sealed class BotClient : IDisposable
         else if (ui.popupNotFound is { IsShown: true } notFound)
         {
             // Either open a room, or look again a little later: two bots that both open rooms would wait forever.
-            if (_random.NextDouble() < 0.5)
+            // A bot that means to leave before its opponent accepts opens the room: only the room's player1 can.
+            if (Planned == Misbehaviour.LeftBeforeAcceptance || _random.NextDouble() < 0.5)
                 Click(notFound.m_BtnRetry, now);
             else
                 Click(notFound.m_BtnClose, now, Between(0.5, 2));
@@ -259,10 +320,119 @@ internal sealed class BotClient : IDisposable
     {
         if (QXNWGameManager.I.LocalPlayer is not { } player || Camera.Main is not { } camera || QXLevel.I is not { } level)
             return;
-        var (x, y, shoot) = _aim.Step(dt, player.Transform.Position, camera, level);
+        var crosshair = player.Transform.Position;
+        var (x, y, shoot) = _aim.Step(dt, crosshair, camera, level);
+        if (_drag != null)
+        {
+            _drag.Step(x, y, shoot, dt, crosshair, camera);
+            return;
+        }
         Keys(x, y);
         if (shoot && ui.GetShootButton() is { } button)
             Tap(button.SceneObject);
+    }
+
+    // ---- chaos ------------------------------------------------------------------------------------------------
+
+    /// <summary>The misbehaviour still due in this match, or null.</summary>
+    private Misbehaviour? Planned => _chaos != null && _misbehavedIn != MatchesPlayed ? _chaos.In(_misbehaviours) : null;
+
+    private void Misbehaved(Misbehaviour kind, string? matchId)
+    {
+        _misbehavedIn = MatchesPlayed;
+        _misbehaviours++;
+        _misbehaved(new ChaosEvent(Index, kind, matchId));
+    }
+
+    private void MisbehaveMidMatch(QXUIHandler ui, double now)
+    {
+        var kind = Planned!.Value;
+        Misbehaved(kind, _matchId);
+        switch (kind)
+        {
+            case Misbehaviour.ExitMidMatch:
+                // Left: the match counts as this bot's, seen to no result.
+                Keys(0, 0);
+                _drag?.Release();
+                Click(ui.popupHud?.btnExit, now, 0.2);
+                _leaving = true;
+                EndMatch();
+                break;
+            case Misbehaviour.LinkDropped:
+                // The window died: the socket goes without a word and this client is never stepped again.
+                EndMatch();
+                _transport?.Drop();
+                Vanished = true;
+                Done = true;
+                break;
+            case Misbehaviour.NetworkLostMidMatch:
+                _offlineUntil = now + _chaos!.Outage();
+                break;
+        }
+    }
+
+    /// <summary>The misbehaviours of a full room before the start; true when one was done now.</summary>
+    private bool MisbehaveBeforeStart(QXUIHandler ui, double now)
+    {
+        var ready = ui.popupReady!;
+        var master = NetworkService.Of(_host.Context).IsMasterClient;
+        var accepted = ui.m_popupSettingToken is { Accepted: true };
+        var matchId = QXNWGameManager.I.MatchID;
+        switch (Planned)
+        {
+            case Misbehaviour.NetworkLostBeforeStart:
+                Misbehaved(Misbehaviour.NetworkLostBeforeStart, matchId);
+                _offlineUntil = now + _chaos!.Outage();
+                return true;
+            case Misbehaviour.ReadyClosed when !master || accepted:
+                Misbehaved(Misbehaviour.ReadyClosed, matchId);
+                Click(ready.m_BtnClose, now);
+                return true;
+            // Only player1 sees the match registered and not yet accepted; as player2 the bot tries in its next room.
+            case Misbehaviour.LeftBeforeAcceptance when master && matchId != null && !accepted:
+                Misbehaved(Misbehaviour.LeftBeforeAcceptance, matchId);
+                Click(ready.m_BtnClose, now);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Down or back: the device's network and the link to the relay both.
+    private void Outage(double now)
+    {
+        if (_offlineUntil < 0)
+            return;
+        var offline = now < _offlineUntil;
+        _host.Context.Platform.ForceOffline = offline;
+        if (_transport?.Shaper is { } shaper)
+            shaper.Offline = offline;
+        if (!offline)
+            _offlineUntil = -1;
+    }
+
+    // Out of the room mid-match and back in it: a rejoin.
+    private void CountRejoin()
+    {
+        var inRoom = NetworkService.Of(_host.Context).InRoom;
+        if (!inRoom)
+        {
+            _outOfRoom = true;
+        }
+        else if (_outOfRoom)
+        {
+            _outOfRoom = false;
+            Rejoined++;
+        }
+    }
+
+    // A match this bot left: counted as played, with no report of its own.
+    private void EndMatch()
+    {
+        MatchesPlayed++;
+        _startedAtMs = -1;
+        _matchId = null;
+        _aim.Reset();
     }
 
     private void AfterResult(QXUIHandler ui, PopupResult result, double now)

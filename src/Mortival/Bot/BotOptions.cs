@@ -25,6 +25,13 @@ internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Coun
     /// <summary>The bots' password: the run's own random one, unless given (for accounts kept across runs).</summary>
     public string Password { get; init; } = Convert.ToHexString(Guid.NewGuid().ToByteArray());
 
+    /// <summary>The share of the bots (0 to 1) that misbehave once in every match, each way in turn.</summary>
+    public double Chaos { get; init; }
+
+    /// <summary>How long the run waits at its end, at most, for the game server to release the stakes still in
+    /// escrow (matches nobody reported are refunded once their longest life has passed).</summary>
+    public TimeSpan EscrowWait { get; init; } = TimeSpan.FromMinutes(4);
+
     /// <summary>After this long every client stops, matches under way cut short as by Ctrl+C; null: no limit.</summary>
     public TimeSpan? StopAfter { get; init; }
 }
