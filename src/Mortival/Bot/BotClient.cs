@@ -21,6 +21,7 @@ internal sealed class BotClient : IDisposable
     // How long a room search or a lonely room is given before the bot leaves and tries again.
     private const double SearchLimitMin = 8, SearchLimitMax = 16;
     private const double SettleLimit = 30;
+    private const double AcceptanceAllowance = 1.5;
 
     private readonly HeadlessHost _host;
     private readonly RealtimeClient _realtime;
@@ -52,6 +53,7 @@ internal sealed class BotClient : IDisposable
     private double _chaosAt;
     private double _offlineUntil = -1;
     private bool _leaving;
+    private double _readySince = -1;
     private bool _outOfRoom;
     private UdpClientTransport? _transport;
     private readonly BotDrag? _drag;
@@ -213,6 +215,10 @@ internal sealed class BotClient : IDisposable
         _leaving = false;
         Keys(0, 0);
         _drag?.Release();
+        if (ui.popupReady is not { IsShown: true })
+            _readySince = -1;
+        else if (_readySince < 0)
+            _readySince = now;
         if (now < _busyUntil)
             return;
         if (ui.popupResult is { IsShown: true } result)
@@ -376,7 +382,9 @@ internal sealed class BotClient : IDisposable
     {
         var ready = ui.popupReady!;
         var master = NetworkService.Of(_host.Context).IsMasterClient;
-        var accepted = ui.m_popupSettingToken is { Accepted: true };
+        // Player2's ready popup opens once it accepted; player1's at the registration, and player2's acceptance
+        // (a round trip to the game server on its side) is taken to have come a moment later.
+        var accepted = !master || now - _readySince > AcceptanceAllowance;
         var matchId = QXNWGameManager.I.MatchID;
         switch (Planned)
         {
@@ -384,7 +392,7 @@ internal sealed class BotClient : IDisposable
                 Misbehaved(Misbehaviour.NetworkLostBeforeStart, matchId);
                 _offlineUntil = now + _chaos!.Outage();
                 return true;
-            case Misbehaviour.ReadyClosed when !master || accepted:
+            case Misbehaviour.ReadyClosed when accepted:
                 Misbehaved(Misbehaviour.ReadyClosed, matchId);
                 Click(ready.m_BtnClose, now);
                 return true;
