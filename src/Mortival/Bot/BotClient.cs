@@ -54,6 +54,7 @@ internal sealed class BotClient : IDisposable
     private double _offlineUntil = -1;
     private bool _leaving;
     private double _readySince = -1;
+    private bool _detoured;
     private bool _outOfRoom;
     private UdpClientTransport? _transport;
     private readonly BotDrag? _drag;
@@ -345,6 +346,7 @@ internal sealed class BotClient : IDisposable
 
     private void Misbehaved(Misbehaviour kind, string? matchId)
     {
+        _detoured = false;
         _misbehavedIn = MatchesPlayed;
         _misbehaviours++;
         _misbehaved(new ChaosEvent(Index, kind, matchId));
@@ -396,9 +398,17 @@ internal sealed class BotClient : IDisposable
                 Misbehaved(Misbehaviour.ReadyClosed, matchId);
                 Click(ready.m_BtnClose, now);
                 return true;
-            // Only player1 sees the match registered and not yet accepted; as player2 the bot tries in its next room.
+            // Only player1 can leave a registered match before its acceptance, and only at the registration: its
+            // ready popup opens then, and player2 accepts at once (on a fast link the acceptance may come first).
             case Misbehaviour.LeftBeforeAcceptance when master && matchId != null && !accepted:
                 Misbehaved(Misbehaviour.LeftBeforeAcceptance, matchId);
+                Click(ready.m_BtnClose, now);
+                return true;
+            // As player2 (already accepted) the bot leaves this room once, by the ready popup's close, and opens the
+            // next room itself; a second time it plays the match.
+            case Misbehaviour.LeftBeforeAcceptance when !master && !_detoured:
+                _detoured = true;
+                _misbehaved(new ChaosEvent(Index, Misbehaviour.ReadyClosed, matchId));
                 Click(ready.m_BtnClose, now);
                 return true;
             default:
