@@ -1,36 +1,5 @@
 namespace Mortival.Cli.Bot;
 
-/// <summary>The ways a chaos bot leaves a match's happy road, each once per match, in this order.</summary>
-internal enum Misbehaviour
-{
-    /// <summary>Presses the exit door mid-match and confirms.</summary>
-    ExitMidMatch,
-
-    /// <summary>Its client vanishes mid-match: the socket closed without a leave, as when the window dies.</summary>
-    LinkDropped,
-
-    /// <summary>The device goes offline mid-match for 2 to 8 s (every datagram lost), then comes back.</summary>
-    NetworkLostMidMatch,
-
-    /// <summary>The device goes offline for 2 to 8 s once the room is full, before the start.</summary>
-    NetworkLostBeforeStart,
-
-    /// <summary>Closes the ready popup instead of pressing Ready.</summary>
-    ReadyClosed,
-
-    /// <summary>As the match's player1, leaves by the exit door once the match is registered and before player2
-    /// accepted it.</summary>
-    LeftBeforeAcceptance,
-}
-
-/// <summary>One misbehaviour as it was done: which bot, what, and in which match (null before a match id was known).</summary>
-internal sealed record ChaosEvent(int Bot, Misbehaviour Kind, string? MatchId)
-{
-    /// <summary>The bot left the match for good (it did not come back to see it to its end).</summary>
-    public bool Quit => Kind is Misbehaviour.ExitMidMatch or Misbehaviour.LinkDropped or Misbehaviour.ReadyClosed
-        or Misbehaviour.LeftBeforeAcceptance;
-}
-
 /// <summary>
 /// The chaos of one bot, from the run's seed: whether it misbehaves at all (a share of the bots, drawn once for the
 /// run), which way in each match (the ways in turn, each misbehaving bot starting one further along, so that a few
