@@ -22,6 +22,9 @@ internal sealed class BotClient : IDisposable
     private const double SearchLimitMin = 8, SearchLimitMax = 16;
     private const double SettleLimit = 30;
     private const double AcceptanceAllowance = 1.5;
+    // Past this long on one screen outside a match, with nothing the bot can press to get on, it gives up the way a
+    // person would close the window: a client held behind a popup with no way out.
+    private const double StuckLimit = 120;
 
     private readonly HeadlessHost _host;
     private readonly RealtimeClient _realtime;
@@ -55,6 +58,8 @@ internal sealed class BotClient : IDisposable
     private bool _leaving;
     private double _readySince = -1;
     private bool _detoured;
+    private string _screen = "";
+    private double _screenSince;
     private bool _outOfRoom;
     private UdpClientTransport? _transport;
     private readonly BotDrag? _drag;
@@ -121,6 +126,9 @@ internal sealed class BotClient : IDisposable
     /// <summary>Times this client came back into its match after losing its link mid-match.</summary>
     public int Rejoined { get; private set; }
 
+    /// <summary>True once this client gave up on a screen it could not leave (see <see cref="StuckLimit"/>).</summary>
+    public bool Stuck { get; private set; }
+
     /// <summary>True once this client vanished mid-match (its link dropped without a word): it plays no more.</summary>
     public bool Vanished { get; private set; }
 
@@ -136,7 +144,7 @@ internal sealed class BotClient : IDisposable
     /// <summary>Runs one frame of the client with the real time since its last frame, then looks at its screen.</summary>
     public void Frame()
     {
-        if (Vanished)
+        if (Vanished || Stuck)
             return;
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
@@ -214,6 +222,8 @@ internal sealed class BotClient : IDisposable
             return;
         }
         _leaving = false;
+        if (GaveUp(now))
+            return;
         Keys(0, 0);
         _drag?.Release();
         if (ui.popupReady is not { IsShown: true })
@@ -372,6 +382,7 @@ internal sealed class BotClient : IDisposable
                 _transport?.Drop();
                 Vanished = true;
                 Done = true;
+                InMatch = false;
                 break;
             case Misbehaviour.NetworkLostMidMatch:
                 _offlineUntil = now + _chaos!.Outage();
@@ -414,6 +425,25 @@ internal sealed class BotClient : IDisposable
             default:
                 return false;
         }
+    }
+
+    // Held on one screen outside a match for too long: gives up, the client closed.
+    private bool GaveUp(double now)
+    {
+        var screen = string.Join(",", _host.World.FindAllActive<BasePopup>().Where(p => p.IsShown).Select(p => p.SceneObject.Name));
+        if (screen != _screen)
+        {
+            (_screen, _screenSince) = (screen, now);
+            return false;
+        }
+        if (now - _screenSince < StuckLimit)
+            return false;
+        _host.Context.LogSink.Write(LogLevel.Warning, $"[bot {_account}] held for {StuckLimit:0} s on [{screen}]: closed");
+        Stuck = true;
+        Done = true;
+        InMatch = false;
+        NetworkService.Of(_host.Context).Disconnect();
+        return true;
     }
 
     // Down or back: the device's network and the link to the relay both.

@@ -27,6 +27,9 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
     /// <summary>Reports of the one who stayed in an abandoned match that named another winner than its scores give.</summary>
     public int StayerWrong { get; init; }
 
+    /// <summary>Clients that gave up, held on a screen outside a match they could not leave.</summary>
+    public int Stuck { get; init; }
+
     /// <summary>Times a client came back into its match after a network loss.</summary>
     public int Rejoined { get; init; }
 
@@ -40,8 +43,9 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
     public bool? LedgerOk { get; init; }
 
     /// <summary>Nothing unfair: every match both clients finished agreed and was settled, every one who stayed
-    /// named the winner of the scores, and the books hold with nothing left in escrow.</summary>
-    public bool Fair => PlayedOutAgreed && StayerWrong == 0 && EscrowLeft is null or 0 && LedgerOk is null or true;
+    /// named the winner of the scores, no client was held where it could not get on, and the books hold with
+    /// nothing left in escrow.</summary>
+    public bool Fair => PlayedOutAgreed && StayerWrong == 0 && Stuck == 0 && EscrowLeft is null or 0 && LedgerOk is null or true;
 
     /// <summary>Every match both clients saw to its end agreed and was settled (the ones cut short aside).</summary>
     public bool PlayedOutAgreed => ScoresEqual == Matches && WinnerAgreed == Matches && Settled == Matches;
@@ -126,6 +130,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         matches only one client reported: {Unpaired}
         matches a player left: {Abandoned} (the one who stayed named another winner than the scores in {StayerWrong})
         rejoins after a network loss: {Rejoined}
+        clients held on a screen they could not leave: {Stuck}
         misbehaviours: {(Misbehaviours.Count == 0 ? "none" : string.Join(", ", Misbehaviours.Select(m => $"{m.Key} {m.Value}")))}
         stakes left in escrow: {(EscrowLeft is { } e ? e.ToString(CultureInfo.InvariantCulture) : "not read")}
         books hold: {(LedgerOk is { } ok ? ok ? "yes" : "NO" : "not read")}
@@ -152,6 +157,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
         abandoned = Abandoned,
         stayerWrong = StayerWrong,
         rejoined = Rejoined,
+        stuck = Stuck,
         misbehaviours = Misbehaviours,
         escrowLeft = EscrowLeft,
         ledgerOk = LedgerOk,
