@@ -192,6 +192,7 @@ internal sealed class BotClient : IDisposable
         if (InMatch)
         {
             ReachedMatch = true;
+            _screenSince = now;
             if (_leaving)
             {
                 // The exit door was pressed: confirm (or press it again, should the press have been lost).
