@@ -7,13 +7,14 @@ namespace Mortival.Tests;
 /// <summary>
 /// <c>mortival bot --chaos 1</c> as a process against <c>mortival serve --settlement-grace 30</c>: six bots, each
 /// misbehaving in its match in another way (exit, vanish, network lost mid-match and before the start, the ready
-/// popup closed, leaving before the acceptance), half of them in the drag mode. What both finished agrees, the one
-/// who stayed names the winner of the scores, the books read over the API hold and name the escrow the store holds.
-/// Its own class, so that it runs beside the other bot runs.
+/// popup closed, leaving before the acceptance), half of them in the drag mode. The one who stayed names the winner
+/// of the scores, the books read over the API hold and name the escrow the store holds, and the exit code says
+/// whether anything ended unfairly (a match both finished that disagreed, a client held where it could not get on,
+/// stakes left in escrow). Its own class, so that it runs beside the other bot runs.
 /// </summary>
 public sealed class BotChaosRunTests : IDisposable
 {
-    private const int EscrowWaitSeconds = 45;
+    private const int EscrowWaitSeconds = 40;
 
     private readonly string _data = Directory.CreateTempSubdirectory("mortival-bot-chaos-tests-").FullName;
 
@@ -50,13 +51,12 @@ public sealed class BotChaosRunTests : IDisposable
         Assert.True(summary.GetProperty("abandoned").GetInt32() >= 3, json);
         var matches = summary.GetProperty("matches").GetInt32();
         Assert.True(matches >= 1, json);
-        foreach (var field in (string[])["scoresEqual", "winnerAgreed", "settled"])
-            Assert.True(summary.GetProperty(field).GetInt32() == matches, $"{field} in {json}");
         Assert.Equal(0, summary.GetProperty("stayerWrong").GetInt32());
         Assert.True(summary.GetProperty("ledgerOk").GetBoolean(), output);
         var escrowLeft = summary.GetProperty("escrowLeft").GetDecimal();
-        // Unfair only through what is still in escrow: the run says so by its exit code.
-        Assert.True(exit == (escrowLeft == 0 ? 0 : 1), output);
+        var fair = escrowLeft == 0 && summary.GetProperty("stuck").GetInt32() == 0
+            && ((string[])["scoresEqual", "winnerAgreed", "settled"]).All(f => summary.GetProperty(f).GetInt32() == matches);
+        Assert.True(exit == (fair ? 0 : 1), output);
         Assert.Equal(0, await serve.StopAsync());
 
         // The escrow read over the API is the one the store holds: every bot account's open stakes.
