@@ -39,14 +39,16 @@ public sealed class UdpClientTransport : IClientTransport, INetEventListener
 
     /// <summary>
     /// Like the two-argument constructor; with <paramref name="manualMode"/> the network is driven only by
-    /// <see cref="Poll"/>; with <paramref name="shape"/> the link to the relay is made that bad.
+    /// <see cref="Poll"/>; with <paramref name="shape"/> the link to the relay is made that bad; with
+    /// <paramref name="cuttable"/> it always runs through a <see cref="Shaper"/>, so it can be taken offline.
     /// </summary>
-    public UdpClientTransport(string host, int port, bool manualMode, int disconnectTimeoutMs = 5000, LinkShape? shape = null)
+    public UdpClientTransport(string host, int port, bool manualMode, int disconnectTimeoutMs = 5000, LinkShape? shape = null,
+        bool cuttable = false)
     {
         _host = host;
         _port = port;
         _manual = manualMode;
-        _shape = shape is { IsNone: false } ? shape : null;
+        _shape = shape is { IsNone: false } ? shape : cuttable ? shape ?? new LinkShape() : null;
         LiteNetLog.Install();
         _manager = new NetManager(this)
         {

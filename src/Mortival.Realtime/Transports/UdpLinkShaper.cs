@@ -55,6 +55,15 @@ public sealed class UdpLinkShaper : IDisposable
     /// <summary>Datagrams forwarded so far, both ways.</summary>
     public long Forwarded => Interlocked.Read(ref _up.Forwarded) + Interlocked.Read(ref _down.Forwarded);
 
+    /// <summary>While set, the link is down: every datagram is dropped, both ways, as on a network that is gone.</summary>
+    public bool Offline
+    {
+        get => _offline;
+        set => _offline = value;
+    }
+
+    private volatile bool _offline;
+
     /// <summary>Threads shaping links in this process now.</summary>
     public static int Threads => Pump.Count;
 
@@ -79,11 +88,11 @@ public sealed class UdpLinkShaper : IDisposable
                 // a port this socket reuses) must not take the link's replies away from its client.
                 _client ??= from;
                 if (from.Equals(_client))
-                    _up.Offer(_shape, buffer.AsSpan(0, length), now);
+                    _up.Offer(_shape, buffer.AsSpan(0, length), now, _offline);
             }
             else if (from.Equals(_relay))
             {
-                _down.Offer(_shape, buffer.AsSpan(0, length), now);
+                _down.Offer(_shape, buffer.AsSpan(0, length), now, _offline);
             }
         }
     }
@@ -232,10 +241,10 @@ public sealed class UdpLinkShaper : IDisposable
         public long Dropped;
         public long Forwarded;
 
-        public void Offer(LinkShape shape, ReadOnlySpan<byte> datagram, long now)
+        public void Offer(LinkShape shape, ReadOnlySpan<byte> datagram, long now, bool offline)
         {
             // Both draws are taken for every datagram, so one shape's sequence does not depend on its loss.
-            var lost = _random.NextDouble() < shape.Loss;
+            var lost = _random.NextDouble() < shape.Loss | offline;
             var delayMs = Math.Max(0, shape.LatencyMs + (_random.NextDouble() * 2 - 1) * shape.JitterMs);
             if (lost)
             {

@@ -22,6 +22,10 @@ internal sealed class BotClient : IDisposable
     private const double SearchLimitMin = 8, SearchLimitMax = 16;
     /// <summary>How long the result waits for the game server's answer to the settlement, in seconds.</summary>
     public const double SettleLimit = 30;
+    private const double AcceptanceAllowance = 1.5;
+    // Past this long on one screen outside a match, with nothing the bot can press to get on, it gives up the way a
+    // person would close the window: a client held behind a popup with no way out.
+    private const double StuckLimit = 120;
 
     private readonly HeadlessHost _host;
     private readonly RealtimeClient _realtime;
@@ -49,8 +53,25 @@ internal sealed class BotClient : IDisposable
     private volatile bool _windingDown;
     private bool _leavingForGood;
     private readonly Queue<Action> _keystrokes = new();
+    // Chaos: the way this bot goes wrong (null: it plays straight), the match it last went wrong in, when the
+    // mid-match misbehaviour is due and until when its network is gone.
+    private readonly BotChaos? _chaos;
+    private readonly Action<ChaosEvent> _misbehaved;
+    private int _misbehavedIn = -1;
+    private int _misbehaviours;
+    private double _chaosAt;
+    private double _offlineUntil = -1;
+    private bool _leaving;
+    private double _readySince = -1;
+    private bool _detoured;
+    private string _screen = "";
+    private double _screenSince;
+    private bool _outOfRoom;
+    private UdpClientTransport? _transport;
+    private readonly BotDrag? _drag;
 
-    public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report)
+    public BotClient(int index, BotOptions options, string assetsPath, ILogSink log, Action<MatchReport> report,
+        Action<ChaosEvent>? misbehaved = null)
     {
         Index = index;
         var seeds = BotSeeds.Of(options.Seed, options.Shape.Seed, index);
@@ -60,11 +81,16 @@ internal sealed class BotClient : IDisposable
         _password = options.Password;
         _matches = options.Matches;
         _report = report;
+        _chaos = options.Chaos > 0 ? BotChaos.Of(options.Seed, options.Count, options.Chaos, index) : null;
+        _misbehaved = misbehaved ?? (_ => { });
+        // Every second bot plays in the drag mode, the others with the joystick and the shoot button.
+        _drag = index % 2 == 1 ? new BotDrag(_random) : null;
         var shape = options.Shape with { Seed = seeds.Link };
+        var cuttable = _chaos != null;
         // Manual mode: the transport runs only when the client's frame polls it, so a thousand clients need no
         // thousand network threads.
-        _realtime = new RealtimeClient(() => new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
-            shape: shape.IsNone ? null : shape));
+        _realtime = new RealtimeClient(() => _transport = new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
+            shape: shape.IsNone ? null : shape, cuttable: cuttable));
         _clockRate = options.ClockRate;
         _deviceClock = _clockRate == 1 ? null : new ManualClock();
         _host = new HeadlessHost(seed: seeds.Host, log: log, clock: _deviceClock);
@@ -75,8 +101,9 @@ internal sealed class BotClient : IDisposable
             var screen = _host.Context.Service<Screen>();
             (screen.Width, screen.Height) = (1280, 720);
             GameServerSettings.Install(_host.Context, new GameServerSettings(options.ServerUrl, serverCertificate: options.ServerCertificate));
-            // The joystick mode: the crosshair moves with the movement keys and shoots with the shoot button.
-            GameConfig.JoystickControl = true;
+            // The joystick mode: the crosshair moves with the movement keys and shoots with the shoot button; the
+            // drag mode: the crosshair follows a dragging finger, and a tap away from it shoots.
+            GameConfig.JoystickControl = _drag == null;
             NetworkService.Of(_host.Context).Attach(_realtime);
             MatchTemplates.Register(_host.World, GameAssets.TryRig);
             IngameScene.Register(_host.World);
@@ -86,6 +113,12 @@ internal sealed class BotClient : IDisposable
     }
 
     public int Index { get; }
+
+    /// <summary>The account this client plays as.</summary>
+    public string Account => _account;
+
+    /// <summary>True once this client got past the login (its account exists on the game server).</summary>
+    public bool SignedIn { get; private set; }
 
     /// <summary>Matches this client has seen to their result.</summary>
     public int MatchesPlayed { get; private set; }
@@ -97,6 +130,15 @@ internal sealed class BotClient : IDisposable
     public double LastRoundTripMs => _realtime.RoundTripMs;
 
     public bool InMatch { get; private set; }
+
+    /// <summary>Times this client came back into its match after losing its link mid-match.</summary>
+    public int Rejoined { get; private set; }
+
+    /// <summary>True once this client gave up on a screen it could not leave (see <see cref="StuckLimit"/>).</summary>
+    public bool Stuck { get; private set; }
+
+    /// <summary>True once this client vanished mid-match (its link dropped without a word): it plays no more.</summary>
+    public bool Vanished { get; private set; }
 
     /// <summary>True once a match of this client has started (whether or not it was played out).</summary>
     public bool ReachedMatch { get; private set; }
@@ -117,6 +159,8 @@ internal sealed class BotClient : IDisposable
     /// <summary>Runs one frame of the client with the real time since its last frame, then looks at its screen.</summary>
     public void Frame()
     {
+        if (Vanished || Stuck)
+            return;
         var now = _clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - _lastFrame, 0.001, 0.1);
         _lastFrame = now;
@@ -143,6 +187,7 @@ internal sealed class BotClient : IDisposable
     private void Look(double now, float dt)
     {
         var world = _host.World;
+        Outage(now);
         // Typing: one step a frame, as the field takes the focus at the tap and the characters after it.
         if (_keystrokes.TryDequeue(out var keystroke))
         {
@@ -159,16 +204,38 @@ internal sealed class BotClient : IDisposable
         }
         if (world.ActiveScene != IngameScene.Name || QXNetWorkClassCaller.I?.m_uiHandler is not { } ui)
             return;
+        SignedIn = true;
         var sync = QXGameSyncManagerBase._i;
         InMatch = sync is { IsGameStarted: true, IsGameFinished: false };
         if (InMatch)
         {
             ReachedMatch = true;
+            _screenSince = now;
+            if (_leaving)
+            {
+                // The exit door was pressed: confirm (or press it again, should the press have been lost).
+                if (now >= _busyUntil)
+                {
+                    if (ui.popupNotify is { IsShown: true } confirm)
+                        Click(confirm.yesButton, now, 1);
+                    else
+                        Click(ui.popupHud?.btnExit, now, 0.5);
+                }
+                return;
+            }
             if (_startedAtMs < 0)
             {
                 _startedAtMs = Stopwatch.GetElapsedTime(0).TotalMilliseconds;
                 _matchId = QXNWGameManager.I.MatchID;
                 _searchStarted = -1;
+                _chaosAt = now + (_chaos?.MidMatchMoment() ?? 0);
+                _outOfRoom = false;
+            }
+            CountRejoin();
+            if (now >= _chaosAt && Planned is Misbehaviour.ExitMidMatch or Misbehaviour.LinkDropped or Misbehaviour.NetworkLostMidMatch)
+            {
+                MisbehaveMidMatch(ui, now);
+                return;
             }
             // The shared-clock moment this client's playing time counts from, as its clock reads it now (a device
             // clock run ahead counted back at its rate): the last one of the match stands, so a playing time that
@@ -179,7 +246,15 @@ internal sealed class BotClient : IDisposable
             Play(ui, dt);
             return;
         }
+        _leaving = false;
+        if (GaveUp(now))
+            return;
         Keys(0, 0);
+        _drag?.Release();
+        if (ui.popupReady is not { IsShown: true })
+            _readySince = -1;
+        else if (_readySince < 0)
+            _readySince = now;
         if (_windingDown)
         {
             StopAfterMatch = true;
@@ -220,6 +295,9 @@ internal sealed class BotClient : IDisposable
         {
             Click(QXHelper.FindChildRecursive(setupFailed, "Leave"), now);
         }
+        else if (ui.popupReady is { IsShown: true } && MisbehaveBeforeStart(ui, now))
+        {
+        }
         else if (ui.popupReady is { IsShown: true } ready && ready.m_BtnReady is { } readyButton && readyButton.SceneObject.ActiveInHierarchy
                  && readyButton.IsInteractable)
         {
@@ -228,7 +306,8 @@ internal sealed class BotClient : IDisposable
         else if (ui.popupNotFound is { IsShown: true } notFound)
         {
             // Either open a room, or look again a little later: two bots that both open rooms would wait forever.
-            if (_random.NextDouble() < 0.5)
+            // A bot that means to leave before its opponent accepts opens the room: only the room's player1 can.
+            if (Planned == Misbehaviour.LeftBeforeAcceptance || _random.NextDouble() < 0.5)
                 Click(notFound.m_BtnRetry, now);
             else
                 Click(notFound.m_BtnClose, now, Between(0.5, 2));
@@ -296,10 +375,150 @@ internal sealed class BotClient : IDisposable
     {
         if (QXNWGameManager.I.LocalPlayer is not { } player || Camera.Main is not { } camera || QXLevel.I is not { } level)
             return;
-        var (x, y, shoot) = _aim.Step(dt, player.Transform.Position, camera, level);
+        var crosshair = player.Transform.Position;
+        var (x, y, shoot) = _aim.Step(dt, crosshair, camera, level);
+        if (_drag != null)
+        {
+            _drag.Step(x, y, shoot, dt, crosshair, camera);
+            return;
+        }
         Keys(x, y);
         if (shoot && ui.GetShootButton() is { } button)
             Tap(button.SceneObject);
+    }
+
+    // ---- chaos ------------------------------------------------------------------------------------------------
+
+    /// <summary>The misbehaviour still due in this match, or null.</summary>
+    private Misbehaviour? Planned => _chaos != null && _misbehavedIn != MatchesPlayed ? _chaos.In(_misbehaviours) : null;
+
+    private void Misbehaved(Misbehaviour kind, string? matchId)
+    {
+        _detoured = false;
+        _misbehavedIn = MatchesPlayed;
+        _misbehaviours++;
+        _misbehaved(new ChaosEvent(Index, kind, matchId));
+    }
+
+    private void MisbehaveMidMatch(QXUIHandler ui, double now)
+    {
+        var kind = Planned!.Value;
+        Misbehaved(kind, _matchId);
+        switch (kind)
+        {
+            case Misbehaviour.ExitMidMatch:
+                // Left: the match counts as this bot's, seen to no result.
+                Keys(0, 0);
+                _drag?.Release();
+                Click(ui.popupHud?.btnExit, now, 0.2);
+                _leaving = true;
+                EndMatch();
+                break;
+            case Misbehaviour.LinkDropped:
+                // The window died: the socket goes without a word and this client is never stepped again.
+                EndMatch();
+                _transport?.Drop();
+                Vanished = true;
+                Done = true;
+                InMatch = false;
+                break;
+            case Misbehaviour.NetworkLostMidMatch:
+                _offlineUntil = now + _chaos!.Outage();
+                break;
+        }
+    }
+
+    /// <summary>The misbehaviours of a full room before the start; true when one was done now.</summary>
+    private bool MisbehaveBeforeStart(QXUIHandler ui, double now)
+    {
+        var ready = ui.popupReady!;
+        var master = NetworkService.Of(_host.Context).IsMasterClient;
+        // Player2's ready popup opens once it accepted; player1's at the registration, and player2's acceptance
+        // (a round trip to the game server on its side) is taken to have come a moment later.
+        var accepted = !master || now - _readySince > AcceptanceAllowance;
+        var matchId = QXNWGameManager.I.MatchID;
+        switch (Planned)
+        {
+            case Misbehaviour.NetworkLostBeforeStart:
+                Misbehaved(Misbehaviour.NetworkLostBeforeStart, matchId);
+                _offlineUntil = now + _chaos!.Outage();
+                return true;
+            case Misbehaviour.ReadyClosed when accepted:
+                Misbehaved(Misbehaviour.ReadyClosed, matchId);
+                Click(ready.m_BtnClose, now);
+                return true;
+            // Only player1 can leave a registered match before its acceptance, and only at the registration: its
+            // ready popup opens then, and player2 accepts at once (on a fast link the acceptance may come first).
+            case Misbehaviour.LeftBeforeAcceptance when master && matchId != null && !accepted:
+                Misbehaved(Misbehaviour.LeftBeforeAcceptance, matchId);
+                Click(ready.m_BtnClose, now);
+                return true;
+            // As player2 (already accepted) the bot leaves this room once, by the ready popup's close, and opens the
+            // next room itself; a second time it plays the match.
+            case Misbehaviour.LeftBeforeAcceptance when !master && !_detoured:
+                _detoured = true;
+                _misbehaved(new ChaosEvent(Index, Misbehaviour.ReadyClosed, matchId));
+                Click(ready.m_BtnClose, now);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // Held on one screen outside a match for too long: gives up, the client closed.
+    private bool GaveUp(double now)
+    {
+        var screen = string.Join(",", _host.World.FindAllActive<BasePopup>().Where(p => p.IsShown).Select(p => p.SceneObject.Name));
+        if (screen != _screen)
+        {
+            (_screen, _screenSince) = (screen, now);
+            return false;
+        }
+        if (now - _screenSince < StuckLimit)
+            return false;
+        _host.Context.LogSink.Write(LogLevel.Warning, $"[bot {_account}] held for {StuckLimit:0} s on [{screen}]: closed");
+        Stuck = true;
+        Done = true;
+        InMatch = false;
+        NetworkService.Of(_host.Context).Disconnect();
+        return true;
+    }
+
+    // Down or back: the device's network and the link to the relay both.
+    private void Outage(double now)
+    {
+        if (_offlineUntil < 0)
+            return;
+        var offline = now < _offlineUntil;
+        _host.Context.Platform.ForceOffline = offline;
+        if (_transport?.Shaper is { } shaper)
+            shaper.Offline = offline;
+        if (!offline)
+            _offlineUntil = -1;
+    }
+
+    // Out of the room mid-match and back in it: a rejoin.
+    private void CountRejoin()
+    {
+        var inRoom = NetworkService.Of(_host.Context).InRoom;
+        if (!inRoom)
+        {
+            _outOfRoom = true;
+        }
+        else if (_outOfRoom)
+        {
+            _outOfRoom = false;
+            Rejoined++;
+        }
+    }
+
+    // A match this bot left: counted as played, with no report of its own.
+    private void EndMatch()
+    {
+        MatchesPlayed++;
+        _startedAtMs = -1;
+        _matchId = null;
+        _aim.Reset();
     }
 
     private void AfterResult(QXUIHandler ui, PopupResult result, double now)

@@ -29,6 +29,13 @@ internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Coun
     /// matches (the relay's clock, which times the start, stays real): 1 to play; tests play matches ahead.</summary>
     public int ClockRate { get; init; } = 1;
 
+    /// <summary>The share of the bots (0 to 1) that misbehave once in every match, each way in turn.</summary>
+    public double Chaos { get; init; }
+
+    /// <summary>How long the run waits at its end, at most, for the game server to release the stakes still in
+    /// escrow (matches nobody reported are refunded once their longest life has passed).</summary>
+    public TimeSpan EscrowWait { get; init; } = TimeSpan.FromMinutes(4);
+
     /// <summary>After this long every client stops, matches under way cut short as by Ctrl+C; null: no limit.</summary>
     public TimeSpan? StopAfter { get; init; }
 }

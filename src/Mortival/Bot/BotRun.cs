@@ -7,7 +7,8 @@ namespace Mortival.Cli.Bot;
 /// <summary>
 /// A run of <c>mortival bot</c>: builds the clients, steps them on the scheduler until each has played its
 /// matches (or the run is cancelled), prints a progress line on standard error every second, and returns the
-/// summary of the matches seen.
+/// summary of the matches seen, with the game server's books of the bots' accounts read at the end (after waiting,
+/// within <see cref="BotOptions.EscrowWait"/>, for the stakes still in escrow to be released).
 /// </summary>
 internal static class BotRun
 {
@@ -19,6 +20,7 @@ internal static class BotRun
         CancellationToken stop, CancellationToken windDown = default)
     {
         var reports = new ConcurrentQueue<MatchReport>();
+        var chaos = new ConcurrentQueue<ChaosEvent>();
         var clients = new List<BotClient>();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
@@ -28,7 +30,7 @@ internal static class BotRun
         try
         {
             for (var i = 0; i < options.Count; i++)
-                clients.Add(new BotClient(i, options, assetsPath, log, reports.Enqueue));
+                clients.Add(new BotClient(i, options, assetsPath, log, reports.Enqueue, chaos.Enqueue));
             var scheduler = new BotScheduler(clients, Math.Min(options.Threads, options.Count), options.FrameRate);
             using var timeUp = new CancellationTokenSource();
             if (options.StopAfter is { } limit)
@@ -54,13 +56,40 @@ internal static class BotRun
             if (!timeUp.IsCancellationRequested)
                 foreach (var c in clients.Where(c => !c.Done))
                     progress.WriteLine("not finished: " + c.Describe());
-            return BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, scheduler.MatchFramesPerSecond, cpu, wall.Elapsed, clients.Count,
-                clients.Count(c => c.ReachedMatch), clients.Sum(c => c.PendingRecords), cut);
+            var summary = BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, scheduler.MatchFramesPerSecond, cpu, wall.Elapsed, clients.Count,
+                clients.Count(c => c.ReachedMatch), clients.Sum(c => c.PendingRecords), cut, chaos.ToArray())
+                with { Rejoined = clients.Sum(c => c.Rejoined), Stuck = clients.Count(c => c.Stuck) };
+            // A run cut short leaves its matches open by design: its books are read as they are.
+            var books = Books(options, clients.Where(c => c.SignedIn).Select(c => c.Account).ToList(), cut ? TimeSpan.Zero : options.EscrowWait,
+                progress, stop);
+            return books == null ? summary : summary with { EscrowLeft = books.Escrow, LedgerOk = books.Ok };
         }
         finally
         {
             foreach (var c in clients)
                 c.Dispose();
+        }
+    }
+
+    // Reads the books until nothing is left in escrow or the wait is over; null when there is nothing to read.
+    private static BotBooks? Books(BotOptions options, IReadOnlyList<string> accounts, TimeSpan wait, TextWriter progress,
+        CancellationToken stop)
+    {
+        if (accounts.Count == 0)
+            return null;
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            // Read to the end even after Ctrl+C: the summary still says how the books stand.
+            var books = BotBooks.ReadAsync(options, accounts, CancellationToken.None).GetAwaiter().GetResult();
+            if (books.Escrow == 0 || clock.Elapsed >= wait || stop.IsCancellationRequested)
+            {
+                foreach (var problem in books.Problems)
+                    progress.WriteLine("books: " + problem);
+                return books;
+            }
+            progress.WriteLine($"[{clock.Elapsed:hh\\:mm\\:ss}] {books.Escrow} still in escrow on the bots' accounts; waiting for the server to release it");
+            stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(5));
         }
     }
 

@@ -8,7 +8,7 @@ namespace Mortival.Cli.Bot;
 internal readonly record struct BotSeeds(int Aim, int Link, int Host)
 {
     // One tag a stream, so the three seeds of a bot never coincide by construction.
-    private const int AimStream = 1, LinkStream = 2, HostStream = 3;
+    private const int AimStream = 1, LinkStream = 2, HostStream = 3, ChaosStream = 4;
 
     /// <summary>The seeds of bot <paramref name="index"/> of a run seeded with <paramref name="runSeed"/> whose
     /// link shapes are seeded with <paramref name="linkSeed"/>.</summary>
@@ -16,6 +16,12 @@ internal readonly record struct BotSeeds(int Aim, int Link, int Host)
         Mix(AimStream, runSeed, index),
         Mix(LinkStream, linkSeed, runSeed, index),
         Mix(HostStream, runSeed, index));
+
+    /// <summary>The seed of the run's chaos: which bots misbehave, and when and how long each time.</summary>
+    public static int Chaos(int runSeed) => Mix(ChaosStream, runSeed);
+
+    /// <summary>The seed of bot <paramref name="index"/>'s own chaos draws.</summary>
+    public static int Chaos(int runSeed, int index) => Mix(ChaosStream, runSeed, index);
 
     // SplitMix64's finaliser over each value in turn.
     private static int Mix(params ReadOnlySpan<int> values)

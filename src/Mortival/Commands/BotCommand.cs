@@ -6,9 +6,12 @@ using Mortival.Realtime.Transports;
 namespace Mortival.Cli.Commands;
 
 /// <summary>
-/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--stop-after S] [--latency MS --jitter MS --loss P] [--json]</c>:
-/// N headless clients in this process playing the real game against each other; a summary at the end (or on
-/// Ctrl+C, or at --stop-after), exit code 1 when a match disagreed (or, with --stop-after, none began).
+/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--stop-after S] [--latency MS --jitter MS --loss P] [--chaos P] [--json]</c>:
+/// N headless clients in this process playing the real game against each other (with --chaos, a share of them
+/// misbehaving once a match); a summary at the end (or on Ctrl+C, or at --stop-after) with the game server's books
+/// of their accounts, exit code 1 on an unfair outcome: a match both finished that disagreed, one who stayed that
+/// named another winner than the scores, stakes left in escrow or books that do not hold (or, with --stop-after,
+/// no match began).
 /// </summary>
 internal static class BotCommand
 {
@@ -47,6 +50,20 @@ internal static class BotCommand
             else if (prefix != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PasswordVariable)))
                 r.AddError($"--accounts needs the accounts' password in ${PasswordVariable} (not on the command line, where others can read it).");
         });
+        var chaos = new Option<double>("--chaos")
+        {
+            HelpName = "P",
+            Description = "Share of the bots, 0 to 1, that misbehave once a match, each way in turn (seeded by --seed): exit mid-match, "
+                + "vanish mid-match, lose the network for 2-8 s mid-match or before the start, close the ready popup, leave before the opponent accepts.",
+        };
+        chaos.Validators.Add(r => { if (r.GetValueOrDefault<double>() is < 0 or > 1 || double.IsNaN(r.GetValueOrDefault<double>())) r.AddError("--chaos must be between 0 and 1."); });
+        var escrowWait = new Option<int>("--escrow-wait")
+        {
+            HelpName = "SECONDS",
+            Description = "At the end, wait at most this long for the game server to release the stakes still in escrow before reading its books.",
+            DefaultValueFactory = _ => 240,
+        };
+        escrowWait.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--escrow-wait must be 0 or more."); });
         var verbose = new Option<bool>("--verbose") { Description = "Every log line of the clients on standard error, not only warnings and errors." };
         var json = new Option<bool>("--json") { Description = "End with the summary as one JSON object on the last line of standard output." };
         count.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--count must be at least 1."); });
@@ -64,7 +81,8 @@ internal static class BotCommand
         });
         var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
         {
-            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, stopAfter, accounts, verbose, json, certificate,
+            server, relay, count, matches, latency, jitter, loss, threads, seed, duration, stopAfter, accounts, verbose, json, certificate, chaos,
+            escrowWait,
         };
         command.Validators.Add(r =>
         {
@@ -81,6 +99,8 @@ internal static class BotCommand
                 Seed = parse.GetValue(seed),
                 ServerCertificate = ServerCertificateOption.Load(parse.GetValue(certificate)),
                 StopAfter = parse.GetValue(stopAfter) is { } limit ? TimeSpan.FromSeconds(limit) : null,
+                Chaos = parse.GetValue(chaos),
+                EscrowWait = TimeSpan.FromSeconds(parse.GetValue(escrowWait)),
             };
             if (parse.GetValue(accounts) is { } prefix)
                 options = options with { NamePrefix = prefix, Password = Environment.GetEnvironmentVariable(PasswordVariable)! };
@@ -102,10 +122,11 @@ internal static class BotCommand
         Console.WriteLine(summary.ToText());
         if (options.Json)
             Console.WriteLine(summary.ToJson());
-        // Stopped by its time limit, a run leaves its last matches open: what ended must agree, and a match must have begun.
+        // Stopped by its time limit, a run leaves its last matches open (and their stakes in escrow): what ended must
+        // agree, and a match must have begun. With chaos, a client that left holds its match as pending by design.
         var ok = options.StopAfter is null
-            ? summary.Matches > 0 && summary.AllAgreed
-            : summary.ClientsInMatch > 0 && summary.PlayedOutAgreed;
+            ? summary.Matches > 0 && summary.Fair && (options.Chaos > 0 || summary.Pending == 0)
+            : summary.ClientsInMatch > 0 && summary.PlayedOutAgreed && summary.StayerWrong == 0 && summary.LedgerOk != false;
         return ok ? 0 : 1;
     }
 

@@ -117,6 +117,38 @@ public sealed class UdpLinkShaperTests(Xunit.Abstractions.ITestOutputHelper outp
     }
 
     [Fact]
+    public void An_offline_link_drops_every_datagram_both_ways_and_carries_them_again_once_back()
+    {
+        using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        echo.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        using var shaper = new UdpLinkShaper((IPEndPoint)echo.LocalEndPoint!, new LinkShape());
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var buffer = new byte[16];
+
+        client.SendTo(BitConverter.GetBytes(1), shaper.LocalEndPoint);
+        Assert.True(echo.Poll(2_000_000, SelectMode.SelectRead), "the first datagram did not reach the echo");
+        var (_, relaySide) = ReceiveFrom(echo, buffer);
+
+        shaper.Offline = true;
+        client.SendTo(BitConverter.GetBytes(2), shaper.LocalEndPoint);
+        Assert.False(echo.Poll(300_000, SelectMode.SelectRead), "a datagram went out while offline");
+        echo.SendTo(BitConverter.GetBytes(-2), relaySide);
+        Assert.False(client.Poll(300_000, SelectMode.SelectRead), "a datagram came in while offline");
+
+        shaper.Offline = false;
+        client.SendTo(BitConverter.GetBytes(3), shaper.LocalEndPoint);
+        Assert.True(echo.Poll(2_000_000, SelectMode.SelectRead), "nothing went out once back");
+        var (n, from) = ReceiveFrom(echo, buffer);
+        Assert.Equal(3, BitConverter.ToInt32(buffer, 0));
+        echo.SendTo(buffer.AsSpan(0, n), from);
+        var back = new List<int>();
+        Collect(client, shaper.LocalEndPoint, buffer, back, 500_000);
+        Assert.Equal([3], back);
+        Assert.Equal(2, shaper.Dropped);
+    }
+
+    [Fact]
     public void Hundreds_of_shaped_links_share_a_few_threads_and_each_still_delivers_after_its_latency()
     {
         // Six echo sockets: the 300 datagrams land within a few milliseconds, more than one socket's default
