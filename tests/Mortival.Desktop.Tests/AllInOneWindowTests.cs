@@ -125,7 +125,13 @@ public sealed class AllInOneWindowTests : IDisposable
         var pid = int.Parse(await Xdotool.RunAsync(display, auth, "getwindowpid", windows[^1]));
         foreach (var window in windows)
             XWindowClose.Send(display, auth, long.Parse(window));
-        Assert.Equal(0, await run.WaitForExitAsync(TimeSpan.FromSeconds(20)));
+        // A bot whose match has started plays it out and reports before the process ends (the two bare commands'
+        // bots may have met): then the wait is that match's longest life, which the bot says as it closes.
+        var exited = run.WaitForExitAsync(TimeSpan.FromSeconds(180));
+        await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(exited.IsCompleted || run.Output.Contains("The bot plays out its match under way", StringComparison.Ordinal),
+            $"mortival did not exit within 20 s:\n{run.Output}");
+        Assert.Equal(0, await exited);
         Assert.Throws<ArgumentException>(() => Process.GetProcessById(pid));
     }
 

@@ -46,8 +46,10 @@ public sealed class InterfaceWindowTests : IDisposable
     private async Task<PngImage> ShotAsync(string screen)
     {
         var file = Path.Combine(_dir, $"{screen}.png");
+        // Frames run at a fixed step: 1,100 land after the result (the finish waits up to 3 s for the preview's rival,
+        // who sends no finish) and before the preview's next match.
         var run = await DemoRun.StartAsync(["demo", "--level", "Level01", "--autoplay", "--show", screen, "--screenshot", file,
-            "--frames", 980.ToString(CultureInfo.InvariantCulture)], (1280, 720));
+            "--frames", 1100.ToString(CultureInfo.InvariantCulture)], (1280, 720));
         Assert.True(run.ExitCode == 0 && File.Exists(file), $"mortival demo --show {screen} exited with {run.ExitCode}:\n{run.Output}");
         return PngImage.Load(file);
     }
