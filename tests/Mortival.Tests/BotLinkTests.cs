@@ -48,6 +48,15 @@ public sealed class BotLinkTests : IAsyncLifetime
         Assert.Equal("failed ConnectionFailed", ends[0]);
         Assert.Equal("connected", ends[^1]);
         Assert.Equal(ends.Count, made);
+        // On and able to play: it opens a room.
+        Assert.True(client.CreateRoom("bot-room", new RoomOptions { MaxPlayers = 2 }));
+        var joined = Stopwatch.StartNew();
+        while (!client.InRoom && client.State != ClientState.Disconnected && joined.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            client.Service();
+            Thread.Sleep(5);
+        }
+        Assert.True(client.InRoom, $"not in the room: {client.State}");
     }
 
     // The first link seed whose way out drops its first n datagrams (the shaper draws the loss, then the delay, for
