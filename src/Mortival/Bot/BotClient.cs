@@ -85,12 +85,7 @@ internal sealed class BotClient : IDisposable
         _misbehaved = misbehaved ?? (_ => { });
         // Every second bot plays in the drag mode, the others with the joystick and the shoot button.
         _drag = index % 2 == 1 ? new BotDrag(_random) : null;
-        var shape = options.Shape with { Seed = seeds.Link };
-        var cuttable = _chaos != null;
-        // Manual mode: the transport runs only when the client's frame polls it, so a thousand clients need no
-        // thousand network threads.
-        _realtime = new RealtimeClient(() => _transport = new UdpClientTransport(options.Relay.Host, options.Relay.Port, manualMode: true,
-            shape: shape.IsNone ? null : shape, cuttable: cuttable));
+        _realtime = new RealtimeClient(Link(options.Relay, options.Shape, seeds.Link, cuttable: _chaos != null, t => _transport = t));
         _clockRate = options.ClockRate;
         _deviceClock = _clockRate == 1 ? null : new ManualClock();
         _host = new HeadlessHost(seed: seeds.Host, log: log, clock: _deviceClock);
@@ -110,6 +105,26 @@ internal sealed class BotClient : IDisposable
             LoginScene.Register(_host.World);
             _host.World.LoadScene(LoginScene.Name);
         });
+    }
+
+    /// <summary>
+    /// The transports of a bot's connections to <paramref name="relay"/>, each through its own shaped link (of
+    /// <paramref name="shape"/>, seeded from <paramref name="linkSeed"/> and the connection's number), handed to
+    /// <paramref name="made"/> as they are made. Manual mode: a transport runs only when the client's frame polls
+    /// it, so a thousand clients need no thousand network threads.
+    /// </summary>
+    internal static Func<IClientTransport> Link(RelayAddress relay, LinkShape shape, int linkSeed, bool cuttable,
+        Action<UdpClientTransport> made)
+    {
+        var connections = 0;
+        return () =>
+        {
+            var connection = shape with { Seed = BotSeeds.Connection(linkSeed, connections++) };
+            var transport = new UdpClientTransport(relay.Host, relay.Port, manualMode: true,
+                shape: connection.IsNone ? null : connection, cuttable: cuttable);
+            made(transport);
+            return transport;
+        };
     }
 
     public int Index { get; }

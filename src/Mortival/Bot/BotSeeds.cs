@@ -17,6 +17,11 @@ internal readonly record struct BotSeeds(int Aim, int Link, int Host)
         Mix(LinkStream, linkSeed, runSeed, index),
         Mix(HostStream, runSeed, index));
 
+    /// <summary>The seed of the link shape of connection <paramref name="connection"/> (0 for the first) of a bot
+    /// whose link seed is <paramref name="link"/>. Each connection draws its own losses: a connection that reused
+    /// the first one's draws would meet the same drops every time, and a connect they defeat would fail for good.</summary>
+    public static int Connection(int link, int connection) => connection == 0 ? link : Mix(LinkStream, link, connection);
+
     /// <summary>The seed of the run's chaos: which bots misbehave, and when and how long each time.</summary>
     public static int Chaos(int runSeed) => Mix(ChaosStream, runSeed);
 
