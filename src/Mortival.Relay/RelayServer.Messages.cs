@@ -302,11 +302,12 @@ public sealed partial class RelayServer
         var name = r.ReadString();
         var actorId = r.ReadInt32();
         var token = r.ReadUInt64();
-        if (!r.IsCompleteAndValid)
+        var lastBuffered = r.ReadInt64();
+        if (!r.IsCompleteAndValid || lastBuffered < 0)
             return Violation.Malformed;
         if (RefuseEntry(connection, RoomOperation.Rejoin, propertiesFit: true) is { } refused)
             return refused;
-        Route(connection, new RoomRequest(RoomOperation.Rejoin, name, []) { ActorId = actorId, Token = token });
+        Route(connection, new RoomRequest(RoomOperation.Rejoin, name, []) { ActorId = actorId, Token = token, LastBuffered = lastBuffered });
         return Violation.None;
     }
 
@@ -322,7 +323,7 @@ public sealed partial class RelayServer
             SendFailure(connection, RoomOperation.Rejoin, RoomError.InvalidRequest, "That member cannot rejoin.");
             return;
         }
-        Reactivate(connection, room, actor);
+        Reactivate(connection, room, actor, request.LastBuffered);
     }
 
     private Violation OnLeave(RelayConnection connection, RelayRoom room, RelayActor actor, ref PacketReader r)
@@ -444,19 +445,23 @@ public sealed partial class RelayServer
             return Violation.Stale;
         var body = message[bodyStart..];
         var timestamp = ServerClock;
-        if (target is CallTarget.AllBuffered or CallTarget.OthersBuffered)
+        long sequence = 0;
+        if (target is CallTarget.AllBuffered or CallTarget.OthersBuffered or CallTarget.AllBufferedViaRelay)
         {
             if (room.Buffered.Count >= _options.MaxBufferedCalls)
                 return Violation.ViewLimit;
-            room.Buffered.Add(new BufferedCall(++room.BufferSequence, timestamp, actor.Id, viewId, body.ToArray()));
+            sequence = ++room.BufferSequence;
+            room.Buffered.Add(new BufferedCall(sequence, timestamp, actor.Id, viewId, body.ToArray()));
         }
         var w = _writer.Begin(MessageType.CallForward);
+        // A buffered call's place in the room's buffer: a member that rejoins says the last it was given.
+        w.WriteInt64(sequence);
         w.WriteInt32(timestamp);
         w.WriteInt32(actor.Id);
         w.WriteInt32(viewId);
         w.WriteBytes(body);
-        // Calls to All are run by the sender itself when sent, so only AllViaRelay comes back to the sender.
-        Broadcast(room, target == CallTarget.AllViaRelay ? null : actor);
+        // Calls to All are run by the sender itself when sent, so only the calls via the relay come back to the sender.
+        Broadcast(room, target is CallTarget.AllViaRelay or CallTarget.AllBufferedViaRelay ? null : actor);
         return Violation.None;
     }
 

@@ -79,9 +79,12 @@ public sealed partial class RelayServer
         Seat(connection, room, actor, isRejoin: false, sinceSequence: 0);
     }
 
-    private void Reactivate(RelayConnection connection, RelayRoom room, RelayActor actor)
+    // A member back on a new connection is replayed the buffered calls after the last one it says it was given,
+    // not after the buffer's end when its link died: calls sent to a dead link before the relay noticed (or to the
+    // old connection of a quick rejoin) never arrived.
+    private void Reactivate(RelayConnection connection, RelayRoom room, RelayActor actor, long lastBuffered)
     {
-        var since = actor.IsInactive ? actor.InactiveAtSequence : room.BufferSequence;
+        var since = Math.Min(lastBuffered, room.BufferSequence);
         if (actor.Connection is { } old)
         {
             // The old connection has not timed out yet; the rejoin takes its place.
@@ -120,7 +123,6 @@ public sealed partial class RelayServer
         }
         actor.Connection = null;
         actor.InactiveSince = _time.Milliseconds;
-        actor.InactiveAtSequence = room.BufferSequence;
         var w = _writer.Begin(MessageType.PlayerActivity);
         w.WriteInt32(actor.Id);
         w.WriteBool(true);
@@ -238,6 +240,7 @@ public sealed partial class RelayServer
         w.WriteUInt16((ushort)replay.Count);
         foreach (var call in replay)
         {
+            w.WriteInt64(call.Sequence);
             w.WriteInt32(call.Timestamp);
             w.WriteInt32(call.Sender);
             w.WriteInt32(call.ViewId);

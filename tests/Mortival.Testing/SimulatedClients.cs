@@ -66,13 +66,22 @@ public sealed class SimulatedClients : IDisposable
     /// <summary>Steps <paramref name="host"/> no more, as if its app was closed.</summary>
     public void Remove(HeadlessHost host) => _hosts.RemoveAll(e => e.Host == host);
 
+    // Each realtime client's current connection.
+    private readonly Dictionary<RealtimeClient, IClientTransport> _links = new();
+
     /// <summary>A realtime client of the relay (serviced by the game's network pump inside its host's frames).</summary>
     public RealtimeClient NewRealtimeClient()
     {
-        var client = _relay.NewRealtimeClient();
+        RealtimeClient? client = null;
+        client = _relay.NewRealtimeClient(transport => _links[client!] = transport);
         _clients.Add(client);
         return client;
     }
+
+    /// <summary>Takes the link of <paramref name="client"/>'s current connection down or back up, without a word
+    /// to either side (in-memory only): the relay goes on sending to it until the client comes back on a new one.</summary>
+    public void SetLinkOffline(RealtimeClient client, bool offline) =>
+        ((InMemoryClientTransport)_links[client]).Offline = offline;
 
     /// <summary>Steps no frame of <paramref name="host"/> for the next <paramref name="milliseconds"/>, as if the
     /// app stalled: its messages wait until it runs again.</summary>

@@ -106,7 +106,7 @@ public class QXShootHandler : Component
             return;
         Log.Info($"[QXShootHandler] head shot on \"{zombie.Name}\" of \"{slot.Name}\" (view {zombieView.ViewID})");
         Effects()?.AddZombieDeathEffect(zombie, HeadPosition(zombie, hit), true, true);
-        slot.View.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.AllViaServer, zombieView.ViewID);
+        slot.View.RPC(nameof(QXZombieSpawn.DeathRPC), RpcTarget.AllBufferedViaServer, zombieView.ViewID);
     }
 
     // The screen point's head hit: the slot's time-stamped claim, then the kill shown while it is decided.

@@ -75,10 +75,10 @@ public class QXZombieSpawn : QXNetworkEntity
     // ---- kill side -----------------------------------------------------------------------------------------
 
     /// <summary>The kill call of a crosshair head hit: every client credits the sender and ends the slot. The call
-    /// travels through the room, so competing calls come in one order everywhere; the shooter, once its own call
-    /// is back and credited, leaves it buffered in the room for a client that is away and rejoins (every client
-    /// that has it already drops the repeat for the ended slot). A slot this client has claimed waits for its
-    /// claim's decision instead, which credits one player on both clients.</summary>
+    /// travels through the room, so competing calls come in one order everywhere, and stays buffered there: a
+    /// client whose link died before it was given the call (the shooter's own, on its way back, too) gets it when
+    /// it rejoins, in the same order. A slot this client has claimed waits for its claim's decision instead, which
+    /// credits one player on both clients.</summary>
     [NetRpc]
     public void DeathRPC(int viewId, NetMessageInfo info)
     {
@@ -121,8 +121,6 @@ public class QXZombieSpawn : QXNetworkEntity
             CreditOpponent(gm.OppPlayer, effHandler, effect);
         }
         End(own ? GetNetworkTypeString() : OtherNetworkType());
-        if (own)
-            View?.RPC(nameof(DeathRPC), RpcTarget.AllBuffered, viewId);
     }
 
     /// <summary>The time-stamped claim of this client (the screen-point shot).</summary>

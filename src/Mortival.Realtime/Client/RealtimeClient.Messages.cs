@@ -307,10 +307,10 @@ public sealed partial class RealtimeClient
             if (!_views.ContainsKey(view.Id))
                 existing.Add(view);
         }
-        var buffered = new List<(int Ts, int Sender, int View, string Method, object?[] Args)>();
+        var buffered = new List<(long Sequence, int Ts, int Sender, int View, string Method, object?[] Args)>();
         int bufferedCount = r.ReadUInt16();
         for (var i = 0; i < bufferedCount && !r.Failed; i++)
-            buffered.Add((r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadString(), r.ReadValues()));
+            buffered.Add((r.ReadInt64(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadString(), r.ReadValues()));
         if (r.Failed)
         {
             // The relay never sends this; treat it as a failed join rather than a half-built room.
@@ -320,6 +320,8 @@ public sealed partial class RealtimeClient
         }
 
         _room = room;
+        if (!sameRoom)
+            _lastBuffered = 0;
         _lastRoomName = name;
         _lastActorId = actor;
         _rejoinToken = token;
@@ -343,6 +345,7 @@ public sealed partial class RealtimeClient
         {
             if (_state != ClientState.InRoom)
                 return true;
+            _lastBuffered = Math.Max(_lastBuffered, call.Sequence);
             DeliverCall(call.Ts, call.Sender, call.View, call.Method, call.Args);
         }
         return true;
@@ -465,12 +468,16 @@ public sealed partial class RealtimeClient
 
     private bool OnCall(ref PacketReader r)
     {
+        var sequence = r.ReadInt64();
         var timestamp = r.ReadInt32();
         var sender = r.ReadInt32();
         var viewId = r.ReadInt32();
         var method = r.ReadString();
         var args = r.ReadValues();
-        return r.IsCompleteAndValid && DeliverCall(timestamp, sender, viewId, method, args);
+        if (!r.IsCompleteAndValid)
+            return false;
+        _lastBuffered = Math.Max(_lastBuffered, sequence);
+        return DeliverCall(timestamp, sender, viewId, method, args);
     }
 
     private bool DeliverCall(int timestamp, int sender, int viewId, string method, object?[] args)

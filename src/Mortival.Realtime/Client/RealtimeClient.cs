@@ -39,6 +39,8 @@ public sealed partial class RealtimeClient : IDisposable
     private RealtimeRoom? _room;
     private string? _lastRoomName;
     private int _lastActorId;
+    // The last buffered call of the room this client was given: a rejoin asks for the ones after it.
+    private long _lastBuffered;
     private ulong _rejoinToken;
     private int _nextViewSerial = 1;
     private int _clockSampleTotal;
@@ -608,6 +610,7 @@ public sealed partial class RealtimeClient : IDisposable
         w.WriteString(_lastRoomName!);
         w.WriteInt32(_lastActorId);
         w.WriteUInt64(_rejoinToken);
+        w.WriteInt64(_lastBuffered);
         SendReliable();
         _state = ClientState.Joining;
     }

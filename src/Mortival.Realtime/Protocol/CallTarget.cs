@@ -19,4 +19,8 @@ public enum CallTarget : byte
     /// sender runs its own call only when the relay passes it back, so competing calls are seen in one order
     /// everywhere.</summary>
     AllViaRelay = 4,
+
+    /// <summary>Like <see cref="AllViaRelay"/>, and the room keeps the call for clients that join later: a sender
+    /// whose link died before the call came back gets it on its rejoin.</summary>
+    AllBufferedViaRelay = 5,
 }

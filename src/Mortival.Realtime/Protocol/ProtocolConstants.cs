@@ -4,7 +4,7 @@ namespace Mortival.Realtime.Protocol;
 public static class ProtocolConstants
 {
     /// <summary>Version sent in the handshake; the relay refuses other versions.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
 
     /// <summary>Key of the transport-level connection request.</summary>
     public const string ConnectionKey = "mortival-relay";

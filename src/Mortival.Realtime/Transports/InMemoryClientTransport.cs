@@ -20,6 +20,16 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     internal long LastSequencedToClient;
 
+    /// <summary>While set, the link is down: nothing gets through either way, a close notice neither, and the server
+    /// keeps the connection until told otherwise (as a relay does until its time-out).</summary>
+    public bool Offline
+    {
+        get { lock (_network.Lock) return _offline; }
+        set { lock (_network.Lock) _offline = value; }
+    }
+
+    private bool _offline;
+
     /// <summary>The id the server knows this connection by (0 when not connected).</summary>
     public int ConnectionId => _connectionId;
 
@@ -30,7 +40,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         {
             if (_connectionId != 0)
                 return;
-            _connectionId = _network.Attach(this);
+            _connectionId = _offline ? 0 : _network.Attach(this);
             var arrival = _network.Now + _network.LatencyMs;
             if (_connectionId == 0)
             {
@@ -53,7 +63,7 @@ public sealed class InMemoryClientTransport : IClientTransport
     {
         lock (_network.Lock)
         {
-            if (_open && _network.Server is { IsRunning: true } server)
+            if (_open && !_offline && _network.Server is { IsRunning: true } server)
                 _network.Post(server.Inbox, _connectionId, message, delivery, ref _lastReliableToServer, ref _lastSequencedToServer);
         }
     }
@@ -61,10 +71,17 @@ public sealed class InMemoryClientTransport : IClientTransport
     /// <inheritdoc />
     public void Poll(IClientTransportHandler handler)
     {
+        bool offline;
         lock (_network.Lock)
+        {
             _inbox.TakeDue(_network.Now, _due);
+            offline = _offline;
+        }
         foreach (var item in _due)
         {
+            // What arrives while the link is down is lost with it.
+            if (offline && item.Kind == InMemoryEventKind.Message)
+                continue;
             switch (item.Kind)
             {
                 case InMemoryEventKind.Connected:
@@ -100,9 +117,13 @@ public sealed class InMemoryClientTransport : IClientTransport
             if (!_open)
                 return;
             _open = false;
-            _network.Detach(_connectionId);
             _inbox.Clear();
             _inbox.Add(new InMemoryEvent(InMemoryEventKind.Disconnected, _connectionId, null, default, 0, local), _network.Now, _network.NextSequence());
+            // Offline, the close notice is lost: the server keeps the connection, sending into the void, until it
+            // closes it itself.
+            if (_offline)
+                return;
+            _network.Detach(_connectionId);
             _network.Server?.Inbox.Add(new InMemoryEvent(InMemoryEventKind.Disconnected, _connectionId, null, default, 0, remote),
                 _network.ArrivalTime(ref _lastReliableToServer, true), _network.NextSequence());
         }

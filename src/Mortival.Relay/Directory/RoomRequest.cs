@@ -31,4 +31,7 @@ internal sealed class RoomRequest(RoomOperation operation, string name, List<Key
     // A rejoin's member.
     public int ActorId { get; init; }
     public ulong Token { get; init; }
+
+    /// <summary>The sequence of the last buffered call the member was given: the rejoin replays those after it.</summary>
+    public long LastBuffered { get; init; }
 }

@@ -14,7 +14,4 @@ internal sealed class RelayActor(int id, string nickname, string userId, ulong t
     public RelayConnection? Connection { get; set; }
     public bool IsInactive => Connection is null;
     public long InactiveSince { get; set; }
-
-    /// <summary>Buffered-call sequence when it went inactive: a rejoin replays only what was buffered after.</summary>
-    public long InactiveAtSequence { get; set; }
 }

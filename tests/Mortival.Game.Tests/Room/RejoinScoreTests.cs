@@ -64,6 +64,60 @@ public sealed class RejoinScoreTests
         Assert.Equal([], scores.Backwards);
     }
 
+    public enum Killer { Stayer, Gone }
+
+    [Theory]
+    // who kills; its control mode (true: joystick and shoot button, false: drag surface)
+    [InlineData(Killer.Stayer, true)]
+    [InlineData(Killer.Gone, false)]
+    public void A_kill_call_lost_with_a_dead_link_before_the_relay_noticed_counts_once_on_both_after_the_rejoin(Killer killer, bool joystick)
+    {
+        using var r = new RoomClients(level: Level);
+        var (gone, stayer) = (r.Other, r.Master);
+        var shooter = killer == Killer.Stayer ? stayer : gone;
+        shooter.Run(() => GameConfig.JoystickControl = joystick);
+        r.PlayToStart(search: false);
+        var scores = new ScoreWatch(r.Pair);
+        void Until(Func<bool> condition, string what, long maxMs = 10_000) => r.RunUntil(() => scores.Sample() && condition(), what, maxMs);
+        void For(long ms) => r.Sim.RunUntil(() => !scores.Sample(), ms);
+        void LinkDown(bool down)
+        {
+            // The link first, then the device's own view of it: the close the game sends is lost with the link.
+            r.Sim.SetLinkOffline(gone.Net.Client!, down);
+            r.SetOffline(gone, down);
+        }
+
+        Until(() => r.Pair.Both.All(c => r.Pair.Slot(c, 0).m_activeZombie.IsAlive()), "the first zombie on both");
+        For(300);
+        if (killer == Killer.Gone)
+        {
+            // Its call reaches the relay (40 ms one way); the link dies before the call is back (40 ms more).
+            Shoot(gone, 0, joystick);
+            Until(() => r.Pair.Slot(gone, 0).IsKillSent, "the gone one's kill call sent");
+            For(50);
+            LinkDown(true);
+            Until(() => r.Pair.Slot(stayer, 0).IsEnded, "the kill credited on the stayer");
+            Assert.Equal((0, 1), Counts(stayer, stayer));
+        }
+        else
+        {
+            // The relay has not noticed the dead link: it sends the kill call there, and it is lost.
+            LinkDown(true);
+            Shoot(stayer, 0, joystick);
+            Until(() => r.Pair.Slot(stayer, 0).IsEnded, "the kill credited on the stayer");
+        }
+        For(2_000);
+        Assert.Equal((0, 0), Counts(gone, stayer));
+        LinkDown(false);
+        Until(() => gone.Run(() => gone.Net.InRoom) && !RoomClients.Shown(gone, u => u.popupNetworkError), "rejoined");
+        var expected = killer == Killer.Stayer ? (1, 0) : (0, 1);
+        Until(() => Counts(gone, stayer) == expected, "the lost kill call counted on the rejoined client");
+        For(500);
+        foreach (var c in r.Pair.Both)
+            Assert.Equal(expected, Counts(c, stayer));
+        Assert.Equal([], scores.Backwards);
+    }
+
     // The stayer's and the other's points as client c counted them.
     private static (int Stayer, int Other) Counts(GameClient c, GameClient stayer) => c.Run(() =>
     {

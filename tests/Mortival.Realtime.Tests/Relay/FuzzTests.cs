@@ -21,7 +21,7 @@ public sealed class FuzzTests(ITestOutputHelper output)
         w.Begin(MessageType.CreateRoom).WriteString("fuzz");
         w.WriteByte(4); w.WriteByte(3); w.WriteInt32(1000); w.WriteInt32(0);
         w.WriteProperties(null); w.WriteProperties(null); Add();
-        w.Begin(MessageType.Rejoin).WriteString("r"); w.WriteInt32(1); w.WriteUInt64(5); Add();
+        w.Begin(MessageType.Rejoin).WriteString("r"); w.WriteInt32(1); w.WriteUInt64(5); w.WriteInt64(0); Add();
         w.Begin(MessageType.SetRoomProperties).WriteProperties(new Dictionary<string, object?> { ["#rt"] = 1, ["#id"] = "x" }); Add();
         w.Begin(MessageType.SetPlayerProperties).WriteInt32(1); w.WriteProperties(new Dictionary<string, object?> { ["score"] = 2 }); Add();
         w.Begin(MessageType.SetRoomFlags).WriteByte(0); Add();

@@ -1,3 +1,4 @@
+using Mortival.Realtime.Transports;
 using Mortival.Realtime.Protocol;
 using Mortival.Relay;
 using Mortival.Testing;
@@ -85,6 +86,51 @@ public sealed class ObjectScenarioTests
         Assert.Equal(new NetVector3(1, 0, 0), slotOnB.Position);
         Assert.False(slotOnB.IsMine);
         Assert.Null(b.Client.FindView(doomed.Id));
+    }
+
+    [Theory]
+    [MemberData(nameof(RelayHarness.Transports), MemberType = typeof(RelayHarness))]
+    public void A_member_back_from_a_dead_link_is_given_every_buffered_call_it_missed_and_none_twice(TransportKind kind)
+    {
+        using var h = new RelayHarness(kind, ThreeSeats);
+        var a = h.CreateRoom("a", "r", ThreePlayers);
+        var b = h.JoinRandom("b", shape: new LinkShape());
+        var onA = a.Client.RegisterSceneView(5);
+        var onB = b.Client.RegisterSceneView(5);
+        a.Record(onA);
+        b.Record(onB);
+        string[] Kills(TestClient c) => c.Calls.Select(call => (string)call.Arguments[0]!).ToArray();
+
+        Assert.True(onA.Call("Kill", CallTarget.AllBuffered, "before"));
+        // Buffered and via the relay: back to its sender too, in the relay's order.
+        Assert.True(onB.Call("Kill", CallTarget.AllBufferedViaRelay, "b's"));
+        h.PumpUntil(() => Kills(b).Length == 2 && Kills(a).Length == 2, "both given both calls");
+        Assert.Equal(["before", "b's"], Kills(b));
+
+        // b's link dies without a word; the relay goes on sending to it (it has not noticed) and the calls are lost.
+        h.SetOffline(b, true);
+        Assert.True(onA.Call("Kill", CallTarget.AllBuffered, "during 1"));
+        Assert.True(onA.Call("Kill", CallTarget.AllViaRelay, "unbuffered"));
+        Assert.True(onA.Call("Kill", CallTarget.AllBuffered, "during 2"));
+        h.PumpUntil(() => Kills(a).Length == 5, "a's calls through the relay");
+        h.Pump(200);
+        Assert.Equal(2, Kills(b).Length);
+        // b gives up on the link and comes back on a new connection before the relay's time-out.
+        b.Client.Disconnect();
+        Assert.True(b.Client.RejoinLastRoom());
+        h.PumpUntil(() => b.Client.InRoom && Kills(b).Length >= 4, "b back with the buffered calls it missed");
+        h.Pump(200);
+        Assert.Equal(["before", "b's", "during 1", "during 2"], Kills(b));
+        Assert.False(a.Saw("inactive 2"));
+
+        // A second, quick rejoin replays nothing b was given already.
+        b.Client.Disconnect();
+        Assert.True(b.Client.RejoinLastRoom());
+        h.PumpUntil(() => b.Client.InRoom, "b back again");
+        Assert.True(onA.Call("Kill", CallTarget.AllBuffered, "after"));
+        h.PumpUntil(() => Kills(b).Length >= 5, "b given the next call");
+        h.Pump(200);
+        Assert.Equal(["before", "b's", "during 1", "during 2", "after"], Kills(b));
     }
 
     [Theory]

@@ -65,12 +65,18 @@ public sealed class RelayHarness : IDisposable
     /// the caller.</summary>
     public ManualTimeSource? ManualTime => _manual;
 
-    /// <summary>A realtime client of this relay, on this harness's transport and clock; the caller services it.</summary>
-    public RealtimeClient NewRealtimeClient() => new(() => NewTransport(null), ClientTime);
+    /// <summary>A realtime client of this relay, on this harness's transport and clock; the caller services it.
+    /// Each connection's transport is handed to <paramref name="made"/> as it is made.</summary>
+    public RealtimeClient NewRealtimeClient(Action<IClientTransport>? made = null) => new(() =>
+    {
+        var transport = NewTransport(null);
+        made?.Invoke(transport);
+        return transport;
+    }, ClientTime);
 
     private IClientTransport NewTransport(LinkShape? shape) =>
         Kind == TransportKind.Memory ? _network!.CreateClientTransport()
-            : new UdpClientTransport(_host, _port, manualMode: false, shape: shape);
+            : new UdpClientTransport(_host, _port, manualMode: false, shape: shape, cuttable: shape != null);
 
     /// <summary>Services the in-process relay when it runs on the simulated clock (over UDP it has its own thread).</summary>
     public void ServiceRelay()
@@ -80,6 +86,23 @@ public sealed class RelayHarness : IDisposable
     }
 
     public IReadOnlyList<TestClient> Clients => _clients;
+
+    /// <summary>Takes the link of <paramref name="c"/>'s current connection down or back up (<see cref="SetOffline"/>
+    /// needs, over UDP, a client made with a shape, even an empty one).</summary>
+    public void SetOffline(TestClient c, bool offline)
+    {
+        switch (c.LastTransport)
+        {
+            case InMemoryClientTransport memory:
+                memory.Offline = offline;
+                break;
+            case UdpClientTransport { Shaper: { } shaper }:
+                shaper.Offline = offline;
+                break;
+            default:
+                throw new InvalidOperationException($"{c.Name} has no link that can be cut: give it a shape.");
+        }
+    }
 
     /// <summary>A new client; over UDP its link is made as bad as <paramref name="shape"/> when given.</summary>
     public TestClient NewClient(string name, LinkShape? shape = null) =>

@@ -68,6 +68,7 @@ internal sealed class NetworkCallChannel
             RpcTarget.Others => CallTarget.Others,
             RpcTarget.AllBuffered => CallTarget.AllBuffered,
             RpcTarget.AllViaServer => CallTarget.AllViaRelay,
+            RpcTarget.AllBufferedViaServer => CallTarget.AllBufferedViaRelay,
             _ => CallTarget.All,
         };
         if (!rt.Call(CallMethodKey, ct, wire))
