@@ -8,4 +8,6 @@ var root = new RootCommand("Mortival: a 90-second one-against-one zombie-shootin
 foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);
 DeepLinkCommand.AddTo(root, CommandCatalog.RunDefault);
-return await root.Parse(args).InvokeAsync();
+// Ctrl+C and SIGTERM cancel the command, which then has this long to end by itself (a bot run still reads the
+// books and prints its summary) before the process is ended for it.
+return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });

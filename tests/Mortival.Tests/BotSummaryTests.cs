@@ -10,13 +10,13 @@ public sealed class BotSummaryTests
 
     private static readonly Dictionary<string, (MatchReport[] Reports, bool Cut, int[] Expected)> Table = new()
     {
-        // matches, scoresEqual, winnerAgreed, settled, unpaired
-        ["both agree"] = ([Report("m", "a", 7, 5, "a-id"), Report("m", "b", 5, 7, "a-id")], false, [1, 1, 1, 1, 0]),
-        ["a score differs"] = ([Report("m", "a", 7, 5, "a-id"), Report("m", "b", 5, 6, "a-id")], false, [1, 0, 1, 1, 0]),
-        ["the winners differ"] = ([Report("m", "a", 6, 6, "null"), Report("m", "b", 6, 6, "b-id")], false, [1, 1, 0, 1, 0]),
-        ["one settlement failed"] = ([Report("m", "a", 3, 2, "a-id"), Report("m", "b", 2, 3, "a-id", settled: false)], false, [1, 1, 1, 0, 0]),
-        ["one report of a finished run"] = ([Report("m", "a", 3, 2, "a-id")], false, [1, 0, 0, 0, 1]),
-        ["one report of a run cut short"] = ([Report("m", "a", 3, 2, "a-id"), Report("n", "c", 1, 1, "null"), Report("n", "d", 1, 1, "null")], true, [1, 1, 1, 1, 1]),
+        // matches, scoresEqual, winnerAgreed, settled, unpaired, disagreements named in the log
+        ["both agree"] = ([Report("m", "a", 7, 5, "a-id"), Report("m", "b", 5, 7, "a-id")], false, [1, 1, 1, 1, 0, 0]),
+        ["a score differs"] = ([Report("m", "a", 7, 5, "a-id"), Report("m", "b", 5, 6, "a-id")], false, [1, 0, 1, 1, 0, 1]),
+        ["the winners differ"] = ([Report("m", "a", 6, 6, "null"), Report("m", "b", 6, 6, "b-id")], false, [1, 1, 0, 1, 0, 1]),
+        ["one settlement failed"] = ([Report("m", "a", 3, 2, "a-id"), Report("m", "b", 2, 3, "a-id", settled: false)], false, [1, 1, 1, 0, 0, 0]),
+        ["one report of a finished run"] = ([Report("m", "a", 3, 2, "a-id")], false, [1, 0, 0, 0, 1, 0]),
+        ["one report of a run cut short"] = ([Report("m", "a", 3, 2, "a-id"), Report("n", "c", 1, 1, "null"), Report("n", "d", 1, 1, "null")], true, [1, 1, 1, 1, 1, 0]),
     };
 
     public static TheoryData<string> Cases => [.. Table.Keys];
@@ -28,7 +28,7 @@ public sealed class BotSummaryTests
         var (reports, cut, expected) = Table[name];
         var s = BotSummary.From(reports, [1.0], [2.0], 60, 2, 30, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), 2, 2, 0, cut);
 
-        Assert.Equal(expected, new[] { s.Matches, s.ScoresEqual, s.WinnerAgreed, s.Settled, s.Unpaired });
+        Assert.Equal(expected, new[] { s.Matches, s.ScoresEqual, s.WinnerAgreed, s.Settled, s.Unpaired, s.Disagreements.Count });
         Assert.Equal(expected[0] == expected[1] && expected[0] == expected[2] && expected[0] == expected[3], s.AllAgreed);
     }
 

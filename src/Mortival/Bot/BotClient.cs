@@ -88,7 +88,7 @@ internal sealed class BotClient : IDisposable
         _realtime = new RealtimeClient(Link(options.Relay, options.Shape, seeds.Link, cuttable: _chaos != null, t => _transport = t));
         _clockRate = options.ClockRate;
         _deviceClock = _clockRate == 1 ? null : new ManualClock();
-        _host = new HeadlessHost(seed: seeds.Host, log: log, clock: _deviceClock);
+        _host = new HeadlessHost(seed: seeds.Host, log: new NamedLog(log, _account), clock: _deviceClock);
         _host.RethrowErrors = false;
         _host.Run(() =>
         {
@@ -182,7 +182,7 @@ internal sealed class BotClient : IDisposable
         _deviceClock?.Advance(dt * (double)_clockRate);
         _host.Step(dt);
         foreach (var error in _host.World.TakeErrors())
-            _host.Context.LogSink.Write(LogLevel.Error, $"[bot {_account}] {error.Where}: {error.Exception}");
+            _host.Context.LogSink.Write(LogLevel.Error, $"{error.Where}: {error.Exception}");
         if (!Done)
             _host.Run(() => Look(now, dt));
     }
@@ -209,6 +209,8 @@ internal sealed class BotClient : IDisposable
             keystroke();
             return;
         }
+        if (QXGameSyncManagerBase._i is not { IsGameStarted: true, IsGameFinished: false } && GaveUp(now))
+            return;
         if (world.ActiveScene == LoginScene.Name)
         {
             if (_windingDown)
@@ -262,8 +264,6 @@ internal sealed class BotClient : IDisposable
             return;
         }
         _leaving = false;
-        if (GaveUp(now))
-            return;
         Keys(0, 0);
         _drag?.Release();
         if (ui.popupReady is not { IsShown: true })
@@ -480,10 +480,12 @@ internal sealed class BotClient : IDisposable
         }
     }
 
-    // Held on one screen outside a match for too long: gives up, the client closed.
+    // Held on one screen outside a match for too long (the same scene and popups, the login scene's too): gives up,
+    // the client closed.
     private bool GaveUp(double now)
     {
-        var screen = string.Join(",", _host.World.FindAllActive<BasePopup>().Where(p => p.IsShown).Select(p => p.SceneObject.Name));
+        var screen = _host.World.ActiveScene + ": "
+            + string.Join(",", _host.World.FindAllActive<BasePopup>().Where(p => p.IsShown).Select(p => p.SceneObject.Name));
         if (screen != _screen)
         {
             (_screen, _screenSince) = (screen, now);
@@ -491,7 +493,7 @@ internal sealed class BotClient : IDisposable
         }
         if (now - _screenSince < StuckLimit)
             return false;
-        _host.Context.LogSink.Write(LogLevel.Warning, $"[bot {_account}] held for {StuckLimit:0} s on [{screen}]: closed");
+        _host.Context.LogSink.Write(LogLevel.Warning, $"held for {StuckLimit:0} s on [{screen}]: closed");
         Stuck = true;
         Done = true;
         InMatch = false;
@@ -615,4 +617,11 @@ internal sealed class BotClient : IDisposable
     private double Between(double min, double max) => min + _random.NextDouble() * (max - min);
 
     public void Dispose() => _realtime.Dispose();
+
+    // A client's log lines, each led by its account: a run's clients all write to one log.
+    private sealed class NamedLog(ILogSink log, string account) : ILogSink
+    {
+        public void Write(LogLevel level, string message) =>
+            log.Write(level, $"[bot {account}] {message}");
+    }
 }

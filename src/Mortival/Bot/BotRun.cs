@@ -59,6 +59,8 @@ internal static class BotRun
             var summary = BotSummary.From(reports.ToArray(), scheduler.FrameMs, scheduler.RoundTripMs, scheduler.Frames, scheduler.ClientSeconds, scheduler.MatchFramesPerSecond, cpu, wall.Elapsed, clients.Count,
                 clients.Count(c => c.ReachedMatch), clients.Sum(c => c.PendingRecords), cut, chaos.ToArray())
                 with { Rejoined = clients.Sum(c => c.Rejoined), Stuck = clients.Count(c => c.Stuck) };
+            foreach (var line in summary.Disagreements)
+                progress.WriteLine("disagreed: " + line);
             // A run cut short leaves its matches open by design: its books are read as they are.
             var books = Books(options, clients.Where(c => c.SignedIn).Select(c => c.Account).ToList(), cut ? TimeSpan.Zero : options.EscrowWait,
                 progress, stop);

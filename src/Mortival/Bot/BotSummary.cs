@@ -33,6 +33,9 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
     /// <summary>Times a client came back into its match after a network loss.</summary>
     public int Rejoined { get; init; }
 
+    /// <summary>What the two clients of each match that disagreed said, a line each, for the run's log.</summary>
+    public IReadOnlyList<string> Disagreements { get; init; } = [];
+
     /// <summary>Each misbehaviour done, by name, and how often.</summary>
     public IReadOnlyDictionary<string, int> Misbehaviours { get; init; } = new Dictionary<string, int>();
 
@@ -56,6 +59,7 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
     {
         int matches = 0, scores = 0, winner = 0, settled = 0, unpaired = 0, stayerWrong = 0;
         var skews = new List<double>();
+        var disagreements = new List<string>();
         chaos ??= [];
         var left = chaos.Where(e => e.Quit && e.MatchId != null).Select(e => e.MatchId!).ToHashSet();
         foreach (var match in reports.GroupBy(r => r.MatchId))
@@ -79,10 +83,13 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
                 continue;
             }
             var (a, b) = (pair[0], pair[1]);
-            if (a.PlayerScore == b.OpponentScore && a.OpponentScore == b.PlayerScore)
+            var sameScores = a.PlayerScore == b.OpponentScore && a.OpponentScore == b.PlayerScore;
+            if (sameScores)
                 scores++;
             if (a.WinnerId == b.WinnerId)
                 winner++;
+            if (!sameScores || a.WinnerId != b.WinnerId)
+                disagreements.Add($"match {match.Key}: {Said(a)}; {Said(b)}");
             if (a.Settled && b.Settled)
                 settled++;
             skews.Add(Math.Abs(a.StartedAtMs - b.StartedAtMs));
@@ -97,9 +104,12 @@ internal sealed record BotSummary(int Matches, int ScoresEqual, int WinnerAgreed
             // Left matches by id, and those left before any id was known one by one.
             Abandoned = left.Count + chaos.Count(e => e.Quit && e.MatchId == null),
             StayerWrong = stayerWrong,
+            Disagreements = disagreements,
             Misbehaviours = chaos.GroupBy(e => e.Kind).OrderBy(g => g.Key).ToDictionary(g => g.Key.ToString(), g => g.Count()),
         };
     }
+
+    private static string Said(MatchReport r) => $"{r.Account} {r.PlayerScore}:{r.OpponentScore}, winner {r.WinnerId}";
 
     // Whether a client reported the winner its own final scores give: itself, a draw ("null"), or its opponent.
     private static bool NamesWinnerOfScores(MatchReport r) =>
