@@ -7,10 +7,10 @@ namespace Mortival.Tests;
 /// <summary>
 /// <c>mortival bot --chaos 1</c> as a process against <c>mortival serve --settlement-grace 30</c>: six bots, each
 /// misbehaving in its match in another way (exit, vanish, network lost mid-match and before the start, the ready
-/// popup closed, leaving before the acceptance), half of them in the drag mode. The one who stayed names the winner
-/// of the scores, the books read over the API hold and name the escrow the store holds, and the exit code says
-/// whether anything ended unfairly (a match both finished that disagreed, a client held where it could not get on,
-/// stakes left in escrow). Its own class, so that it runs beside the other bot runs.
+/// popup closed, leaving before the acceptance), half of them in the drag mode. Everything ends fairly: every match
+/// both finished agreed and was settled, the one who stayed names the winner of the scores, no client is held where
+/// it could not get on, nothing is left in escrow (the store agrees) and the books read over the API hold; the exit
+/// code says so. Its own class, so that it runs beside the other bot runs.
 /// </summary>
 public sealed class BotChaosRunTests : IDisposable
 {
@@ -53,10 +53,12 @@ public sealed class BotChaosRunTests : IDisposable
         Assert.True(matches >= 1, json);
         Assert.Equal(0, summary.GetProperty("stayerWrong").GetInt32());
         Assert.True(summary.GetProperty("ledgerOk").GetBoolean(), output);
+        foreach (var agreed in (string[])["scoresEqual", "winnerAgreed", "settled"])
+            Assert.True(summary.GetProperty(agreed).GetInt32() == matches, $"{agreed} in {output}");
+        Assert.True(summary.GetProperty("stuck").GetInt32() == 0, output);
         var escrowLeft = summary.GetProperty("escrowLeft").GetDecimal();
-        var fair = escrowLeft == 0 && summary.GetProperty("stuck").GetInt32() == 0
-            && ((string[])["scoresEqual", "winnerAgreed", "settled"]).All(f => summary.GetProperty(f).GetInt32() == matches);
-        Assert.True(exit == (fair ? 0 : 1), output);
+        Assert.True(escrowLeft == 0, output);
+        Assert.True(exit == 0, output);
         Assert.Equal(0, await serve.StopAsync());
 
         // The escrow read over the API is the one the store holds: every bot account's open stakes.

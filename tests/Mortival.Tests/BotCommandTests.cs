@@ -5,10 +5,10 @@ using Mortival.Testing;
 namespace Mortival.Tests;
 
 /// <summary>
-/// <c>mortival serve</c> and <c>mortival bot</c> as processes: two bots sign up, take free tokens, meet in the
-/// relay and play whole matches through the real scenes; the game server's books and the bot's summary must agree.
-/// A match is 90 s of playing time, so the suite plays one (about two minutes);
-/// <c>MORTIVAL_BOT_MATCHES=3</c> plays more.
+/// <c>mortival serve</c> and <c>mortival bot</c> as processes: three bots sign up and take free tokens; two meet in
+/// the relay and play a whole match through the real scenes, the third finds nobody left to play once they are done
+/// and the run ends all the same; the game server's books and the bot's summary must agree.
+/// A match is 90 s of playing time, so the suite plays one (about two minutes).
 /// </summary>
 public sealed class BotCommandTests : IDisposable
 {
@@ -21,9 +21,9 @@ public sealed class BotCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_bots_play_settled_matches_that_both_report_alike_and_the_books_move_by_the_stakes()
+    public async Task Bots_play_settled_matches_that_both_report_alike_and_the_books_move_by_the_stakes()
     {
-        var matches = int.TryParse(Environment.GetEnvironmentVariable("MORTIVAL_BOT_MATCHES"), out var m) ? m : 1;
+        const int matches = 1;
         var db = Path.Combine(_data, "server.db");
         await using var serve = MortivalProcess.Start(_data, "serve", "--db", db, "--http", "http://127.0.0.1:0/api/",
             "--registry-port", "0", "--relay-port", "0");
@@ -33,7 +33,7 @@ public sealed class BotCommandTests : IDisposable
         int exit;
         string output;
         await using (var bot = MortivalProcess.Start(Path.Combine(_data, "bots"), "bot", "--server", api, "--relay", "127.0.0.1:" + relayPort,
-                         "--count", "2", "--matches", matches.ToString(), "--json"))
+                         "--count", "3", "--matches", matches.ToString(), "--json"))
         {
             exit = await bot.WaitForExitAsync(TimeSpan.FromSeconds(60 + 150 * matches));
             output = bot.Output;
@@ -53,7 +53,7 @@ public sealed class BotCommandTests : IDisposable
         // Closed on two reports that named the same winner (or both a draw): nothing disputed, nothing left open.
         Assert.Equal(0, Scalar(store, "SELECT count(*) FROM matches WHERE closed = 0 OR accepted_at IS NULL "
             + "OR outcome NOT IN ('won', 'draw') OR report1 IS NOT report2"));
-        Assert.Equal(2, Scalar(store, "SELECT count(*) FROM users"));
+        Assert.Equal(3, Scalar(store, "SELECT count(*) FROM users"));
         // Each account holds what the faucet gave it, plus the stake of every match it won, minus every one it lost.
         Assert.Equal(0, Scalar(store, """
             SELECT count(*) FROM users u WHERE u.deposit + u.wallet

@@ -170,7 +170,12 @@ public class QXTestPlayer : QXNetworkEntity
         if (_disagreementLogged || _disagreeingFor < ScoreDisagreementGrace)
             return;
         _disagreementLogged = true;
-        Log.Warning($"[QXTestPlayer] \"{ScoreKey}\" property of {m_pPlayer.NickName} reads {property}, this client credited {m_score}; the own count stands.");
+        var line = $"[QXTestPlayer] \"{ScoreKey}\" property of {m_pPlayer.NickName} reads {property}, this client credited {m_score}; the own count stands.";
+        // Behind the own count, a write is still on its way (a lossy link); ahead of it, a credit is missing here.
+        if (property < m_score)
+            Log.Info(line);
+        else
+            Log.Warning(line);
     }
 
     /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step.</summary>

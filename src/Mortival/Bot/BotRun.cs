@@ -42,6 +42,10 @@ internal static class BotRun
                 if (wall.Elapsed >= duration)
                     foreach (var c in clients)
                         c.StopAfterMatch = true;
+                // The last client still going has nobody left to play: it plays out a match under way and stops,
+                // rather than wait in its room for good.
+                if (clients.Count > 1 && clients.Count(c => !c.Done) == 1)
+                    clients.First(c => !c.Done).WindDown();
             }, null, 1000, 1000);
             using var winding = windDown.Register(() =>
             {
