@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -40,8 +39,7 @@ internal static class DeviceRegistryEndpoints
         if (deviceId.Length > MaxIdLength || appId.Length > MaxIdLength)
             return Refusal(StatusCodes.Status400BadRequest, $"device_id and app_id must have at most {MaxIdLength} characters.");
         var client = ClientLimits.AddressOf(http);
-        var cap = options.DevicesPerAddress <= 0
-            || options.ExemptLoopbackFromLimits && http.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address)
+        var cap = options.DevicesPerAddress <= 0 || ClientLimits.IsExempt(http, options.ExemptLoopbackFromLimits)
             ? int.MaxValue
             : options.DevicesPerAddress;
         var result = await store.UpsertDeviceAsync(deviceId, appId, client, cap, options.DeviceLifetime,
