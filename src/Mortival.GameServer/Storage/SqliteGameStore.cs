@@ -126,20 +126,8 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    private protected override async Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work)
-    {
-        var started = StoreOutage.Now();
-        try
-        {
-            var result = await Writer.RunAsync(work);
-            _outage.Succeeded(started);
-            return result;
-        }
-        catch (SqliteException ex) when (IsOutage(ex))
-        {
-            throw _outage.Failed(ex);
-        }
-    }
+    private protected override Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work) =>
+        _outage.RunAsync(() => Writer.RunAsync(work), IsOutage);
 
     /// <summary>
     /// The file cannot be used for now, whatever the statement: locked by another program past the busy timeout,
