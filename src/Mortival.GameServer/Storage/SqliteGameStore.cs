@@ -12,6 +12,9 @@ namespace Mortival.GameServer.Storage;
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
+    // The mode of the files the store makes: they hold password hashes and the ledger.
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private readonly string _databasePath;
     private SqliteWriter? _writer;
     private SqliteReadPool? _reads;
@@ -73,8 +76,6 @@ public sealed class SqliteGameStore : SqlGameStore
             SqliteSchema.LatestVersion);
         return Task.CompletedTask;
     }
-
-    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>
     /// A new database file is made empty and readable by this user only (0600) before SQLite opens it: it holds
