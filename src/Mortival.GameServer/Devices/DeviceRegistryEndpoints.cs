@@ -45,10 +45,7 @@ internal static class DeviceRegistryEndpoints
         var result = await store.UpsertDeviceAsync(deviceId, appId, client, cap, options.DeviceLifetime,
             options.TimeProvider.GetUtcNow());
         if (!result.Ok)
-        {
-            var refusal = Refusal(Reply.StatusFor(result.Failure.Kind), result.Failure.Message);
-            return result.Failure.RetryAfter is { } wait ? Reply.RetryAfter(refusal, wait) : refusal;
-        }
+            return Reply.RetryAfter(Refusal(Reply.StatusFor(result.Failure.Kind), result.Failure.Message), result.Failure.RetryAfter);
         return Results.Json(new DeviceReply(StatusCodes.Status200OK, new DeviceView(deviceId, appId), "Device updated."),
             Reply.Json);
     }
