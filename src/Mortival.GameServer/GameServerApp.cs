@@ -95,12 +95,7 @@ public static class GameServerApp
         });
         builder.Services.AddAuthorization();
         builder.Services.AddClientLimit(options.SignUpLimit, options.SignUpWindow, options.ExemptLoopbackFromLimits,
-            (http, wait) =>
-            {
-                Reply.SetRetryAfter(http.Response, wait);
-                return Reply.WriteAsync(http, StatusCodes.Status429TooManyRequests,
-                    "Too many sign-ups from your address; try again later.");
-            });
+            AccountEndpoints.RefuseSignUpRateAsync);
 
         var app = builder.Build();
         UseErrorEnvelopes(app);

@@ -12,4 +12,4 @@ namespace Mortival.Relay;
 /// <param name="ConnectionsRefused">New connections refused because their address had too many unfinished handshakes.</param>
 /// <param name="SeatHoldsRefused">Random joins sent to another relay without a seat held, their address holding as many as it may.</param>
 public sealed record RelayStats(int Connections, int Rooms, long MessagesReceived, long MessagesSent, long MessagesDropped,
-    long Violations, long ClientsDisconnected, long HandlerFaults, long ConnectionsRefused, long SeatHoldsRefused = 0);
+    long Violations, long ClientsDisconnected, long HandlerFaults, long ConnectionsRefused, long SeatHoldsRefused);

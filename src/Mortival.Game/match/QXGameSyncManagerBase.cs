@@ -235,8 +235,8 @@ public class QXGameSyncManagerBase : Component
     // after a reconnect).
     private float? SharedPlayingTime()
     {
-        if (QXNetWorkClassCaller.I?.m_nwRoomTimer is not { } timer || NetworkService.Of(Context).PreciseServerTimestamp == 0
-            || !NetworkService.Of(Context).InRoom)
+        var net = NetworkService.Of(Context);
+        if (QXNetWorkClassCaller.I?.m_nwRoomTimer is not { } timer || net.PreciseServerTimestamp == 0 || !net.InRoom)
             return null;
         return (float)((timer.PreciseRoomTimestamp - StartTimeStampOffset) / 1000.0);
     }

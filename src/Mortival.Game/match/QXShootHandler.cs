@@ -45,7 +45,8 @@ public class QXShootHandler : Component
     }
 
     /// <summary>The screen-point shot at <paramref name="pos"/> (pixels, with the depth kept as the world z). Its
-    /// head hit is the slot's time-stamped claim instead of the kill call.</summary>
+    /// head hit is the slot's time-stamped claim instead of the kill call. No control fires it now: a touch away
+    /// from the crosshair fires <see cref="Shoot"/>.</summary>
     public void TouchShoot(Vec3 pos)
     {
         if (!MagazineReady() || !QXNWGameManager.I.LocalPlayer.IsAlive() || !MatchRunning())

@@ -82,7 +82,7 @@ public sealed class DeepLinkChannel : IDisposable
                 // Connections are refused until Listen, so no other user can get in before the mode is set. (On
                 // Windows the per-user data folder's access list keeps others out.)
                 if (!OperatingSystem.IsWindows())
-                    File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    File.SetUnixFileMode(path, DataFolder.UserOnlyFile);
                 socket.Listen(MaxConnections);
             }
             catch

@@ -130,9 +130,8 @@ public sealed class LoopbackLoginListener : IDisposable
         var query = target.IndexOf('?');
         if ((query < 0 ? target : target[..query]) != "/" + LoginPath)
             return ("404 Not Found", Page("Nothing here."));
-        if (!TryReadReturn(target[(query + 1)..], out var token, out var state))
-            return ("400 Bad Request", Page("This is not a sign-in the game asked for."));
-        if (!CryptographicOperations.FixedTimeEquals(state, _state) || !IsListening
+        if (!TryReadReturn(target[(query + 1)..], out var token, out var state)
+            || !CryptographicOperations.FixedTimeEquals(state, _state) || !IsListening
             || Interlocked.Exchange(ref _taken, 1) != 0)
             return ("400 Bad Request", Page("This is not a sign-in the game asked for."));
         // One token per login: nothing more is taken on this port.

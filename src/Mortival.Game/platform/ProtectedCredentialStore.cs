@@ -77,8 +77,7 @@ public sealed class ProtectedCredentialStore
             aes.Encrypt(nonce, plain, file.AsSpan(s_magic.Length + NonceSize + TagSize),
                 file.AsSpan(s_magic.Length + NonceSize, TagSize), s_magic);
         CryptographicOperations.ZeroMemory(plain);
-        AtomicFile.WriteAllBytes(FilePath, file);
-        UserOnly(FilePath);
+        AtomicFile.WriteAllBytes(FilePath, file); // a new file each time, made readable by the user only
     }
 
     private void Load()

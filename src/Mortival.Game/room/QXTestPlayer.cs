@@ -29,15 +29,13 @@ public class QXTestPlayer : QXNetworkEntity
     public InfoUI? m_uiInfo;
     public DragMoveHandle? m_DragHandle;
 
-    // Both clients write the property of a player they credit, so an honest echo can lag a round trip behind the
-    // own count; only a disagreement that stands this long (seconds) is logged.
+    // Only the player's own client writes its "score" property, so an honest property can trail this client's count
+    // by a round trip; only a disagreement that stands this long (seconds) is logged.
     private const float ScoreDisagreementGrace = 1f;
 
-    // The "score" property value that disagrees with the own count, while one does; how long it has stood; whether
-    // it was logged.
+    // The "score" property value that disagrees with the own count, while one does, and how long it has stood.
     private int? _disagreeingScore;
     private float _disagreeingFor;
-    private bool _disagreementLogged;
 
     /// <summary>The player's account user name and id, decoded from the room nickname; the balance stays 0.</summary>
     public ZEPVelmorWalletUserShort m_zepUserInfo = new("", "", 0f);
@@ -164,12 +162,12 @@ public class QXTestPlayer : QXNetworkEntity
         {
             _disagreeingScore = property;
             _disagreeingFor = 0;
-            _disagreementLogged = false;
         }
+        var before = _disagreeingFor;
         _disagreeingFor += Time.DeltaTime;
-        if (_disagreementLogged || _disagreeingFor < ScoreDisagreementGrace)
+        // Logged once, on the frame the disagreement outlasts the grace.
+        if (before >= ScoreDisagreementGrace || _disagreeingFor < ScoreDisagreementGrace)
             return;
-        _disagreementLogged = true;
         var line = $"[QXTestPlayer] \"{ScoreKey}\" property of {m_pPlayer.NickName} reads {property}, this client credited {m_score}; the own count stands.";
         // Behind the own count, a write is still on its way (a lossy link); ahead of it, a credit is missing here.
         if (property < m_score)

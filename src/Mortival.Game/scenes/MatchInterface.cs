@@ -248,7 +248,7 @@ public static class MatchInterface
     // and a close button when it does not cover the stake.
     private static PopupCheckBalance CheckBalance(SceneObject canvas)
     {
-        var (popup, panel, checking, failed) = WagerPanel<PopupCheckBalance>(canvas, "Check balance", "STAKE", "Checking your balance");
+        var (popup, checking, failed) = WagerPanel<PopupCheckBalance>(canvas, "Check balance", "STAKE", "Checking your balance");
         Button(checking, "Close", UiSprites.Gray, Bottom, Vec2.Zero, new Vec2(240, 88), "CLOSE", 30).OnClick.AddListener(popup.Hide);
         var faucet = Button(failed, "Get VLM", UiSprites.Blue, Bottom, new Vec2(-140, 0), new Vec2(240, 88), "GET VLM", 30);
         faucet.OnClick.AddListener(popup.GetZEPTokenButtonClicked);
@@ -260,16 +260,16 @@ public static class MatchInterface
     // and failed alike, the way out is there.
     private static PopupSetupToken SetupToken(SceneObject canvas, QXUIHandler ui)
     {
-        var (popup, panel, checking, failed) = WagerPanel<PopupSetupToken>(canvas, "Setup token", "MATCH STAKE", "Registering the match");
-        popup.m_checkingText = panel.FindChild("Checking")!.FindChild("Text")!.GetComponent<Label>();
+        var (popup, checking, failed) = WagerPanel<PopupSetupToken>(canvas, "Setup token", "MATCH STAKE", "Registering the match");
+        popup.m_checkingText = popup.m_checkingPopup!.FindChild("Text")!.GetComponent<Label>();
         foreach (var buttons in new[] { checking, failed })
             Button(buttons, "Leave", UiSprites.Red, Bottom, Vec2.Zero, new Vec2(260, 88), "LEAVE", 30).OnClick.AddListener(ui.OnExitButtonClicked);
         return popup;
     }
 
     // A modal panel with the wager popups' two views: "Checking" (spinner and text) and "Failed" (warning icon,
-    // the reason), each with a row for the buttons the caller adds along its bottom edge.
-    private static (T Popup, SceneObject Panel, SceneObject Checking, SceneObject Failed) WagerPanel<T>(SceneObject canvas, string name,
+    // the reason), each with a row for the buttons the caller adds along its bottom edge: the two rows are returned.
+    private static (T Popup, SceneObject CheckingButtons, SceneObject FailedButtons) WagerPanel<T>(SceneObject canvas, string name,
         string title, string checkingText) where T : WagerPopup, new()
     {
         var (popup, root) = Popup<T>(canvas, name);
@@ -286,7 +286,7 @@ public static class MatchInterface
         popup.m_checkingPopup = checking;
         popup.m_failedResulltPopup = failed;
         failed.SetActive(false);
-        return (popup, panel, ButtonRow(checking), ButtonRow(failed));
+        return (popup, ButtonRow(checking), ButtonRow(failed));
     }
 
     private static SceneObject ButtonRow(SceneObject view) => Rect(view, "Buttons", Bottom, new Vec2(0, 10), new Vec2(580, 88)).SceneObject;

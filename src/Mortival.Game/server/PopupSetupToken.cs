@@ -33,8 +33,8 @@ public class PopupSetupToken : WagerPopup
     public Label? m_checkingText;
 
     private bool _accepting;
-    private string? _acceptedMatchID;
-    // The match whose acceptance was asked for: a match is accepted once, also when "#id" is taken again on a rejoin.
+    // The match whose acceptance was asked for, the one its reply must name: a match is accepted once, also when
+    // "#id" is taken again on a rejoin.
     private string? _offeredMatchID;
 
     private Routine? _waiting;
@@ -115,7 +115,6 @@ public class PopupSetupToken : WagerPopup
     private IEnumerator AcceptingOnceBothExist(string matchID)
     {
         yield return UntilBothPlayersExist();
-        _acceptedMatchID = matchID;
         Listen().UserJoinGame(matchID, GameConfig.TOKEN_PER_MATCH);
         Await(ServerSilent);
     }
@@ -170,7 +169,7 @@ public class PopupSetupToken : WagerPopup
     /// </summary>
     private string? NotTheMatchOffered(ZEPMatchInfo record, string jsonResult)
     {
-        if (record.MatchID != _acceptedMatchID)
+        if (record.MatchID != _offeredMatchID)
             return "The server answered for another match.";
         if (record.Player1 != QXNWGameManager.I.GetMatchInfo(record.MatchID).Player1)
             return "The match on the server was registered by another player.";

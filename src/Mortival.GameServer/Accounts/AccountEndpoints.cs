@@ -19,6 +19,13 @@ internal static class AccountEndpoints
         api.MapPost("logout", LogOutAsync).RequireAuthorization();
     }
 
+    /// <summary>The reply to a client past its sign-up rate.</summary>
+    public static Task RefuseSignUpRateAsync(HttpContext http, TimeSpan wait)
+    {
+        Reply.SetRetryAfter(http.Response, wait);
+        return Reply.WriteAsync(http, StatusCodes.Status429TooManyRequests, "Too many sign-ups from your address; try again later.");
+    }
+
     private static async Task<IResult> SignUpAsync(HttpContext http, AccountService accounts)
     {
         var (form, error) = await RequestForm.ReadAsync(http.Request);

@@ -22,13 +22,10 @@ public abstract partial class SqlGameStore
                 ("@client", client), ("@cutoff", cutoff));
             var byName = LoginCount(s, " AND name = @name", client, nameKey);
             var byClient = LoginCount(s, "", client, nameKey);
-            var refused = (byName.Failed >= perName, byClient.Failed >= perClient) switch
-            {
-                (true, true) => Math.Max(byName.OldestFailure, byClient.OldestFailure),
-                (true, false) => byName.OldestFailure,
-                (false, true) => byClient.OldestFailure,
-                _ => (long?)null,
-            };
+            // Refused by either count, the wait is until the later of their oldest failures leaves the window.
+            long? refused = byName.Failed >= perName ? byName.OldestFailure : null;
+            if (byClient.Failed >= perClient)
+                refused = Math.Max(refused ?? long.MinValue, byClient.OldestFailure);
             if (refused is { } oldest)
             {
                 var wait = FromMs(oldest) + window - now;

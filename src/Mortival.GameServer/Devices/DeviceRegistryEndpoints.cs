@@ -1,4 +1,3 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -40,17 +39,13 @@ internal static class DeviceRegistryEndpoints
         if (deviceId.Length > MaxIdLength || appId.Length > MaxIdLength)
             return Refusal(StatusCodes.Status400BadRequest, $"device_id and app_id must have at most {MaxIdLength} characters.");
         var client = ClientLimits.AddressOf(http);
-        var cap = options.DevicesPerAddress <= 0
-            || options.ExemptLoopbackFromLimits && http.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address)
+        var cap = options.DevicesPerAddress <= 0 || ClientLimits.IsExempt(http, options.ExemptLoopbackFromLimits)
             ? int.MaxValue
             : options.DevicesPerAddress;
         var result = await store.UpsertDeviceAsync(deviceId, appId, client, cap, options.DeviceLifetime,
             options.TimeProvider.GetUtcNow());
         if (!result.Ok)
-        {
-            var refusal = Refusal(Reply.StatusFor(result.Failure.Kind), result.Failure.Message);
-            return result.Failure.RetryAfter is { } wait ? Reply.RetryAfter(refusal, wait) : refusal;
-        }
+            return Reply.RetryAfter(Refusal(Reply.StatusFor(result.Failure.Kind), result.Failure.Message), result.Failure.RetryAfter);
         return Results.Json(new DeviceReply(StatusCodes.Status200OK, new DeviceView(deviceId, appId), "Device updated."),
             Reply.Json);
     }

@@ -18,6 +18,10 @@ internal static class ClientLimits
     /// <summary>The client's address as limits count it; an IPv4 client on a dual-stack socket reads as IPv4.</summary>
     public static string AddressOf(HttpContext http) => Normalized(http.Connection.RemoteIpAddress)?.ToString() ?? "unknown";
 
+    /// <summary>Whether the client skips the per-address limits: it is on loopback and loopback is exempt.</summary>
+    public static bool IsExempt(HttpContext http, bool exemptLoopback) =>
+        exemptLoopback && http.Connection.RemoteIpAddress is { } address && IPAddress.IsLoopback(address);
+
     /// <summary>
     /// <paramref name="permits"/> requests per <paramref name="window"/> for each address (0 = no limit); a refused
     /// request is answered by <paramref name="refuse"/> with the wait until the window turns.
@@ -29,10 +33,9 @@ internal static class ClientLimits
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limiter.AddPolicy(Policy, http =>
             {
-                var address = Normalized(http.Connection.RemoteIpAddress);
-                if (permits <= 0 || exemptLoopback && address is not null && IPAddress.IsLoopback(address))
+                if (permits <= 0 || IsExempt(http, exemptLoopback))
                     return RateLimitPartition.GetNoLimiter("");
-                return RateLimitPartition.GetFixedWindowLimiter(address?.ToString() ?? "unknown",
+                return RateLimitPartition.GetFixedWindowLimiter(AddressOf(http),
                     _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0 });
             });
             limiter.OnRejected = (context, _) => new ValueTask(refuse(context.HttpContext,

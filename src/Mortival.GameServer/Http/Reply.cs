@@ -26,14 +26,12 @@ internal static class Reply
     /// The envelope for a refused store operation, with the status its kind calls for and, for one that passes
     /// with time, a Retry-After header.
     /// </summary>
-    public static IResult Failure(StoreFailure failure)
-    {
-        var reply = Error(StatusFor(failure.Kind), failure.Message);
-        return failure.RetryAfter is { } wait ? RetryAfter(reply, wait) : reply;
-    }
+    public static IResult Failure(StoreFailure failure) =>
+        RetryAfter(Error(StatusFor(failure.Kind), failure.Message), failure.RetryAfter);
 
-    /// <summary><paramref name="reply"/> with a Retry-After header of <paramref name="wait"/> (in whole seconds, at least 1).</summary>
-    public static IResult RetryAfter(IResult reply, TimeSpan wait) => new Later(reply, wait);
+    /// <summary><paramref name="reply"/> with a Retry-After header of <paramref name="wait"/> (in whole seconds, at
+    /// least 1); as it is without a wait.</summary>
+    public static IResult RetryAfter(IResult reply, TimeSpan? wait) => wait is { } later ? new Later(reply, later) : reply;
 
     public static void SetRetryAfter(HttpResponse response, TimeSpan wait) =>
         response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);

@@ -44,53 +44,23 @@ public sealed class PostgresGameStore : SqlGameStore
             PostgresSchema.LatestVersion);
     }
 
-    private protected override async Task<T> ReadAsync<T>(Func<IStoreSession, T> read)
+    // An outage drops the pool's idle connections: they died with the server and would fail the first requests
+    // once it is back.
+    private protected override Task<T> ReadAsync<T>(Func<IStoreSession, T> read) => _outage.RunAsync(async () =>
     {
-        var started = StoreOutage.Now();
-        try
-        {
-            await using var connection = await _source.OpenConnectionAsync();
-            var result = read(new PostgresSession(connection, null));
-            _outage.Succeeded(started);
-            return result;
-        }
-        catch (NpgsqlException ex) when (IsOutage(ex))
-        {
-            throw Unavailable(ex);
-        }
-    }
+        await using var connection = await _source.OpenConnectionAsync();
+        return read(new PostgresSession(connection, null));
+    }, IsOutage, _source.Clear);
 
-    private protected override async Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work)
-    {
-        var started = StoreOutage.Now();
-        try
-        {
-            var result = await WriteOnceAsync(work);
-            _outage.Succeeded(started);
-            return result;
-        }
-        catch (NpgsqlException ex) when (IsOutage(ex))
-        {
-            throw Unavailable(ex);
-        }
-    }
-
-    /// <summary>
-    /// Records the outage; the idle connections of the pool are dropped, since they died with the server and
-    /// would fail the first requests once it is back.
-    /// </summary>
-    private StoreUnavailableException Unavailable(NpgsqlException ex)
-    {
-        _source.Clear();
-        return _outage.Failed(ex);
-    }
+    private protected override Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work) =>
+        _outage.RunAsync(() => WriteOnceAsync(work), IsOutage, _source.Clear);
 
     /// <summary>
     /// The database is down, restarting, out of connections or out of reach; not a conflict between writes (those
     /// are run again) nor a fault of the statement.
     /// </summary>
-    private static bool IsOutage(NpgsqlException ex) =>
-        ex.IsTransient && ex is not PostgresException
+    private static bool IsOutage(Exception ex) =>
+        ex is NpgsqlException { IsTransient: true } && ex is not PostgresException
         {
             SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure,
         };
@@ -143,7 +113,8 @@ public sealed class PostgresGameStore : SqlGameStore
         }
         catch (NpgsqlException ex) when (IsOutage(ex))
         {
-            throw Unavailable(ex);
+            _source.Clear(); // as an outage of a read or a write does
+            throw _outage.Failed(ex);
         }
     }
 

@@ -12,6 +12,9 @@ namespace Mortival.GameServer.Storage;
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
+    // The mode of the files the store makes: they hold password hashes and the ledger.
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     private readonly string _databasePath;
     private SqliteWriter? _writer;
     private SqliteReadPool? _reads;
@@ -74,8 +77,6 @@ public sealed class SqliteGameStore : SqlGameStore
         return Task.CompletedTask;
     }
 
-    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-
     /// <summary>
     /// A new database file is made empty and readable by this user only (0600) before SQLite opens it: it holds
     /// password hashes and the ledger, and SQLite gives its write-ahead log and index the database file's mode.
@@ -126,20 +127,8 @@ public sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    private protected override async Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work)
-    {
-        var started = StoreOutage.Now();
-        try
-        {
-            var result = await Writer.RunAsync(work);
-            _outage.Succeeded(started);
-            return result;
-        }
-        catch (SqliteException ex) when (IsOutage(ex))
-        {
-            throw _outage.Failed(ex);
-        }
-    }
+    private protected override Task<StoreResult<T>> WriteAsync<T>(Func<IStoreSession, StoreResult<T>> work) =>
+        _outage.RunAsync(() => Writer.RunAsync(work), IsOutage);
 
     /// <summary>
     /// The file cannot be used for now, whatever the statement: locked by another program past the busy timeout,

@@ -13,13 +13,31 @@ internal sealed class StoreOutage(ILogger logger)
     /// <summary>When the outage began (a <see cref="Stopwatch"/> timestamp), or 0 while the store is reachable.</summary>
     private long _since;
 
-    /// <summary>The timestamp an operation takes before it starts, for <see cref="Succeeded"/>.</summary>
-    public static long Now() => Stopwatch.GetTimestamp();
+    /// <summary>
+    /// Runs <paramref name="operation"/>: its success counts as <see cref="Succeeded"/>, and an exception that
+    /// <paramref name="isOutage"/> names is recorded (after <paramref name="onOutage"/>) and thrown as
+    /// <see cref="StoreUnavailableException"/>.
+    /// </summary>
+    public async Task<T> RunAsync<T>(Func<Task<T>> operation, Func<Exception, bool> isOutage, Action? onOutage = null)
+    {
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            var result = await operation();
+            Succeeded(started);
+            return result;
+        }
+        catch (Exception ex) when (isOutage(ex))
+        {
+            onOutage?.Invoke();
+            throw Failed(ex);
+        }
+    }
 
     /// <summary>Records an operation that failed for want of the store; returns the exception to throw instead.</summary>
     public StoreUnavailableException Failed(Exception reason)
     {
-        if (Interlocked.CompareExchange(ref _since, Math.Max(1, Now()), 0) == 0)
+        if (Interlocked.CompareExchange(ref _since, Math.Max(1, Stopwatch.GetTimestamp()), 0) == 0)
             logger.LogError("Game store unavailable, answering 503 until it is back: {Reason}", reason.Message);
         return new StoreUnavailableException(reason);
     }
@@ -28,7 +46,7 @@ internal sealed class StoreOutage(ILogger logger)
     /// Records an operation that succeeded; one that started before the outage began (and so perhaps before the
     /// store went away) does not end it.
     /// </summary>
-    public void Succeeded(long startedAt)
+    private void Succeeded(long startedAt)
     {
         var since = Volatile.Read(ref _since);
         if (since == 0 || startedAt < since || Interlocked.CompareExchange(ref _since, 0, since) != since)

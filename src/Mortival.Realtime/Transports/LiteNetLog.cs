@@ -88,13 +88,15 @@ public static class LiteNetLog
             }
         }
 
+        // The timer's tick: the count of a second that is over goes out; one that came early is set again.
         private void Summarize(long now)
         {
             lock (_lock)
-                if (_dropped > 0 && now - _windowStart < 1000)
+            {
+                Flush(now);
+                if (_dropped > 0)
                     _summary.Change(Math.Max(1, _windowStart + 1000 - now), Timeout.Infinite);
-                else
-                    Flush(now);
+            }
         }
 
         /// <summary>Reports the lines dropped in the window that ended. Under the lock.</summary>

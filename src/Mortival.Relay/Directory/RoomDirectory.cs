@@ -265,7 +265,7 @@ internal sealed class RoomDirectory : IDisposable
         {
             // A seat held in a room the client is not sent to would only hide it.
             if (hold == SeatHold.Held)
-                _work.Writer.TryWrite(new Work(WorkKind.Release, default, work.ConnectionId));
+                Release(work.ConnectionId);
             Answer(work, DirectoryAnswer.NotFound);
         }
         else

@@ -81,12 +81,12 @@ internal static class RelayCommand
         return command;
     }
 
-    /// <summary>A per-address cap: a count of 0 (no cap) or more.</summary>
     /// <summary>The cap on rooms per address, an option of every command that runs a relay.</summary>
     internal static Option<int> MaxRoomsPerAddressOption() => Cap("--max-rooms-per-address",
         "Most rooms alive that clients from one address created; more creations are refused (0: no cap; bots from one address need room for half their count).",
         new RelayOptions().MaxRoomsPerAddress);
 
+    /// <summary>A per-address cap: a count of 0 (no cap) or more.</summary>
     private static Option<int> Cap(string name, string description, int byDefault)
     {
         var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => byDefault };

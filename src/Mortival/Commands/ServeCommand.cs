@@ -4,6 +4,7 @@ using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 using Mortival.GameServer;
 using Mortival.GameServer.Matches;
+using Mortival.GameServer.Postgres;
 using Mortival.Realtime.Transports;
 using Mortival.Relay;
 
@@ -95,13 +96,11 @@ internal static class ServeCommand
         {
             if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
                 result.AddError("--db and --postgres name two stores; give one of them.");
-            foreach (var (name, text) in (ReadOnlySpan<(string, string?)>)[("--postgres", result.GetValue(postgres)),
-                ("--db", result.GetValue(db))])
-            {
-                if (text is not null && (name == "--postgres" || GameServer.Postgres.PostgresConnection.IsUrl(text))
-                    && GameServer.Postgres.PostgresConnection.PasswordOnCommandLine(text) is { } problem)
-                    result.AddError($"{name}: {problem}");
-            }
+            // --db is a file unless it is a URL; --postgres is always a connection.
+            if (result.GetValue(postgres) is { } connection && PostgresConnection.PasswordOnCommandLine(connection) is { } inPostgres)
+                result.AddError($"--postgres: {inPostgres}");
+            if (result.GetValue(db) is { } file && PostgresConnection.IsUrl(file) && PostgresConnection.PasswordOnCommandLine(file) is { } inDb)
+                result.AddError($"--db: {inDb}");
             var https = result.GetValue(http)?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true;
             var certified = result.GetValue(certificate) is not null;
             if (https && !certified)
@@ -126,12 +125,12 @@ internal static class ServeCommand
         /// <summary>For the log: the file, or the database without its password.</summary>
         public string Describe() => Postgres is null
             ? FilePath
-            : GameServer.Postgres.PostgresConnection.Describe(GameServer.Postgres.PostgresConnection.Parse(Postgres));
+            : PostgresConnection.Describe(PostgresConnection.Parse(Postgres));
     }
 
     private static Store StoreOf(string? postgres, string db) =>
         postgres is not null ? new Store(postgres, "")
-        : GameServer.Postgres.PostgresConnection.IsUrl(db) ? new Store(db, "")
+        : PostgresConnection.IsUrl(db) ? new Store(db, "")
         : new Store(null, Path.GetFullPath(db));
 
     private static async Task<int> RunAsync(Store db, string http, string? certificatePath, string? keyPath,

@@ -102,7 +102,8 @@ public sealed class ObjectScenarioTests
         string[] Kills(TestClient c) => c.Calls.Select(call => (string)call.Arguments[0]!).ToArray();
 
         Assert.True(onA.Call("Kill", CallTarget.AllBuffered, "before"));
-        // Buffered and via the relay: back to its sender too, in the relay's order.
+        h.PumpUntil(() => Kills(b).Length == 1, "b given a's call");
+        // Buffered and via the relay: back to its sender too.
         Assert.True(onB.Call("Kill", CallTarget.AllBufferedViaRelay, "b's"));
         h.PumpUntil(() => Kills(b).Length == 2 && Kills(a).Length == 2, "both given both calls");
         Assert.Equal(["before", "b's"], Kills(b));
