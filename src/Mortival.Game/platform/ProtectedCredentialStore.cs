@@ -11,7 +11,9 @@ namespace Mortival.Game;
 /// opens nothing; where none runs it lies in "credentials.key" beside the file, and the log says that the file is
 /// protected by its mode only. A key file an older version left is moved into the secret store once one runs.
 /// The files are readable by the user only (mode 0600 on Unix; on Windows the data folder lies in the user's own
-/// profile). A file that cannot be decrypted starts the store empty. Values are never logged. Main thread only.
+/// profile). A file that cannot be decrypted starts the store empty. A file whose key is out of reach because the
+/// secret store did not answer is left as it is for a later start: this run keeps its values in memory only.
+/// Values are never logged. Main thread only.
 /// </summary>
 public sealed class ProtectedCredentialStore
 {
@@ -28,6 +30,9 @@ public sealed class ProtectedCredentialStore
     private readonly ISecretStore? _keyStore;
     private byte[]? _key;
     private bool _toldModeOnly;
+    // The file's key could not be read at the load because the secret store did not answer.
+    private bool _locked;
+    private bool _storeDidNotAnswer;
 
     public ProtectedCredentialStore(string folder, ILogSink? log = null, ISecretStore? keyStore = null)
     {
@@ -64,9 +69,15 @@ public sealed class ProtectedCredentialStore
 
     public bool Remove(string name) => _values.Remove(name);
 
-    /// <summary>Encrypts every value into the file (replaced whole), creating the key on first use.</summary>
+    /// <summary>Encrypts every value into the file (replaced whole), creating the key on first use. A file whose
+    /// key was out of reach at the start is not touched (a new key would lose what it holds).</summary>
     public void Save()
     {
+        if (_locked)
+        {
+            _log.Write(LogLevel.Warning, $"Credentials not saved to {FilePath}: the key of what it holds could not be read; this run keeps them in memory.");
+            return;
+        }
         var key = _key ??= ReadKey() ?? CreateKey();
         var plain = JsonSerializer.SerializeToUtf8Bytes(_values);
         var file = new byte[s_magic.Length + NonceSize + TagSize + plain.Length];
@@ -89,7 +100,10 @@ public sealed class ProtectedCredentialStore
             var file = File.ReadAllBytes(FilePath);
             if (file.Length < s_magic.Length + NonceSize + TagSize || !file.AsSpan(0, s_magic.Length).SequenceEqual(s_magic))
                 throw new CryptographicException("not a credential file");
-            var key = _key = ReadKey() ?? throw new CryptographicException("the key is missing or damaged");
+            _storeDidNotAnswer = false;
+            var key = _key = ReadKey() ?? throw new CryptographicException(_storeDidNotAnswer
+                ? "its key is in a secret store that did not answer"
+                : "the key is missing or damaged");
             var plain = new byte[file.Length - s_magic.Length - NonceSize - TagSize];
             using (var aes = new AesGcm(key, TagSize))
                 aes.Decrypt(file.AsSpan(s_magic.Length, NonceSize), file.AsSpan(s_magic.Length + NonceSize + TagSize),
@@ -104,7 +118,10 @@ public sealed class ProtectedCredentialStore
         catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            _log.Write(LogLevel.Warning, $"Stored credentials in {FilePath} cannot be read ({ex.Message}); they are forgotten.");
+            _locked = _storeDidNotAnswer;
+            _log.Write(LogLevel.Warning, _locked
+                ? $"Stored credentials in {FilePath} cannot be read yet ({ex.Message}); the file is kept as it is for a later start."
+                : $"Stored credentials in {FilePath} cannot be read ({ex.Message}); they are forgotten.");
         }
     }
 
@@ -132,6 +149,7 @@ public sealed class ProtectedCredentialStore
         catch (SecretStoreException ex)
         {
             _log.Write(LogLevel.Warning, $"The key of {FilePath} cannot be read from {_keyStore.Name}: {ex.Message}");
+            _storeDidNotAnswer = fileKey == null;
             return fileKey;
         }
     }

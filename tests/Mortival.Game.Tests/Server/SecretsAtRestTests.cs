@@ -117,4 +117,34 @@ public sealed class SecretsAtRestTests : IDisposable
         Assert.Contains("protected by their file mode (this user only) alone", _log.All);
         Assert.Equal("pw-Fallback-1", new ProtectedCredentialStore(Data, _log).Get("password"));
     }
+
+    [SecretServiceFact]
+    public void A_start_whose_Secret_Service_does_not_answer_leaves_the_stored_credentials_for_a_later_start()
+    {
+        using var session = SecretServiceSession.Start();
+        using (var keyring = new SecretServiceStore(session.Address))
+        {
+            var store = new ProtectedCredentialStore(Data, _log, keyring);
+            store.Set("password", "pw-Kept-1");
+            store.Save();
+        }
+        var saved = File.ReadAllBytes(Path.Combine(Data, ProtectedCredentialStore.FileName));
+
+        // The keyring does not answer at this start: nothing can be read, and a sign-in meanwhile stays in memory
+        // rather than re-encrypting the file under a new key.
+        using (var nothing = new SecretServiceStore($"unix:path={Path.Combine(_root, "no-bus")}"))
+        {
+            var store = new ProtectedCredentialStore(Data, _log, nothing);
+            Assert.Null(store.Get("password"));
+            store.Set("password", "pw-Meanwhile-2");
+            store.Save();
+            Assert.Equal("pw-Meanwhile-2", store.Get("password"));
+        }
+        Assert.Equal(saved, File.ReadAllBytes(Path.Combine(Data, ProtectedCredentialStore.FileName)));
+        Assert.False(File.Exists(Path.Combine(Data, ProtectedCredentialStore.KeyFileName)));
+        Assert.Contains("Credentials not saved", _log.All);
+
+        using var later = new SecretServiceStore(session.Address);
+        Assert.Equal("pw-Kept-1", new ProtectedCredentialStore(Data, _log, later).Get("password"));
+    }
 }
