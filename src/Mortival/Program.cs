@@ -10,4 +10,8 @@ foreach (var command in CommandCatalog.All())
 DeepLinkCommand.AddTo(root, CommandCatalog.RunDefault);
 // Ctrl+C and SIGTERM cancel the command, which then has this long to end by itself (a bot run still reads the
 // books and prints its summary) before the process is ended for it.
-return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });
+CommandLineChecks.Apply(root);
+var parse = root.Parse(args);
+if (CommandLineChecks.IsBad(parse))
+    return CommandLineChecks.Report(parse, Console.Error);
+return await parse.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });

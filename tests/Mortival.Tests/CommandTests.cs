@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Mortival.Engine;
 using Mortival.Realtime;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;
@@ -82,6 +83,28 @@ public sealed class CommandTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Serve_keeps_its_database_in_the_data_folder_unless_given_one(bool dataVariableSet)
+    {
+        var xdgData = Path.Combine(_data, "xdg");
+        var folder = dataVariableSet ? Path.Combine(_data, "chosen") : Path.Combine(xdgData, "Mortival");
+        var environment = new Dictionary<string, string>
+        {
+            ["MORTIVAL_DATA"] = dataVariableSet ? folder : "",
+            ["XDG_DATA_HOME"] = xdgData,
+        };
+        await using var serve = MortivalProcess.Start(_data, environment,
+            "serve", "--http", "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "-1");
+        var database = Path.Combine(folder, "gameserver.db");
+        Assert.Equal(database, (await serve.WaitForAsync(@"Game server at .*, database (\S+),")).Groups[1].Value);
+        Assert.True(File.Exists(database));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(DataFolder.UserOnlyFolder, File.GetUnixFileMode(folder));
+        Assert.Equal(0, await serve.StopAsync());
+    }
+
     [Fact]
     public async Task Relay_logs_room_events_and_stops_cleanly()
     {
@@ -99,41 +122,79 @@ public sealed class CommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("relay --port abc", "--port: \"abc\" is not a whole number")]
     [InlineData("relay --port 70000", "--port must be between 0 and 65535")]
+    [InlineData("relay --port", "Required argument missing for option: '--port'")]
+    [InlineData("relay --max-pending-per-address 1e3", "--max-pending-per-address: \"1e3\" is not a whole number")]
     [InlineData("relay --directory http://127.0.0.1:6379", "is not redis://HOST:PORT of a Redis server")]
     [InlineData("relay --directory redis://127.0.0.1:6379 --advertise nowhere", "is not HOST:PORT of a relay")]
     [InlineData("relay --advertise 127.0.0.1:5056", "--advertise needs --directory")]
     [InlineData("relay --directory redis://127.0.0.1 --directory-ttl 0.1", "--directory-ttl must be between 0.5 and 3600 seconds")]
+    [InlineData("relay --directory redis://127.0.0.1 --directory-ttl soon", "--directory-ttl: \"soon\" is not a number")]
     [InlineData("demo --size big", "is not WIDTHxHEIGHT")]
+    [InlineData("demo --frames x", "--frames: \"x\" is not a whole number")]
+    [InlineData("demo --zombies 1.5", "--zombies: \"1.5\" is not a whole number")]
     [InlineData("demo --match --user ann", "--match needs --server URL, --user NAME and the password in $MORTIVAL_PASSWORD")]
     [InlineData("demo --match --menu", "each choose the scene; give one of them")]
     [InlineData("demo --show menu", "--show needs --level")]
     [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
-    [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
+    [InlineData("serve --settlement-grace x", "--settlement-grace: \"x\" is not a whole number")]
     [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
     [InlineData("serve --match-life 0", "--match-life must be at least 1 second")]
+    [InlineData("serve --registry-port -5", "--registry-port must be between 0 and 65535")]
+    [InlineData("serve --registry-port 1341x", "--registry-port: \"1341x\" is not a whole number")]
+    [InlineData("serve --relay-port 65536", "--relay-port must be between -1 (no relay) and 65535")]
+    [InlineData("serve --max-rooms-per-address lots", "--max-rooms-per-address: \"lots\" is not a whole number")]
+    [InlineData("serve --db", "Required argument missing for option: '--db'")]
+    [InlineData("serve --http localhost:5080", "--http: \"localhost:5080\" is not an http:// or https:// address")]
+    [InlineData("serve --http ftp://127.0.0.1:1/api/", "--http: \"ftp://127.0.0.1:1/api/\" is not an http:// or https:// address")]
     [InlineData("serve --db a.db --postgres Host=db", "--db and --postgres name two stores")]
-    [InlineData("serve --postgres Host=db;=;x", "connection string is malformed")]
+    [InlineData("serve --postgres Host=db;=;x", "--postgres: The PostgreSQL connection string is malformed")]
+    [InlineData("serve --db postgres://[db", "--db: The PostgreSQL URL is malformed")]
     [InlineData("serve --http https://127.0.0.1:0/api/", "--http https://... needs --certificate CERT.pem and --certificate-key KEY.pem")]
     [InlineData("serve --certificate cert.pem", "--certificate needs an https:// address in --http")]
     [InlineData("serve --http https://127.0.0.1:0/api/ --certificate-key key.pem", "needs --certificate CERT.pem")]
-    [InlineData("serve --http https://127.0.0.1:0/api/ --certificate missing.pem", "Cannot load the certificate missing.pem")]
     [InlineData("play --server-certificate missing.pem", "--server-certificate: The game server certificate \"missing.pem\" is unreadable")]
+    [InlineData("play --relay nowhere", "--relay: \"nowhere\" is not HOST:PORT of a relay")]
+    [InlineData("play --relay", "Required argument missing for option: '--relay'")]
     [InlineData("bot --server https://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --server-certificate missing.pem", "certificate \"missing.pem\" is unreadable")]
     [InlineData("demo --match --server https://127.0.0.1:1/api/ --server-certificate missing.pem", "certificate \"missing.pem\" is unreadable")]
     [InlineData("no-such-command", "no-such-command")]
-    [InlineData("play --relay nowhere", "--relay: \"nowhere\" is not HOST:PORT of a relay")]
+    [InlineData("--no-such-option", "--no-such-option")]
     [InlineData("bot --relay 127.0.0.1:5056", "--server")]
+    [InlineData("bot --count x", "--count: \"x\" is not a whole number")]
     [InlineData("bot --server ftp://x/ --relay 127.0.0.1:5056", "is not an http or https address")]
     [InlineData("bot --server http://127.0.0.1:1/api/ --relay nowhere", "is not HOST:PORT of a relay")]
     [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --count 0", "--count must be at least 1")]
     [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --matches 0", "--matches must be at least 1")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --matches two", "--matches: \"two\" is not a whole number")]
     [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --loss 1.5", "loss must be between 0 and 1")]
-    public async Task Bad_arguments_fail_with_a_message_that_names_them(string arguments, string message)
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --latency fast", "--latency: \"fast\" is not a number")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --chaos NaN", "--chaos: \"NaN\" is not a number")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --stop-after 99999999999", "--stop-after: \"99999999999\" is not a whole number")]
+    public async Task Bad_command_lines_print_what_is_wrong_on_standard_error_and_exit_2(string arguments, string message)
     {
         await using var run = MortivalProcess.Start(_data, arguments.Split(' '));
-        Assert.NotEqual(0, await run.WaitForExitAsync());
+        Assert.Equal(2, await run.WaitForExitAsync());
+        Assert.Contains(message, run.Errors);
+        AssertNoStackTrace(run.Output);
+    }
+
+    [Theory]
+    [InlineData("serve --http https://127.0.0.1:0/api/ --certificate missing.pem", "Cannot load the certificate missing.pem")]
+    [InlineData("serve --http http://127.0.0.1:0/api/?x=1", "Cannot start the game server")]
+    public async Task What_serve_finds_wrong_as_it_starts_fails_with_a_message_that_names_it(string arguments, string message)
+    {
+        await using var run = MortivalProcess.Start(_data, arguments.Split(' '));
+        Assert.Equal(1, await run.WaitForExitAsync());
         Assert.Contains(message, run.Output);
+        AssertNoStackTrace(run.Output);
+    }
+
+    private static void AssertNoStackTrace(string output)
+    {
+        Assert.DoesNotContain("Unhandled exception", output);
+        Assert.DoesNotMatch(@"(?m)^\s+at \S+\(", output);
     }
 
     private static async Task<JsonElement> PostAsync(HttpClient api, string path, string? token, params (string Name, string Value)[] form)
