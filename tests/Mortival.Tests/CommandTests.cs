@@ -122,6 +122,17 @@ public sealed class CommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--help", "'mortival' with no command starts the game as a player meets it")]
+    [InlineData("--help", "The data folder, $MORTIVAL_DATA (else ~/.local/share/Mortival)")]
+    [InlineData("relay --port abc --help", "UDP port to listen on")]
+    public async Task Help_describes_the_bare_command_and_wins_over_a_bad_option(string arguments, string text)
+    {
+        await using var run = MortivalProcess.Start(_data, arguments.Split(' '));
+        Assert.Equal(0, await run.WaitForExitAsync());
+        Assert.Contains(text, run.Output);
+    }
+
+    [Theory]
     [InlineData("relay --port abc", "--port: \"abc\" is not a whole number")]
     [InlineData("relay --port 70000", "--port must be between 0 and 65535")]
     [InlineData("relay --port", "Required argument missing for option: '--port'")]
