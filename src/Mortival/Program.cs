@@ -18,10 +18,10 @@ var root = new RootCommand("""
 foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);
 DeepLinkCommand.AddTo(root, CommandCatalog.RunDefault);
-// Ctrl+C and SIGTERM cancel the command, which then has this long to end by itself (a bot run still reads the
-// books and prints its summary) before the process is ended for it.
 CommandLineChecks.Apply(root);
 var parse = root.Parse(args);
 if (CommandLineChecks.IsBad(parse))
     return CommandLineChecks.Report(parse, Console.Error);
+// Ctrl+C and SIGTERM cancel the command, which then has this long to end by itself (a bot run still reads the
+// books and prints its summary) before the process is ended for it.
 return await parse.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });

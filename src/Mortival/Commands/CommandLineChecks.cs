@@ -67,8 +67,8 @@ internal static class CommandLineChecks
         return names;
     }
 
-    // A value that did not convert throws when a check reads it. Its conversion error says what is wrong; the
-    // same text is added here, and the report prints it once.
+    // A check that reads a value which did not convert gets the conversion's error thrown at it: that becomes the
+    // check's error (the same text, which the report prints once) instead of ending the process.
     private static void Guard<T>(List<Action<T>> checks) where T : SymbolResult
     {
         for (var i = 0; i < checks.Count; i++)
@@ -91,20 +91,13 @@ internal static class CommandLineChecks
     // The parser's own message names the CLR type; these name the option and say what it takes.
     private static void ReadNumbers(Option option)
     {
+        const string Whole = "a whole number", Real = "a number";
         switch (option)
         {
-            case Option<int> o when o.CustomParser is null:
-                o.CustomParser = a => Number<int>(a, o.Name, "a whole number");
-                break;
-            case Option<int?> o when o.CustomParser is null:
-                o.CustomParser = a => Number<int>(a, o.Name, "a whole number");
-                break;
-            case Option<double> o when o.CustomParser is null:
-                o.CustomParser = a => Number<double>(a, o.Name, "a number");
-                break;
-            case Option<double?> o when o.CustomParser is null:
-                o.CustomParser = a => Number<double>(a, o.Name, "a number");
-                break;
+            case Option<int> { CustomParser: null } o: o.CustomParser = a => Number<int>(a, o.Name, Whole); break;
+            case Option<int?> { CustomParser: null } o: o.CustomParser = a => Number<int>(a, o.Name, Whole); break;
+            case Option<double> { CustomParser: null } o: o.CustomParser = a => Number<double>(a, o.Name, Real); break;
+            case Option<double?> { CustomParser: null } o: o.CustomParser = a => Number<double>(a, o.Name, Real); break;
         }
     }
 
