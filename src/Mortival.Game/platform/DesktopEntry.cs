@@ -106,8 +106,8 @@ public static class DesktopEntry
         }
         if (there is not null && CommandOf(there) is { } theirs && !theirs.SequenceEqual(CurrentCommand()) && IsPresent(theirs))
         {
-            log.Write(LogLevel.Info, $"{path} hands mortivale:// links to the game at {theirs[^1]}, which is left their "
-                + "handler; 'mortival install-desktop' makes it this one.");
+            log.Write(LogLevel.Info, $"{path} hands mortivale:// links to the game at {theirs[^1]}; left as it is "
+                + "('mortival install-desktop' hands them to this one instead).");
             return false;
         }
         return Install(log, folder);
