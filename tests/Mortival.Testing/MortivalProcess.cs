@@ -20,6 +20,7 @@ public sealed class MortivalProcess : IAsyncDisposable
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
     private readonly SemaphoreSlim _lineArrived = new(0);
 
     // Printed by the virtual screen's wrapper shell only.
@@ -37,6 +38,16 @@ public sealed class MortivalProcess : IAsyncDisposable
     }
 
     public static MortivalProcess Start(string dataFolder, params string[] args) => Start(dataFolder, null, null, args);
+
+    /// <summary>The lines of standard error alone (they are in <see cref="Output"/> too).</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (_output)
+                return _errors.ToString();
+        }
+    }
 
     /// <summary>Starts <c>mortival</c> with <paramref name="args"/>, on a virtual screen of the given size when
     /// <paramref name="screen"/> is set.</summary>
@@ -74,7 +85,7 @@ public sealed class MortivalProcess : IAsyncDisposable
         var process = new Process { StartInfo = psi };
         var run = new MortivalProcess(process);
         process.OutputDataReceived += (_, e) => run.Append(e.Data);
-        process.ErrorDataReceived += (_, e) => run.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => run.Append(e.Data, error: true);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -150,12 +161,16 @@ public sealed class MortivalProcess : IAsyncDisposable
         _process.Dispose();
     }
 
-    private void Append(string? line)
+    private void Append(string? line, bool error = false)
     {
         if (line == null)
             return;
         lock (_output)
+        {
             _output.AppendLine(line);
+            if (error)
+                _errors.AppendLine(line);
+        }
         _lineArrived.Release();
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Mortival.Engine;
 using Mortival.Realtime;
 using Mortival.Realtime.Timing;
 using Mortival.Realtime.Transports;
@@ -82,6 +83,28 @@ public sealed class CommandTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Serve_keeps_its_database_in_the_data_folder_unless_given_one(bool dataVariableSet)
+    {
+        var xdgData = Path.Combine(_data, "xdg");
+        var folder = dataVariableSet ? Path.Combine(_data, "chosen") : Path.Combine(xdgData, "Mortival");
+        var environment = new Dictionary<string, string>
+        {
+            ["MORTIVAL_DATA"] = dataVariableSet ? folder : "",
+            ["XDG_DATA_HOME"] = xdgData,
+        };
+        await using var serve = MortivalProcess.Start(_data, environment,
+            "serve", "--http", "http://127.0.0.1:0/api/", "--registry-port", "0", "--relay-port", "-1");
+        var database = Path.Combine(folder, "gameserver.db");
+        Assert.Equal(database, (await serve.WaitForAsync(@"Game server at .*, database (\S+),")).Groups[1].Value);
+        Assert.True(File.Exists(database));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(DataFolder.UserOnlyFolder, File.GetUnixFileMode(folder));
+        Assert.Equal(0, await serve.StopAsync());
+    }
+
     [Fact]
     public async Task Relay_logs_room_events_and_stops_cleanly()
     {
@@ -98,42 +121,71 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(0, await relay.StopAsync());
     }
 
+    /// <summary>Exit code 2 is a command line that cannot run as given, said on standard error; 1 is what a command
+    /// found wrong as it started; 0 here is the help, which wins over a bad option.</summary>
     [Theory]
-    [InlineData("relay --port 70000", "--port must be between 0 and 65535")]
-    [InlineData("relay --directory http://127.0.0.1:6379", "is not redis://HOST:PORT of a Redis server")]
-    [InlineData("relay --directory redis://127.0.0.1:6379 --advertise nowhere", "is not HOST:PORT of a relay")]
-    [InlineData("relay --advertise 127.0.0.1:5056", "--advertise needs --directory")]
-    [InlineData("relay --directory redis://127.0.0.1 --directory-ttl 0.1", "--directory-ttl must be between 0.5 and 3600 seconds")]
-    [InlineData("demo --size big", "is not WIDTHxHEIGHT")]
-    [InlineData("demo --match --user ann", "--match needs --server URL, --user NAME and the password in $MORTIVAL_PASSWORD")]
-    [InlineData("demo --match --menu", "each choose the scene; give one of them")]
-    [InlineData("demo --show menu", "--show needs --level")]
-    [InlineData("demo --level Level01 --show lobby", "unknown screen \"lobby\"; the screens are menu, connecting")]
-    [InlineData("serve --http ftp://127.0.0.1:1/api/", "Cannot start the game server")]
-    [InlineData("serve --settlement-grace 0", "--settlement-grace must be at least 1 second")]
-    [InlineData("serve --match-life 0", "--match-life must be at least 1 second")]
-    [InlineData("serve --db a.db --postgres Host=db", "--db and --postgres name two stores")]
-    [InlineData("serve --postgres Host=db;=;x", "connection string is malformed")]
-    [InlineData("serve --http https://127.0.0.1:0/api/", "--http https://... needs --certificate CERT.pem and --certificate-key KEY.pem")]
-    [InlineData("serve --certificate cert.pem", "--certificate needs an https:// address in --http")]
-    [InlineData("serve --http https://127.0.0.1:0/api/ --certificate-key key.pem", "needs --certificate CERT.pem")]
-    [InlineData("serve --http https://127.0.0.1:0/api/ --certificate missing.pem", "Cannot load the certificate missing.pem")]
-    [InlineData("play --server-certificate missing.pem", "--server-certificate: The game server certificate \"missing.pem\" is unreadable")]
-    [InlineData("bot --server https://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --server-certificate missing.pem", "certificate \"missing.pem\" is unreadable")]
-    [InlineData("demo --match --server https://127.0.0.1:1/api/ --server-certificate missing.pem", "certificate \"missing.pem\" is unreadable")]
-    [InlineData("no-such-command", "no-such-command")]
-    [InlineData("play --relay nowhere", "--relay: \"nowhere\" is not HOST:PORT of a relay")]
-    [InlineData("bot --relay 127.0.0.1:5056", "--server")]
-    [InlineData("bot --server ftp://x/ --relay 127.0.0.1:5056", "is not an http or https address")]
-    [InlineData("bot --server http://127.0.0.1:1/api/ --relay nowhere", "is not HOST:PORT of a relay")]
-    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --count 0", "--count must be at least 1")]
-    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --matches 0", "--matches must be at least 1")]
-    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --loss 1.5", "loss must be between 0 and 1")]
-    public async Task Bad_arguments_fail_with_a_message_that_names_them(string arguments, string message)
+    [InlineData("relay --port abc", 2, "--port: \"abc\" is not a whole number")]
+    [InlineData("relay --port 70000", 2, "--port must be between 0 and 65535")]
+    [InlineData("relay --port", 2, "Required argument missing for option: '--port'")]
+    [InlineData("relay --max-pending-per-address 1e3", 2, "--max-pending-per-address: \"1e3\" is not a whole number")]
+    [InlineData("relay --directory http://127.0.0.1:6379", 2, "is not redis://HOST:PORT of a Redis server")]
+    [InlineData("relay --directory redis://127.0.0.1:6379 --advertise nowhere", 2, "is not HOST:PORT of a relay")]
+    [InlineData("relay --advertise 127.0.0.1:5056", 2, "--advertise needs --directory")]
+    [InlineData("relay --directory redis://127.0.0.1 --directory-ttl 0.1", 2, "--directory-ttl must be between 0.5 and 3600 seconds")]
+    [InlineData("relay --directory redis://127.0.0.1 --directory-ttl soon", 2, "--directory-ttl: \"soon\" is not a number")]
+    [InlineData("demo --size big", 2, "is not WIDTHxHEIGHT")]
+    [InlineData("demo --frames x", 2, "--frames: \"x\" is not a whole number")]
+    [InlineData("demo --zombies 1.5", 2, "--zombies: \"1.5\" is not a whole number")]
+    [InlineData("demo --match --user ann", 2, "--match needs --server URL, --user NAME and the password in $MORTIVAL_PASSWORD")]
+    [InlineData("demo --match --menu", 2, "each choose the scene; give one of them")]
+    [InlineData("demo --show menu", 2, "--show needs --level")]
+    [InlineData("demo --level Level01 --show lobby", 2, "unknown screen \"lobby\"; the screens are menu, connecting")]
+    [InlineData("serve --settlement-grace x", 2, "--settlement-grace: \"x\" is not a whole number")]
+    [InlineData("serve --settlement-grace 0", 2, "--settlement-grace must be at least 1 second")]
+    [InlineData("serve --match-life 0", 2, "--match-life must be at least 1 second")]
+    [InlineData("serve --registry-port -5", 2, "--registry-port must be between 0 and 65535")]
+    [InlineData("serve --registry-port 1341x", 2, "--registry-port: \"1341x\" is not a whole number")]
+    [InlineData("serve --relay-port 65536", 2, "--relay-port must be between -1 (no relay) and 65535")]
+    [InlineData("serve --max-rooms-per-address lots", 2, "--max-rooms-per-address: \"lots\" is not a whole number")]
+    [InlineData("serve --db", 2, "Required argument missing for option: '--db'")]
+    [InlineData("serve --http localhost:5080", 2, "--http: \"localhost:5080\" is not an http:// or https:// address")]
+    [InlineData("serve --http ftp://127.0.0.1:1/api/", 2, "--http: \"ftp://127.0.0.1:1/api/\" is not an http:// or https:// address")]
+    [InlineData("serve --db a.db --postgres Host=db", 2, "--db and --postgres name two stores")]
+    [InlineData("serve --postgres Host=db;=;x", 2, "--postgres: The PostgreSQL connection string is malformed")]
+    [InlineData("serve --db postgres://[db", 2, "--db: The PostgreSQL URL is malformed")]
+    [InlineData("serve --http https://127.0.0.1:0/api/", 2, "--http https://... needs --certificate CERT.pem and --certificate-key KEY.pem")]
+    [InlineData("serve --certificate cert.pem", 2, "--certificate needs an https:// address in --http")]
+    [InlineData("serve --http https://127.0.0.1:0/api/ --certificate-key key.pem", 2, "needs --certificate CERT.pem")]
+    [InlineData("play --server-certificate missing.pem", 2, "--server-certificate: The game server certificate \"missing.pem\" is unreadable")]
+    [InlineData("play --relay nowhere", 2, "--relay: \"nowhere\" is not HOST:PORT of a relay")]
+    [InlineData("play --relay", 2, "Required argument missing for option: '--relay'")]
+    [InlineData("bot --server https://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --server-certificate missing.pem", 2, "certificate \"missing.pem\" is unreadable")]
+    [InlineData("demo --match --server https://127.0.0.1:1/api/ --server-certificate missing.pem", 2, "certificate \"missing.pem\" is unreadable")]
+    [InlineData("no-such-command", 2, "no-such-command")]
+    [InlineData("--no-such-option", 2, "--no-such-option")]
+    [InlineData("bot --relay 127.0.0.1:5056", 2, "--server")]
+    [InlineData("bot --count x", 2, "--count: \"x\" is not a whole number")]
+    [InlineData("bot --server ftp://x/ --relay 127.0.0.1:5056", 2, "is not an http or https address")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay nowhere", 2, "is not HOST:PORT of a relay")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --count 0", 2, "--count must be at least 1")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --matches 0", 2, "--matches must be at least 1")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --matches two", 2, "--matches: \"two\" is not a whole number")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --loss 1.5", 2, "loss must be between 0 and 1")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --latency fast", 2, "--latency: \"fast\" is not a number")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --chaos NaN", 2, "--chaos: \"NaN\" is not a number")]
+    [InlineData("bot --server http://127.0.0.1:1/api/ --relay 127.0.0.1:5056 --stop-after 99999999999", 2, "--stop-after: \"99999999999\" is not a whole number")]
+    [InlineData("--help", 0, "'mortival' with no command starts the game as a player meets it")]
+    [InlineData("--help", 0, "The data folder, $MORTIVAL_DATA (else ~/.local/share/Mortival)")]
+    [InlineData("relay --port abc --help", 0, "UDP port to listen on")]
+    [InlineData("serve --http https://127.0.0.1:0/api/ --certificate missing.pem", 1, "Cannot load the certificate missing.pem")]
+    [InlineData("serve --http http://127.0.0.1:0/api/?x=1", 1, "Cannot start the game server")]
+    public async Task A_command_line_ends_with_its_exit_code_and_says_why_without_a_stack_trace(string arguments, int exitCode, string text)
     {
         await using var run = MortivalProcess.Start(_data, arguments.Split(' '));
-        Assert.NotEqual(0, await run.WaitForExitAsync());
-        Assert.Contains(message, run.Output);
+        Assert.Equal(exitCode, await run.WaitForExitAsync());
+        Assert.Contains(text, exitCode == 2 ? run.Errors : run.Output);
+        Assert.DoesNotContain("Unhandled exception", run.Output);
+        Assert.DoesNotMatch(@"(?m)^\s+at \S+\(", run.Output);
     }
 
     private static async Task<JsonElement> PostAsync(HttpClient api, string path, string? token, params (string Name, string Value)[] form)

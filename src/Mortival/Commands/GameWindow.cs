@@ -11,8 +11,9 @@ namespace Mortival.Cli.Commands;
 /// <summary>
 /// The game's window, starting at the login scene "ZEPLogin": the game-server settings of the data folder and
 /// the command line, the deep-link socket (so <c>mortival --deeplink</c> reaches this game), the link handler's
-/// desktop entry on the first run, and a link to take at once when the game was started by one. After the login
-/// it opens the match scene "IngameScene", whose matches are played through the relay given.
+/// desktop entry on the first run (not over another install's), and a link to take at once when the game was
+/// started by one. After the login it opens the match scene "IngameScene", whose matches are played through the
+/// relay given.
 /// </summary>
 internal static class GameWindow
 {
@@ -127,12 +128,15 @@ internal static class GameWindow
     private static RelayAddress DefaultRelay(GameServerSettings settings) =>
         new(Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var uri) ? uri.Host : "127.0.0.1", RelayAddress.DefaultPort);
 
-    private static void InstallDesktopEntryOnFirstRun(string dataPath, ILogSink sink)
+    /// <summary>On the first run in <paramref name="dataPath"/>, the link handler's entry in the user's applications
+    /// folder (or <paramref name="applicationsFolder"/>, where no default handler is set), unless another install's
+    /// is there: then every run looks again, and takes the links once that install is gone.</summary>
+    internal static void InstallDesktopEntryOnFirstRun(string dataPath, ILogSink sink, string? applicationsFolder = null)
     {
         var mark = Path.Combine(dataPath, FirstRunMark);
         if (File.Exists(mark) || !OperatingSystem.IsLinux())
             return;
-        if (DesktopEntry.Install(sink))
-            AtomicFile.WriteAllText(mark, DesktopEntry.ApplicationsFolder() + "\n");
+        if (DesktopEntry.InstallUnlessTaken(sink, applicationsFolder))
+            AtomicFile.WriteAllText(mark, (applicationsFolder ?? DesktopEntry.ApplicationsFolder()) + "\n");
     }
 }

@@ -20,12 +20,7 @@ internal static class RelayCommand
         {
             Description = "UDP port to listen on (0 picks a free one).",
             DefaultValueFactory = _ => RelayAddress.DefaultPort,
-        };
-        port.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() is < 0 or > 65535)
-                result.AddError("--port must be between 0 and 65535.");
-        });
+        }.AcceptPorts();
         var maxPending = Cap("--max-pending-per-address",
             "Most connections from one address that have not finished their handshake; more are refused at once (0: no cap).",
             new RelayOptions().MaxPendingPerAddress);

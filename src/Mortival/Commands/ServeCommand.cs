@@ -20,14 +20,16 @@ internal static class ServeCommand
     public const int DefaultRegistryPort = 1341;
     public const int DefaultSettlementGraceSeconds = 600;
     public const string CertificatePasswordVariable = "MORTIVAL_CERTIFICATE_PASSWORD";
+    public const string DatabaseFileName = "gameserver.db";
 
     public static Command Create()
     {
         var db = new Option<string>("--db")
         {
-            Description = "SQLite file of accounts, wallet and matches, or a postgres://user@host:port/database URL of "
-                + "a database several servers share (created or migrated at start; the password from PGPASSWORD or "
-                + "a pgpass file, never in the URL).",
+            Description = $"SQLite file of accounts, wallet and matches (by default {DatabaseFileName} in the data folder, "
+                + "$MORTIVAL_DATA or ~/.local/share/Mortival), or a postgres://user@host:port/database URL of a database "
+                + "several servers share (created or migrated at start; the password from PGPASSWORD or a pgpass file, "
+                + "never in the URL).",
             DefaultValueFactory = _ => DefaultDatabasePath(),
         };
         var postgres = new Option<string?>("--postgres")
@@ -42,6 +44,12 @@ internal static class ServeCommand
                 + "--certificate); port 0 picks a free one.",
             DefaultValueFactory = _ => DefaultHttpUrl,
         };
+        http.Validators.Add(result =>
+        {
+            var url = result.GetValueOrDefault<string>();
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                result.AddError($"--http: \"{url}\" is not an http:// or https:// address.");
+        });
         var certificate = new Option<string?>("--certificate")
         {
             HelpName = "CERT.pem",
@@ -57,12 +65,12 @@ internal static class ServeCommand
         {
             Description = "Port of the device registry on the same host (0 = a free one).",
             DefaultValueFactory = _ => DefaultRegistryPort,
-        };
+        }.AcceptPorts();
         var relayPort = new Option<int>("--relay-port")
         {
             Description = "UDP port of the realtime relay (0 = a free one, -1 = no relay).",
             DefaultValueFactory = _ => RelayAddress.DefaultPort,
-        };
+        }.AcceptPorts(least: -1, leastMeans: "no relay");
         var settlementGrace = new Option<int>("--settlement-grace")
         {
             HelpName = "SECONDS",
@@ -97,10 +105,10 @@ internal static class ServeCommand
             if (result.GetResult(postgres) is not null && result.GetResult(db) is { Implicit: false })
                 result.AddError("--db and --postgres name two stores; give one of them.");
             // --db is a file unless it is a URL; --postgres is always a connection.
-            if (result.GetValue(postgres) is { } connection && PostgresConnection.PasswordOnCommandLine(connection) is { } inPostgres)
-                result.AddError($"--postgres: {inPostgres}");
-            if (result.GetValue(db) is { } file && PostgresConnection.IsUrl(file) && PostgresConnection.PasswordOnCommandLine(file) is { } inDb)
-                result.AddError($"--db: {inDb}");
+            if (result.GetValue(postgres) is { } connection)
+                CheckConnection(result, "--postgres", connection);
+            if (result.GetValue(db) is { } file && PostgresConnection.IsUrl(file))
+                CheckConnection(result, "--db", file);
             var https = result.GetValue(http)?.StartsWith("https://", StringComparison.OrdinalIgnoreCase) == true;
             var certified = result.GetValue(certificate) is not null;
             if (https && !certified)
@@ -111,7 +119,8 @@ internal static class ServeCommand
                 result.AddError("--certificate-key needs --certificate.");
         });
         command.SetAction((parse, cancellationToken) => RunAsync(
-            StoreOf(parse.GetValue(postgres), parse.GetValue(db)!), parse.GetValue(http)!,
+            StoreOf(parse.GetValue(postgres), parse.GetValue(db)!, inDataFolder: parse.GetResult(db) is not { Implicit: false }),
+            parse.GetValue(http)!,
             parse.GetValue(certificate), parse.GetValue(certificateKey),
             parse.GetValue(registryPort), parse.GetValue(relayPort), new RelayOptions { MaxRoomsPerAddress = parse.GetValue(maxRooms) },
             TimeSpan.FromSeconds(parse.GetValue(settlementGrace)), TimeSpan.FromSeconds(parse.GetValue(matchLife)),
@@ -119,8 +128,28 @@ internal static class ServeCommand
         return command;
     }
 
-    /// <summary>Where the accounts live: a PostgreSQL connection, or the full path of a SQLite file.</summary>
-    private readonly record struct Store(string? Postgres, string FilePath)
+    // A password on the command line, or a connection that does not parse: refused here rather than when the store
+    // opens, where the host's own log of the failure carries its stack.
+    private static void CheckConnection(System.CommandLine.Parsing.CommandResult result, string option, string connection)
+    {
+        if (PostgresConnection.PasswordOnCommandLine(connection) is { } problem)
+        {
+            result.AddError($"{option}: {problem}");
+            return;
+        }
+        try
+        {
+            PostgresConnection.Parse(connection);
+        }
+        catch (ArgumentException ex)
+        {
+            result.AddError($"{option}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Where the accounts live: a PostgreSQL connection, or the full path of a SQLite file (the default
+    /// one in the data folder when <paramref name="InDataFolder"/>).</summary>
+    private readonly record struct Store(string? Postgres, string FilePath, bool InDataFolder = false)
     {
         /// <summary>For the log: the file, or the database without its password.</summary>
         public string Describe() => Postgres is null
@@ -128,10 +157,10 @@ internal static class ServeCommand
             : PostgresConnection.Describe(PostgresConnection.Parse(Postgres));
     }
 
-    private static Store StoreOf(string? postgres, string db) =>
+    private static Store StoreOf(string? postgres, string db, bool inDataFolder) =>
         postgres is not null ? new Store(postgres, "")
         : PostgresConnection.IsUrl(db) ? new Store(db, "")
-        : new Store(null, Path.GetFullPath(db));
+        : new Store(null, Path.GetFullPath(db), inDataFolder);
 
     private static async Task<int> RunAsync(Store db, string http, string? certificatePath, string? keyPath,
         int registryPort, int relayPort, RelayOptions relayOptions, TimeSpan settlementGrace, TimeSpan matchLife,
@@ -157,6 +186,9 @@ internal static class ServeCommand
         GameServerHost server;
         try
         {
+            // The player's folder, made and kept theirs alone as the game itself does.
+            if (db.InDataFolder)
+                Engine.DataFolder.Prepare(Path.GetDirectoryName(db.FilePath)!);
             server = await GameServerApp.StartAsync(new GameServerOptions
             {
                 DatabasePath = db.FilePath,
@@ -169,8 +201,8 @@ internal static class ServeCommand
                 ConfigureLogging = ConfigureLogging,
             }, cancellationToken);
         }
-        catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException
-            or System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException
+            or InvalidOperationException or System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
         {
             logger.LogError("Cannot start the game server: {Reason}", ex.Message);
             return 1;
@@ -239,8 +271,6 @@ internal static class ServeCommand
             .AddFilter("Microsoft.Hosting", LogLevel.Warning)
             .SetMinimumLevel(LogLevel.Information);
 
-    /// <summary>The server's file in the user's data folder, beside the game's own data.</summary>
-    private static string DefaultDatabasePath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.Create), "Mortival", "gameserver.db");
+    /// <summary>The server's file in the data folder ($MORTIVAL_DATA when set), beside the game's own data.</summary>
+    private static string DefaultDatabasePath() => Path.Combine(Engine.DataFolder.Default(), DatabaseFileName);
 }

@@ -147,6 +147,8 @@ public sealed class DeepLinkChannelTests : IDisposable
         Assert.Equal("[Desktop Entry]", lines[0]);
         Assert.Contains(exec, lines);
         Assert.Contains("MimeType=x-scheme-handler/mortivale;", lines);
+        // Read back, as a later run does to see whether the program is still there.
+        Assert.Equal(command, DesktopEntry.CommandOf(File.ReadAllText(path)));
         Assert.False(DesktopEntry.Write(_data, command).Written);
     }
 }
