@@ -126,6 +126,7 @@ public sealed class DesktopHost : IDisposable
             Window.ClientSizeChanged += OnClientSizeChanged;
             Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
             Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+            _input.Pointer = X11Pointer.TryOpen();
             base.Initialize();
         }
 
@@ -303,6 +304,7 @@ public sealed class DesktopHost : IDisposable
             {
                 _backend?.Dispose();
                 _audio?.Dispose();
+                _input.Pointer?.Dispose();
             }
             base.Dispose(disposing);
         }

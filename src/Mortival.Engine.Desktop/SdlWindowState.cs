@@ -14,21 +14,9 @@ internal static class SdlWindowState
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetWindowFlags(IntPtr window);
 
-    private static readonly GetWindowFlags? s_getFlags = Load();
+    private static readonly GetWindowFlags? s_getFlags = SdlLibrary.Export<GetWindowFlags>("SDL_GetWindowFlags");
 
     /// <summary>True when the window is minimised or hidden; null where the library cannot be asked.</summary>
     public static bool? IsMinimisedOrHidden(IntPtr window) =>
         s_getFlags == null || window == IntPtr.Zero ? null : (s_getFlags(window) & (Hidden | Minimized)) != 0;
-
-    private static GetWindowFlags? Load()
-    {
-        // MonoGame has loaded the library already; this finds the same one by its platform name.
-        foreach (var name in (string[])["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"])
-        {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var library)
-                && NativeLibrary.TryGetExport(library, "SDL_GetWindowFlags", out var function))
-                return Marshal.GetDelegateForFunctionPointer<GetWindowFlags>(function);
-        }
-        return null;
-    }
 }
