@@ -7,7 +7,9 @@ if (args.Length == 0)
 var root = new RootCommand("Mortival: a 90-second one-against-one zombie-shooting match.");
 foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);
-DeepLinkCommand.AddTo(root, CommandCatalog.RunDefault);
+var fps = FrameRateOption.Create();
+root.Options.Add(fps);
+DeepLinkCommand.AddTo(root, parse => CommandCatalog.RunDefault(parse.GetValue(fps)));
 // Ctrl+C and SIGTERM cancel the command, which then has this long to end by itself (a bot run still reads the
 // books and prints its summary) before the process is ended for it.
 return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });
