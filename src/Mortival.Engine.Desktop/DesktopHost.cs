@@ -8,7 +8,9 @@ namespace Mortival.Engine.Desktop;
 /// <summary>
 /// Runs one engine context in a MonoGame window: each MonoGame update feeds the window's input to the engine and
 /// runs one engine frame (<see cref="FrameLoop.RunFrame"/>, frame time cut to <see cref="DesktopHostOptions.MaxDeltaTime"/>),
-/// then each draw builds the <see cref="DrawList"/> and draws it. The engine's <see cref="Screen"/> follows the
+/// then each draw builds the <see cref="DrawList"/> and draws it; a <see cref="FramePacer"/> holds the frames to
+/// <see cref="DesktopHostOptions.MaxFrameRate"/>, so a still screen does not draw as fast as the machine can where
+/// the driver does not wait for the display. The engine's <see cref="Screen"/> follows the
 /// window's size; F11 toggles full screen. The engine's reachability follows the operating system's network state
 /// (<see cref="NetworkReachabilityMonitor"/>), and the window minimised or hidden is a pause, shown again a resume
 /// (<see cref="PlatformServices"/>). <see cref="Run"/> blocks on the calling thread, which must be the
@@ -88,6 +90,8 @@ public sealed class DesktopHost : IDisposable
 
     private sealed class HostGame : Game
     {
+        private const int DefaultFrameRate = 60;
+
         private readonly DesktopHost _host;
         private readonly GraphicsDeviceManager _graphics;
         private readonly DrawList _drawList = new();
@@ -95,6 +99,7 @@ public sealed class DesktopHost : IDisposable
         private readonly long _startTimestamp = Stopwatch.GetTimestamp();
         private MonoGameDrawBackend? _backend;
         private MonoGameAudioBackend? _audio;
+        private FramePacer? _pacer;
         private KeyboardState _previousKeys;
         private bool _resizing;
         private long _engineTicks, _buildTicks, _submitTicks;
@@ -126,6 +131,7 @@ public sealed class DesktopHost : IDisposable
             Window.ClientSizeChanged += OnClientSizeChanged;
             Window.TextInput += (_, e) => _input.OnTextInput(e.Character);
             Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+            _input.Pointer = X11Pointer.TryOpen();
             base.Initialize();
         }
 
@@ -141,6 +147,10 @@ public sealed class DesktopHost : IDisposable
             _audio = new MonoGameAudioBackend(o.AssetsPath, Ctx.LogSink);
             Ctx.Service<AudioSystem>().Backend = _audio;
             UpdateScreen();
+            _pacer = PacerFor(o, SdlWindowState.RefreshRate(Window.Handle));
+            Ctx.LogSink.Write(LogLevel.Debug, _pacer == null
+                ? $"Frame rate: no limit, vsync {(o.VSync ? "on" : "off")}"
+                : $"Frame rate: at most {_pacer.FramesPerSecond} a second, vsync {(o.VSync ? "on" : "off")}");
             using (Ctx.Enter())
                 _host.RaiseStarted();
         }
@@ -149,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (_exiting)
                 return;
+            _pacer?.WaitForFrame();
             var o = _host.Options;
             var dt = o.FixedFrameTime ?? (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, o.MaxDeltaTime);
             var keys = Keyboard.GetState();
@@ -228,6 +239,16 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        // Where the driver has vsync the display's beat is the one the pacer keeps too; without it (a virtual
+        // screen), the pacer alone keeps the window from drawing as fast as it can.
+        private static FramePacer? PacerFor(DesktopHostOptions o, int? refreshRate) => o.MaxFrameRate switch
+        {
+            0 => null,
+            { } fps => new FramePacer(fps),
+            null when o.VSync => new FramePacer(refreshRate ?? DefaultFrameRate),
+            null => null,
+        };
+
         // Guarded calls are written out in place: a delegate per call would allocate on every frame.
         private void Fail(Exception e)
         {
@@ -303,6 +324,7 @@ public sealed class DesktopHost : IDisposable
             {
                 _backend?.Dispose();
                 _audio?.Dispose();
+                _input.Pointer?.Dispose();
             }
             base.Dispose(disposing);
         }

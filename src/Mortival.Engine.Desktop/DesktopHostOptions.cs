@@ -11,6 +11,11 @@ public sealed class DesktopHostOptions
     /// <summary>Waits for the display's refresh between frames. Off for benchmarks.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Frames a second the window draws at most, whatever the driver does about <see cref="VSync"/> (a
+    /// virtual screen or a driver without it would draw as fast as it can, on every core it gets). Null: with
+    /// <see cref="VSync"/>, the display's refresh rate (60 where it is unknown); without it, no limit.</summary>
+    public int? MaxFrameRate { get; set; }
+
     /// <summary>Shows the system's mouse cursor over the window (off when the scene draws its own pointer).</summary>
     public bool ShowMouseCursor { get; set; } = true;
 

@@ -29,6 +29,10 @@ public sealed class DesktopInput
     private bool _stickActive;
     private bool _spaceKey;
 
+    /// <summary>Where the pointer's position is asked of the X server rather than taken from MonoGame, which
+    /// holds it still while a button is held there (see <see cref="X11Pointer"/>); null: from MonoGame.</summary>
+    internal X11Pointer? Pointer { get; set; }
+
     /// <summary>Reports a key press from the window's key event. Tab comes only this way: a quick tap can fall
     /// between two polls of a slow frame, and moving between text fields must not lose it.</summary>
     public void OnKeyDown(XKeys key)
@@ -109,8 +113,10 @@ public sealed class DesktopInput
     private void PollMouse(Input input, bool active, Rectangle bounds)
     {
         var mouse = Mouse.GetState();
-        var position = new Vec2(mouse.X, mouse.Y);
-        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < bounds.Width && mouse.Y < bounds.Height;
+        var position = Pointer != null && Pointer.TryGetPosition(out var x, out var y)
+            ? new Vec2(x - bounds.X, y - bounds.Y)
+            : new Vec2(mouse.X, mouse.Y);
+        var inside = position.X >= 0 && position.Y >= 0 && position.X < bounds.Width && position.Y < bounds.Height;
         var down = active && mouse.LeftButton == ButtonState.Pressed && (inside || _mouseDown);
         if (position != _mousePosition && (inside || _mouseDown))
         {

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Mortival.Engine.Desktop;
 
 /// <summary>
-/// Whether the window is minimised or hidden, read from the window system's library under MonoGame (SDL2), which
-/// keeps running the game loop in either state and does not say so itself.
+/// What MonoGame does not say of its window, read from the window system's library under it (SDL2): whether the
+/// window is minimised or hidden (the game loop keeps running in either state), and the refresh rate of the
+/// display it is on.
 /// </summary>
 internal static class SdlWindowState
 {
@@ -14,21 +15,27 @@ internal static class SdlWindowState
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetWindowFlags(IntPtr window);
 
-    private static readonly GetWindowFlags? s_getFlags = Load();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetWindowDisplayMode(IntPtr window, out DisplayMode mode);
+
+    private static readonly GetWindowFlags? s_getFlags = SdlLibrary.Export<GetWindowFlags>("SDL_GetWindowFlags");
+    private static readonly GetWindowDisplayMode? s_getMode = SdlLibrary.Export<GetWindowDisplayMode>("SDL_GetWindowDisplayMode");
 
     /// <summary>True when the window is minimised or hidden; null where the library cannot be asked.</summary>
     public static bool? IsMinimisedOrHidden(IntPtr window) =>
         s_getFlags == null || window == IntPtr.Zero ? null : (s_getFlags(window) & (Hidden | Minimized)) != 0;
 
-    private static GetWindowFlags? Load()
+    /// <summary>The refresh rate (Hz) of the display the window is on; null where it is unknown.</summary>
+    public static int? RefreshRate(IntPtr window) =>
+        s_getMode != null && window != IntPtr.Zero && s_getMode(window, out var mode) == 0 && mode.RefreshRate > 0 ? mode.RefreshRate : null;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode
     {
-        // MonoGame has loaded the library already; this finds the same one by its platform name.
-        foreach (var name in (string[])["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"])
-        {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var library)
-                && NativeLibrary.TryGetExport(library, "SDL_GetWindowFlags", out var function))
-                return Marshal.GetDelegateForFunctionPointer<GetWindowFlags>(function);
-        }
-        return null;
+        public uint Format;
+        public int Width;
+        public int Height;
+        public int RefreshRate;
+        public IntPtr DriverData;
     }
 }

@@ -17,7 +17,9 @@ var root = new RootCommand("""
     """);
 foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);
-DeepLinkCommand.AddTo(root, CommandCatalog.RunDefault);
+var fps = FrameRateOption.Create();
+root.Options.Add(fps);
+DeepLinkCommand.AddTo(root, parse => CommandCatalog.RunDefault(parse.GetValue(fps)));
 CommandLineChecks.Apply(root);
 var parse = root.Parse(args);
 if (CommandLineChecks.IsBad(parse))

@@ -30,6 +30,18 @@ public class StartupErrorTests
     }
 
     [Theory]
+    [InlineData(null, "0")]
+    [InlineData(null, "sixty")]
+    [InlineData("play", "1001")]
+    [InlineData("play", "-5")]
+    public async Task A_frame_rate_outside_1_to_1000_is_refused_before_any_window_opens(string? command, string fps)
+    {
+        var run = await DemoRun.StartAsync([.. command == null ? [] : new[] { command }, "--fps", fps]);
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.Contains($"--fps: \"{fps}\" is not a frame rate from 1 to 1000.", run.Output);
+    }
+
+    [Theory]
     [InlineData("Level99")]
     [InlineData("")]
     public async Task An_unknown_level_is_refused_with_the_names_of_the_levels(string level)

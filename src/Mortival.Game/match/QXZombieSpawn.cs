@@ -83,7 +83,7 @@ public class QXZombieSpawn : QXNetworkEntity
     public void DeathRPC(int viewId, NetMessageInfo info)
     {
         var view = Net.GetView(viewId);
-        Log.Info($"{TAG}DeathRPC view {viewId} {(view != null ? "found" : "not found")} on \"{Name}\"");
+        Log.Debug($"{TAG}DeathRPC view {viewId} {(view != null ? "found" : "not found")} on \"{Name}\"");
         if (view == null)
             return;
         if (view != View)
@@ -104,7 +104,7 @@ public class QXZombieSpawn : QXNetworkEntity
         var gm = QXNWGameManager.I;
         var effHandler = EffectHandler();
         var effect = effHandler?.GetEffectByZombieOwned(this);
-        Log.Info($"{TAG}death effect {(effect != null ? "found" : "none")}");
+        Log.Debug($"{TAG}death effect {(effect != null ? "found" : "none")}");
         var local = gm.LocalPlayer;
         var own = local != null && info.Sender != null && local.PPlayer?.ActorNumber == info.Sender.ActorNumber;
         if (own)

@@ -30,6 +30,10 @@ public class Movement
     /// <summary>The stick reading scaled by <see cref="Speed"/>; read on the main thread.</summary>
     public Vec2 Move => new(ReadAxis(HorizontalAxis) * Speed, ReadAxis(VerticalAxis) * Speed);
 
+    /// <summary>Whether a step would move the target: the stick (or a movement key) is deflected, or the
+    /// crosshair is still braking. Read on the main thread.</summary>
+    public bool IsSteered => Move.Length >= DeadReading || m_vel != Vec3.Zero;
+
     /// <summary>One joystick step with the engine's delta time of the current tick (the locked step).</summary>
     public void JoystickMove()
     {

@@ -176,7 +176,8 @@ public class QXTestPlayer : QXNetworkEntity
             Log.Warning(line);
     }
 
-    /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step.</summary>
+    /// <summary>The owner's locked step: moves the crosshair by the chosen control, except on the first step. The
+    /// movement keys (and a pad's stick) steer it in the drag mode too, as they do the joystick's.</summary>
     public override void UpdateLocalEnity()
     {
         if (m_firstUpdate)
@@ -186,9 +187,13 @@ public class QXTestPlayer : QXNetworkEntity
             return;
         }
         if (GameConfig.JoystickControl)
+        {
             m_movement.JoystickMove();
-        else
-            m_DragHandle?.Move();
+            return;
+        }
+        m_DragHandle?.Move();
+        if (m_movement.IsSteered)
+            m_movement.JoystickMove();
     }
 
     /// <summary>The other client's locked step: glides toward the last streamed position.</summary>

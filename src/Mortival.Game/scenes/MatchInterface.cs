@@ -184,6 +184,15 @@ public static class MatchInterface
         countdown.m_LblTime = Label(timer, "Time", "90", 48, Center, new Vec2(0, 2), new Vec2(150, 70), color: Gold);
         hud.countTime = countdown;
 
+        // The first match's hint, under the countdown and the plates, over the sky.
+        var hint = Rect(root, "First-match hint", Top, new Vec2(0, -128), new Vec2(800, 40)).SceneObject;
+        var hintPlate = hint.AddComponent<Image>();
+        hintPlate.Color = new Color(0.02f, 0.03f, 0.07f, 0.8f);
+        hintPlate.RaycastTarget = false;
+        Label(hint, "Text", PopupGameHud.FirstMatchHint, 23, Center, Vec2.Zero, new Vec2(780, 36), color: Gold);
+        hint.SetActive(false);
+        hud.m_firstMatchHint = hint;
+
         // Joystick mode's controls: the stick bottom left, the shoot button bottom right.
         var stick = Rect(root, "Joystick", Vec2.Zero, new Vec2(40, 40), new Vec2(200, 200)).SceneObject;
         var stickBase = stick.AddComponent<Image>();

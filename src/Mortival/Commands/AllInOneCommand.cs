@@ -22,7 +22,8 @@ internal static class AllInOneCommand
 {
     public const string PortsFileName = "local-game.json";
 
-    public static int Run()
+    /// <summary>Runs the all-in-one until its window closes; <paramref name="fps"/> as <c>--fps</c> gives it.</summary>
+    public static int Run(int? fps = null)
     {
         var data = DataFolder.Default();
         DataFolder.Prepare(data);
@@ -36,7 +37,7 @@ internal static class AllInOneCommand
         var local = Task.Run(() => LocalGame.Start(data, assets));
         try
         {
-            return GameWindow.Run(ServerOf(local), null);
+            return GameWindow.Run(ServerOf(local), null, fps);
         }
         finally
         {

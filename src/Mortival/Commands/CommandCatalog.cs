@@ -15,6 +15,7 @@ internal static class CommandCatalog
         yield return InstallDesktopCommand.Create();
     }
 
-    /// <summary>The all-in-one default: server, relay, a bot opponent and the game window.</summary>
-    public static int RunDefault() => AllInOneCommand.Run();
+    /// <summary>The all-in-one default: server, relay, a bot opponent and the game window (drawing at most
+    /// <paramref name="fps"/> frames a second when given).</summary>
+    public static int RunDefault(int? fps = null) => AllInOneCommand.Run(fps);
 }

@@ -14,11 +14,11 @@ internal static class DeepLinkCommand
     private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>Adds the option to the root command, whose action it takes over (without the option: the default).</summary>
-    public static void AddTo(RootCommand root, Func<int> runDefault)
+    public static void AddTo(RootCommand root, Func<ParseResult, int> runDefault)
     {
         var deeplink = new Option<string?>("--deeplink") { Description = "Hand a mortivale:// link to the running game (or open the game with it)." };
         root.Options.Add(deeplink);
-        root.SetAction(parse => parse.GetValue(deeplink) is { } link ? Run(link) : runDefault());
+        root.SetAction(parse => parse.GetValue(deeplink) is { } link ? Run(link) : runDefault(parse));
     }
 
     public static int Run(string link)

@@ -44,6 +44,7 @@ internal static class DemoCommand
         var certificate = ServerCertificateOption.Create();
         var user = new Option<string?>("--user") { Description = "With --match: the account to sign in with." };
         var autoplay = new Option<bool>("--autoplay") { Description = "With --level: the crosshair aims at zombies and shoots by itself (on with --bench)." };
+        var drag = new Option<bool>("--drag") { Description = "With --level: play in the drag mode (the drag surface and the keys) instead of the joystick mode." };
         var show = new Option<string?>("--show")
         {
             Description = $"With --level: stage a screen of the match interface ({string.Join(", ", PreviewShowcase.Screens)}).",
@@ -56,7 +57,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, show, assets, font, size, fullScreen, drawBackdrop,
+            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, drag, show, assets, font, size, fullScreen, drawBackdrop,
         };
         command.SetAction(parse =>
         {
@@ -130,6 +131,7 @@ internal static class DemoCommand
                 Password = password,
                 Relay = relayAddress,
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
+                DragMode = parse.GetValue(drag),
                 Show = screen,
             });
         });
@@ -259,7 +261,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, Show = options.Show, Rig = rigs }, options.Relay);
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, DragMode = options.DragMode, Show = options.Show, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

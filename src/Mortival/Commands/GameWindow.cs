@@ -24,14 +24,16 @@ internal static class GameWindow
     /// <c>--registry</c>, <c>--server-certificate</c>) and the relay (null: the one beside the game server).</summary>
     public sealed record Server(IReadOnlyList<string> SettingsArgs, RelayAddress? Relay);
 
-    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null) =>
-        Run(Task.FromResult(new Server(settingsArgs, relay)), deepLink);
+    public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null, int? fps = null) =>
+        Run(Task.FromResult(new Server(settingsArgs, relay)), deepLink, fps);
 
     /// <summary>
     /// Runs the window until it closes. <paramref name="server"/> may still be starting: the window and the login
     /// screen do not wait for it, the game's requests do; one that fails closes the window with its reason (exit 1).
+    /// With <paramref name="fps"/> the window draws at most that many frames a second and does not wait for the
+    /// display; without it, it waits for the display and draws at most at its refresh rate.
     /// </summary>
-    public static int Run(Task<Server> server, string? deepLink)
+    public static int Run(Task<Server> server, string? deepLink, int? fps = null)
     {
         // Made beside the window's own start (25-30 ms); a line logged before it is there waits for it.
         var loggers = Task.Run(() => LoggerFactory.Create(b => b
@@ -43,7 +45,7 @@ internal static class GameWindow
             .SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information)));
         try
         {
-            return Run(server, deepLink, new PendingLogger(loggers.ContinueWith(t => t.GetAwaiter().GetResult().CreateLogger("mortival"),
+            return Run(server, deepLink, fps, new PendingLogger(loggers.ContinueWith(t => t.GetAwaiter().GetResult().CreateLogger("mortival"),
                 TaskContinuationOptions.ExecuteSynchronously)));
         }
         finally
@@ -52,7 +54,7 @@ internal static class GameWindow
         }
     }
 
-    private static int Run(Task<Server> server, string? deepLink, ILogger logger)
+    private static int Run(Task<Server> server, string? deepLink, int? fps, ILogger logger)
     {
         var sink = new LoggerLogSink(logger);
         using var netLog = LiteNetLog.Attach((level, line) =>
@@ -86,7 +88,14 @@ internal static class GameWindow
         using var links = DeepLinkInbox.Listen(context);
         if (deepLink != null)
             context.Service<DeepLinkInbox>().Post(deepLink);
-        using var host = new DesktopHost(context, new DesktopHostOptions { Title = "Mortival", AssetsPath = assets, PreloadImages = LoginScene.OpeningPictures });
+        using var host = new DesktopHost(context, new DesktopHostOptions
+        {
+            Title = "Mortival",
+            AssetsPath = assets,
+            PreloadImages = LoginScene.OpeningPictures,
+            VSync = fps == null,
+            MaxFrameRate = fps,
+        });
         // Ctrl+C and SIGTERM close the window as its close button does, so what the caller started stops in order.
         var closeAsked = 0;
         void AskToClose(PosixSignalContext signal)

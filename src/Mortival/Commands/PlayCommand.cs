@@ -3,7 +3,7 @@ using Mortival.Realtime.Transports;
 
 namespace Mortival.Cli.Commands;
 
-/// <summary><c>mortival play [--server URL] [--web URL] [--registry HOST] [--relay HOST:PORT] [--server-certificate CERT.pem]</c>: the game window at
+/// <summary><c>mortival play [--server URL] [--web URL] [--registry HOST] [--relay HOST:PORT] [--server-certificate CERT.pem] [--fps N]</c>: the game window at
 /// its login screen, against the given game server (else the one of gameserver.json in the data folder, else the
 /// local one), playing its matches through the given relay (else the one beside the game server).</summary>
 internal static class PlayCommand
@@ -20,14 +20,15 @@ internal static class PlayCommand
             if (r.GetValueOrDefault<string?>() is { } text && RelayAddress.Parse(text, out var error) == null)
                 r.AddError("--relay: " + error);
         });
-        var command = new Command("play", "Open the game window at its login screen.") { server, web, registry, relay, certificate };
+        var fps = FrameRateOption.Create();
+        var command = new Command("play", "Open the game window at its login screen.") { server, web, registry, relay, certificate, fps };
         command.SetAction(parse =>
         {
             var args = new List<string>();
             foreach (var (name, option) in new[] { ("--server", server), ("--web", web), ("--registry", registry), (ServerCertificateOption.Name, certificate) })
                 if (parse.GetValue(option) is { } value)
                     args.AddRange([name, value]);
-            return GameWindow.Run(args, null, parse.GetValue(relay) is { } text ? RelayAddress.Parse(text, out _) : null);
+            return GameWindow.Run(args, null, parse.GetValue(relay) is { } text ? RelayAddress.Parse(text, out _) : null, parse.GetValue(fps));
         });
         return command;
     }

@@ -27,6 +27,9 @@ internal sealed record DemoOptions
     /// <summary>With <see cref="Level"/>: the crosshair aims and shoots by itself.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Level"/>: the drag mode instead of the joystick mode.</summary>
+    public bool DragMode { get; init; }
+
     /// <summary>With <see cref="Level"/>: a screen of the match interface to stage; null: none.</summary>
     public string? Show { get; init; }
 

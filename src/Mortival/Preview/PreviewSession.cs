@@ -56,7 +56,7 @@ internal sealed class PreviewSession : IDisposable
             // The joystick mode lets the keys, the pad and the on-screen stick move the crosshair while the drag
             // surface works as well; the window gives the preview a data folder of its own, so this setting
             // never becomes the player's.
-            GameConfig.JoystickControl = true;
+            GameConfig.JoystickControl = !settings.DragMode;
             MatchTemplates.Register(context.World, settings.Rig);
             NetworkService.Of(context).Attach(_client);
             PreviewScene.Register(context.World, this);

@@ -12,6 +12,9 @@ internal sealed record PreviewSettings
     /// <summary>The crosshair aims at live zombies and shoots by itself (screenshots, benchmarks, a demo screen).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The drag mode: the drag surface and the keys move the crosshair, no stick or shoot button.</summary>
+    public bool DragMode { get; init; }
+
     /// <summary>A screen of the match interface to stage (<see cref="PreviewShowcase.Screens"/>); null: none.</summary>
     public string? Show { get; init; }
 

@@ -135,6 +135,25 @@ public sealed class KillArbitrationTests
     }
 
     [Fact]
+    public void The_lines_every_kill_call_writes_are_debug_lines()
+    {
+        var masterLog = new RecordingLogSink();
+        var otherLog = new RecordingLogSink();
+        using var m = Pairs.Match(Slots, masterLog: masterLog, otherLog: otherLog);
+        m.WaitForZombie(0);
+        Pairs.KillCall(m.Master, m.Slot(m.Master, 0));
+        m.Sim.Run(800);
+        Assert.All(m.Both, c => Assert.True(m.Slot(c, 0).IsEnded));
+        // On each client: the call's view, then the death effect it looked up.
+        var perKill = masterLog.Lines.Concat(otherLog.Lines)
+            .Where(l => l.Message.StartsWith("[QXZombieSpawn] DeathRPC view", StringComparison.Ordinal)
+                || l.Message.StartsWith("[QXZombieSpawn] death effect", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Equal(4, perKill.Length);
+        Assert.All(perKill, l => Assert.Equal(Engine.LogLevel.Debug, l.Level));
+    }
+
+    [Fact]
     public void A_kill_call_for_a_zombie_the_receiver_cannot_find_is_ignored()
     {
         var log = new RecordingLogSink();

@@ -23,6 +23,34 @@ public sealed class HudWidgetTests
         Assert.Equal(90f, countdown.m_CurrentTime);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_match_on_this_machine_shows_the_hint_on_what_scores_and_no_later_match_does(bool masterPlayedBefore)
+    {
+        using var r = new Room.RoomClients();
+        if (masterPlayedBefore)
+            r.Master.Run(() => r.Master.Host.Context.Settings.SetInt(PopupGameHud.FirstMatchHintKey, 1));
+        r.PlayToStart(search: false);
+        Assert.Equal(!masterPlayedBefore, HintShown(r.Master));
+        Assert.True(HintShown(r.Other));
+        // Marked as shown in the settings file at once, so a match left half-way does not show it again.
+        var file = r.Other.Run(() => r.Other.Host.Context.Settings.FilePath);
+        Assert.Equal(1, new SettingsStore(file).GetInt(PopupGameHud.FirstMatchHintKey));
+
+        // The HUD of the next match comes without it.
+        r.Other.Run(() =>
+        {
+            var hud = Room.RoomClients.Ui(r.Other).popupHud!;
+            hud.Hide();
+            hud.Show();
+        });
+        Assert.False(HintShown(r.Other));
+    }
+
+    private static bool HintShown(Testing.GameClient c) =>
+        c.Run(() => Room.RoomClients.Ui(c).popupHud!.m_firstMatchHint!.ActiveInHierarchy);
+
     [Fact]
     public void A_widget_stays_hidden_until_a_player_is_bound_and_binding_none_keeps_the_binding()
     {
