@@ -77,7 +77,7 @@ public static class MatchInterface
         var account = Rect(root, "Account", TopLeft, new Vec2(110, -24), new Vec2(330, 80)).SceneObject;
         Sliced(account, UiSprites.PlayerPlate, UiSprites.PlayerPlateBorder, catchesPointer: false);
         menu.m_BtnShowInfo = Button(account, "Account button", UiSprites.Account, new Vec2(0, 0.5f), new Vec2(0, 0), new Vec2(80, 80));
-        menu.m_LblUseName = Label(account, "User name", "", 28, new Vec2(0, 0.5f), new Vec2(96, 2), new Vec2(220, 50), TextAlignment.Left);
+        menu.m_LblUseName = NameLabel(account, "User name", "", 28, new Vec2(0, 0.5f), new Vec2(96, 2), new Vec2(220, 50), TextAlignment.Left);
 
         var coins = Rect(root, "Balance", TopRight, new Vec2(-112, -28), new Vec2(250, 72)).SceneObject;
         Sliced(coins, UiSprites.TimerPlate, UiSprites.TimerBorder, catchesPointer: false);
@@ -140,7 +140,7 @@ public static class MatchInterface
         // Shown from the start: the widget's first frame comes when its popup first shows, after the binding.
         info.m_IsActive = true;
         info.imgAvatar = Picture(card, "Avatar", avatar, Top, new Vec2(0, 0), new Vec2(130, 130));
-        info.lblName = Label(card, "Name", nameBeforeBinding, 30, Bottom, new Vec2(0, 48), new Vec2(300, 44));
+        info.lblName = NameLabel(card, "Name", nameBeforeBinding, 30, Bottom, new Vec2(0, 48), new Vec2(300, 44));
         info.lblScore = Label(card, "Score", "", 24, Bottom, new Vec2(0, 10), new Vec2(300, 36), color: TextDim);
         return info;
     }
@@ -216,7 +216,7 @@ public static class MatchInterface
         var side = mirrored ? -1 : 1;
         var align = mirrored ? TextAlignment.Right : TextAlignment.Left;
         info.imgAvatar = Picture(plate, "Avatar", avatar, edge, new Vec2(6 * side, 0), new Vec2(88, 88));
-        info.lblName = Label(plate, "Name", nameBeforeBinding, 24, edge, new Vec2(110 * side, 18), new Vec2(200, 36), align, TextDim);
+        info.lblName = NameLabel(plate, "Name", nameBeforeBinding, 24, edge, new Vec2(110 * side, 18), new Vec2(200, 36), align, TextDim);
         info.lblScore = Label(plate, "Score", "0", 40, edge, new Vec2(110 * side, -16), new Vec2(200, 48), align, Color.White);
         return info;
     }
@@ -224,7 +224,7 @@ public static class MatchInterface
     private static PopupResult Result(SceneObject canvas)
     {
         var (popup, root) = Popup<PopupResult>(canvas, "Result");
-        var panel = Panel(root, new Vec2(640, 470), position: new Vec2(0, -30));
+        var panel = Panel(root, new Vec2(640, 580), position: new Vec2(0, -50));
         Picture(panel, "Glow", UiSprites.Glow, Top, new Vec2(0, 150), new Vec2(520, 300));
         popup.m_ImgWinerTitle = Picture(panel, "Title", UiSprites.TitleWin, Top, new Vec2(0, 120), new Vec2(480, 165));
         popup.m_InfoResult =
@@ -233,13 +233,14 @@ public static class MatchInterface
             new ResultInfo { result = MatchResult.Lose, sprite = UiSprites.TitleLose },
             new ResultInfo { result = MatchResult.Draw, sprite = UiSprites.TitleDraw },
         ];
-        Label(panel, "Winner caption", "WINNER", 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
-        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 10), new Vec2(130, 130));
-        popup.m_LblWinerName = Label(panel, "Name", "", 32, Center, new Vec2(80, 36), new Vec2(300, 50), TextAlignment.Left);
+        popup.m_LblCaption = Label(panel, "Winner caption", PopupResult.WinnerCaption, 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
+        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 40), new Vec2(130, 130));
         // The winner's room nickname carries the account id after the name: long, and it must stay on the panel.
-        popup.m_LblWinerName.ShrinkToFit = true;
-        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, -20), new Vec2(300, 70), TextAlignment.Left, Gold);
-        Label(panel, "Points", "points", 22, Center, new Vec2(80, -64), new Vec2(300, 30), TextAlignment.Left, TextDim);
+        popup.m_LblWinerName = NameLabel(panel, "Name", "", 32, Center, new Vec2(80, 66), new Vec2(300, 50), TextAlignment.Left);
+        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, 10), new Vec2(300, 70), TextAlignment.Left, Gold);
+        Label(panel, "Points", "points", 22, Center, new Vec2(80, -34), new Vec2(300, 30), TextAlignment.Left, TextDim);
+        popup.m_LblScores = Label(panel, "Scores", "", 28, Center, new Vec2(0, -92), new Vec2(560, 40));
+        popup.m_LblBalance = Label(panel, "Balance", "", 34, Center, new Vec2(0, -134), new Vec2(560, 44), color: Gold);
         popup.m_BtnClose = Button(panel, "Continue", UiSprites.Green, Bottom, new Vec2(0, 34), new Vec2(300, 92), "CONTINUE", 32);
         return popup;
     }
