@@ -96,11 +96,14 @@ public static class MatchInterface
     private static PopupConnecting Connecting(SceneObject canvas)
     {
         var (popup, root) = Popup<PopupConnecting>(canvas, "Connecting");
-        var panel = Panel(root, new Vec2(620, 240));
+        // Wide enough for the longest text with its dots ("Waiting for other user join room...") and a margin
+        // before the frame; a longer one is drawn smaller.
+        var panel = Panel(root, new Vec2(780, 240));
         var spinner = Picture(panel, "Spinner", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(84, 0), new Vec2(96, 96), pivot: Center);
         spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
-        popup.m_LblConnecting = Label(panel, "Text", PopupConnecting.Connecting, 32, new Vec2(0, 0.5f), new Vec2(156, 0), new Vec2(430, 80),
+        popup.m_LblConnecting = Label(panel, "Text", PopupConnecting.Connecting, 30, new Vec2(0, 0.5f), new Vec2(156, 0), new Vec2(576, 80),
             TextAlignment.Left);
+        popup.m_LblConnecting.ShrinkToFit = true;
         popup.m_BtnClose = CloseButton(panel);
         return popup;
     }
