@@ -108,8 +108,8 @@ public static class LevelFile
             var feet = BackgroundTemplate.Slots[(int)number - 1].Position.Y;
             var highest = direction == Direction.up ? feet + speed * (GameConfig.GameTime - timer) : feet;
             if (highest > BackgroundTemplate.GroundTop + 0.01f)
-                throw Fail(at, $"the zombie of slot {Show(number)} {(direction == Direction.up ? "walks up" : "stands")} above the ground "
-                               + $"(its feet reach y {Show(MathF.Round(highest, 2))}, the far stand line is y {Show(MathF.Round(BackgroundTemplate.GroundTop, 2))})");
+                throw Fail(at, $"the zombie of slot {Show(number)} would be in the sky: its feet reach y {Show(MathF.Round(highest, 2))}, "
+                               + $"above the far stand line at y {Show(MathF.Round(BackgroundTemplate.GroundTop, 2))}");
             return new LevelTemplates.Entry(timer, (int)number, zombie, speed, direction, timeToHide, scale);
         }
 

@@ -227,7 +227,7 @@ public static class MatchInterface
     private static PopupResult Result(SceneObject canvas)
     {
         var (popup, root) = Popup<PopupResult>(canvas, "Result");
-        var panel = Panel(root, new Vec2(640, 580), position: new Vec2(0, -50));
+        var panel = Panel(root, new Vec2(640, 540), position: new Vec2(0, -40));
         Picture(panel, "Glow", UiSprites.Glow, Top, new Vec2(0, 150), new Vec2(520, 300));
         popup.m_ImgWinerTitle = Picture(panel, "Title", UiSprites.TitleWin, Top, new Vec2(0, 120), new Vec2(480, 165));
         popup.m_InfoResult =
@@ -237,13 +237,13 @@ public static class MatchInterface
             new ResultInfo { result = MatchResult.Draw, sprite = UiSprites.TitleDraw },
         ];
         popup.m_LblCaption = Label(panel, "Winner caption", PopupResult.WinnerCaption, 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
-        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 40), new Vec2(130, 130));
+        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 50), new Vec2(130, 130));
         // The winner's room nickname carries the account id after the name: long, and it must stay on the panel.
-        popup.m_LblWinerName = NameLabel(panel, "Name", "", 32, Center, new Vec2(80, 66), new Vec2(300, 50), TextAlignment.Left);
-        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, 10), new Vec2(300, 70), TextAlignment.Left, Gold);
-        Label(panel, "Points", "points", 22, Center, new Vec2(80, -34), new Vec2(300, 30), TextAlignment.Left, TextDim);
-        popup.m_LblScores = Label(panel, "Scores", "", 28, Center, new Vec2(0, -92), new Vec2(560, 40));
-        popup.m_LblBalance = Label(panel, "Balance", "", 34, Center, new Vec2(0, -134), new Vec2(560, 44), color: Gold);
+        popup.m_LblWinerName = NameLabel(panel, "Name", "", 32, Center, new Vec2(80, 76), new Vec2(300, 50), TextAlignment.Left);
+        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, 20), new Vec2(300, 70), TextAlignment.Left, Gold);
+        Label(panel, "Points", "points", 22, Center, new Vec2(80, -24), new Vec2(300, 30), TextAlignment.Left, TextDim);
+        popup.m_LblScores = Label(panel, "Scores", "", 26, Center, new Vec2(0, -74), new Vec2(560, 36));
+        popup.m_LblBalance = Label(panel, "Balance", "", 32, Center, new Vec2(0, -112), new Vec2(560, 40), color: Gold);
         popup.m_BtnClose = Button(panel, "Continue", UiSprites.Green, Bottom, new Vec2(0, 34), new Vec2(300, 92), "CONTINUE", 32);
         return popup;
     }

@@ -71,6 +71,48 @@ public sealed class ResultTests : IAsyncLifetime
         Assert.False(settlement.IsShown && !settlement.IsHiding);
     }
 
+    // The local player's and the opponent's final scores; a result given at once instead (the match ended early), with
+    // the opponent gone before it; what the popup then says beside the winner, and the winner it settles.
+    [Theory]
+    [InlineData(3, 1, null, "WINNER", "You 3 \u2013 1 Opponent", "+100 VLM", "a1")]
+    [InlineData(1, 3, null, "WINNER", "You 1 \u2013 3 Opponent", "\u2212100 VLM", "b2")]
+    [InlineData(2, 2, null, "NO WINNER", "You 2 \u2013 2 Opponent", "stakes returned", "null")]
+    [InlineData(1, 0, MatchResult.Lose, "NO WINNER", "You 1 \u2013 0 Opponent", "stakes returned", "null")]
+    public void The_result_says_who_won_both_scores_and_what_the_match_did_to_the_balance(
+        int mine, int theirs, MatchResult? opponentGoneWith, string caption, string scores, string balance, string settled)
+    {
+        using var pair = Pairs.Players();
+        var a = pair.Master;
+        var ui = a.Run(() =>
+        {
+            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
+            return MatchInterface.Build(a.Host.World, a.Caller);
+        });
+        pair.Credit(mine, theirs);
+        pair.Run(200);
+        a.Run(() => QXNWGameManager.I.MatchID = "m-3");
+        var popup = ui.popupResult!;
+        var (local, opp) = (pair.Local(a)!, pair.Opp(a)!);
+        a.Run(() =>
+        {
+            if (opponentGoneWith is { } result)
+            {
+                // Gone before the start: no winner is left to name, and nobody is paid.
+                opp.SceneObject.DestroyNow();
+                popup.Winer = local;
+                popup.SetResult(result);
+                return;
+            }
+            popup.Winer = mine < theirs ? opp : local;
+            popup.SetResult(mine, theirs);
+        });
+
+        Assert.Equal((caption, scores, balance), (popup.m_LblCaption!.Text, popup.m_LblScores!.Text, popup.m_LblBalance!.Text));
+        Assert.True(SpinUntil(() => { a.Host.Step(1f / 60); return a.Run(() => QXNWGameManager.I.MatchID) == null; }),
+            "the settlement reply never came");
+        Assert.Equal([new("gameId", "m-3"), new("winner", settled)], Assert.Single(_server.Requests).Form);
+    }
+
     [Fact]
     public void Without_a_match_id_the_result_only_shows_itself()
     {
