@@ -45,7 +45,7 @@ public sealed partial class DrawList
         if (label.Ellipsis && _measure != null && !label.WordWrap)
         {
             int fitted;
-            (text, fitted) = TextFit.Fit(_measure, text, fontSize, MathF.Abs(rect.Width), label.KeepEnd);
+            (text, fitted) = TextFit.Fit(_measure, text, fontSize, MathF.Abs(rect.Width), label.KeepEnd, label.LeastScale);
             fontSize = fitted;
             shrink = false;
         }

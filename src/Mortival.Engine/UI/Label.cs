@@ -33,5 +33,9 @@ public class Label : Graphic
     /// being typed into).</summary>
     public bool KeepEnd { get; set; }
 
+    /// <summary>With <see cref="Ellipsis"/>: the smallest size the text is drawn at before it is cut, as a share of
+    /// <see cref="FontSize"/>.</summary>
+    public float LeastScale { get; set; } = 0.5f;
+
     public override string ToString() => $"Label \"{_text}\" on \"{SceneObject?.Name}\"";
 }

@@ -1,15 +1,17 @@
 namespace Mortival.Engine;
 
 /// <summary>
-/// Fits one line of text into a width: drawn smaller first, down to half its size, then cut with an ellipsis,
+/// Fits one line of text into a width: drawn smaller first, down to a share of its size, then cut with an ellipsis,
 /// at its end or, to keep the end in view, at its start. Sizes are whole, as fonts are rasterised.
 /// </summary>
 public static class TextFit
 {
     public const string Ellipsis = "\u2026";
 
-    /// <summary>The text and whole font size that fit <paramref name="width"/>.</summary>
-    public static (string Text, int FontSize) Fit(ITextMeasure measure, string text, float fontSize, float width, bool keepEnd = false)
+    /// <summary>The text and whole font size that fit <paramref name="width"/>, drawn no smaller than
+    /// <paramref name="leastScale"/> of <paramref name="fontSize"/>.</summary>
+    public static (string Text, int FontSize) Fit(ITextMeasure measure, string text, float fontSize, float width, bool keepEnd = false,
+        float leastScale = 0.5f)
     {
         var size = Math.Max(1, (int)MathF.Round(fontSize));
         if (text.Length == 0 || width <= 0)
@@ -18,7 +20,7 @@ public static class TextFit
         if (measured <= width)
             return (text, size);
         // Text width follows the size nearly in proportion: start there and step down until it fits.
-        var least = Math.Max(4, size / 2);
+        var least = Math.Min(size, Math.Max(4, (int)(size * leastScale)));
         for (size = Math.Max(least, Math.Min(size - 1, (int)(size * width / measured))); size > least; size--)
             if (measure.Width(text, size) <= width)
                 return (text, size);
