@@ -5,7 +5,8 @@ namespace Mortival.Cli.Preview;
 
 /// <summary>
 /// Stages one screen of the match interface in the preview, for a look at it or a screenshot: the menu (with a
-/// stand-in account, the preview having no game server, and the stake notice of a press on Play), the connecting popup, the no-room popup, the ready dialog
+/// stand-in account, the preview having no game server, and the stake notice of a press on Play), the connecting popup, the no-room popup, the
+/// waiting popup over the menu in the room the player made (until the match starts 5 s after it), the ready dialog
 /// once the rival is in the room, the HUD of the running match, the result the match clock shows when it
 /// finishes the match early (at <see cref="FinishAt"/> s of playing time) from both players' scores (won, lost, or
 /// drawn with the rival credited the player's points), or the stake
@@ -23,12 +24,13 @@ internal sealed class PreviewShowcase : Component
     public const string ResultLose = "result-lose";
     public const string ResultDraw = "result-draw";
     public const string StakeWait = "stake-wait";
+    public const string Waiting = "waiting";
 
     public const float FinishAt = 8f;
 
     private bool _done;
 
-    public static IReadOnlyList<string> Screens { get; } = [Menu, Connecting, NoRoom, Ready, Hud, ResultWin, ResultLose, ResultDraw, StakeWait];
+    public static IReadOnlyList<string> Screens { get; } = [Menu, Connecting, NoRoom, Waiting, Ready, Hud, ResultWin, ResultLose, ResultDraw, StakeWait];
 
     /// <summary>Whether the screen comes before any room, so the preview stays out of one.</summary>
     public static bool BeforeRoom(string? screen) => screen is Menu or Connecting or NoRoom or StakeWait;
@@ -64,8 +66,18 @@ internal sealed class PreviewShowcase : Component
                 break;
             case NoRoom when !_done:
                 _done = true;
-                ui.popupConnecting?.Hide();
+                // Over the connecting popup, as the search ends: the notice takes its place.
                 ui.popupNotFound?.Show();
+                break;
+            case Waiting when !_done && QXNWGameManager.I.LocalPlayer != null:
+                _done = true;
+                // As in a room this player created: the menu behind the waiting popup, the player's crosshair spawned.
+                ZEPVelmorWalletUser.m_userName = UserName;
+                ZEPVelmorWalletUser.m_balance = 250;
+                ui.popupMenu?.Show();
+                ui.Waitting();
+                if (ui.popupConnecting != null)
+                    ui.popupConnecting.OverrideConnecting = QXNetworkManagerBase.WaitingText;
                 break;
             case StakeWait when !_done:
                 _done = true;
