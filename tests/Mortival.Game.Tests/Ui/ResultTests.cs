@@ -29,15 +29,7 @@ public sealed class ResultTests : IAsyncLifetime
         int mine, int theirs, MatchResult outcome, string settled, string shownName, SoundType cue)
     {
         using var pair = Pairs.Players(w => RecordingAudioBackend.On(w.Context));
-        var a = pair.Master;
-        var ui = a.Run(() =>
-        {
-            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
-            return MatchInterface.Build(a.Host.World, a.Caller);
-        });
-        pair.Credit(mine, theirs);
-        pair.Run(200);
-        a.Run(() => QXNWGameManager.I.MatchID = "m-1");
+        var (a, ui) = Staged(pair, mine, theirs, "m-1");
 
         var popup = ui.popupResult!;
         var audio = RecordingAudioBackend.Of(a.Host.Context);
@@ -82,15 +74,7 @@ public sealed class ResultTests : IAsyncLifetime
         int mine, int theirs, MatchResult? opponentGoneWith, string caption, string scores, string balance, string settled)
     {
         using var pair = Pairs.Players();
-        var a = pair.Master;
-        var ui = a.Run(() =>
-        {
-            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
-            return MatchInterface.Build(a.Host.World, a.Caller);
-        });
-        pair.Credit(mine, theirs);
-        pair.Run(200);
-        a.Run(() => QXNWGameManager.I.MatchID = "m-3");
+        var (a, ui) = Staged(pair, mine, theirs, "m-3");
         var popup = ui.popupResult!;
         var (local, opp) = (pair.Local(a)!, pair.Opp(a)!);
         a.Run(() =>
@@ -149,6 +133,21 @@ public sealed class ResultTests : IAsyncLifetime
         scene.Run(() => settlement.m_failedResulltPopup!.FindChild("Retry")!.GetComponent<Button>()!.Click());
         Assert.True(SpinUntil(() => { scene.Host.Step(1f / 60); return scene.Run(() => QXNWGameManager.I.MatchID) == null; }));
         Assert.Equal([new("gameId", "m-2"), new("winner", "b2")], Assert.Single(_server.Requests).Form);
+    }
+
+    // The master's match interface on the recording server, both players credited their points, in match matchId.
+    private (GameClient Master, QXUIHandler Ui) Staged(TwoClients pair, int mine, int theirs, string matchId)
+    {
+        var a = pair.Master;
+        var ui = a.Run(() =>
+        {
+            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
+            return MatchInterface.Build(a.Host.World, a.Caller);
+        });
+        pair.Credit(mine, theirs);
+        pair.Run(200);
+        a.Run(() => QXNWGameManager.I.MatchID = matchId);
+        return (a, ui);
     }
 
     private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(() => { Thread.Sleep(1); return condition(); }, 10_000);
