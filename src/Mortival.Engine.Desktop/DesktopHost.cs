@@ -140,6 +140,8 @@ public sealed class DesktopHost : IDisposable
             var o = _host.Options;
             var (font, fonts) = _host._font.GetAwaiter().GetResult();
             Ctx.LogSink.Write(LogLevel.Debug, $"Text font: {font}");
+            // Labels that fit their text measure it in the font it is drawn with.
+            Ctx.SetService<ITextMeasure>(new FontTextMeasure(fonts));
             _backend = new MonoGameDrawBackend(GraphicsDevice, new TextureCache(GraphicsDevice, o.AssetsPath, Ctx.LogSink, _host._preload), fonts)
             {
                 KeepBackdrop = o.KeepBackdrop,

@@ -60,8 +60,8 @@ public sealed class AllInOneWindowTests : IDisposable
         await run.WaitForAsync(@"\[QXGameSyncManagerBase\] Start game");
         await run.WaitForAsync(@"\[QXGameSyncManagerBase\] Finish game", TimeSpan.FromSeconds(120));
         var result = await run.WaitForAsync(@"\[QXGameSyncManagerBase\] Result (Win|Lose|Draw) (\d+) to (\d+)");
-        // The result popup's green CONTINUE.
-        await ScreenAsync(display, auth, "the result popup", shot => IsGreen(shot.Rgb(640, 540)));
+        // The result popup's green CONTINUE, left of its caption.
+        await ScreenAsync(display, auth, "the result popup", shot => IsGreen(shot.Rgb(530, 590)));
         // Both clients reported the result: the server settled the staked match.
         var matchId = (await run.WaitForAsync(@"\[QXNetworkRoomTimer\] Match id (\w+)")).Groups[1].Value;
         var match = await SettledMatchAsync(server, matchId);

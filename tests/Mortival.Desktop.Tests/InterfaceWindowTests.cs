@@ -24,8 +24,8 @@ public sealed class InterfaceWindowTests : IDisposable
     {
         var shot = await ShotAsync("result-win");
         // The name's row (the name box spans x 570-870 at this size), and the panel beyond the box up to its frame.
-        var name = Bright(shot, 570, 870, 335, 372);
-        var beyond = Bright(shot, 878, 940, 335, 372);
+        var name = Bright(shot, 570, 870, 305, 342);
+        var beyond = Bright(shot, 878, 940, 305, 342);
         Assert.True(name > 300, $"the name is drawn: {name} bright pixels");
         Assert.Equal(0, beyond);
     }

@@ -39,16 +39,30 @@ public sealed partial class DrawList
         var size = ui.Size;
         // Font size is in canvas units; the element's height in pixels over its height in units converts it.
         var pixelsPerUnit = size.Y != 0 ? MathF.Abs(rect.Height / size.Y) : 1f;
+        var text = label.Text;
+        var fontSize = label.FontSize * pixelsPerUnit;
+        var shrink = label.ShrinkToFit;
+        if (label.Ellipsis && _measure != null && !label.WordWrap)
+        {
+            int fitted;
+            (text, fitted) = TextFit.Fit(_measure, text, fontSize, MathF.Abs(rect.Width), label.KeepEnd, label.LeastScale);
+            fontSize = fitted;
+            shrink = false;
+        }
+        else
+        {
+            shrink |= label.Ellipsis;
+        }
         _commands.Add(new DrawCommand
         {
             Kind = DrawKind.Text,
-            Text = label.Text,
-            FontSize = label.FontSize * pixelsPerUnit,
+            Text = text,
+            FontSize = fontSize,
             Position = new Vec2(MathF.Min(rect.X, rect.Right), MathF.Min(rect.Y, rect.Bottom)),
             BoxSize = new Vec2(MathF.Abs(rect.Width), MathF.Abs(rect.Height)),
             Alignment = label.Alignment,
             WordWrap = label.WordWrap,
-            ShrinkToFit = label.ShrinkToFit,
+            ShrinkToFit = shrink,
             Color = color,
             Source = label,
         });

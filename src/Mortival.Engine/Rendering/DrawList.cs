@@ -19,6 +19,7 @@ public sealed partial class DrawList
     private readonly List<DrawCommand> _commands = new(1024);
     private readonly List<WorldItem> _items = new(256);
     private readonly List<SkeletonDrawItem> _attachments = new(64);
+    private ITextMeasure? _measure;
 
     /// <summary>The commands of the last <see cref="Build"/>, in drawing order.</summary>
     public ReadOnlySpan<DrawCommand> Commands => CollectionsMarshal.AsSpan(_commands);
@@ -46,6 +47,7 @@ public sealed partial class DrawList
         foreach (ref readonly var item in CollectionsMarshal.AsSpan(_items))
             EmitWorld(item.Component);
 
+        _measure = context.TryService<ITextMeasure>();
         if (context.TryService<UiSystem>() is { } ui)
         {
             var canvases = ui.Canvases;

@@ -25,5 +25,17 @@ public class Label : Graphic
     /// <summary>Draw a line too wide for the rectangle smaller, down to half of <see cref="FontSize"/>, so that it fits.</summary>
     public bool ShrinkToFit { get; set; }
 
+    /// <summary>Fit a line too wide for the rectangle: smaller first, down to half of <see cref="FontSize"/>, then
+    /// cut with an ellipsis (where the host measures its font, <see cref="ITextMeasure"/>).</summary>
+    public bool Ellipsis { get; set; }
+
+    /// <summary>With <see cref="Ellipsis"/>: cut at the start, so the end of the text stays in view (a text field
+    /// being typed into).</summary>
+    public bool KeepEnd { get; set; }
+
+    /// <summary>With <see cref="Ellipsis"/>: the smallest size the text is drawn at before it is cut, as a share of
+    /// <see cref="FontSize"/>.</summary>
+    public float LeastScale { get; set; } = 0.5f;
+
     public override string ToString() => $"Label \"{_text}\" on \"{SceneObject?.Name}\"";
 }

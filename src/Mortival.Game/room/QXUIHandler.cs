@@ -128,7 +128,10 @@ public class QXUIHandler : Component
         }
         popupNotFound?.Hide();
         if (popupConnecting != null)
+        {
             popupConnecting.OverrideConnecting = "Creating room";
+            popupConnecting.Show();
+        }
     }
 
     /// <summary>Leaves the room and the realtime service and reloads the match scene in the background. A match

@@ -6,8 +6,9 @@ namespace Mortival.Game;
 /// <summary>
 /// The match background: the night street picture (35.6 × 10 scene units) scaled to cover the view, with the
 /// spawn slots "Slot01" … "Slot16" as its children. Walkers enter from beyond the left edge (Slot01-04) or the
-/// right edge (Slot05-08) of a 16:9 view on the picture's stand lines, climb from below it (Slot09-10) or come
-/// down from above it (Slot11-12); standing zombies appear on the stand lines inside the view (Slot13-16).
+/// right edge (Slot05-08) of a 16:9 view on the picture's stand lines; standing zombies appear on the stand lines
+/// inside the view (Slot13-16). Slot09-10 lie below the view and Slot11-12 above it: the picture has sky above
+/// its far stand line, so the level files may not make a zombie stand or walk up there (<see cref="GroundTop"/>).
 /// </summary>
 public static class BackgroundTemplate
 {
@@ -23,6 +24,9 @@ public static class BackgroundTemplate
     private static readonly float Far = LineY(0);
     private static readonly float Middle = LineY(1);
     private static readonly float Near = LineY(2);
+
+    /// <summary>The height of the far stand line, the highest ground of the picture: above it is sky.</summary>
+    public static float GroundTop => Far;
 
     /// <summary>Each slot's position and the scale of a zombie there (its stand line's).</summary>
     public static readonly ImmutableArray<(Vec3 Position, float Scale)> Slots =

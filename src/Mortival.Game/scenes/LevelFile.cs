@@ -103,6 +103,13 @@ public static class LevelFile
             var direction = Enum.Parse<Direction>(Choice("direction", s_directions));
             var timeToHide = Number("timeToHide", 0f, float.MaxValue, fallback: 3f);
             var scale = Number("scale", 0.01f, float.MaxValue, fallback: BackgroundTemplate.ScaleOf((int)number));
+            // Above the far stand line there is only sky: a zombie standing there, or walking up into it before the
+            // match ends, would walk through the sky.
+            var feet = BackgroundTemplate.Slots[(int)number - 1].Position.Y;
+            var highest = direction == Direction.up ? feet + speed * (GameConfig.GameTime - timer) : feet;
+            if (highest > BackgroundTemplate.GroundTop + 0.01f)
+                throw Fail(at, $"the zombie of slot {Show(number)} would be in the sky: its feet reach y {Show(MathF.Round(highest, 2))}, "
+                               + $"above the far stand line at y {Show(MathF.Round(BackgroundTemplate.GroundTop, 2))}");
             return new LevelTemplates.Entry(timer, (int)number, zombie, speed, direction, timeToHide, scale);
         }
 

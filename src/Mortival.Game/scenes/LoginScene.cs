@@ -155,7 +155,9 @@ public static class LoginScene
         var obj = Rect(panel, name, Center, position, new Vec2(480, 76)).SceneObject;
         var frame = Sliced(obj, LoginSprites.Input, LoginSprites.InputBorder);
         Picture(obj, "Mark", mark, new Vec2(0, 0.5f), new Vec2(16, 0), new Vec2(44, 44));
-        var text = Label(obj, "Text", "", 28, new Vec2(0, 0.5f), new Vec2(72, 1), new Vec2(390, 56), TextAlignment.Left);
+        // A long name or password is drawn a little smaller, then scrolls: the end being typed stays in view.
+        var text = NameLabel(obj, "Text", "", 28, new Vec2(0, 0.5f), new Vec2(72, 1), new Vec2(390, 56), TextAlignment.Left);
+        text.LeastScale = 0.75f;
         var placeholder = Label(obj, "Hint", hint, 28, new Vec2(0, 0.5f), new Vec2(72, 1), new Vec2(390, 56), TextAlignment.Left, TextDim);
         placeholder.Color = new Color(TextDim.R, TextDim.G, TextDim.B, 0.6f);
         var field = obj.AddComponent<TextInput>();

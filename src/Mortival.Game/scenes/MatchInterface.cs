@@ -77,7 +77,7 @@ public static class MatchInterface
         var account = Rect(root, "Account", TopLeft, new Vec2(110, -24), new Vec2(330, 80)).SceneObject;
         Sliced(account, UiSprites.PlayerPlate, UiSprites.PlayerPlateBorder, catchesPointer: false);
         menu.m_BtnShowInfo = Button(account, "Account button", UiSprites.Account, new Vec2(0, 0.5f), new Vec2(0, 0), new Vec2(80, 80));
-        menu.m_LblUseName = Label(account, "User name", "", 28, new Vec2(0, 0.5f), new Vec2(96, 2), new Vec2(220, 50), TextAlignment.Left);
+        menu.m_LblUseName = NameLabel(account, "User name", "", 28, new Vec2(0, 0.5f), new Vec2(96, 2), new Vec2(220, 50), TextAlignment.Left);
 
         var coins = Rect(root, "Balance", TopRight, new Vec2(-112, -28), new Vec2(250, 72)).SceneObject;
         Sliced(coins, UiSprites.TimerPlate, UiSprites.TimerBorder, catchesPointer: false);
@@ -96,11 +96,14 @@ public static class MatchInterface
     private static PopupConnecting Connecting(SceneObject canvas)
     {
         var (popup, root) = Popup<PopupConnecting>(canvas, "Connecting");
-        var panel = Panel(root, new Vec2(620, 240));
+        // Wide enough for the longest text with its dots ("Waiting for other user join room...") and a margin
+        // before the frame; a longer one is drawn smaller.
+        var panel = Panel(root, new Vec2(780, 240));
         var spinner = Picture(panel, "Spinner", UiSprites.Spinner, new Vec2(0, 0.5f), new Vec2(84, 0), new Vec2(96, 96), pivot: Center);
         spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
-        popup.m_LblConnecting = Label(panel, "Text", PopupConnecting.Connecting, 32, new Vec2(0, 0.5f), new Vec2(156, 0), new Vec2(430, 80),
+        popup.m_LblConnecting = Label(panel, "Text", PopupConnecting.Connecting, 30, new Vec2(0, 0.5f), new Vec2(156, 0), new Vec2(576, 80),
             TextAlignment.Left);
+        popup.m_LblConnecting.ShrinkToFit = true;
         popup.m_BtnClose = CloseButton(panel);
         return popup;
     }
@@ -140,7 +143,7 @@ public static class MatchInterface
         // Shown from the start: the widget's first frame comes when its popup first shows, after the binding.
         info.m_IsActive = true;
         info.imgAvatar = Picture(card, "Avatar", avatar, Top, new Vec2(0, 0), new Vec2(130, 130));
-        info.lblName = Label(card, "Name", nameBeforeBinding, 30, Bottom, new Vec2(0, 48), new Vec2(300, 44));
+        info.lblName = NameLabel(card, "Name", nameBeforeBinding, 30, Bottom, new Vec2(0, 48), new Vec2(300, 44));
         info.lblScore = Label(card, "Score", "", 24, Bottom, new Vec2(0, 10), new Vec2(300, 36), color: TextDim);
         return info;
     }
@@ -225,7 +228,7 @@ public static class MatchInterface
         var side = mirrored ? -1 : 1;
         var align = mirrored ? TextAlignment.Right : TextAlignment.Left;
         info.imgAvatar = Picture(plate, "Avatar", avatar, edge, new Vec2(6 * side, 0), new Vec2(88, 88));
-        info.lblName = Label(plate, "Name", nameBeforeBinding, 24, edge, new Vec2(110 * side, 18), new Vec2(200, 36), align, TextDim);
+        info.lblName = NameLabel(plate, "Name", nameBeforeBinding, 24, edge, new Vec2(110 * side, 18), new Vec2(200, 36), align, TextDim);
         info.lblScore = Label(plate, "Score", "0", 40, edge, new Vec2(110 * side, -16), new Vec2(200, 48), align, Color.White);
         return info;
     }
@@ -233,7 +236,7 @@ public static class MatchInterface
     private static PopupResult Result(SceneObject canvas)
     {
         var (popup, root) = Popup<PopupResult>(canvas, "Result");
-        var panel = Panel(root, new Vec2(640, 470), position: new Vec2(0, -30));
+        var panel = Panel(root, new Vec2(640, 540), position: new Vec2(0, -40));
         Picture(panel, "Glow", UiSprites.Glow, Top, new Vec2(0, 150), new Vec2(520, 300));
         popup.m_ImgWinerTitle = Picture(panel, "Title", UiSprites.TitleWin, Top, new Vec2(0, 120), new Vec2(480, 165));
         popup.m_InfoResult =
@@ -242,13 +245,14 @@ public static class MatchInterface
             new ResultInfo { result = MatchResult.Lose, sprite = UiSprites.TitleLose },
             new ResultInfo { result = MatchResult.Draw, sprite = UiSprites.TitleDraw },
         ];
-        Label(panel, "Winner caption", "WINNER", 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
-        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 10), new Vec2(130, 130));
-        popup.m_LblWinerName = Label(panel, "Name", "", 32, Center, new Vec2(80, 36), new Vec2(300, 50), TextAlignment.Left);
+        popup.m_LblCaption = Label(panel, "Winner caption", PopupResult.WinnerCaption, 24, Top, new Vec2(0, -62), new Vec2(400, 34), color: TextDim);
+        popup.m_ImgWinerAvatar = Picture(panel, "Avatar", PlayerTemplates.AvatarLocal, Center, new Vec2(-150, 50), new Vec2(130, 130));
         // The winner's room nickname carries the account id after the name: long, and it must stay on the panel.
-        popup.m_LblWinerName.ShrinkToFit = true;
-        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, -20), new Vec2(300, 70), TextAlignment.Left, Gold);
-        Label(panel, "Points", "points", 22, Center, new Vec2(80, -64), new Vec2(300, 30), TextAlignment.Left, TextDim);
+        popup.m_LblWinerName = NameLabel(panel, "Name", "", 32, Center, new Vec2(80, 76), new Vec2(300, 50), TextAlignment.Left);
+        popup.m_LblWinerScore = Label(panel, "Score", "0", 56, Center, new Vec2(80, 20), new Vec2(300, 70), TextAlignment.Left, Gold);
+        Label(panel, "Points", "points", 22, Center, new Vec2(80, -24), new Vec2(300, 30), TextAlignment.Left, TextDim);
+        popup.m_LblScores = Label(panel, "Scores", "", 26, Center, new Vec2(0, -74), new Vec2(560, 36));
+        popup.m_LblBalance = Label(panel, "Balance", "", 32, Center, new Vec2(0, -112), new Vec2(560, 40), color: Gold);
         popup.m_BtnClose = Button(panel, "Continue", UiSprites.Green, Bottom, new Vec2(0, 34), new Vec2(300, 92), "CONTINUE", 32);
         return popup;
     }

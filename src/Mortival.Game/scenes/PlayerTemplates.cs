@@ -31,6 +31,7 @@ public static class PlayerTemplates
         var renderer = root.AddComponent<SpriteRenderer>();
         renderer.Sprite = CrosshairLocal;
         renderer.SortingLayer = SortingLayer;
+        root.AddComponent<CrosshairInMatch>();
         var view = root.AddComponent<NetworkView>();
         var player = root.AddComponent<QXTestPlayer>();
         player.localResources = new PlayerResource { crossHair = CrosshairLocal, avatar = AvatarLocal };

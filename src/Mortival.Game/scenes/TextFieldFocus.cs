@@ -2,7 +2,8 @@ using Mortival.Engine;
 
 namespace Mortival.Game;
 
-/// <summary>Shows a text field's focus: its frame picture is the lit one while it has the keyboard focus.
+/// <summary>Shows a text field's focus: its frame picture is the lit one while it has the keyboard focus, and a
+/// text too long for the field shows its end (where the typing goes on) while focused, its start otherwise.
 /// Per-frame code.</summary>
 public class TextFieldFocus : Component
 {
@@ -13,7 +14,12 @@ public class TextFieldFocus : Component
 
     protected override void OnFrame()
     {
-        if (m_field != null && m_frame != null)
-            m_frame.Sprite = m_field.IsFocused ? m_focused : m_normal;
+        if (m_field == null)
+            return;
+        var focused = m_field.IsFocused;
+        if (m_frame != null)
+            m_frame.Sprite = focused ? m_focused : m_normal;
+        if (m_field.TextLabel != null)
+            m_field.TextLabel.KeepEnd = focused;
     }
 }

@@ -79,6 +79,17 @@ public static class UiKit
         return label;
     }
 
+    /// <summary>A label for a player's name: a name too long for it is drawn smaller, then cut with an
+    /// ellipsis, so the longest name sign-up accepts stays inside the label.</summary>
+    public static Label NameLabel(SceneObject parent, string name, string text, float fontSize, Vec2 anchor, Vec2 position, Vec2 size,
+        TextAlignment alignment = TextAlignment.Center, Color? color = null)
+    {
+        var label = Label(parent, name, text, fontSize, anchor, position, size, alignment, color);
+        label.ShrinkToFit = true;
+        label.Ellipsis = true;
+        return label;
+    }
+
     /// <summary>A button with the pictures of <paramref name="look"/> and an optional caption.</summary>
     public static T Button<T>(SceneObject parent, string name, UiSprites.ButtonLook look, Vec2 anchor, Vec2 position, Vec2 size,
         string? caption = null, float fontSize = 34) where T : Button, new()

@@ -3,7 +3,8 @@ using Mortival.Engine;
 namespace Mortival.Game;
 
 /// <summary>The no-room notice: a message with a retry button, which always hides the popup besides running the
-/// retry listeners (the flow controller's <c>Retry</c> creates a room).</summary>
+/// retry listeners (the flow controller's <c>Retry</c> creates a room). It takes the place of the connecting
+/// popup, which the retry shows again while the room is created.</summary>
 public class PopupNotFoundOpponent : PopupMessage
 {
     public Button? m_BtnRetry;
@@ -17,6 +18,13 @@ public class PopupNotFoundOpponent : PopupMessage
             return;
         _hide = Hide;
         m_BtnRetry.OnClick.AddListener(_hide);
+    }
+
+    public override void Show()
+    {
+        // The search is over: its spinner and dots would show around this panel's edges.
+        UiHandler?.popupConnecting?.Hide();
+        base.Show();
     }
 
     public void AddRetryListener(Action listener) => m_BtnRetry?.OnClick.AddListener(listener);

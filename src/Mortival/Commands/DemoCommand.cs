@@ -49,6 +49,7 @@ internal static class DemoCommand
         {
             Description = $"With --level: stage a screen of the match interface ({string.Join(", ", PreviewShowcase.Screens)}).",
         };
+        var longNames = new Option<bool>("--long-names") { Description = "With --show: both players have the longest name sign-up accepts." };
         var assets = new Option<string?>("--assets") { Description = "The assets folder (default: found next to the program or above it)." };
         var font = new Option<string?>("--font") { Description = "A TTF font for the text (default: the system's sans-serif)." };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x720)." };
@@ -57,7 +58,7 @@ internal static class DemoCommand
 
         var command = new Command("demo", "Show the engine demo (background, walking zombies, particles, crosshair, frame rate), or with --level a match of that level played alone.")
         {
-            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, drag, show, assets, font, size, fullScreen, drawBackdrop,
+            screenshot, frames, bench, zombies, particles, level, menu, match, server, certificate, user, relay, autoplay, drag, show, longNames, assets, font, size, fullScreen, drawBackdrop,
         };
         command.SetAction(parse =>
         {
@@ -133,6 +134,7 @@ internal static class DemoCommand
                 Autoplay = parse.GetValue(autoplay) || (levelName != null && benchSeconds > 0),
                 DragMode = parse.GetValue(drag),
                 Show = screen,
+                LongNames = parse.GetValue(longNames),
             });
         });
         return command;
@@ -261,7 +263,7 @@ internal static class DemoCommand
         var context = new EngineContext(null, sink, options.Seed, data) { AssetsPath = assetsPath };
         context.Clock = new SceneClock(context.Time, DateTime.Now);
         var level = options.Level!;
-        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, DragMode = options.DragMode, Show = options.Show, Rig = rigs }, options.Relay);
+        var session = new PreviewSession(context, new PreviewSettings { Level = level, Autoplay = options.Autoplay, DragMode = options.DragMode, Show = options.Show, LongNames = options.LongNames, Rig = rigs }, options.Relay);
         return new DemoWindowScene(context, PreviewScene.Name, $"Mortival: {level}", true,
             () => PreviewScene.Stats(context.World).Started,
             () =>

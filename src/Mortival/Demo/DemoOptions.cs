@@ -33,6 +33,9 @@ internal sealed record DemoOptions
     /// <summary>With <see cref="Level"/>: a screen of the match interface to stage; null: none.</summary>
     public string? Show { get; init; }
 
+    /// <summary>With <see cref="Show"/>: both players have the longest name sign-up accepts.</summary>
+    public bool LongNames { get; init; }
+
     /// <summary>The match scene's menu with a signed-up account on an embedded game server, instead of the engine demo.</summary>
     public bool Menu { get; init; }
 

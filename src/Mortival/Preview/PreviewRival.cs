@@ -25,7 +25,8 @@ internal sealed class PreviewRival : IDisposable
     private bool _spawned;
     private bool _scored;
 
-    public PreviewRival(InMemoryNetwork network, ITimeSource time, string dataPath, Func<string, SkeletonData?>? rig, int score)
+    public PreviewRival(InMemoryNetwork network, ITimeSource time, string dataPath, Func<string, SkeletonData?>? rig, int score,
+        string nickName = NickName)
     {
         Score = score;
         _host = new HeadlessHost(seed: 2, dataPath: dataPath);
@@ -36,7 +37,7 @@ internal sealed class PreviewRival : IDisposable
             net.Attach(_client);
             MatchTemplates.Register(_host.World, rig);
             MatchSceneCore.Build(_host.World);
-            net.NickName = NickName;
+            net.NickName = nickName;
             net.Connect(PreviewRoom.GameVersion);
         });
     }

@@ -15,6 +15,8 @@ namespace Mortival.Cli.Preview;
 internal sealed class PreviewRoom : RealtimeCallbackComponent
 {
     public const string UserName = "preview";
+    /// <summary>The longest user name sign-up accepts, in the widest letter: for a look at every place a name is shown.</summary>
+    public static readonly string LongUserName = new('W', ZEPVelmorWalletUser.MaxUserNameLength);
     // An id of the game server's form (24 hex digits), so the staged screens show a nickname of the real length.
     public const string UserID = "5f0c3a9e1b7d2c4a6e8f0b1d";
     public const string GameVersion = "_PRODUCT_MORTIVAL_1.0.0";
@@ -53,7 +55,7 @@ internal sealed class PreviewRoom : RealtimeCallbackComponent
         else if (!Net.IsConnected)
         {
             // The account record stays empty (no game server here); the nickname has its usual form.
-            Net.NickName = $"{UserName}_{UserID}";
+            Net.NickName = $"{Session?.Settings.UserName ?? UserName}_{UserID}";
             if (!Net.Connect(GameVersion))
                 Log.Error("[PreviewRoom] The in-process relay refused the connection.");
         }

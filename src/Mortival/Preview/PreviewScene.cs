@@ -66,7 +66,11 @@ internal static class PreviewScene
         if (settings.Autoplay)
             canvas.AddComponent<PreviewAutoplay>().Shooter = shooter;
         if (settings.Show is { } screen)
-            canvas.AddComponent<PreviewShowcase>().Screen = screen;
+        {
+            var showcase = canvas.AddComponent<PreviewShowcase>();
+            showcase.Screen = screen;
+            showcase.UserName = settings.UserName;
+        }
         return canvas;
     }
 }

@@ -45,7 +45,8 @@ internal sealed class PreviewSession : IDisposable
             _relay.Start(network.CreateServerTransport());
             _client = new RealtimeClient(network.CreateClientTransport, _time);
             if (settings.Show is { } screen && PreviewShowcase.NeedsRival(screen))
-                _rival = new PreviewRival(network, _time, Path.Combine(context.DataPath, "rival"), settings.Rig, PreviewShowcase.RivalScore(screen));
+                _rival = new PreviewRival(network, _time, Path.Combine(context.DataPath, "rival"), settings.Rig, PreviewShowcase.RivalScore(screen),
+                    settings.RivalNickName);
             context.Stages.Input += ServiceRelay;
         }
         // Minimised or hidden, the window keeps servicing the client; its background time-out runs meanwhile.

@@ -18,6 +18,15 @@ internal sealed record PreviewSettings
     /// <summary>A screen of the match interface to stage (<see cref="PreviewShowcase.Screens"/>); null: none.</summary>
     public string? Show { get; init; }
 
+    /// <summary>The player and the rival have the longest name sign-up accepts (<see cref="PreviewRoom.LongUserName"/>).</summary>
+    public bool LongNames { get; init; }
+
+    /// <summary>The preview player's account name.</summary>
+    public string UserName => LongNames ? PreviewRoom.LongUserName : PreviewRoom.UserName;
+
+    /// <summary>The rival's room nickname.</summary>
+    public string RivalNickName => LongNames ? $"{PreviewRoom.LongUserName}_2" : PreviewRival.NickName;
+
     /// <summary>Seconds the final score stays after the match has finished before the next match begins.</summary>
     public float RestartDelay { get; init; } = 6f;
 

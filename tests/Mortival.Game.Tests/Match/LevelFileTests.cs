@@ -44,7 +44,21 @@ public sealed class LevelFileTests
         { Level(Walker.Replace("\"right\"", "\"1\"")), "$.slots[0].direction", "found \"1\"" },
         { Level(Walker.Replace("\"speed\": 1.5", "\"speed\": -2")), "$.slots[0].speed", "at least 0" },
         { Level(Walker.Replace("}", ", \"scale\": 0 }")), "$.slots[0].scale", "at least 0.01" },
+        // Above the far stand line is sky: a zombie coming down from above the view, standing there, or climbing
+        // from below it past the ground before the end.
+        { Level(Walker, Walker.Replace("\"slot\": 1", "\"slot\": 11").Replace("\"right\"", "\"down\"")), "$.slots[1]", "slot 11 would be in the sky" },
+        { Level(Walker.Replace("\"slot\": 1", "\"slot\": 12").Replace("\"right\"", "\"stay\"")), "$.slots[0]", "would be in the sky: its feet reach y 5.2," },
+        { Level(Walker.Replace("\"slot\": 1", "\"slot\": 9").Replace("\"right\"", "\"up\"")), "$.slots[0]", "slot 9 would be in the sky" },
     };
+
+    [Fact]
+    public void A_zombie_climbing_from_below_the_view_may_end_the_match_short_of_the_sky()
+    {
+        // From y -7.6 at 0.5 units a second for the last 10 s: its feet end at -2.6, below the far stand line.
+        var late = Walker.Replace("\"timer\": 1", "\"timer\": 80").Replace("\"slot\": 1", "\"slot\": 9").Replace("\"speed\": 1.5", "\"speed\": 0.5")
+            .Replace("\"right\"", "\"up\"");
+        Assert.Equal(Direction.up, Assert.Single(LevelFile.Parse(Level(late), File)).Direction);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

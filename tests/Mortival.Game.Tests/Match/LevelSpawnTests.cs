@@ -159,7 +159,7 @@ public sealed class LevelSpawnTests
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void Each_shipped_level_loads_and_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie(string name)
+    public void Each_shipped_level_loads_and_spreads_20_or_more_slots_over_the_match_with_every_kind_of_zombie_on_the_ground(string name)
     {
         Assert.Contains(name, LevelTemplates.Names);
         Assert.True(File.Exists(Path.Combine(GameAssets.Root!, LevelFile.AssetName(name))), $"no file for level {name}");
@@ -177,8 +177,15 @@ public sealed class LevelSpawnTests
             Assert.Equal(BackgroundTemplate.ScaleOf(int.Parse(s.m_slot["Slot".Length..])), s.m_scaleRate); // its stand line's
         });
         Assert.True(slots.Max(s => s.m_timer) - slots.Min(s => s.m_timer) > 80f);
-        foreach (var dir in new[] { Direction.left, Direction.right, Direction.up, Direction.down })
+        foreach (var dir in new[] { Direction.left, Direction.right })
             Assert.Contains(slots, s => s.m_direction == dir && s.m_speed > 0 && s.m_zombieTemplate != ZombieTemplates.Stander01);
+        // Above the far stand line the picture is sky: no zombie stands there or walks up into it before the end.
+        Assert.All(slots, s =>
+        {
+            var feet = background.GetSlotByName(s.m_slot)!.LocalPosition.Y;
+            var highest = s.m_direction == Direction.up ? feet + s.m_speed * (GameConfig.GameTime - s.m_timer) : feet;
+            Assert.True(highest <= BackgroundTemplate.GroundTop + 0.01f, $"{s.m_slot} at {s.m_timer} s ({s.m_direction}) reaches y {highest}, above the ground");
+        });
         Assert.Contains(slots, s => s.m_zombieTemplate == ZombieTemplates.Stander01);
 
         // Every slot has its own view id, the same scheme on every client.

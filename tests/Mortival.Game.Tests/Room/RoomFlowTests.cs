@@ -1,3 +1,4 @@
+using Mortival.Engine;
 using Mortival.Realtime.Protocol;
 using Mortival.Testing;
 
@@ -36,11 +37,15 @@ public sealed class RoomFlowTests
                 Assert.False(m.Run(() => m.Net.InRoom));
                 r.RunUntil(() => Shown(m, u => u.popupNotFound), "the no-room popup");
                 Assert.InRange(r.Sim.Elapsed - asked, 3_000, 3_300);
+                // It takes the connecting popup's place, which would otherwise show around its edges.
+                Assert.False(Shown(m, u => u.popupConnecting));
             }),
             ("creating: the retry asks for a room named after the user, for 2, with a player time-to-live of 90 s", () =>
             {
                 m.Run(() => RoomClients.Ui(m).Retry());
                 Assert.Equal(CONNECT_STATE.CREATE_ROOM, r.Manager(m).CState);
+                Assert.True(Shown(m, u => u.popupConnecting) && !Shown(m, u => u.popupNotFound));
+                Assert.Equal("Creating room", m.Run(() => RoomClients.Ui(m).popupConnecting!.OverrideConnecting));
                 r.RunUntil(m, () => m.Net.InRoom, "room created");
                 var room = m.Run(() => m.Net.CurrentRoom!);
                 Assert.Equal(("alice", 2, 90_000, 1_000), (room.Name, room.MaxPlayers, room.PlayerTtlMs, room.EmptyRoomTtlMs));
@@ -51,6 +56,9 @@ public sealed class RoomFlowTests
                 Assert.Equal(QXNetworkManagerBase.WaitingText, m.Run(() => RoomClients.Ui(m).popupConnecting!.OverrideConnecting));
                 Assert.True(m.Clock.timeOut.Counting);
                 Assert.True(r.Manager(m).inRoom);
+                // Nothing to aim at yet: the crosshair is not drawn over the menu and the waiting popup.
+                r.Sim.Run(100);
+                Assert.False(m.Run(() => QXNWGameManager.I.LocalPlayer!.GetComponent<SpriteRenderer>()!.Enabled));
             }),
             ("room ready: the other joins at random and sees the ready popup; the master closes the room", () =>
             {
@@ -75,6 +83,9 @@ public sealed class RoomFlowTests
                 r.RunUntil(() => m.Clock.IsGameStarted && o.Clock.IsGameStarted, "both started");
                 Assert.Equal(m.RoomTimer.RoomStartTimestamp, o.RoomTimer.RoomStartTimestamp);
                 r.RunUntil(() => Shown(m, u => u.popupHud) && Shown(o, u => u.popupHud), "the HUD on both");
+                r.Sim.Run(100);
+                Assert.All(r.Pair.Both, c => Assert.True(c.Run(() =>
+                    QXNWGameManager.I.LocalPlayer!.GetComponent<SpriteRenderer>()!.Enabled && QXNWGameManager.I.OppPlayer!.GetComponent<SpriteRenderer>()!.Enabled)));
             }),
             ("the opponent leaving during the match stops nothing", () =>
             {

@@ -29,15 +29,7 @@ public sealed class ResultTests : IAsyncLifetime
         int mine, int theirs, MatchResult outcome, string settled, string shownName, SoundType cue)
     {
         using var pair = Pairs.Players(w => RecordingAudioBackend.On(w.Context));
-        var a = pair.Master;
-        var ui = a.Run(() =>
-        {
-            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
-            return MatchInterface.Build(a.Host.World, a.Caller);
-        });
-        pair.Credit(mine, theirs);
-        pair.Run(200);
-        a.Run(() => QXNWGameManager.I.MatchID = "m-1");
+        var (a, ui) = Staged(pair, mine, theirs, "m-1");
 
         var popup = ui.popupResult!;
         var audio = RecordingAudioBackend.Of(a.Host.Context);
@@ -69,6 +61,40 @@ public sealed class ResultTests : IAsyncLifetime
         Assert.Equal([new("gameId", "m-1"), new("winner", settled)], request.Form);
         Assert.Equal(settled, settlement.m_winner);
         Assert.False(settlement.IsShown && !settlement.IsHiding);
+    }
+
+    // The local player's and the opponent's final scores; a result given at once instead (the match ended early), with
+    // the opponent gone before it; what the popup then says beside the winner, and the winner it settles.
+    [Theory]
+    [InlineData(3, 1, null, "WINNER", "You 3 \u2013 1 Opponent", "+100 VLM", "a1")]
+    [InlineData(1, 3, null, "WINNER", "You 1 \u2013 3 Opponent", "\u2212100 VLM", "b2")]
+    [InlineData(2, 2, null, "NO WINNER", "You 2 \u2013 2 Opponent", "stakes returned", "null")]
+    [InlineData(1, 0, MatchResult.Lose, "NO WINNER", "You 1 \u2013 0 Opponent", "stakes returned", "null")]
+    public void The_result_says_who_won_both_scores_and_what_the_match_did_to_the_balance(
+        int mine, int theirs, MatchResult? opponentGoneWith, string caption, string scores, string balance, string settled)
+    {
+        using var pair = Pairs.Players();
+        var (a, ui) = Staged(pair, mine, theirs, "m-3");
+        var popup = ui.popupResult!;
+        var (local, opp) = (pair.Local(a)!, pair.Opp(a)!);
+        a.Run(() =>
+        {
+            if (opponentGoneWith is { } result)
+            {
+                // Gone before the start: no winner is left to name, and nobody is paid.
+                opp.SceneObject.DestroyNow();
+                popup.Winer = local;
+                popup.SetResult(result);
+                return;
+            }
+            popup.Winer = mine < theirs ? opp : local;
+            popup.SetResult(mine, theirs);
+        });
+
+        Assert.Equal((caption, scores, balance), (popup.m_LblCaption!.Text, popup.m_LblScores!.Text, popup.m_LblBalance!.Text));
+        Assert.True(SpinUntil(() => { a.Host.Step(1f / 60); return a.Run(() => QXNWGameManager.I.MatchID) == null; }),
+            "the settlement reply never came");
+        Assert.Equal([new("gameId", "m-3"), new("winner", settled)], Assert.Single(_server.Requests).Form);
     }
 
     [Fact]
@@ -107,6 +133,21 @@ public sealed class ResultTests : IAsyncLifetime
         scene.Run(() => settlement.m_failedResulltPopup!.FindChild("Retry")!.GetComponent<Button>()!.Click());
         Assert.True(SpinUntil(() => { scene.Host.Step(1f / 60); return scene.Run(() => QXNWGameManager.I.MatchID) == null; }));
         Assert.Equal([new("gameId", "m-2"), new("winner", "b2")], Assert.Single(_server.Requests).Form);
+    }
+
+    // The master's match interface on the recording server, both players credited their points, in match matchId.
+    private (GameClient Master, QXUIHandler Ui) Staged(TwoClients pair, int mine, int theirs, string matchId)
+    {
+        var a = pair.Master;
+        var ui = a.Run(() =>
+        {
+            GameServerSettings.Install(a.Host.Context, new GameServerSettings(_server.Address));
+            return MatchInterface.Build(a.Host.World, a.Caller);
+        });
+        pair.Credit(mine, theirs);
+        pair.Run(200);
+        a.Run(() => QXNWGameManager.I.MatchID = matchId);
+        return (a, ui);
     }
 
     private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(() => { Thread.Sleep(1); return condition(); }, 10_000);

@@ -12,11 +12,12 @@ namespace Mortival.Tests.Preview;
 internal sealed class PreviewRun : IDisposable
 {
     public PreviewRun(string level = LevelTemplates.Level01, bool autoplay = false, float restartDelay = 6f, float frameTime = 1f / 60,
-        string? show = null)
+        string? show = null, bool longNames = false)
     {
         FrameTime = frameTime;
         Host = new HeadlessHost(log: Log);
-        Session = new PreviewSession(Host.Context, new PreviewSettings { Level = level, Autoplay = autoplay, RestartDelay = restartDelay, Show = show });
+        Session = new PreviewSession(Host.Context,
+            new PreviewSettings { Level = level, Autoplay = autoplay, RestartDelay = restartDelay, Show = show, LongNames = longNames });
         Host.Run(() => Host.World.LoadScene(PreviewScene.Name));
     }
 
