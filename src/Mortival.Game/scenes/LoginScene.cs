@@ -158,6 +158,8 @@ public static class LoginScene
         var text = Label(obj, "Text", "", 28, new Vec2(0, 0.5f), new Vec2(72, 1), new Vec2(390, 56), TextAlignment.Left);
         var placeholder = Label(obj, "Hint", hint, 28, new Vec2(0, 0.5f), new Vec2(72, 1), new Vec2(390, 56), TextAlignment.Left, TextDim);
         placeholder.Color = new Color(TextDim.R, TextDim.G, TextDim.B, 0.6f);
+        // A notice about what was typed (a refused password) stays off the fields.
+        obj.AddComponent<NoticeKeepClear>();
         var field = obj.AddComponent<TextInput>();
         field.TextLabel = text;
         field.Placeholder = placeholder;
