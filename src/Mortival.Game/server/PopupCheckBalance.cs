@@ -37,6 +37,9 @@ public class PopupCheckBalance : WagerPopup
     /// <summary>The failed view's Play button, shown once a grant covers the stake: the check runs again.</summary>
     public Button? m_playButton;
 
+    // The request under way: only its reply is this popup's.
+    private API _awaited = API.GetBalance;
+
     protected override float WaitLimit => GameConfig.TimeOut;
 
     public override void Show()
@@ -44,6 +47,7 @@ public class PopupCheckBalance : WagerPopup
         base.Show();
         if (m_checkingText != null)
             m_checkingText.Text = CheckingBalance;
+        _awaited = API.GetBalance;
         Listen().UserGetBalance(ZEPVelmorWalletUser.m_id ?? "");
         Await(ServerSilent);
     }
@@ -53,6 +57,7 @@ public class PopupCheckBalance : WagerPopup
     {
         if (m_checkingText != null)
             m_checkingText.Text = GettingFreeToken;
+        _awaited = API.Faucet;
         Listen().UserFaucet(ZEPVelmorWalletUser.m_id ?? "");
         Await(ServerSilent);
     }
@@ -68,7 +73,7 @@ public class PopupCheckBalance : WagerPopup
 
     public override void HandleResultListener(API apiMode, bool success, string jsonResult)
     {
-        if (!Take(apiMode, API.GetBalance, API.Faucet))
+        if (!Take(apiMode, _awaited))
             return;
         if (apiMode == API.Faucet)
         {
