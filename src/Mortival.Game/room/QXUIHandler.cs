@@ -104,14 +104,15 @@ public class QXUIHandler : Component
     /// the opponent reports settles it; a finished one is settled by its result.</summary>
     public static string LeaveMessage()
     {
-        var stake = GameConfig.TOKEN_PER_MATCH.ToString(CultureInfo.CurrentCulture);
+        // The amount and its token stay on one line.
+        var stake = GameConfig.TOKEN_PER_MATCH.ToString(CultureInfo.CurrentCulture) + "\u00A0VLM";
         var sync = QXGameSyncManagerBase._i;
         if (sync is { IsGameFinished: true })
             return "The match is over: its result settles the stake. You go back to the menu.";
         if (sync is { IsGameStarted: true })
-            return $"The match goes on without you, and the result your opponent reports settles the {stake} VLM stake: you will likely lose it.";
+            return $"The match goes on without you, and the result your opponent reports settles the {stake} stake: you will likely lose it.";
         if (!string.IsNullOrEmpty(QXNWGameManager.I.MatchID))
-            return $"The match has not started: your {stake} VLM stake is given back. You go back to the menu.";
+            return $"The match has not started: your {stake} stake is given back. You go back to the menu.";
         return "Nothing is staked yet. You go back to the menu.";
     }
 

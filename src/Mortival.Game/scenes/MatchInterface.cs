@@ -261,6 +261,9 @@ public static class MatchInterface
         play.OnClick.AddListener(popup.OnPlayButtonClicked);
         play.SceneObject.SetActive(false);
         popup.m_playButton = play;
+        popup.m_warningIcon = failed.Parent!.FindChild("Icon");
+        popup.m_grantedIcon = Picture(failed.Parent!, "Granted", UiSprites.Coin, Top, new Vec2(0, 0), new Vec2(84, 84)).SceneObject;
+        popup.m_grantedIcon.SetActive(false);
         popup.m_BtnClose = Button(failed, "Close", UiSprites.Gray, Bottom, new Vec2(140, 0), new Vec2(240, 88), "CLOSE", 30);
         return popup;
     }

@@ -37,6 +37,10 @@ public class PopupCheckBalance : WagerPopup
     /// <summary>The failed view's Play button, shown once a grant covers the stake: the check runs again.</summary>
     public Button? m_playButton;
 
+    /// <summary>The failed view's warning, and the coin that stands in its place once a grant covers the stake.</summary>
+    public SceneObject? m_warningIcon;
+    public SceneObject? m_grantedIcon;
+
     // The request under way: only its reply is this popup's.
     private API _awaited = API.GetBalance;
 
@@ -164,6 +168,8 @@ public class PopupCheckBalance : WagerPopup
     {
         m_getTokenButton?.SceneObject.SetActive(faucet);
         m_playButton?.SceneObject.SetActive(!faucet);
+        m_warningIcon?.SetActive(faucet);
+        m_grantedIcon?.SetActive(!faucet);
         ShowFailed(reason);
     }
 }

@@ -87,6 +87,13 @@ public class WalletDeeplinks : Component
         if (m_failedReasonText != null)
             m_failedReasonText.Text = reason;
         m_retryButton?.SceneObject.SetActive(retry);
+        // Alone, the way back stands in the middle.
+        if (m_failedCloseButton != null && m_retryButton != null)
+        {
+            var back = RectTransform.Of(m_failedCloseButton.SceneObject);
+            var x = Math.Abs(RectTransform.Of(m_retryButton.SceneObject).AnchoredPosition.X);
+            back.AnchoredPosition = back.AnchoredPosition with { X = retry ? x : 0 };
+        }
         m_failedView?.SetActive(true);
     }
 
