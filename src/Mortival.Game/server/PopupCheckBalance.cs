@@ -49,6 +49,7 @@ public class PopupCheckBalance : WagerPopup
     public override void Show()
     {
         base.Show();
+        Offer(faucet: true);
         if (m_checkingText != null)
             m_checkingText.Text = CheckingBalance;
         _awaited = API.GetBalance;
@@ -166,10 +167,16 @@ public class PopupCheckBalance : WagerPopup
 
     private void ShowFailed(string reason, bool faucet)
     {
+        Offer(faucet);
+        ShowFailed(reason);
+    }
+
+    // The failed view's offer: the faucet under the warning, or Play under the coin once the stake is covered.
+    private void Offer(bool faucet)
+    {
         m_getTokenButton?.SceneObject.SetActive(faucet);
         m_playButton?.SceneObject.SetActive(!faucet);
         m_warningIcon?.SetActive(faucet);
         m_grantedIcon?.SetActive(!faucet);
-        ShowFailed(reason);
     }
 }
