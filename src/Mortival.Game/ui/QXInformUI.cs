@@ -15,7 +15,7 @@ public class QXInformUI : Component
     private const float RiseRate = 20f;
 
     /// <summary>The bar's places, as offsets of its anchored y from home: home first, then below, then above.</summary>
-    public static readonly float[] Places = [0f, -270f, 260f];
+    public static IReadOnlyList<float> Places { get; } = [0f, -270f, 260f];
 
     private static readonly ContextLocal<QXInformUI?> s_i = new();
 
