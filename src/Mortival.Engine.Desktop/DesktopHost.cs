@@ -35,7 +35,7 @@ public sealed class DesktopHost : IDisposable
         });
         Context = context;
         Options = options;
-        context.Platform.OpenUrlHandler = BrowserOpener.Open;
+        context.Platform.OpenUrlHandler = url => BrowserOpener.Open(url, context.Platform.ReportOpenUrlFailed);
         _reachability.Attach(context.Platform);
         if (options.ForceOffline)
             context.Platform.ForceOffline = true;

@@ -19,6 +19,8 @@ public abstract class WalletTests(StoreKind store) : IAsyncLifetime
         Assert.Equal(account.Id, data.GetProperty("_id").GetString());
         Assert.Equal(account.Name, data.GetProperty("username").GetString());
         Assert.Equal(500m, data.GetProperty("deposit").GetDecimal());
+        // The grant says when the next one comes: the whole cooldown from now.
+        Assert.Equal((long)_server.Options.FaucetCooldown.TotalSeconds, data.GetProperty("faucetWait").GetInt64());
 
         _server.Clock.Advance(_server.Options.FaucetCooldown - TimeSpan.FromSeconds(1));
         var text = (await _server.PostAsync("faucet", [("user_id", account.Id)], account.Token))

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Mortival.Engine;
 
 /// <summary>
@@ -11,6 +13,7 @@ public class PlatformServices
     private Reachability _reported;
     private bool _reportedOnce;
     private bool _pauseWanted;
+    private readonly ConcurrentQueue<(string Url, string Reason)> _openFailures = new();
 
     /// <summary>Answers the current reachability; desktop hosts report the local area network. Called once a
     /// frame and by every read of <see cref="Reachability"/>, so it must be cheap.</summary>
@@ -32,10 +35,18 @@ public class PlatformServices
     /// frame only records it).</summary>
     public event Action<Reachability>? ReachabilityChanged;
 
+    /// <summary>Raised at the start of a frame for each address the host reported it could not open
+    /// (<see cref="ReportOpenUrlFailed"/>), with the address and why.</summary>
+    public event Action<string, string>? OpenUrlFailed;
+
     public event Action? Paused;
     public event Action? Resumed;
 
     public void OpenUrl(string url) => OpenUrlHandler(url);
+
+    /// <summary>Called by hosts, from any thread, when <paramref name="url"/> could not be opened (the opener is
+    /// missing, refused to start or failed); raised as <see cref="OpenUrlFailed"/> at the start of the next frame.</summary>
+    public void ReportOpenUrlFailed(string url, string reason) => _openFailures.Enqueue((url, reason));
 
     /// <summary>
     /// Called by hosts with the app's state (for example: the window is minimised or hidden); a change is
@@ -71,6 +82,11 @@ public class PlatformServices
             _reported = now;
             Log.Info($"Network reachability: {now}");
             ReachabilityChanged?.Invoke(now);
+        }
+        while (_openFailures.TryDequeue(out var failure))
+        {
+            Log.Warning($"The browser could not be opened: {failure.Reason}");
+            OpenUrlFailed?.Invoke(failure.Url, failure.Reason);
         }
         if (_pauseWanted == IsPaused)
             return;

@@ -61,6 +61,13 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
 
     private static QXGameSyncManagerBase? Sync => QXNetWorkClassCaller.I?.m_gsyncManager ?? QXGameSyncManagerBase._i;
 
+    public const string OpponentLeftNotice = "Your opponent left. The match goes on to its end.";
+    public const string OpponentLostNotice = "Your opponent lost the connection. The match goes on.";
+    public const string OpponentBackNotice = "Your opponent is back.";
+
+    // The show time of the opponent notices: as long as the disconnect notice.
+    private const float OpponentNoticeTime = 2.5f;
+
     private static bool IsGameStarted => Sync?.IsGameStarted ?? false;
 
     // The match scene's popups; a scene without its interface (tests, the bot) skips every step that shows one.
@@ -286,17 +293,27 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     {
         var opp = QXNWGameManager.I.OppPlayer;
         if (opp != null && opp.PPlayer == player)
+        {
             opp.IsDisconnect = player.IsInactive;
+            if (IsGameStarted && Sync is { IsGameFinished: false })
+                QXInformUI.I?.ShowText(player.IsInactive ? OpponentLostNotice : OpponentBackNotice, OpponentNoticeTime, false);
+        }
     }
 
     public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
         var started = IsGameStarted;
         var opp = QXNWGameManager.I.OppPlayer;
-        if (opp != null && opp.PPlayer == otherPlayer)
-            opp.IsDisconnect = true;
+        var wasOpponent = opp != null && opp.PPlayer == otherPlayer;
+        if (wasOpponent)
+            opp!.IsDisconnect = true;
         if (started)
+        {
+            // The match goes on to its end: the player should know why the other crosshair stopped.
+            if (wasOpponent && Sync is { IsGameFinished: false })
+                QXInformUI.I?.ShowText(OpponentLeftNotice, OpponentNoticeTime, false);
             return;
+        }
         // The match of this room is over before it began. The waiting views go and the notice says why; without the
         // opponent the match cannot start, so no winner is reported at once; and this client leaves the room: it may
         // be the master now, and it must neither set up a match with whoever comes in next nor keep a player who

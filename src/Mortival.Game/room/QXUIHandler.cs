@@ -99,6 +99,23 @@ public class QXUIHandler : Component
     public static string StakeNotice(float stake) =>
         string.Format(CultureInfo.CurrentCulture, "The stake for the match is {0} VLM", stake);
 
+    /// <summary>What leaving now does to the stake, for the exit confirmation: nothing staked yet; a match not
+    /// started is reported without a winner, which gives the stake back; a match under way goes on, and the result
+    /// the opponent reports settles it; a finished one is settled by its result.</summary>
+    public static string LeaveMessage()
+    {
+        // The amount and its token stay on one line.
+        var stake = GameConfig.TOKEN_PER_MATCH.ToString(CultureInfo.CurrentCulture) + "\u00A0VLM";
+        var sync = QXGameSyncManagerBase._i;
+        if (sync is { IsGameFinished: true })
+            return "The match is over: its result settles the stake. You go back to the menu.";
+        if (sync is { IsGameStarted: true })
+            return $"The match goes on without you, and the result your opponent reports settles the {stake} stake: you will likely lose it.";
+        if (!string.IsNullOrEmpty(QXNWGameManager.I.MatchID))
+            return $"The match has not started: your {stake} stake is given back. You go back to the menu.";
+        return "Nothing is staked yet. You go back to the menu.";
+    }
+
     /// <summary>Starts the room search (the balance covers the stake).</summary>
     public void ShowWaitingPopup()
     {

@@ -160,6 +160,8 @@ public static class LoginScene
         text.LeastScale = 0.75f;
         var placeholder = Label(obj, "Hint", hint, 28, new Vec2(0, 0.5f), new Vec2(72, 1), new Vec2(390, 56), TextAlignment.Left, TextDim);
         placeholder.Color = new Color(TextDim.R, TextDim.G, TextDim.B, 0.6f);
+        // A notice about what was typed (a refused password) stays off the fields.
+        obj.AddComponent<NoticeKeepClear>();
         var field = obj.AddComponent<TextInput>();
         field.TextLabel = text;
         field.Placeholder = placeholder;
@@ -200,7 +202,7 @@ public static class LoginScene
         root.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.06f, 0.62f);
         var panel = Panel(root, new Vec2(640, 400), "SIGN-IN FAILED");
         Picture(panel, "Icon", UiSprites.IconWarning, Center, new Vec2(0, 80), new Vec2(96, 96));
-        Label(panel, "Title", WalletDeeplinks.FailedTitle, 26, Center, new Vec2(0, 6), new Vec2(560, 40));
+        deeplinks.m_failedTitleText = Label(panel, "Title", WalletDeeplinks.FailedTitle, 26, Center, new Vec2(0, 6), new Vec2(560, 40));
         var reason = Label(panel, "Reason", "", 24, Center, new Vec2(0, -44), new Vec2(560, 60), color: TextDim);
         reason.WordWrap = true;
         deeplinks.m_failedReasonText = reason;

@@ -139,6 +139,8 @@ public static class MatchInterface
     private static InfoUI PlayerCard(SceneObject panel, string name, Vec2 position, Sprite avatar, string nameBeforeBinding)
     {
         var card = Rect(panel, name, Center, position, new Vec2(300, 230)).SceneObject;
+        // The stake notice of Play may still show when the dialog opens: it stays off the players.
+        card.AddComponent<NoticeKeepClear>();
         var info = card.AddComponent<InfoUI>();
         // Shown from the start: the widget's first frame comes when its popup first shows, after the binding.
         info.m_IsActive = true;
@@ -167,6 +169,7 @@ public static class MatchInterface
         var panel = Panel(root, new Vec2(620, 340), "LEAVE THE MATCH?");
         popup.titlePopup = "LEAVE THE MATCH?";
         popup.messagePopup = "You go back to the menu; a match under way goes on without you.";
+        popup.messageOf = QXUIHandler.LeaveMessage;
         popup.titleText = panel.FindChild("Header")!.FindChild("Title")!.GetComponent<Label>();
         popup.messageText = Label(panel, "Message", "", 28, Center, new Vec2(0, 30), new Vec2(540, 110));
         popup.messageText.WordWrap = true;
@@ -265,6 +268,15 @@ public static class MatchInterface
         Button(checking, "Close", UiSprites.Gray, Bottom, Vec2.Zero, new Vec2(240, 88), "CLOSE", 30).OnClick.AddListener(popup.Hide);
         var faucet = Button(failed, "Get VLM", UiSprites.Blue, Bottom, new Vec2(-140, 0), new Vec2(240, 88), "GET VLM", 30);
         faucet.OnClick.AddListener(popup.GetZEPTokenButtonClicked);
+        popup.m_getTokenButton = faucet;
+        // In the faucet's place once a grant covers the stake.
+        var play = Button(failed, "Play", UiSprites.Green, Bottom, new Vec2(-140, 0), new Vec2(240, 88), "PLAY", 30);
+        play.OnClick.AddListener(popup.OnPlayButtonClicked);
+        play.SceneObject.SetActive(false);
+        popup.m_playButton = play;
+        popup.m_warningIcon = failed.Parent!.FindChild("Icon");
+        popup.m_grantedIcon = Picture(failed.Parent!, "Granted", UiSprites.Coin, Top, new Vec2(0, 0), new Vec2(84, 84)).SceneObject;
+        popup.m_grantedIcon.SetActive(false);
         popup.m_BtnClose = Button(failed, "Close", UiSprites.Gray, Bottom, new Vec2(140, 0), new Vec2(240, 88), "CLOSE", 30);
         return popup;
     }
@@ -274,7 +286,6 @@ public static class MatchInterface
     private static PopupSetupToken SetupToken(SceneObject canvas, QXUIHandler ui)
     {
         var (popup, checking, failed) = WagerPanel<PopupSetupToken>(canvas, "Setup token", "MATCH STAKE", "Registering the match");
-        popup.m_checkingText = popup.m_checkingPopup!.FindChild("Text")!.GetComponent<Label>();
         foreach (var buttons in new[] { checking, failed })
             Button(buttons, "Leave", UiSprites.Red, Bottom, Vec2.Zero, new Vec2(260, 88), "LEAVE", 30).OnClick.AddListener(ui.OnExitButtonClicked);
         return popup;
@@ -290,12 +301,15 @@ public static class MatchInterface
         var checking = Rect(panel, "Checking", Center, new Vec2(0, -20), new Vec2(580, 260)).SceneObject;
         var spinner = Picture(checking, "Spinner", UiSprites.Spinner, Top, new Vec2(0, -48), new Vec2(96, 96), pivot: Center);
         spinner.SceneObject.AddComponent<RotateObject>().m_Speed = -6f;
-        Label(checking, "Text", checkingText, 30, Center, new Vec2(0, -10), new Vec2(560, 50));
+        popup.m_checkingText = Label(checking, "Text", checkingText, 30, Center, new Vec2(0, -10), new Vec2(560, 50));
         var failed = Rect(panel, "Failed", Center, new Vec2(0, -20), new Vec2(580, 260)).SceneObject;
         // A reason of two lines fits between the icon and the buttons.
         Picture(failed, "Icon", UiSprites.IconWarning, Top, new Vec2(0, 0), new Vec2(84, 84));
         popup.m_failedReasonText = Label(failed, "Reason", "", 28, Center, new Vec2(0, 8), new Vec2(560, 76));
         popup.m_failedReasonText.WordWrap = true;
+        // The stake notice speaks of what these views say: it stays off them.
+        popup.m_checkingText.SceneObject.AddComponent<NoticeKeepClear>();
+        popup.m_failedReasonText.SceneObject.AddComponent<NoticeKeepClear>();
         popup.m_checkingPopup = checking;
         popup.m_failedResulltPopup = failed;
         failed.SetActive(false);

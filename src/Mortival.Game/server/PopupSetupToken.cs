@@ -30,7 +30,6 @@ public class PopupSetupToken : WagerPopup
         $"The match was not registered within {GameConfig.TimeOut:0} s. Your stake was not taken.";
 
     /// <summary>The checking view's text.</summary>
-    public Label? m_checkingText;
 
     private bool _accepting;
     // The match whose acceptance was asked for, the one its reply must name: a match is accepted once, also when
@@ -150,6 +149,8 @@ public class PopupSetupToken : WagerPopup
         var store = ZEPStorage.Instance;
         store.AddPendingMatch(record);
         store.Save();
+        // The stake left the balance.
+        ZEPHandler.Instance.RefreshBalance();
         if (apiMode == API.Playgame)
             QXNetWorkClassCaller.I?.m_nwRoomTimer?.MasterSetMatchID(record.MatchID);
         else

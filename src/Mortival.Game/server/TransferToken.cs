@@ -3,7 +3,8 @@ namespace Mortival.Game;
 /// <summary>
 /// The settlement of a match, on both clients, driven by the result popup: sends the winner to the game server
 /// and, once any reply came, marks the pending record closed and forgets the match id. A network failure shows the
-/// failed view, whose retry resends the same winner. Main thread; the request completes in a later frame.
+/// failed view, whose retry resends the same winner. The account's balance is read again once the server has
+/// closed the match. Main thread; the request completes in a later frame.
 /// </summary>
 public class TransferToken : WagerPopup
 {
@@ -40,9 +41,17 @@ public class TransferToken : WagerPopup
             ShowFailed(NetworkError);
             return;
         }
-        ZEPStorage.Instance.CloseMatch(QXNWGameManager.I.MatchID, false);
+        var matchID = QXNWGameManager.I.MatchID;
+        ZEPStorage.Instance.CloseMatch(matchID, false);
         QXNWGameManager.I.MatchID = null;
         Hide();
+        // The payout or refund reaches the balance when the server closes the match, which may wait for the
+        // opponent's report; a refused report changed nothing the balance would not show now.
+        var server = ZEPHandler.Instance;
+        if (ZEPMatchInfo.GetMatchInfo(jsonResult, out var record, out _) && !record.IsClosed && matchID != null)
+            server.FollowSettlement(matchID);
+        else
+            server.RefreshBalance();
     }
 
     /// <summary>The failed view's retry: the same winner again.</summary>

@@ -22,6 +22,9 @@ public abstract class WagerPopup : BasePopup
     public SceneObject? m_failedResulltPopup;
     public Label? m_failedReasonText;
 
+    /// <summary>The checking view's text: what the request under way does.</summary>
+    public Label? m_checkingText;
+
     private HandleResultListener? _listener;
     private Routine? _giveUp;
 
@@ -34,7 +37,7 @@ public abstract class WagerPopup : BasePopup
 
     /// <summary>The failed view's token button: asks the faucet for free tokens; nothing handles its reply, the
     /// user presses play again.</summary>
-    public void GetZEPTokenButtonClicked() => ZEPHandler.Instance.UserFaucet(ZEPVelmorWalletUser.m_id ?? "");
+    public virtual void GetZEPTokenButtonClicked() => ZEPHandler.Instance.UserFaucet(ZEPVelmorWalletUser.m_id ?? "");
 
     /// <summary>The reply callback of this popup's request.</summary>
     public abstract void HandleResultListener(API apiMode, bool success, string jsonResult);

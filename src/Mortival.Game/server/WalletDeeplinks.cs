@@ -28,6 +28,8 @@ public class WalletDeeplinks : Component
     public const float FirstRetryWait = 0.5f;
 
     public const string FailedTitle = "Signed in, but your profile could not be read";
+    public const string BrowserFailedTitle = "The browser could not be opened";
+    public const string BrowserFailedAdvice = "Log in here with your name and password instead.";
 
     public SceneObject? waitingCanvas;
     public int m_counter;
@@ -35,11 +37,13 @@ public class WalletDeeplinks : Component
     /// <summary>The failed view of the profile requests, with the reason and a retry button.</summary>
     public SceneObject? m_failedView;
     public Label? m_failedReasonText;
+    public Label? m_failedTitleText;
     public Button? m_retryButton;
     public Button? m_failedCloseButton;
 
     private Action? _retry;
     private Action? _closeFailed;
+    private Action<string, string>? _browserFailed;
 
     /// <summary>The game server's login page.</summary>
     public static string webviewLoginLink => ZEPHandler.BASE_URL + "login";
@@ -64,6 +68,33 @@ public class WalletDeeplinks : Component
             _closeFailed = () => m_failedView?.SetActive(false);
             m_failedCloseButton.OnClick.AddListener(_closeFailed);
         }
+        _browserFailed = (_, reason) => BrowserFailed(reason);
+        Context.Platform.OpenUrlFailed += _browserFailed;
+    }
+
+    /// <summary>The browser did not open (either route): the failed view says so and why, and offers only the way
+    /// back to the name-and-password login.</summary>
+    public void BrowserFailed(string reason)
+    {
+        waitingCanvas?.SetActive(false);
+        ShowFailedView(BrowserFailedTitle, $"{reason} {BrowserFailedAdvice}", retry: false);
+    }
+
+    private void ShowFailedView(string title, string reason, bool retry)
+    {
+        if (m_failedTitleText != null)
+            m_failedTitleText.Text = title;
+        if (m_failedReasonText != null)
+            m_failedReasonText.Text = reason;
+        m_retryButton?.SceneObject.SetActive(retry);
+        // Alone, the way back stands in the middle.
+        if (m_failedCloseButton != null && m_retryButton != null)
+        {
+            var back = RectTransform.Of(m_failedCloseButton.SceneObject);
+            var x = Math.Abs(RectTransform.Of(m_retryButton.SceneObject).AnchoredPosition.X);
+            back.AnchoredPosition = back.AnchoredPosition with { X = retry ? x : 0 };
+        }
+        m_failedView?.SetActive(true);
     }
 
     protected override void OnFrame()
@@ -78,6 +109,8 @@ public class WalletDeeplinks : Component
             m_retryButton?.OnClick.RemoveListener(_retry);
         if (_closeFailed != null)
             m_failedCloseButton?.OnClick.RemoveListener(_closeFailed);
+        if (_browserFailed != null)
+            Context.Platform.OpenUrlFailed -= _browserFailed;
     }
 
     /// <summary>Opens the login page in the browser; the page comes back through the callback link.</summary>
@@ -186,9 +219,7 @@ public class WalletDeeplinks : Component
             return;
         }
         Log.Warning($"[WalletDeeplinks] the profile could not be read after {m_counter} tries: {reason}");
-        if (m_failedReasonText != null)
-            m_failedReasonText.Text = reason;
-        m_failedView?.SetActive(true);
+        ShowFailedView(FailedTitle, reason, retry: true);
     }
 
     /// <summary>The failed view's retry: a fresh round of profile requests.</summary>

@@ -19,6 +19,9 @@ public class WebViewController : Component
     /// <summary>How long a browser login waits for the page's return.</summary>
     public TimeSpan loginTimeout = LoopbackLoginListener.DefaultTimeout;
 
+    private Action<string, string>? _browserFailed;
+    private string? _openedAddress;
+
     /// <summary>The login page with the loopback return address and state; null while nothing listens.</summary>
     public string? PageAddress => webView == null
         ? null
@@ -40,7 +43,23 @@ public class WebViewController : Component
         }
     }
 
-    protected override void OnDestroy() => Close();
+    protected override void OnStart()
+    {
+        _browserFailed = (url, _) =>
+        {
+            // Nobody will come back through a page that never opened.
+            if (url == _openedAddress)
+                Close();
+        };
+        Context.Platform.OpenUrlFailed += _browserFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        Close();
+        if (_browserFailed != null)
+            Context.Platform.OpenUrlFailed -= _browserFailed;
+    }
 
     /// <summary>For a button: opens the login page, which returns to this game. A new click starts a new login.</summary>
     public void ShowWebView()
@@ -55,7 +74,10 @@ public class WebViewController : Component
             Log.Warning($"[WebViewController] the browser login cannot return to the game: {ex.Message}");
         }
         if (PageAddress is { } address)
+        {
+            _openedAddress = address;
             Context.Platform.OpenUrl(address);
+        }
         else
             WalletDeeplinks.Notice("Login Failed!");
     }
@@ -64,6 +86,7 @@ public class WebViewController : Component
     {
         webView?.Dispose();
         webView = null;
+        _openedAddress = null;
     }
 
     private void OnMessage(WebViewMessage message)

@@ -35,6 +35,7 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
     public const string _eth = "eth";
     public const string _vlm = "vlm";
     public const string _null = "null";
+    public const string _faucetWait = "faucetWait";
     public const string _deviceID = "device_id";
     public const string _appID = "app_id";
     public const string _xHeaderToken = "x-access-token";
@@ -141,6 +142,61 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         GetUserProfile();
     }
 
+    /// <summary>How often, and how many times, a reported match is looked at until the server has closed it.</summary>
+    public const float SettlementLookEvery = 2f;
+    public const int SettlementLooks = 30;
+
+    /// <summary>
+    /// Reads the signed-in account's balance into the account record, so that the menu shows the server's after a
+    /// stake, a payout or a grant. The reply goes to no listener: it never takes the slot a screen holds.
+    /// </summary>
+    public void RefreshBalance()
+    {
+        var id = ZEPVelmorWalletUser.m_id;
+        if (string.IsNullOrEmpty(id))
+            return;
+        StartRoutine(Exchange(API.GetBalance, () => Request(HttpMethod.Get, API.GetBalance, PathArgument(id)), true,
+            own: (success, body) => KeepBalance(id, success, body)));
+    }
+
+    /// <summary>
+    /// After this client reported <paramref name="matchID"/>: the payout (or refund) comes when the server closes
+    /// the match, which may wait for the opponent's report. The match is looked at every
+    /// <see cref="SettlementLookEvery"/> s, at most <see cref="SettlementLooks"/> times, and the balance read once it
+    /// is closed. Survives scene loads with this handler; no listener is involved.
+    /// </summary>
+    public void FollowSettlement(string matchID)
+    {
+        if (string.IsNullOrEmpty(matchID))
+            return;
+        StartRoutine(LookUntilClosed(matchID));
+    }
+
+    private IEnumerator LookUntilClosed(string matchID)
+    {
+        for (var look = 0; look < SettlementLooks; look++)
+        {
+            bool? closed = null;
+            yield return Exchange(API.GetGameInfo, () => Request(HttpMethod.Get, API.GetGameInfo, PathArgument(matchID)), true,
+                own: (success, body) => closed = success && ZEPMatchInfo.GetMatchInfo(body, out var record, out _) && record.IsClosed);
+            if (closed == true)
+            {
+                RefreshBalance();
+                yield break;
+            }
+            yield return Wait.Seconds(SettlementLookEvery);
+        }
+        Log.Info($"[ZEPHandler] match {matchID} still open after {SettlementLooks} looks; the balance is read at the next menu");
+    }
+
+    private static void KeepBalance(string id, bool success, string body)
+    {
+        var balance = success ? GetBalanceFloat(body, out _) : -1f;
+        // A reply for an account signed out meanwhile changes nothing.
+        if (balance >= 0 && ZEPVelmorWalletUser.m_id == id)
+            ZEPVelmorWalletUser.m_balance = balance;
+    }
+
     /// <summary>Opens the token platform's page in the browser.</summary>
     public void GotoVLMPage() => Context.Platform.OpenUrl(VLM_URL);
 
@@ -211,10 +267,13 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
             return request;
         }, toGameServer: true));
 
+    private static HttpRequestMessage Request(HttpMethod method, API api, string pathArgument) =>
+        new(method, GetAddressWithAPI(api) + pathArgument);
+
     private void Get(API api, string pathArgument, string? contentType = null, UserRecord userRecord = UserRecord.None) =>
         StartRoutine(Exchange(api, () =>
         {
-            var request = new HttpRequestMessage(HttpMethod.Get, GetAddressWithAPI(api) + pathArgument);
+            var request = Request(HttpMethod.Get, api, pathArgument);
             if (contentType != null)
             {
                 // A bodiless request can carry a content type only through an empty body.
@@ -243,7 +302,9 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         yield return null;
     }
 
-    private IEnumerator Exchange(API api, Func<HttpRequestMessage> build, bool toGameServer, UserRecord userRecord = UserRecord.None)
+    // With own set, the reply goes there instead of to the listener slot.
+    private IEnumerator Exchange(API api, Func<HttpRequestMessage> build, bool toGameServer, UserRecord userRecord = UserRecord.None,
+        Action<bool, string>? own = null)
     {
         // A request made while the game server is still starting (this process's own) goes once it is up.
         while (!GameServerSettings.IsKnown)
@@ -262,6 +323,11 @@ public sealed class ZEPHandler : QXSingleton<ZEPHandler>
         if (reply.Success && api is API.Signup or API.Login)
             KeepAccessToken(reply.Body);
 
+        if (own != null)
+        {
+            own(reply.Success, reply.Body);
+            yield break;
+        }
         HandleResult(api, reply.Success, reply.Body);
 
         if (userRecord == UserRecord.None)

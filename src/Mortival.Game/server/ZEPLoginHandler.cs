@@ -120,7 +120,7 @@ public class ZEPLoginHandler : Component
         switch (apiMode)
         {
             case API.Signup or API.Login:
-                SignedIn(success, jsonResult);
+                SignedIn(apiMode, success, jsonResult);
                 break;
             case API.Endgame:
                 if (!success)
@@ -190,7 +190,7 @@ public class ZEPLoginHandler : Component
         return ReplyEnvelope.TryGet(root, "data", out _);
     }
 
-    private void SignedIn(bool success, string jsonResult)
+    private void SignedIn(API apiMode, bool success, string jsonResult)
     {
         if (!success)
         {
@@ -200,6 +200,9 @@ public class ZEPLoginHandler : Component
         if (!ZEPVelmorWalletUser.GetUser(jsonResult, out var err, false))
         {
             WalletDeeplinks.Notice(err);
+            // A refused login asks for the password again, from an empty field.
+            if (apiMode == API.Login)
+                m_loginCanvas?.ClearPassword();
             return;
         }
         ZEPVelmorWalletUser.m_userPassword = m_password;

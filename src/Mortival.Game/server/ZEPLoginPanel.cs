@@ -5,7 +5,8 @@ namespace Mortival.Game;
 /// <summary>
 /// The sign-up or login panel: user name, password (masked), on the sign-up panel the confirmation, and OK, which
 /// is enabled exactly while <see cref="AreFill"/> holds. Tab moves the keyboard focus to the next field (the last
-/// to the first); Enter in a field presses OK when it is enabled. Main thread, per-frame code.
+/// to the first); Enter in a field presses OK when it is enabled. Showing it focuses its first empty field (the
+/// first when all hold text), so the player types at once. Main thread, per-frame code.
 /// </summary>
 public class ZEPLoginPanel : BasePopup
 {
@@ -30,6 +31,22 @@ public class ZEPLoginPanel : BasePopup
             field.OnSubmit.AddListener(_submit);
             field.IsPassword = field != m_userNameTextField;
         }
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        var fields = Fields();
+        (fields.Find(f => f.Text.Length == 0) ?? fields.FirstOrDefault())?.Focus();
+    }
+
+    /// <summary>After a refused login: the password typed is gone and the field has the focus for the next try.</summary>
+    public void ClearPassword()
+    {
+        if (m_passwordTextField == null)
+            return;
+        m_passwordTextField.Text = "";
+        m_passwordTextField.Focus();
     }
 
     protected override void OnFrame()

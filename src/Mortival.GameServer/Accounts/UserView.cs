@@ -21,6 +21,10 @@ internal sealed record UserView(
     [JsonPropertyName("vlm")]
     public string? Vlm { get; init; }
 
+    /// <summary>Faucet grants only: seconds until this account may ask the faucet again, so the game can say when.</summary>
+    [JsonPropertyName("faucetWait")]
+    public long? FaucetWait { get; init; }
+
     public static UserView Of(UserAccount user) => new(user.UserName, user.Id, Money.ToNumber(user.Deposit));
 
     public static UserView WithBalances(UserAccount user) =>

@@ -34,7 +34,8 @@ internal static class WalletEndpoints
             return refusal;
         var result = await store.GrantFaucetAsync(userId, Money.FromNumber(options.FaucetAmount), options.FaucetCooldown,
             options.TimeProvider.GetUtcNow());
-        return Reply.From(result, UserView.Of);
+        var wait = (long)Math.Ceiling(options.FaucetCooldown.TotalSeconds);
+        return Reply.From(result, user => UserView.Of(user) with { FaucetWait = wait });
     }
 
     private static async Task<IResult> WithdrawAsync(HttpContext http, IGameStore store, GameServerOptions options)

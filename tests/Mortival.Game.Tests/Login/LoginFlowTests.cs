@@ -26,8 +26,9 @@ public sealed class LoginFlowTests(ReferenceServer server) : IClassFixture<Refer
         Assert.True(screen.Run(() => screen.Handler.m_signUpCanvas!.IsShown));
         Assert.False(screen.Run(() => screen.Find(SignUpPanel + "/OK").GetComponent<Button>()!.Interactable));
 
+        // The panel opens with its first field focused: the player types at once.
         var name = Name();
-        screen.Type(SignUpPanel + "/User name", $"{name}\tsecret-pw-1\tsecret-pw-1");
+        screen.TypeHere($"{name}\tsecret-pw-1\tsecret-pw-1");
         var fields = screen.Run(() => screen.Handler.m_signUpCanvas!.Fields());
         Assert.Equal([name, "secret-pw-1", "secret-pw-1"], screen.Run(() => fields.Select(f => f.Text).ToArray()));
         Assert.Equal([name, "***********", "***********"], screen.Run(() => fields.Select(f => f.TextLabel!.Text).ToArray()));
@@ -82,14 +83,26 @@ public sealed class LoginFlowTests(ReferenceServer server) : IClassFixture<Refer
         using var screen = new LoginScreen(server.BaseUrl);
         screen.Click("Login UI/Web login/Log in here");
         Assert.True(screen.Run(() => screen.Handler.m_loginCanvas!.IsShown && !screen.Handler.m_signUpCanvas!.SceneObject.ActiveSelf));
-        screen.Type(LoginPanel + "/User name", $"{name}\twrong-password\r");
+        var panel = screen.Run(() => screen.Handler.m_loginCanvas!);
+        Assert.True(screen.Run(() => panel.m_userNameTextField!.IsFocused));
+        screen.TypeHere($"{name}\twrong-password\r");
         Assert.True(screen.StepUntil(() => !screen.Handler.m_waiting), screen.Log.All);
         Assert.False(screen.Waiting);
         Assert.False(screen.InMatchScene);
         Assert.Contains("password", screen.Notice, StringComparison.OrdinalIgnoreCase);
 
-        screen.Run(() => screen.Handler.m_loginCanvas!.m_passwordTextField!.Text = "right-password");
-        screen.Click(LoginPanel + "/OK");
+        // The refused password is gone, its field focused for the next try; the notice, all the way up its rise,
+        // stays off both fields.
+        Assert.Equal((name, "", true), screen.Run(() => (panel.m_userNameTextField!.Text, panel.m_passwordTextField!.Text, panel.m_passwordTextField.IsFocused)));
+        var fields = screen.Run(() => panel.Fields().Select(f => RectTransform.Of(f.SceneObject).GetScreenRect()).ToArray());
+        for (var frame = 0; frame < 80 && screen.Run(() => QXInformUI.I!.SceneObject.ActiveSelf); frame++)
+        {
+            var notice = screen.Run(() => QXInformUI.I!.m_bar!.GetScreenRect());
+            Assert.All(fields, f => Assert.False(Ui.NoticeBarTests.Overlap(f, notice), $"the notice {notice} covers the field {f}"));
+            screen.Step();
+        }
+
+        screen.TypeHere("right-password\r");
         Assert.True(screen.StepUntil(() => screen.InMatchScene), screen.Log.All);
         Assert.Equal(name, screen.Run(() => ZEPVelmorWalletUser.m_userName));
     }

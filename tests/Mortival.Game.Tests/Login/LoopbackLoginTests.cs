@@ -70,6 +70,27 @@ public sealed class LoopbackLoginTests : IAsyncLifetime
         Assert.False(listener.TryTake(out _));
     }
 
+    [Theory]
+    [InlineData("Web login")]
+    [InlineData("Wallet app")]
+    public void A_browser_that_cannot_be_opened_shows_why_and_the_way_back_and_nothing_waits_for_its_return(string button)
+    {
+        _server.Reply = _ => new CannedReply(Body: """{"data":{"device_id":"d"}}""");
+        using var screen = new LoginScreen("https://game.example/api/", registryHost: _server.HostAndPort,
+            before: c => c.Platform.OpenUrlHandler = url => c.Platform.ReportOpenUrlFailed(url, "xdg-open ended with code 3."));
+        var deeplinks = screen.Deeplinks;
+        screen.Click("Login UI/Web login/" + button);
+        Assert.True(screen.StepUntil(() => deeplinks.m_failedView!.ActiveSelf), screen.Log.All);
+
+        Assert.Equal((WalletDeeplinks.BrowserFailedTitle, "xdg-open ended with code 3. " + WalletDeeplinks.BrowserFailedAdvice),
+            screen.Run(() => (deeplinks.m_failedTitleText!.Text, deeplinks.m_failedReasonText!.Text)));
+        Assert.False(screen.Run(() => deeplinks.m_retryButton!.SceneObject.ActiveSelf));
+        Assert.False(screen.Waiting);
+        Assert.Null(screen.Run(() => Controller(screen).webView));
+        screen.Click("Login UI/Profile failed/Back");
+        Assert.False(screen.Run(() => deeplinks.m_failedView!.ActiveSelf));
+    }
+
     [Fact]
     public async Task The_login_screen_listens_only_from_the_click_and_signs_in_with_the_returned_token()
     {

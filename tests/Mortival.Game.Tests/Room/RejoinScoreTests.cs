@@ -37,6 +37,7 @@ public sealed class RejoinScoreTests
         // The other goes away; once the room has marked him inactive, the stayer kills the first two zombies.
         r.SetOffline(gone, true);
         Until(() => stayer.Run(() => QXNWGameManager.I.OppPlayer!.IsDisconnect), "the stayer sees the other away");
+        Assert.Equal(QXNetworkManagerBase.OpponentLostNotice, RoomClients.Notice(stayer));
         foreach (var index in new[] { 0, 1 })
         {
             Shoot(stayer, index, joystick);

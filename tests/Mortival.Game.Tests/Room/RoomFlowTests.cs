@@ -87,11 +87,12 @@ public sealed class RoomFlowTests
                 Assert.All(r.Pair.Both, c => Assert.True(c.Run(() =>
                     QXNWGameManager.I.LocalPlayer!.GetComponent<SpriteRenderer>()!.Enabled && QXNWGameManager.I.OppPlayer!.GetComponent<SpriteRenderer>()!.Enabled)));
             }),
-            ("the opponent leaving during the match stops nothing", () =>
+            ("the opponent leaving during the match stops nothing, and the notice bar says so", () =>
             {
                 var opp = r.Pair.Opp(m)!;
                 o.Run(() => Assert.True(o.Net.LeaveRoom()));
                 r.RunUntil(m, () => m.Net.PlayerList.Count == 1, "the opponent gone");
+                Assert.Equal(QXNetworkManagerBase.OpponentLeftNotice, RoomClients.Notice(m));
                 Assert.True(opp.IsDisconnect || !opp.IsAlive());
                 var before = m.Run(() => m.Clock.m_localGameTimer);
                 r.Sim.Run(1_000);

@@ -60,7 +60,7 @@ public sealed class MatchScreenTests : IAsyncLifetime
 
         Assert.Equal((MatchResult.Win, "alice_a1"), m.Master.Run(() => (Ui(m.Master).popupResult!.resultGame, Ui(m.Master).popupResult!.m_LblWinerName!.Text)));
         Assert.Equal((MatchResult.Lose, "alice_a1"), m.Other.Run(() => (Ui(m.Other).popupResult!.resultGame, Ui(m.Other).popupResult!.m_LblWinerName!.Text)));
-        Assert.True(SpinWait.SpinUntil(() => { m.Run(20); return _server.Requests.Count == 2; }, 10_000));
-        Assert.All(_server.Requests, r => Assert.Equal([new("gameId", "m-9"), new("winner", "a1")], r.Form));
+        Assert.True(SpinWait.SpinUntil(() => { m.Run(20); return _server.Requests.Count(q => q.Target == "/endgame") == 2; }, 10_000));
+        Assert.All(_server.Requests.Where(q => q.Target == "/endgame"), r => Assert.Equal([new("gameId", "m-9"), new("winner", "a1")], r.Form));
     }
 }

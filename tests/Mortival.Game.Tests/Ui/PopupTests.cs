@@ -278,4 +278,24 @@ public sealed class PopupTests
         scene.Step(3);
         Assert.True(notify.SceneObject.IsDestroyed);
     }
+
+    // match id, started, finished: what the exit confirmation says leaving does to the stake.
+    [Theory]
+    [InlineData(null, false, false, "Nothing is staked yet. You go back to the menu.")]
+    [InlineData("m-1", false, false, "The match has not started: your 100\u00A0VLM stake is given back. You go back to the menu.")]
+    [InlineData("m-1", true, false, "The match goes on without you, and the result your opponent reports settles the 100\u00A0VLM stake: you will likely lose it.")]
+    [InlineData("m-1", true, true, "The match is over: its result settles the stake. You go back to the menu.")]
+    public void The_exit_confirmation_says_what_leaving_now_does_to_the_stake(string? matchId, bool started, bool finished, string message)
+    {
+        var scene = new UiScene();
+        var notify = scene.Run(() => scene.Ui.popupNotify!);
+        scene.Run(() =>
+        {
+            QXNWGameManager.I.MatchID = matchId;
+            (scene.Client.Clock.m_gameStarted, scene.Client.Clock.m_GameFinished) = (started, finished);
+            scene.Ui.popupHud!.OnClickExit();
+        });
+        Assert.True(notify.IsShown);
+        Assert.Equal(message, scene.Run(() => notify.messageText!.Text));
+    }
 }

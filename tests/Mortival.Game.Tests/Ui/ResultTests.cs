@@ -56,7 +56,7 @@ public sealed class ResultTests : IAsyncLifetime
         var settlement = ui.m_popupTransferToken!;
         Assert.True(SpinUntil(() => { a.Host.Step(1f / 60); return a.Run(() => QXNWGameManager.I.MatchID) == null; }),
             "the settlement reply never came");
-        var request = Assert.Single(_server.Requests);
+        var request = Assert.Single(_server.Requests, q => q.Target == "/endgame");
         Assert.Equal("/endgame", request.Target);
         Assert.Equal([new("gameId", "m-1"), new("winner", settled)], request.Form);
         Assert.Equal(settled, settlement.m_winner);
@@ -132,7 +132,7 @@ public sealed class ResultTests : IAsyncLifetime
         scene.Run(() => GameServerSettings.Install(scene.Host.Context, new GameServerSettings(_server.Address)));
         scene.Run(() => settlement.m_failedResulltPopup!.FindChild("Retry")!.GetComponent<Button>()!.Click());
         Assert.True(SpinUntil(() => { scene.Host.Step(1f / 60); return scene.Run(() => QXNWGameManager.I.MatchID) == null; }));
-        Assert.Equal([new("gameId", "m-2"), new("winner", "b2")], Assert.Single(_server.Requests).Form);
+        Assert.Equal([new("gameId", "m-2"), new("winner", "b2")], Assert.Single(_server.Requests, q => q.Target == "/endgame").Form);
     }
 
     // The master's match interface on the recording server, both players credited their points, in match matchId.

@@ -122,14 +122,14 @@ public sealed class WagerTests : IAsyncLifetime
         Assert.Equal(PopupSetupToken.WaitingForMatch, o.Run(() => ou.m_popupSettingToken!.m_checkingText!.Text));
 
         m.Run(() => mu.m_popupSettingToken!.Show());
-        Assert.True(Until(pair, () => _server.Requests.Count == 2));
-        var register = _server.Requests[0];
+        Assert.True(Until(pair, () => Operations().Count == 2));
+        var register = Operations()[0];
         Assert.Equal(("/playgame", "token-a"), (register.Target, register.Header("x-access-token")));
         Assert.Equal([new("gameTypeId", m.Run(() => GameConfig.GAMETYPE_ID)), new("player1", "a1"), new("player2", "b2"), new("amount", "100")], register.Form);
         Assert.True(m.Run(() => mu.popupReady!.IsShown && QXNWGameManager.I.MatchID == "m-7"));
 
         // "#id" reached the other client, which accepts with its own token; until the answer it is not ready.
-        var join = _server.Requests[1];
+        var join = Operations()[1];
         Assert.Equal(("/joingame", "token-b"), (join.Target, join.Header("x-access-token")));
         Assert.Equal([new("gameId", "m-7"), new("amount", "100")], join.Form);
         Assert.False(o.Run(() => ou.popupReady!.IsShown));
@@ -206,7 +206,7 @@ public sealed class WagerTests : IAsyncLifetime
         o.Run(ou.ShowReady);
         m.Run(() => mu.m_popupSettingToken!.Show());
         Assert.True(Until(pair, () => _server.Requests.Any(q => q.Target == held)));
-        var requests = _server.Requests.Count;
+        var requests = Operations().Count;
 
         // Short of the time-out both still wait, each with its way out beside the spinner.
         pair.Run(20_000);
@@ -236,7 +236,7 @@ public sealed class WagerTests : IAsyncLifetime
         gate.SetResult();
         Assert.True(Until(pair, () => _server.Answered == requests));
         pair.Run(500);
-        Assert.Equal(requests, _server.Requests.Count);
+        Assert.Equal(requests, Operations().Count);
         Assert.Null(o.Run(() => QXNWGameManager.I.MatchID));
         Assert.False(o.Run(() => ou.popupReady!.IsShown));
         Assert.Equal(otherText, ou.m_popupSettingToken!.m_failedReasonText!.Text);
@@ -309,6 +309,9 @@ public sealed class WagerTests : IAsyncLifetime
         gate.SetResult();
     }
 
+    // What the popups asked, without the balance and match reads that follow a stake or a settlement.
+    private List<RecordedRequest> Operations() => _server.Requests.Where(q => !q.Target.StartsWith("/get-", StringComparison.Ordinal)).ToList();
+
     private int Registrations() => _server.Requests.Count(q => q.Target == "/playgame");
 
     private static SceneObject Leave(SceneObject view) => view.FindChild("Buttons")!.FindChild("Leave")!;
@@ -339,7 +342,7 @@ public sealed class WagerTests : IAsyncLifetime
         scene.Run(() => GameServerSettings.Install(scene.Host.Context, new GameServerSettings(_server.Address)));
         scene.Run(settle.OnRetryButtonClicked);
         Assert.True(Until(scene, () => scene.Run(() => QXNWGameManager.I.MatchID == null)));
-        Assert.Equal([new("gameId", "m-7"), new("winner", "b2")], Assert.Single(_server.Requests).Form);
+        Assert.Equal([new("gameId", "m-7"), new("winner", "b2")], Assert.Single(Operations()).Form);
         Assert.False(scene.Run(() => Visible(settle)));
     }
 
