@@ -18,7 +18,7 @@ public class StartupErrorTests
                 Directory.CreateDirectory(assets);
             var shot = Path.Combine(root, "x.png");
             var run = await DemoRun.StartAsync(["demo", "--assets", assets, "--screenshot", shot]);
-            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+            Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.Output}");
             Assert.Contains(Path.Combine(assets, named == folder ? "" : named).TrimEnd('/'), run.Output);
             Assert.Contains("does not exist", run.Output);
             Assert.False(File.Exists(shot));
@@ -37,7 +37,7 @@ public class StartupErrorTests
     public async Task A_frame_rate_outside_1_to_1000_is_refused_before_any_window_opens(string? command, string fps)
     {
         var run = await DemoRun.StartAsync([.. command == null ? [] : new[] { command }, "--fps", fps]);
-        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.Output}");
         Assert.Contains($"--fps: \"{fps}\" is not a frame rate from 1 to 1000.", run.Output);
     }
 

@@ -14,7 +14,9 @@ namespace Mortival.Tests;
 /// </summary>
 public sealed class BotChaosRunTests : IDisposable
 {
-    private const int EscrowWaitSeconds = 40;
+    // A match both players vanished from is refunded only after its longest life (125 s) and the grace (30 s): the
+    // run waits for it, and stops waiting as soon as nothing is left.
+    private const int EscrowWaitSeconds = 100;
 
     private readonly string _data = Directory.CreateTempSubdirectory("mortival-bot-chaos-tests-").FullName;
 
@@ -38,7 +40,7 @@ public sealed class BotChaosRunTests : IDisposable
         await using (var bot = MortivalProcess.Start(Path.Combine(_data, "bots"), "bot", "--server", api, "--relay", "127.0.0.1:" + relayPort,
                          "--count", "6", "--matches", "1", "--chaos", "1", "--seed", "3", "--escrow-wait", EscrowWaitSeconds.ToString(), "--json"))
         {
-            exit = await bot.WaitForExitAsync(TimeSpan.FromSeconds(300));
+            exit = await bot.WaitForExitAsync(TimeSpan.FromSeconds(360));
             output = bot.Output;
         }
         var json = output.Split('\n').Last(l => l.StartsWith("{\"matches\"", StringComparison.Ordinal));
