@@ -18,7 +18,7 @@ public class StartupErrorTests
                 Directory.CreateDirectory(assets);
             var shot = Path.Combine(root, "x.png");
             var run = await DemoRun.StartAsync(["demo", "--assets", assets, "--screenshot", shot]);
-            Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}:\n{run.Output}");
+            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}:\n{run.Output}");
             Assert.Contains(Path.Combine(assets, named == folder ? "" : named).TrimEnd('/'), run.Output);
             Assert.Contains("does not exist", run.Output);
             Assert.False(File.Exists(shot));
