@@ -7,7 +7,11 @@ if (args.Length == 0)
 var root = new RootCommand("Mortival: a 90-second one-against-one zombie-shooting match.");
 foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);
-DeepLinkCommand.AddTo(root, CommandCatalog.RunDefault);
+var botSkill = BotCommand.SkillOption();
+root.Options.Add(botSkill);
+ParseResult? parsed = null;
+DeepLinkCommand.AddTo(root, () => AllInOneCommand.Run(parsed!.GetValue(botSkill)!));
 // Ctrl+C and SIGTERM cancel the command, which then has this long to end by itself (a bot run still reads the
 // books and prints its summary) before the process is ended for it.
-return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });
+parsed = root.Parse(args);
+return await parsed.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(30) });

@@ -48,6 +48,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     public bool m_oneTimeCall;
 
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
+    // Members this client, as master, did not set a match up with (see PlayerKind): they leave on their own.
+    private readonly HashSet<int> _notMet = new();
+    private bool _leavingForOwnRoom;
     private Action? _onPaused;
     private Action? _onResumed;
 
@@ -161,7 +164,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         var delay = NoRoomPopupDelay - timerToShowNoRoomPopup;
         if (delay > 0)
             yield return Wait.Seconds(delay);
-        Ui?.popupNotFound?.Show();
+        // Still looking: a room opened or joined meanwhile is no longer "no room found".
+        if (m_cState == CONNECT_STATE.FINDING_ROOM && !Net.InRoom)
+            Ui?.popupNotFound?.Show();
     }
 
     /// <summary>Asks for this client's room, named after the account; true when the request was accepted.</summary>
@@ -230,6 +235,13 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
                 QXNetWorkClassCaller.I?.m_nwRoomTimer?.CatchUpAfterRejoin();
             return;
         }
+        if (Net.LocalPlayer is { } me && Net.PlayerListOthers.FirstOrDefault(p => !PlayerKind.MayMeet(me, p)) is { } other)
+        {
+            // Nobody here may play this client: it opens its own room instead, where the right opponent finds it.
+            Log.Info($"[QXNetworkManagerBase] {other} may not play this client: leaving for a room of its own");
+            _leavingForOwnRoom = Net.LeaveRoom();
+            return;
+        }
         SpawnPlayerNetwork();
         inRoom = true;
         if (Ui?.popupConnecting is { } connecting)
@@ -237,6 +249,15 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         if (Net.IsMasterClient)
             Sync?.timeOut.StartCounting();
         timerToShowNoRoomPopup = 0;
+    }
+
+    public override void OnLeftRoom()
+    {
+        if (!_leavingForOwnRoom)
+            return;
+        _leavingForOwnRoom = false;
+        if (!CreateRoom())
+            Ui?.OnExitButtonClicked();
     }
 
     private void SpawnPlayerNetwork()
@@ -269,6 +290,13 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             Ui?.popupMessage?.Show();
             return;
         }
+        if (Net.LocalPlayer is { } me && !PlayerKind.MayMeet(me, newPlayer))
+        {
+            // Not let in: no match is set up, the room stays open for the right opponent and the newcomer leaves.
+            Log.Info($"[QXNetworkManagerBase] {newPlayer} may not play this client: waiting on");
+            _notMet.Add(newPlayer.ActorNumber);
+            return;
+        }
         OnRoomReady();
     }
 
@@ -291,6 +319,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
 
     public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
+        if (_notMet.Remove(otherPlayer.ActorNumber))
+            return;
         var started = IsGameStarted;
         var opp = QXNWGameManager.I.OppPlayer;
         if (opp != null && opp.PPlayer == otherPlayer)
