@@ -75,14 +75,29 @@ public sealed class PeopleOnlyBotTests : IAsyncLifetime
         Assert.Equal(1, (await bot.Stop()).Matches);
     }
 
-    private BotRunning Run(string prefix, int kind, int count, int? matches)
+    [Fact]
+    public async Task A_bot_turned_away_by_another_bots_room_plays_the_person_who_comes_to_its_own()
+    {
+        // In real time, as the all-in-one's bots play.
+        await using var first = Run("first", PlayerKind.PeopleOnlyBot, count: 1, matches: null, clockRate: 1);
+        await WaitUntil(() => _server!.Relay.Stats.Rooms == 1, TimeSpan.FromSeconds(60), () => first.Log.All);
+        await using var second = Run("second", PlayerKind.PeopleOnlyBot, count: 1, matches: null, clockRate: 1);
+        await WaitUntil(() => _server!.Relay.Stats.Rooms == 2 && second.Log.Count("may not play this client") == 1, TimeSpan.FromSeconds(60),
+            () => second.Log.All);
+        await first.Stop();
+
+        await using var person = Run("person", 0, count: 1, matches: 1, clockRate: 1);
+        await WaitUntil(() => second.Log.Count("Room ready") == 1, TimeSpan.FromSeconds(60), () => second.Log.All);
+    }
+
+    private BotRunning Run(string prefix, int kind, int count, int? matches, int clockRate = ClockRate)
     {
         var ports = _server!.Ports;
         var options = new BotOptions(ports.Server, RelayAddress.Parse(ports.Relay, out _)!, count, matches, new LinkShape(), false)
         {
             Threads = 1,
             Kind = kind,
-            ClockRate = ClockRate,
+            ClockRate = clockRate,
             NamePrefix = prefix + Guid.NewGuid().ToString("N")[..4],
             EscrowWait = TimeSpan.FromSeconds(10),
             Seed = prefix.Length,

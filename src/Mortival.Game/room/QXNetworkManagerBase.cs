@@ -50,7 +50,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
     // Members this client, as master, did not set a match up with (see PlayerKind): they leave on their own.
     private readonly HashSet<int> _notMet = new();
-    private bool _leavingForOwnRoom;
+    // Set when this client left a room where nobody may play it: its next search opens its own room at once.
+    private static readonly ContextLocal<bool> s_openOwnRoomNext = new();
     private Action? _onPaused;
     private Action? _onResumed;
 
@@ -140,7 +141,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         isQuickMatchClick = true;
         timerToShowNoRoomPopup = 0;
         if (Net.IsConnectedAndReady)
-            Net.JoinRandomRoom();
+            SearchOrOpen();
         else if (!Net.IsConnected)
             AttemptConnection();
     }
@@ -149,7 +150,19 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     {
         Log.Info("[QXNetworkManagerBase] Connected to master");
         if (isQuickMatchClick)
+            SearchOrOpen();
+    }
+
+    private void SearchOrOpen()
+    {
+        if (!s_openOwnRoomNext.Value)
+        {
             Net.JoinRandomRoom();
+            return;
+        }
+        s_openOwnRoomNext.Value = false;
+        if (!CreateRoom())
+            Ui?.OnExitButtonClicked();
     }
 
     public override void OnJoinRandomFailed(RoomError returnCode, string message)
@@ -237,9 +250,14 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         }
         if (Net.LocalPlayer is { } me && Net.PlayerListOthers.FirstOrDefault(p => !PlayerKind.MayMeet(me, p)) is { } other)
         {
-            // Nobody here may play this client: it opens its own room instead, where the right opponent finds it.
+            // Nobody here may play this client: it leaves, and opens its own room next, where the right opponent
+            // finds it (searching again would bring it back here).
             Log.Info($"[QXNetworkManagerBase] {other} may not play this client: leaving for a room of its own");
-            _leavingForOwnRoom = Net.LeaveRoom();
+            s_openOwnRoomNext.Value = true;
+            if (Ui is { } ui)
+                ui.OnExitButtonClicked();
+            else
+                Net.LeaveRoom();
             return;
         }
         SpawnPlayerNetwork();
@@ -249,15 +267,6 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         if (Net.IsMasterClient)
             Sync?.timeOut.StartCounting();
         timerToShowNoRoomPopup = 0;
-    }
-
-    public override void OnLeftRoom()
-    {
-        if (!_leavingForOwnRoom)
-            return;
-        _leavingForOwnRoom = false;
-        if (!CreateRoom())
-            Ui?.OnExitButtonClicked();
     }
 
     private void SpawnPlayerNetwork()
