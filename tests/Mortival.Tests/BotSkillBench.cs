@@ -13,14 +13,15 @@ namespace Mortival.Tests;
 
 /// <summary>
 /// How each bot level fares against a scripted player of average reactions (0.45 s, three shots in ten beside the
-/// zombie): matches of each level at once, each on the all-in-one's own local servers, played ahead of real time.
-/// Long (minutes), so it runs only when asked: <c>MORTIVAL_BOT_SKILL_BENCH=MATCHES</c>. The table it prints is the
-/// one in docs/bots.md.
+/// zombie): matches of each level at once, each on the all-in-one's own local servers, in real time (or
+/// <c>MORTIVAL_BOT_SKILL_BENCH_RATE</c> times as fast). Long (minutes), so it runs only when asked:
+/// <c>MORTIVAL_BOT_SKILL_BENCH=MATCHES</c>. The table it prints is the one in docs/bots.md.
 /// </summary>
 public sealed partial class BotSkillBench(ITestOutputHelper output)
 {
     public const string Variable = "MORTIVAL_BOT_SKILL_BENCH";
-    private const int ClockRate = 3;
+    // Real time by default: a device clock run ahead shortens the matches, not the reactions, and so the scores.
+    private static readonly int ClockRate = int.TryParse(Environment.GetEnvironmentVariable(Variable + "_RATE"), out var rate) && rate > 0 ? rate : 1;
 
     /// <summary>The scripted average player: a measuring stick, not a level the game offers.</summary>
     internal static readonly BotSkill Average = new("average", Reaction: 0.45, AimError: 0.22, Miss: 0.3, PauseChance: 0, Pause: 0);

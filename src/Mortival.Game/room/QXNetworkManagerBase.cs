@@ -52,6 +52,16 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     private readonly HashSet<int> _notMet = new();
     // Set when this client left a room where nobody may play it: its next search opens its own room at once.
     private static readonly ContextLocal<bool> s_openOwnRoomNext = new();
+    private static readonly ContextLocal<string?> s_roomNameSuffix = new();
+
+    /// <summary>Added to the account's name to name this client's next room (none by default): a client that opens
+    /// room after room, as a bot between matches, names them apart, so a room its last opponent still sits in does
+    /// not hold the name of the next.</summary>
+    public static string? RoomNameSuffix
+    {
+        get => s_roomNameSuffix.Value;
+        set => s_roomNameSuffix.Value = value;
+    }
     private Action? _onPaused;
     private Action? _onResumed;
 
@@ -193,7 +203,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             IsOpen = true,
             IsVisible = true,
         };
-        var accepted = Net.CreateRoom(ZEPVelmorWalletUser.m_userName ?? "", options);
+        var accepted = Net.CreateRoom((ZEPVelmorWalletUser.m_userName ?? "") + RoomNameSuffix, options);
         m_cState = accepted ? CONNECT_STATE.CREATE_ROOM : CONNECT_STATE.INVALID;
         return accepted;
     }

@@ -40,6 +40,7 @@ internal sealed class BotClient : IDisposable
     private readonly string _password;
     private readonly int? _matches;
     private readonly bool _peopleOnly;
+    private int _roomsOpened;
     private readonly Func<(string ServerUrl, RelayAddress Relay)>? _where;
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
     private string _serverUrl;
@@ -390,6 +391,9 @@ internal sealed class BotClient : IDisposable
             }
             _searchStarted = now;
             _searchLimit = _peopleOnly ? OwnRoomLimit : Between(SearchLimitMin, SearchLimitMax);
+            // A room of its own after each match, while its last opponent may still sit in the last one.
+            if (_peopleOnly)
+                QXNetworkManagerBase.RoomNameSuffix = "#" + ++_roomsOpened;
             Click(menu.m_BtnQuickMatch, now, _peopleOnly ? PromptPause : Between(0.3, 1.0));
         }
         else if (_searchStarted >= 0 && now - _searchStarted > _searchLimit && ui.popupReady is not { IsShown: true }

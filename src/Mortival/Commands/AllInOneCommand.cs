@@ -178,7 +178,11 @@ internal static class AllInOneCommand
             while (!_closing.Token.WaitHandle.WaitOne(WatchInterval))
             {
                 var written = LocalPorts.Read(_portsFile);
-                if (written != null && written.Pid != Environment.ProcessId && written == _where.Ports && IsRunning(written.Pid))
+                if (written != null && written.Pid != Environment.ProcessId && written == _where.Ports && written.IsRunning())
+                    continue;
+                // Its record gone, the window that runs them is closing: it plays the matches on its relay out (this
+                // window's among them) and then frees the database, which one server holds at a time.
+                if (written == null && _where.Ports.IsRunning())
                     continue;
                 try
                 {
@@ -231,19 +235,6 @@ internal static class AllInOneCommand
                 {
                     Thread.Sleep(50);
                 }
-            }
-        }
-
-        private static bool IsRunning(int pid)
-        {
-            try
-            {
-                using var process = Process.GetProcessById(pid);
-                return !process.HasExited;
-            }
-            catch (ArgumentException)
-            {
-                return false;
             }
         }
 
@@ -307,19 +298,25 @@ internal static class AllInOneCommand
 
         public string ToJson() => JsonSerializer.Serialize(this, Json);
 
-        /// <summary>The process that wrote the file still runs and its game server answers on the address.</summary>
-        public bool IsAlive()
+        /// <summary>The process that wrote the file still runs.</summary>
+        public bool IsRunning()
         {
             try
             {
                 using var process = Process.GetProcessById(Pid);
-                if (process.HasExited)
-                    return false;
+                return !process.HasExited;
             }
             catch (ArgumentException)
             {
                 return false;
             }
+        }
+
+        /// <summary>The process that wrote the file still runs and its game server answers on the address.</summary>
+        public bool IsAlive()
+        {
+            if (!IsRunning())
+                return false;
             if (!Uri.TryCreate(Server, UriKind.Absolute, out var uri) || !uri.IsLoopback)
                 return false;
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
