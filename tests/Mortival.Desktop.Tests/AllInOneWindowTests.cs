@@ -95,6 +95,8 @@ public sealed class AllInOneWindowTests : IDisposable
 
         // Right after its match the first meets its bot again at once, back in a room of its own.
         await first.WaitForAsync(@"\[QXGameSyncManagerBase\] Result (Win|Lose|Draw)", TimeSpan.FromSeconds(60));
+        // A second to read the result, as a player does: the bot, settled, is back in a room of its own by then.
+        await Task.Delay(TimeSpan.FromSeconds(1));
         await ClickUntilAsync(display1, auth1, 640, 540, "the menu after the result", shot => IsGreen(shot.Rgb(640, 560)), "screen1.png");
         await PlayMeetsABotAsync(first, display1, auth1, "screen1.png");
 
