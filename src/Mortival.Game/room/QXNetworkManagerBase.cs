@@ -50,6 +50,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
     // Members this client, as master, did not set a match up with (see PlayerKind): they leave on their own.
     private readonly HashSet<int> _notMet = new();
+    private Action? _onPaused;
+    private Action? _onResumed;
+
     // Set when this client left a room where nobody may play it: its next search opens its own room at once.
     private static readonly ContextLocal<bool> s_openOwnRoomNext = new();
     private static readonly ContextLocal<string?> s_roomNameSuffix = new();
@@ -62,8 +65,6 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         get => s_roomNameSuffix.Value;
         set => s_roomNameSuffix.Value = value;
     }
-    private Action? _onPaused;
-    private Action? _onResumed;
 
     public CONNECT_STATE CState
     {
