@@ -34,10 +34,11 @@ public sealed partial class BotSkillBench(ITestOutputHelper output)
         var levels = BotSkill.LoadAll(assets);
         var results = await Task.WhenAll(BotSkill.Levels.Select(level => Task.Run(() => Play(assets, levels[level], matches))));
 
-        output.WriteLine($"| level | bot wins | draws | bot losses | mean score bot : player | (of {matches} matches, {90 / ClockRate} s each) |");
-        output.WriteLine("|---|---|---|---|---|---|");
+        output.WriteLine($"{matches} matches a level, {90 / ClockRate} s each:");
+        output.WriteLine("| level | bot wins | draws | bot losses | mean score, bot : player |");
+        output.WriteLine("|---|---|---|---|---|");
         foreach (var r in results)
-            output.WriteLine($"| {r.Level} | {r.Wins} | {r.Draws} | {r.Losses} | {r.BotMean:0.0} : {r.PlayerMean:0.0} | |");
+            output.WriteLine($"| {r.Level} | {r.Wins} | {r.Draws} | {r.Losses} | {r.BotMean:0.0} : {r.PlayerMean:0.0} |");
         var normal = results.Single(r => r.Level == BotSkill.DefaultLevel);
         Assert.InRange((double)normal.Wins / normal.Played, 0.4, 0.6);
     }
