@@ -9,7 +9,7 @@ namespace Mortival.Relay;
 
 /// <summary>
 /// The realtime relay: rooms, members, master client, calls, state streams, properties and the shared clock.
-/// Either <see cref="Start(int)"/> it on a UDP port, where it runs on its own thread, or
+/// Either <see cref="Start(int, System.Net.IPAddress)"/> it on a UDP port, where it runs on its own thread, or
 /// <see cref="Start(IServerTransport)"/> it on any transport and call <see cref="Service"/> yourself; all room
 /// state is touched by that one thread only. Every message is validated; what breaks a rule is dropped and
 /// counted, and a client that keeps breaking rules is disconnected.
@@ -57,7 +57,7 @@ public sealed partial class RelayServer : IDisposable
         _handler = new Handler(this);
     }
 
-    /// <summary>The UDP port bound by <see cref="Start(int)"/>; 0 otherwise.</summary>
+    /// <summary>The UDP port bound by <see cref="Start(int, System.Net.IPAddress)"/>; 0 otherwise.</summary>
     public int Port { get; private set; }
 
     /// <summary>The relay's clock as clients read it through ServerClock.</summary>
@@ -70,11 +70,17 @@ public sealed partial class RelayServer : IDisposable
 
     private int _connectionCount;
     private int _roomCount;
+    private int _fullRooms;
 
-    /// <summary>Starts on UDP <paramref name="port"/> (0 = a free port) on its own thread; returns the bound port.</summary>
-    public int Start(int port)
+    /// <summary>Rooms with two or more members (active or not) at the last sweep: matches set up or under way.
+    /// Safe from any thread.</summary>
+    public int FullRooms => Volatile.Read(ref _fullRooms);
+
+    /// <summary>Starts on UDP <paramref name="port"/> (0 = a free port) of <paramref name="bind"/> (null: every
+    /// address) on its own thread; returns the bound port.</summary>
+    public int Start(int port, System.Net.IPAddress? bind = null)
     {
-        var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads);
+        var transport = new UdpServerTransport(port, _options.DisconnectTimeoutMs, _options.ReceiveThreads, bind);
         // LiteNetLib's lines (a garbage datagram makes one) go to the relay's log, a few a second at most.
         _netLog = LiteNetLog.Attach(LogNetLine);
         transport.ServeWhileAsleep = ServeNow;
@@ -259,6 +265,7 @@ public sealed partial class RelayServer : IDisposable
         foreach (var connection in _connections.Values)
             if (!connection.Greeted && !connection.Closing && now - connection.ConnectedAt > _options.HandshakeTimeoutMs)
                 Close(connection);
+        var full = 0;
         for (var i = _roomOrder.Count - 1; i >= 0; i--)
         {
             var room = _roomOrder[i];
@@ -273,7 +280,10 @@ public sealed partial class RelayServer : IDisposable
                 RemoveActor(room, actor, "time-to-live ended");
             if (!room.Removed && room.Actors.Count == 0 && now - room.EmptySince >= room.EmptyTtl)
                 RemoveRoom(room);
+            if (!room.Removed && room.Actors.Count >= 2)
+                full++;
         }
+        Volatile.Write(ref _fullRooms, full);
     }
 
     private void Close(RelayConnection connection)

@@ -19,7 +19,9 @@ foreach (var command in CommandCatalog.All())
     root.Subcommands.Add(command);
 var fps = FrameRateOption.Create();
 root.Options.Add(fps);
-DeepLinkCommand.AddTo(root, parse => CommandCatalog.RunDefault(parse.GetValue(fps)));
+var botSkill = BotCommand.SkillOption();
+root.Options.Add(botSkill);
+DeepLinkCommand.AddTo(root, parse => CommandCatalog.RunDefault(parse.GetValue(fps), parse.GetValue(botSkill)!));
 CommandLineChecks.Apply(root);
 var parse = root.Parse(args);
 if (CommandLineChecks.IsBad(parse))

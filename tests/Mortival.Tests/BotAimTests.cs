@@ -18,7 +18,7 @@ public sealed class BotAimTests
         var aims = new List<(BotAim Aim, Steps Steps)>();
         foreach (var (c, seed) in new[] { (m.Master, 1), (m.Other, 2) })
         {
-            var aim = new BotAim(new Random(seed));
+            var aim = new BotAim(new Random(seed), BotSkill.Load(AssetFolder.Find()!, BotSkill.DefaultLevel));
             c.Run(() =>
             {
                 GameConfig.JoystickControl = true;

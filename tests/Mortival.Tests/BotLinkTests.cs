@@ -28,7 +28,7 @@ public sealed class BotLinkTests : IAsyncLifetime
     {
         var seed = SeedLosingFirstDatagramsOut(12);
         var made = 0;
-        using var client = new RealtimeClient(BotClient.Link(new RelayAddress("127.0.0.1", _port), new LinkShape(Loss: Loss), seed,
+        using var client = new RealtimeClient(BotClient.Link(() => new RelayAddress("127.0.0.1", _port), new LinkShape(Loss: Loss), seed,
             cuttable: false, _ => made++));
         var ends = new List<string>();
         client.ConnectionFailed += cause => ends.Add($"failed {cause}");

@@ -48,8 +48,23 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     public bool m_oneTimeCall;
 
     private readonly HashSet<string> _loggedOnce = new(StringComparer.Ordinal);
+    // Members this client, as master, did not set a match up with (see PlayerKind): they leave on their own.
+    private readonly HashSet<int> _notMet = new();
     private Action? _onPaused;
     private Action? _onResumed;
+
+    // Set when this client left a room where nobody may play it: its next search opens its own room at once.
+    private static readonly ContextLocal<bool> s_openOwnRoomNext = new();
+    private static readonly ContextLocal<string?> s_roomNameSuffix = new();
+
+    /// <summary>Added to the account's name to name this client's next room (none by default): a client that opens
+    /// room after room, as a bot between matches, names them apart, so a room its last opponent still sits in does
+    /// not hold the name of the next.</summary>
+    public static string? RoomNameSuffix
+    {
+        get => s_roomNameSuffix.Value;
+        set => s_roomNameSuffix.Value = value;
+    }
 
     public CONNECT_STATE CState
     {
@@ -144,7 +159,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         isQuickMatchClick = true;
         timerToShowNoRoomPopup = 0;
         if (Net.IsConnectedAndReady)
-            Net.JoinRandomRoom();
+            SearchOrOpen();
         else if (!Net.IsConnected)
             AttemptConnection();
     }
@@ -153,7 +168,19 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
     {
         Log.Info("[QXNetworkManagerBase] Connected to master");
         if (isQuickMatchClick)
+            SearchOrOpen();
+    }
+
+    private void SearchOrOpen()
+    {
+        if (!s_openOwnRoomNext.Value)
+        {
             Net.JoinRandomRoom();
+            return;
+        }
+        s_openOwnRoomNext.Value = false;
+        if (!CreateRoom())
+            Ui?.OnExitButtonClicked();
     }
 
     public override void OnJoinRandomFailed(RoomError returnCode, string message)
@@ -168,7 +195,9 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
         var delay = NoRoomPopupDelay - timerToShowNoRoomPopup;
         if (delay > 0)
             yield return Wait.Seconds(delay);
-        Ui?.popupNotFound?.Show();
+        // Still looking: a room opened or joined meanwhile is no longer "no room found".
+        if (m_cState == CONNECT_STATE.FINDING_ROOM && !Net.InRoom)
+            Ui?.popupNotFound?.Show();
     }
 
     /// <summary>Asks for this client's room, named after the account; true when the request was accepted.</summary>
@@ -182,7 +211,7 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             IsOpen = true,
             IsVisible = true,
         };
-        var accepted = Net.CreateRoom(ZEPVelmorWalletUser.m_userName ?? "", options);
+        var accepted = Net.CreateRoom((ZEPVelmorWalletUser.m_userName ?? "") + RoomNameSuffix, options);
         m_cState = accepted ? CONNECT_STATE.CREATE_ROOM : CONNECT_STATE.INVALID;
         return accepted;
     }
@@ -237,6 +266,18 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
                 QXNetWorkClassCaller.I?.m_nwRoomTimer?.CatchUpAfterRejoin();
             return;
         }
+        if (Net.LocalPlayer is { } me && Net.PlayerListOthers.FirstOrDefault(p => !PlayerKind.MayMeet(me, p)) is { } other)
+        {
+            // Nobody here may play this client: it leaves, and opens its own room next, where the right opponent
+            // finds it (searching again would bring it back here).
+            Log.Info($"[QXNetworkManagerBase] {other} may not play this client: leaving for a room of its own");
+            s_openOwnRoomNext.Value = true;
+            if (Ui is { } ui)
+                ui.OnExitButtonClicked();
+            else
+                Net.LeaveRoom();
+            return;
+        }
         SpawnPlayerNetwork();
         inRoom = true;
         if (Ui?.popupConnecting is { } connecting)
@@ -276,6 +317,13 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
             Ui?.popupMessage?.Show();
             return;
         }
+        if (Net.LocalPlayer is { } me && !PlayerKind.MayMeet(me, newPlayer))
+        {
+            // Not let in: no match is set up, the room stays open for the right opponent and the newcomer leaves.
+            Log.Info($"[QXNetworkManagerBase] {newPlayer} may not play this client: waiting on");
+            _notMet.Add(newPlayer.ActorNumber);
+            return;
+        }
         OnRoomReady();
     }
 
@@ -302,6 +350,8 @@ public class QXNetworkManagerBase : RealtimeCallbackComponent
 
     public override void OnPlayerLeftRoom(NetPlayer otherPlayer)
     {
+        if (_notMet.Remove(otherPlayer.ActorNumber))
+            return;
         var started = IsGameStarted;
         var opp = QXNWGameManager.I.OppPlayer;
         var wasOpponent = opp != null && opp.PPlayer == otherPlayer;

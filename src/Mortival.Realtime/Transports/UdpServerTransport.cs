@@ -19,6 +19,7 @@ namespace Mortival.Realtime.Transports;
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
     private readonly int _requestedPort;
+    private readonly IPAddress _bind;
     private readonly NetManager[] _managers;
     private readonly ConcurrentQueue<Incoming> _incoming = new();
     private readonly ManualResetEventSlim _arrived = new(false, spinCount: 0);
@@ -67,11 +68,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <summary>
     /// A transport that will listen on <paramref name="port"/> (0 = any free port) with
     /// <paramref name="receiveThreads"/> sockets sharing it (0 = two per three cores, at most sixteen; always one
-    /// outside Linux, where shared ports are not spread over their sockets).
+    /// outside Linux, where shared ports are not spread over their sockets), on the IPv4 address
+    /// <paramref name="bind"/> (null: every address).
     /// </summary>
-    public UdpServerTransport(int port, int disconnectTimeoutMs = 5000, int receiveThreads = 0)
+    public UdpServerTransport(int port, int disconnectTimeoutMs = 5000, int receiveThreads = 0, IPAddress? bind = null)
     {
         _requestedPort = port;
+        _bind = bind ?? IPAddress.Any;
         LiteNetLog.Install();
         // Each socket's one thread receives and updates, what a LiteNetLib socket in its own mode does on two: as
         // many threads as that, so no one of them is full (and its socket overflowing) well before the machine is.
@@ -114,11 +117,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// <inheritdoc />
     public int Start()
     {
-        var port = _managers.Length > 1 ? ClaimPort(_requestedPort) : _requestedPort;
+        var port = _managers.Length > 1 ? ClaimPort(_bind, _requestedPort) : _requestedPort;
         for (var i = 0; i < _managers.Length; i++)
         {
             var manager = _managers[i];
-            if (!manager.Start(IPAddress.Any, IPAddress.IPv6Any, port, manualMode: true))
+            if (!manager.Start(_bind, IPAddress.IPv6Any, port, manualMode: true))
             {
                 Stop();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
@@ -198,10 +201,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     /// take part of the traffic. An exclusive bind first fails if anything holds the port (and picks a free one
     /// for 0); it is released just before the shared sockets bind.
     /// </summary>
-    private static int ClaimPort(int port)
+    private static int ClaimPort(IPAddress bind, int port)
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Any, port));
+        probe.Bind(new IPEndPoint(bind, port));
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 

@@ -6,17 +6,17 @@ namespace Mortival.Cli.Bot;
 /// <summary>
 /// How a bot plays the match like a person would: it picks a live zombie in view, waits a reaction time, steers
 /// the crosshair toward the head with the movement keys (so the crosshair moves no faster than the game lets a
-/// player move it), holds still a moment and presses the shoot button. Its aim point carries a random error, so
-/// some shots land on the body or beside the zombie and it can be beaten. All draws come from its seeded random.
-/// Runs inside its client's frame.
+/// player move it), holds still a moment and presses the shoot button. How quick and how sure it is comes from its
+/// <see cref="BotSkill"/>: its aim point carries a random error and a share of its shots go beside the zombie, so
+/// some shots land on the body or miss and it can be beaten; now and then it stops for a while. All draws come from
+/// its seeded random. Runs inside its client's frame.
 /// </summary>
-internal sealed class BotAim(Random random)
+internal sealed class BotAim(Random random, BotSkill skill)
 {
-    // Seconds between seeing a target and starting to move, and between arriving and pressing the button.
-    private const double ReactionMin = 0.20, ReactionMax = 0.38;
+    // Seconds between arriving and pressing the button.
     private const double SettleMin = 0.08, SettleMax = 0.22;
-    // Spread of the aim error, in zombie sizes; the head's hit area is about a quarter of that.
-    private const double AimSpread = 0.22;
+    // How far beside the zombie a shot meant to miss goes, in zombie sizes.
+    private const double MissMin = 0.9, MissMax = 1.4;
     // How close (scene units) counts as on the aim point, on each axis.
     private const float OnPoint = 0.12f;
     private const int ShotsPerTarget = 3;
@@ -97,17 +97,20 @@ internal sealed class BotAim(Random random)
         var pick = second != null && random.NextDouble() < 0.3 ? second : first;
         if (pick == _target && pick != null && _shots < ShotsPerTarget)
             return;
+        // Done with a target: now and then a person looks away for a while.
+        var pause = _target != null && random.NextDouble() < skill.PauseChance ? Between(0.5, 1.5) * skill.Pause : 0;
         _target = pick;
         _shots = 0;
         _moving = false;
         _error = Error();
-        _wait = Between(ReactionMin, ReactionMax);
+        _wait = pause + Between(0.75, 1.25) * skill.Reaction;
     }
 
-    // Gaussian aim error (Box-Muller), in zombie sizes.
+    // Beside the zombie for a share of the shots, else a Gaussian aim error (Box-Muller), in zombie sizes.
     private Vec2 Error()
     {
-        var r = Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * AimSpread;
+        var miss = random.NextDouble() < skill.Miss;
+        var r = miss ? Between(MissMin, MissMax) : Math.Sqrt(-2 * Math.Log(1 - random.NextDouble())) * skill.AimError;
         var a = random.NextDouble() * Math.PI * 2;
         return new Vec2((float)(r * Math.Cos(a)), (float)(r * Math.Sin(a)));
     }

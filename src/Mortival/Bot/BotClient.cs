@@ -20,6 +20,11 @@ internal sealed class BotClient : IDisposable
     private const double ClickPause = 0.3;
     // How long a room search or a lonely room is given before the bot leaves and tries again.
     private const double SearchLimitMin = 8, SearchLimitMax = 16;
+    // How long a bot there for people waits in its own room before it looks for a person's room once more (a room
+    // a person opened while both rooms were new would otherwise wait beside its own).
+    private const double OwnRoomLimit = 30;
+    // The pause of a bot there for people before each step back to its room after a match.
+    private const double PromptPause = 0.1;
     /// <summary>How long the result waits for the game server's answer to the settlement, in seconds.</summary>
     public const double SettleLimit = 30;
     private const double AcceptanceAllowance = 1.5;
@@ -34,6 +39,11 @@ internal sealed class BotClient : IDisposable
     private readonly string _account;
     private readonly string _password;
     private readonly int? _matches;
+    private readonly bool _peopleOnly;
+    private int _roomsOpened;
+    private readonly Func<(string ServerUrl, RelayAddress Relay)>? _where;
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
+    private string _serverUrl;
     private readonly Action<MatchReport> _report;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ManualClock? _deviceClock;
@@ -76,7 +86,8 @@ internal sealed class BotClient : IDisposable
         Index = index;
         var seeds = BotSeeds.Of(options.Seed, options.Shape.Seed, index);
         _random = new Random(seeds.Aim);
-        _aim = new BotAim(_random);
+        _aim = new BotAim(_random, options.Skill ?? throw new ArgumentException("The bots' skill is not set.", nameof(options)));
+        _peopleOnly = options.PeopleOnly;
         _account = $"{options.NamePrefix}-{index}";
         _password = options.Password;
         _matches = options.Matches;
@@ -85,7 +96,14 @@ internal sealed class BotClient : IDisposable
         _misbehaved = misbehaved ?? (_ => { });
         // Every second bot plays in the drag mode, the others with the joystick and the shoot button.
         _drag = index % 2 == 1 ? new BotDrag(_random) : null;
-        _realtime = new RealtimeClient(Link(options.Relay, options.Shape, seeds.Link, cuttable: _chaos != null, t => _transport = t));
+        _where = options.Where;
+        _certificate = options.ServerCertificate;
+        _serverUrl = options.ServerUrl;
+        _realtime = new RealtimeClient(Link(() => _where?.Invoke().Relay ?? options.Relay, options.Shape, seeds.Link, cuttable: _chaos != null,
+            t => _transport = t));
+        // Carried into every room it enters, so the others there know what it is.
+        if (options.Kind != 0)
+            _realtime.LocalPlayer.SetProperties(new Dictionary<string, object?>(StringComparer.Ordinal) { [PlayerKind.Key] = options.Kind });
         _clockRate = options.ClockRate;
         _deviceClock = _clockRate == 1 ? null : new ManualClock();
         _host = new HeadlessHost(seed: seeds.Host, log: new NamedLog(log, _account), clock: _deviceClock);
@@ -113,12 +131,13 @@ internal sealed class BotClient : IDisposable
     /// <paramref name="made"/> as they are made. Manual mode: a transport runs only when the client's frame polls
     /// it, so a thousand clients need no thousand network threads.
     /// </summary>
-    internal static Func<IClientTransport> Link(RelayAddress relay, LinkShape shape, int linkSeed, bool cuttable,
+    internal static Func<IClientTransport> Link(Func<RelayAddress> relayNow, LinkShape shape, int linkSeed, bool cuttable,
         Action<UdpClientTransport> made)
     {
         var connections = 0;
         return () =>
         {
+            var relay = relayNow();
             var connection = shape with { Seed = BotSeeds.Connection(linkSeed, connections++) };
             var transport = new UdpClientTransport(relay.Host, relay.Port, manualMode: true,
                 shape: connection.IsNone ? null : connection, cuttable: cuttable);
@@ -184,7 +203,32 @@ internal sealed class BotClient : IDisposable
         foreach (var error in _host.World.TakeErrors())
             _host.Context.LogSink.Write(LogLevel.Error, $"{error.Where}: {error.Exception}");
         if (!Done)
-            _host.Run(() => Look(now, dt));
+            _host.Run(() =>
+            {
+                Moved();
+                Look(now, dt);
+            });
+    }
+
+    // The servers moved (another window took them over): requests go to the new game server; a client waiting
+    // for an opponent leaves for the new relay, a match set up or under way plays out where it is.
+    private void Moved()
+    {
+        if (_where?.Invoke().ServerUrl is not { } url || url == _serverUrl || _startedAtMs >= 0)
+            return;
+        var ui = QXNetWorkClassCaller.I?.m_uiHandler;
+        var net = NetworkService.Of(_host.Context);
+        if (ui is { popupReady.IsShown: true } or { m_popupSettingToken.IsShown: true } || net.InRoom && net.PlayerList.Count > 1)
+            return;
+        _serverUrl = url;
+        GameServerSettings.Install(_host.Context, new GameServerSettings(url, serverCertificate: _certificate));
+        if (net.IsConnected)
+        {
+            if (ui != null)
+                ui.OnExitButtonClicked();
+            else
+                net.Disconnect();
+        }
     }
 
     /// <summary>What the client shows now, for the run's last words about a client that did not finish. Call
@@ -318,11 +362,18 @@ internal sealed class BotClient : IDisposable
         {
             Click(readyButton, now, Between(0.3, 1.2));
         }
+        else if (_peopleOnly && SearchFailed(ui))
+        {
+            // No person's room open: its own at once, where the next person who presses Play finds it (its operator
+            // opens it, not waiting for the no-room popup a person is shown).
+            ui.Retry();
+            _busyUntil = now + ClickPause;
+        }
         else if (ui.popupNotFound is { IsShown: true } notFound)
         {
             // Either open a room, or look again a little later: two bots that both open rooms would wait forever.
             // A bot that means to leave before its opponent accepts opens the room: only the room's player1 can.
-            if (Planned == Misbehaviour.LeftBeforeAcceptance || _random.NextDouble() < 0.5)
+            if (_peopleOnly || Planned == Misbehaviour.LeftBeforeAcceptance || _random.NextDouble() < 0.5)
                 Click(notFound.m_BtnRetry, now);
             else
                 Click(notFound.m_BtnClose, now, Between(0.5, 2));
@@ -339,8 +390,11 @@ internal sealed class BotClient : IDisposable
                 return;
             }
             _searchStarted = now;
-            _searchLimit = Between(SearchLimitMin, SearchLimitMax);
-            Click(menu.m_BtnQuickMatch, now, Between(0.3, 1.0));
+            _searchLimit = _peopleOnly ? OwnRoomLimit : Between(SearchLimitMin, SearchLimitMax);
+            // A room of its own after each match, while its last opponent may still sit in the last one.
+            if (_peopleOnly)
+                QXNetworkManagerBase.RoomNameSuffix = "#" + ++_roomsOpened;
+            Click(menu.m_BtnQuickMatch, now, _peopleOnly ? PromptPause : Between(0.3, 1.0));
         }
         else if (_searchStarted >= 0 && now - _searchStarted > _searchLimit && ui.popupReady is not { IsShown: true }
                  && ui.m_popupSettingToken is not { IsShown: true })
@@ -563,7 +617,15 @@ internal sealed class BotClient : IDisposable
         _matchId = null;
         _reported = false;
         _aim.Reset();
-        Click(result.m_BtnClose, now, Between(0.5, 1.5));
+        Click(result.m_BtnClose, now, _peopleOnly ? PromptPause : Between(0.5, 1.5));
+    }
+
+    // The random join this client sent found no room: it is connected, in no room, and still looking.
+    private bool SearchFailed(QXUIHandler ui)
+    {
+        var net = NetworkService.Of(_host.Context);
+        return QXNetWorkClassCaller.I?.m_nwManager is { m_cState: CONNECT_STATE.FINDING_ROOM, isQuickMatchClick: true }
+            && net.IsConnectedAndReady && !net.InRoom && ui.popupConnecting is { IsShown: true };
     }
 
     private static BasePopup? Message(QXUIHandler ui) =>

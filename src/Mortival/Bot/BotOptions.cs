@@ -36,6 +36,24 @@ internal sealed record BotOptions(string ServerUrl, RelayAddress Relay, int Coun
     /// escrow (matches nobody reported are refunded once their longest life has passed).</summary>
     public TimeSpan EscrowWait { get; init; } = TimeSpan.FromMinutes(4);
 
+    /// <summary>How well the bots play (null: the <see cref="BotSkill.DefaultLevel"/> level of the assets).</summary>
+    public BotSkill? Skill { get; init; }
+
+    /// <summary>
+    /// What the bots say they are to the others in a room (<see cref="Game.PlayerKind"/>): automated clients that
+    /// play anyone (load runs), the all-in-one's opponent that is there for people only (it never plays another
+    /// bot, waits in a room of its own between matches and joins a person's room), or 0, which plays as a person
+    /// does (a scripted player for measurements).
+    /// </summary>
+    public int Kind { get; init; } = Game.PlayerKind.Bot;
+
+    /// <summary>True for the all-in-one's opponent: see <see cref="Kind"/>.</summary>
+    public bool PeopleOnly => Kind == Game.PlayerKind.PeopleOnlyBot;
+
+    /// <summary>Where to play now, for servers that may move during the run (the all-in-one's, taken over by another
+    /// window); null: <see cref="ServerUrl"/> and <see cref="Relay"/>. Read from the clients' threads.</summary>
+    public Func<(string ServerUrl, RelayAddress Relay)>? Where { get; init; }
+
     /// <summary>After this long every client stops, matches under way cut short as by Ctrl+C; null: no limit.</summary>
     public TimeSpan? StopAfter { get; init; }
 }

@@ -19,6 +19,8 @@ internal static class BotRun
     public static BotSummary Run(BotOptions options, string assetsPath, ILogSink log, TextWriter progress, TimeSpan? duration,
         CancellationToken stop, CancellationToken windDown = default)
     {
+        if (options.Skill == null)
+            options = options with { Skill = BotSkill.Load(assetsPath, BotSkill.DefaultLevel) };
         var reports = new ConcurrentQueue<MatchReport>();
         var chaos = new ConcurrentQueue<ChaosEvent>();
         var clients = new List<BotClient>();

@@ -6,7 +6,7 @@ using Mortival.Realtime.Transports;
 namespace Mortival.Cli.Commands;
 
 /// <summary>
-/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--stop-after S] [--latency MS --jitter MS --loss P] [--chaos P] [--json]</c>:
+/// <c>mortival bot --server URL --relay HOST:PORT --count N [--matches M] [--duration S] [--stop-after S] [--latency MS --jitter MS --loss P] [--chaos P] [--bot-skill LEVEL] [--json]</c>:
 /// N headless clients in this process playing the real game against each other (with --chaos, a share of them
 /// misbehaving once a match); a summary at the end (or on Ctrl+C, or at --stop-after) with the game server's books
 /// of their accounts, exit code 1 on an unfair outcome: a match both finished that disagreed, one who stayed that
@@ -16,6 +16,34 @@ namespace Mortival.Cli.Commands;
 internal static class BotCommand
 {
     public const string PasswordVariable = "MORTIVAL_BOT_PASSWORD";
+
+    /// <summary><c>--bot-skill easy|normal|hard</c>: how well the bots play (the levels of the assets' skill file).</summary>
+    public static Option<string> SkillOption()
+    {
+        var skill = new Option<string>("--bot-skill")
+        {
+            HelpName = "LEVEL",
+            Description = $"How well the bot plays: {string.Join(", ", BotSkill.Levels)}.",
+            DefaultValueFactory = _ => BotSkill.DefaultLevel,
+        };
+        skill.AcceptOnlyFromAmong([.. BotSkill.Levels]);
+        return skill;
+    }
+
+    /// <summary>The level <paramref name="level"/> of the skill file, or null with what is wrong with the file on
+    /// <paramref name="error"/>.</summary>
+    public static BotSkill? LoadSkill(string assets, string level, Action<string> error)
+    {
+        try
+        {
+            return BotSkill.Load(assets, level);
+        }
+        catch (AssetFormatException ex)
+        {
+            error($"The bot skill file is wrong: {ex.Message}");
+            return null;
+        }
+    }
 
     public static Command Create()
     {
@@ -65,6 +93,7 @@ internal static class BotCommand
         };
         escrowWait.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--escrow-wait must be 0 or more."); });
         var verbose = new Option<bool>("--verbose") { Description = "Every log line of the clients on standard error, not only warnings and errors." };
+        var skill = SkillOption();
         var json = new Option<bool>("--json") { Description = "End with the summary as one JSON object on the last line of standard output." };
         count.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 1) r.AddError("--count must be at least 1."); });
         matches.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--matches must be at least 1."); });
@@ -82,7 +111,7 @@ internal static class BotCommand
         var command = new Command("bot", "Run headless clients that play the real game against each other, and summarise their matches.")
         {
             server, relay, count, matches, latency, jitter, loss, threads, seed, duration, stopAfter, accounts, verbose, json, certificate, chaos,
-            escrowWait,
+            escrowWait, skill,
         };
         command.Validators.Add(r =>
         {
@@ -105,12 +134,12 @@ internal static class BotCommand
             if (parse.GetValue(accounts) is { } prefix)
                 options = options with { NamePrefix = prefix, Password = Environment.GetEnvironmentVariable(PasswordVariable)! };
             var length = parse.GetValue(duration) is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
-            return Run(options, parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Warning, length, stop);
+            return Run(options, parse.GetValue(skill)!, parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Warning, length, stop);
         }, CancellationToken.None));
         return command;
     }
 
-    private static int Run(BotOptions options, LogLevel least, TimeSpan? duration, CancellationToken stop)
+    private static int Run(BotOptions options, string level, LogLevel least, TimeSpan? duration, CancellationToken stop)
     {
         var assets = AssetFolder.Find();
         if (assets == null)
@@ -118,6 +147,9 @@ internal static class BotCommand
             Console.Error.WriteLine("No assets folder found next to the program or above it; set MORTIVAL_ASSETS.");
             return 1;
         }
+        if (LoadSkill(assets, level, Console.Error.WriteLine) is not { } skill)
+            return 1;
+        options = options with { Skill = skill };
         var summary = BotRun.Run(options, assets, new StderrLogSink(Console.Error, least), Console.Error, duration, stop);
         Console.WriteLine(summary.ToText());
         if (options.Json)

@@ -17,5 +17,5 @@ internal static class CommandCatalog
 
     /// <summary>The all-in-one default: server, relay, a bot opponent and the game window (drawing at most
     /// <paramref name="fps"/> frames a second when given).</summary>
-    public static int RunDefault(int? fps = null) => AllInOneCommand.Run(fps);
+    public static int RunDefault(int? fps = null, string skillLevel = Bot.BotSkill.DefaultLevel) => AllInOneCommand.Run(fps, skillLevel);
 }

@@ -21,8 +21,15 @@ internal static class GameWindow
     public const string FirstRunMark = "desktop_entry_written";
 
     /// <summary>The game server to play on: its command-line options (<c>--server</c>, <c>--web</c>,
-    /// <c>--registry</c>, <c>--server-certificate</c>) and the relay (null: the one beside the game server).</summary>
-    public sealed record Server(IReadOnlyList<string> SettingsArgs, RelayAddress? Relay);
+    /// <c>--registry</c>, <c>--server-certificate</c>) and the relay (null: the one beside the game server).
+    /// <see cref="Latest"/>, when set, gives where they are now, for servers that may move while the window is
+    /// open (another window's, taken over when it closes): read from any thread.</summary>
+    public sealed record Server(IReadOnlyList<string> SettingsArgs, RelayAddress? Relay)
+    {
+        public Func<Server>? Latest { get; init; }
+
+        public Server Now => Latest?.Invoke() ?? this;
+    }
 
     public static int Run(IReadOnlyList<string> settingsArgs, string? deepLink, RelayAddress? relay = null, int? fps = null) =>
         Run(Task.FromResult(new Server(settingsArgs, relay)), deepLink, fps);
@@ -72,7 +79,7 @@ internal static class GameWindow
         GameServerSettings.InstallWhenKnown(context, settings);
         // A connection is made only after a login, which needs the server: by then both are known.
         using var realtime = new RealtimeClient(() =>
-            (server.GetAwaiter().GetResult().Relay ?? DefaultRelay(settings.GetAwaiter().GetResult())).CreateTransport());
+            (server.GetAwaiter().GetResult().Now.Relay ?? DefaultRelay(settings.GetAwaiter().GetResult())).CreateTransport());
         context.Platform.Paused += realtime.Pause;
         context.Platform.Resumed += realtime.Resume;
         context.Run(() =>
@@ -107,8 +114,11 @@ internal static class GameWindow
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToClose);
         host.Started += _ => context.World.LoadScene(LoginScene.Name);
         var exitCode = 0;
+        Server? playingOn = null;
         host.FrameDrawn += h =>
         {
+            if (server.IsCompletedSuccessfully && server.Result.Latest != null)
+                playingOn = MoveWhenMoved(context, realtime, playingOn ??= server.Result.Now, sink);
             if (server.IsFaulted && exitCode == 0)
             {
                 logger.LogError("Closing: {Reason}.", server.Exception.GetBaseException().Message);
@@ -132,6 +142,23 @@ internal static class GameWindow
             ? Task.FromResult(GameServerSettings.Load(dataPath, server.Result.SettingsArgs, sink))
             : server.ContinueWith(t => GameServerSettings.Load(dataPath, t.GetAwaiter().GetResult().SettingsArgs, sink),
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    // Servers that moved: their settings for every request from now on, and a client outside a room leaves the old
+    // relay (its next connection goes to the new one); a room under way plays out where it is.
+    private static Server MoveWhenMoved(EngineContext context, RealtimeClient realtime, Server playingOn, ILogSink sink)
+    {
+        var now = playingOn.Now;
+        if (ReferenceEquals(now, playingOn))
+            return playingOn;
+        if (realtime.InRoom)
+            return playingOn;
+        context.Run(() =>
+        {
+            GameServerSettings.Install(context, GameServerSettings.Load(context.DataPath, now.SettingsArgs, sink));
+            realtime.Disconnect();
+        });
+        return now;
+    }
 
     /// <summary>Without <c>--relay</c>: the relay <c>mortival serve</c> runs beside the game server.</summary>
     private static RelayAddress DefaultRelay(GameServerSettings settings) =>
