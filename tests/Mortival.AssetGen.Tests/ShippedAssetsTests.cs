@@ -21,7 +21,8 @@ public class ShippedAssetsTests
     {
         var files = Directory.GetFiles(RepoAssets.Folder, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(RepoAssets.Folder, f).Replace('\\', '/'))
-            .Where(f => f != "manifest.json" && !f.StartsWith("levels/", StringComparison.Ordinal)) // levels are written by hand, checked by the game's tests
+            // Levels and bot skills are written by hand and checked where they are read (the game's and the bot's tests).
+            .Where(f => f != "manifest.json" && !f.StartsWith("levels/", StringComparison.Ordinal) && !f.StartsWith("bots/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal);
         Assert.Equal(files, Entries().Select(e => e["path"]!.GetValue<string>()));
 
