@@ -97,14 +97,14 @@ public sealed class AllInOneWindowTests : IDisposable
         await first.WaitForAsync(@"\[QXGameSyncManagerBase\] Result (Win|Lose|Draw)", TimeSpan.FromSeconds(60));
         // A second to read the result, as a player does: the bot, settled, is back in a room of its own by then.
         await Task.Delay(TimeSpan.FromSeconds(1));
-        await ClickUntilAsync(display1, auth1, 640, 540, "the menu after the result", shot => IsGreen(shot.Rgb(640, 560)), "screen1.png");
+        await ClickUntilAsync(display1, auth1, 640, 590, "the menu after the result", shot => IsGreen(shot.Rgb(560, 540)), "screen1.png");
         await PlayMeetsABotAsync(first, display1, auth1, "screen1.png");
 
         // The first, which runs the servers, closes: the second plays its match out, then on servers it runs now.
         foreach (var window in (await Xdotool.RunAsync(display1, auth1, "search", "--name", "^Mortival$")).Split('\n'))
             XWindowClose.Send(display1, auth1, long.Parse(window));
         await WaitForCountAsync(second, @"\[QXGameSyncManagerBase\] Result (Win|Lose|Draw)", 1, TimeSpan.FromSeconds(120));
-        await ClickUntilAsync(display2, auth2, 640, 540, "the menu after the result", shot => IsGreen(shot.Rgb(640, 560)), "screen2.png");
+        await ClickUntilAsync(display2, auth2, 640, 590, "the menu after the result", shot => IsGreen(shot.Rgb(560, 540)), "screen2.png");
         // The first has played the matches on its relay out and ended; the second runs the servers on new ports.
         Assert.Equal(0, await first.WaitForExitAsync(TimeSpan.FromSeconds(60)));
         await second.WaitForAsync("this window runs it now", TimeSpan.FromSeconds(10));
