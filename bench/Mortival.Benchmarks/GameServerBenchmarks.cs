@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Mortival.GameServer;
 using Mortival.GameServer.Accounts;
 using Mortival.GameServer.Storage;
+using Mortival.GameServer.Sqlite;
 
 namespace Mortival.Benchmarks;
 
@@ -28,6 +29,7 @@ public class GameServerBenchmarks
     public async Task SetupAsync()
     {
         _folder = Directory.CreateTempSubdirectory("mortival-bench-").FullName;
+        NativeHeap.KeepFreedMemory(); // as `mortival serve` sets it
         _store = new SqliteGameStore(Path.Combine(_folder, "game.db"), NullLogger<SqliteGameStore>.Instance);
         await _store.InitializeAsync();
         _players = new string[Chains * 2];

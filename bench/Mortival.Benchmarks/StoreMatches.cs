@@ -3,6 +3,7 @@ using System.Diagnostics.Metrics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Mortival.GameServer;
 using Mortival.GameServer.Storage;
+using Mortival.GameServer.Sqlite;
 
 namespace Mortival.Benchmarks;
 
@@ -25,6 +26,7 @@ internal static class StoreMatches
     private static async Task<int> RunAsync(string db, int chains, int seconds)
     {
         var grace = TimeSpan.FromMinutes(10);
+        NativeHeap.KeepFreedMemory(); // as `mortival serve` sets it
         await using var store = new SqliteGameStore(db, NullLogger<SqliteGameStore>.Instance);
         await store.InitializeAsync();
         var users = new List<string>();

@@ -16,6 +16,7 @@ using Mortival.GameServer.Postgres;
 using Mortival.GameServer.Storage;
 using Mortival.GameServer.Wallet;
 using Mortival.GameServer.WebLogin;
+using Mortival.GameServer.Sqlite;
 
 namespace Mortival.GameServer;
 

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 using Mortival.GameServer.Storage;
+using Mortival.GameServer.Sqlite;
 
 namespace Mortival.GameServer.Tests;
 

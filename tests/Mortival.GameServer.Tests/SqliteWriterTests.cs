@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Mortival.GameServer.Storage;
+using Mortival.GameServer.Sqlite;
 
 namespace Mortival.GameServer.Tests;
 

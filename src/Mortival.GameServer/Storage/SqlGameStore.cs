@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
+using Mortival.GameServer.Sqlite;
 
 namespace Mortival.GameServer.Storage;
 

@@ -186,6 +186,8 @@ internal static class ServeCommand
         GameServerHost server;
         try
         {
+            if (db.Postgres is null)
+                GameServer.Sqlite.NativeHeap.KeepFreedMemory();
             // The player's folder, made and kept theirs alone as the game itself does.
             if (db.InDataFolder)
                 Engine.DataFolder.Prepare(Path.GetDirectoryName(db.FilePath)!);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// Accounts as last read, for the reads of the SQLite store that only this process writes to (profiled: the one

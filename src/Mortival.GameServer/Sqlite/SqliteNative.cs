@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// The calls a statement makes on every run (bind, step, read a column, reset), straight into the SQLite library

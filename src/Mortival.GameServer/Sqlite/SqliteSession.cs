@@ -1,7 +1,8 @@
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// One open SQLite connection with its statements prepared once by SQL text and run straight through SQLite's C

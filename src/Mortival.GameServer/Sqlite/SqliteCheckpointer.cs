@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// Copies the WAL back into the database file on its own connection and timer, so the writer's commits never

@@ -1,7 +1,8 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// The store on one SQLite file in WAL mode: writes go through the single <see cref="SqliteWriter"/> (each
@@ -52,7 +53,6 @@ public sealed class SqliteGameStore : SqlGameStore
             Directory.CreateDirectory(folder);
         _ownership = Own(_databasePath);
         CreateUserOnly(_databasePath);
-        NativeHeap.KeepFreedMemory();
         SqliteSession? session = null;
         try
         {

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// SQLite's default file system (VFS) with one change: a write-ahead log file gathers the writes SQLite makes to

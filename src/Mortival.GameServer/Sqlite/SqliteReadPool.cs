@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Mortival.GameServer.Storage;
 
-namespace Mortival.GameServer.Storage;
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// Read-only sessions for request threads. WAL lets any number of them read while the writer commits, each

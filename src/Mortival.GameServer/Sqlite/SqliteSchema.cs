@@ -1,4 +1,6 @@
-namespace Mortival.GameServer.Storage;
+using Mortival.GameServer.Storage;
+
+namespace Mortival.GameServer.Sqlite;
 
 /// <summary>
 /// The schema as an ordered list of migrations; the file's <c>user_version</c> says how many have run. A new
